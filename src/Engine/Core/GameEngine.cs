@@ -1,0 +1,605 @@
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Reflection;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// The running game world. One frame (<see cref="Frame"/>) is always, in this order:
+/// 1 time; 2 input, focus and queued main-thread callbacks; 3 the UI event system (selection and
+/// clicks); 4 physics steps, their contact events and pointer presses on colliders; 5 the start
+/// pass, then the update of every active component in scene order, then tweens; 6 routines whose
+/// wait is over; 7 drawing; 8 routines waiting for the end of the frame; 9 destroyed objects go,
+/// then a requested scene load happens.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] static GameEngine current;
+
+    /// <summary>The engine of the calling thread (the game's main thread).</summary>
+    public static GameEngine Current => current;
+
+    public static GameEngine Require() => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public readonly EngineOptions options;
+    public readonly SceneManager scenes;
+    public readonly RoutineScheduler routines;
+    public readonly PhysicsWorld physics;
+    public readonly InputSystem input;
+    public readonly EventSystem eventSystem;
+    public readonly TweenRunner tweens;
+    public readonly Trace trace;
+    public readonly Log log;
+    public readonly AppPaths paths;
+    public readonly NetworkStatus network;
+    public SettingsStore settings { get; private set; }
+    public IGraphics graphics { get; private set; }
+    public IAudioBackend audio { get; private set; }
+    internal Random random;
+
+    public long frameCount { get; private set; }
+    /// <summary>Game time in seconds since the engine started (does not run while paused).</summary>
+    public double timeNow { get; private set; }
+    /// <summary>Duration of the current frame, seconds (0 while paused).</summary>
+    public float deltaTime { get; private set; }
+    public bool isPaused { get; private set; }
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+
+    readonly List<Component> updatables = new(1024);
+    int updatableHoles;
+    readonly List<Component> pendingStart = new(64);
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(double at, GameObject obj)> timedDestroys = new();
+    readonly List<GameObject> builtObjects = new();
+    readonly ConcurrentQueue<Action> mainThread = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Canvas> canvases = new();
+    internal readonly List<AudioSource> audioSources = new();
+    bool building;
+    int objectOrder;
+    bool disposed;
+
+    public GameEngine(EngineOptions options = null, IGraphics graphics = null, IAudioBackend audio = null)
+    {
+        this.options = options ?? new EngineOptions();
+        current = this;
+        trace = new Trace(this);
+        log = new Log(this);
+        paths = new AppPaths(this.options.dataDir, this.options.appName);
+        random = this.options.seed is int s ? new Random(s) : new Random();
+        scenes = new SceneManager(this);
+        routines = new RoutineScheduler(this);
+        physics = new PhysicsWorld(this);
+        input = new InputSystem(this);
+        eventSystem = new EventSystem(this);
+        tweens = new TweenRunner(this);
+        network = new NetworkStatus();
+        this.graphics = graphics ?? new HeadlessGraphics();
+        this.audio = audio ?? new SimulatedAudio();
+        screenWidth = this.options.screenWidth;
+        screenHeight = this.options.screenHeight;
+        settings = new SettingsStore(paths.SettingsFile, m => log.Warning(m));
+    }
+
+    /// <summary>Restarts the random numbers from a seed, for a repeatable run.</summary>
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>Makes this engine the current one of the calling thread (tests that run several).</summary>
+    public void MakeCurrent() => current = this;
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Screen size must be positive.");
+        screenWidth = width; screenHeight = height;
+    }
+
+    /// <summary>Queues work for the main thread; it runs early in the next frame (SDK callbacks).</summary>
+    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>Loads the scene at build index 0 (or the one given) before the first frame.</summary>
+    public void Boot(int buildIndex = 0)
+    {
+        current = this;
+        scenes.LoadNow(buildIndex);
+    }
+
+    public void Boot(string sceneName)
+    {
+        var i = scenes.IndexOf(sceneName);
+        if (i < 0) throw new ArgumentException($"Unknown scene '{sceneName}'.");
+        Boot(i);
+    }
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        current = this;
+        // 1. time
+        frameCount++;
+        deltaTime = isPaused ? 0f : Math.Max(0f, dt);
+        timeNow += deltaTime;
+        // 2. input, focus, main-thread callbacks
+        input.BeginFrame();
+        ApplyFocus();
+        DrainMainThread();
+        // 3. UI events
+        eventSystem.Process();
+        // 4. physics
+        physics.Step(deltaTime);
+        physics.ProcessPointer();
+        // 5. start and update
+        RunStarts();
+        RunUpdates();
+        tweens.Tick(deltaTime);
+        // 6. routines
+        routines.Tick();
+        audio.Update(deltaTime);
+        // 7. render
+        if (!graphics.isHeadless) FrameRenderer.Render(this);
+        // 8. end of frame
+        routines.TickEndOfFrame();
+        // 9. deferred work
+        ProcessDestroys();
+        scenes.ApplyPending();
+    }
+
+    void DrainMainThread()
+    {
+        while (mainThread.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception ex) { log.Error($"Main-thread callback failed: {ex}"); }
+        }
+    }
+
+    bool lastFocus = true;
+    void ApplyFocus()
+    {
+        bool focused = input.hasFocus;
+        if (focused == lastFocus) return;
+        lastFocus = focused;
+        isPaused = !focused;
+        if (isPaused) { deltaTime = 0; }
+        trace.Emit("focus", w => w.WriteBoolean("focused", focused));
+        foreach (var c in SnapshotComponents())
+            if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), !focused);
+    }
+
+    // Objects and components --------------------------------------------------------------------
+
+    internal void Register(GameObject obj, Scene scene)
+    {
+        obj.engine = this;
+        obj.scene = scene;
+        obj.order = objectOrder++;
+        scene.all.Add(obj);
+        if (obj.transform.parent == null) scene.roots.Add(obj);
+        if (building) { builtObjects.Add(obj); obj.activeInHierarchyFlag = false; }
+        else obj.activeInHierarchyFlag = ComputeActive(obj);
+    }
+
+    static bool ComputeActive(GameObject obj)
+    {
+        if (!obj.activeSelfFlag) return false;
+        var p = obj.transform.parent;
+        return p == null || p.gameObject.activeInHierarchyFlag;
+    }
+
+    static readonly ConcurrentDictionary<Type, bool> updateOverride = new();
+
+    static bool OverridesUpdate(Type t) => updateOverride.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (OverridesUpdate(c.GetType()))
+        {
+            c.updateSlot = updatables.Count;
+            updatables.Add(c);
+        }
+        if (c is IEngineAttached att) att.Attach(this);
+        if (!building && c.owner.activeInHierarchyFlag) Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Safe(c, static (x, _) => x.Awake(), false);
+            if (c.destroyed || c.owner.isDestroyed && !c.owner.activeInHierarchyFlag) return;
+        }
+        if (c.enabled && !c.enabledCalled && c.owner.activeInHierarchyFlag)
+        {
+            c.enabledCalled = true;
+            Safe(c, static (x, _) => x.OnEnable(), false);
+        }
+        if (!c.started && !c.startQueued && c.enabled)
+        {
+            c.startQueued = true;
+            pendingStart.Add(c);
+        }
+    }
+
+    void Deactivate(Component c)
+    {
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Safe(c, static (x, _) => x.OnDisable(), false);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (building || !c.owner.activeInHierarchyFlag || c.destroyed) return;
+        if (c.enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void RefreshActive(GameObject obj)
+    {
+        if (building) return;
+        bool now = ComputeActive(obj);
+        if (now != obj.activeInHierarchyFlag) Apply(obj, now);
+        if (!now) routines.StopInactive(obj);
+    }
+
+    void Apply(GameObject obj, bool active)
+    {
+        obj.activeInHierarchyFlag = active;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (active) Activate(c);
+            else Deactivate(c);
+        }
+        foreach (var child in obj.transform.children.ToArray())
+        {
+            bool now = ComputeActive(child.gameObject);
+            if (now != child.gameObject.activeInHierarchyFlag) Apply(child.gameObject, now);
+        }
+    }
+
+    internal void OnParentChanged(GameObject obj)
+    {
+        if (obj.scene == null) return;
+        var parent = obj.transform.parent;
+        if (parent != null)
+        {
+            obj.scene.roots.Remove(obj);
+            var target = parent.gameObject.scene;
+            if (target != null && target != obj.scene) MoveTree(obj, target);
+        }
+        else if (!obj.scene.roots.Contains(obj)) obj.scene.roots.Add(obj);
+        RefreshActive(obj);
+    }
+
+    static void MoveTree(GameObject obj, Scene to)
+    {
+        obj.scene.all.Remove(obj);
+        obj.scene = to;
+        to.all.Add(obj);
+        foreach (var c in obj.transform.children) MoveTree(c.gameObject, to);
+    }
+
+    internal void BeginBuild() { building = true; builtObjects.Clear(); }
+
+    internal void EndBuild()
+    {
+        building = false;
+        var built = builtObjects.ToArray();
+        builtObjects.Clear();
+        // First settle every flag, then wake in creation order: a component may look at others in Awake.
+        foreach (var o in built) o.activeInHierarchyFlag = false;
+        foreach (var o in built)
+            if (o.transform.parent == null || !built.Contains(o.transform.parent.gameObject)) SettleFlags(o);
+        foreach (var o in built)
+        {
+            if (!o.activeInHierarchyFlag || o.destroyed) continue;
+            foreach (var c in o.components.ToArray()) Activate(c);
+        }
+    }
+
+    static void SettleFlags(GameObject o)
+    {
+        o.activeInHierarchyFlag = ComputeActive(o);
+        foreach (var c in o.transform.children) SettleFlags(c.gameObject);
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.destroyed || c.started) continue;
+            if (!c.isActiveAndEnabled) continue; // started when it becomes active again
+            c.started = true;
+            Safe(c, static (x, _) => x.Start(), false);
+        }
+    }
+
+    void RunUpdates()
+    {
+        int n = updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updatables[i];
+            if (c == null || !c.started || c.destroyed || !c.enabled || !c.owner.activeInHierarchyFlag) continue;
+            try { c.Update(); }
+            catch (Exception ex) { log.Error($"{c} Update failed: {ex}"); }
+        }
+    }
+
+    static void Safe<T>(Component c, Action<Component, T> call, T arg)
+    {
+        try { call(c, arg); }
+        catch (Exception ex) { c.owner?.engine?.log.Error($"{c} failed: {ex}"); }
+    }
+
+    IEnumerable<Component> SnapshotComponents()
+    {
+        var list = new List<Component>();
+        foreach (var s in new[] { scenes.persistent, scenes.active })
+            if (s != null) foreach (var o in s.all.ToArray()) list.AddRange(o.components);
+        return list;
+    }
+
+    // Destroy --------------------------------------------------------------------------------------
+
+    internal void QueueDestroy(GameObject obj, float delay)
+    {
+        if (delay > 0) { timedDestroys.Add((timeNow + delay, obj)); return; }
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    void ProcessDestroys()
+    {
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (at, obj) = timedDestroys[i];
+            if (timeNow >= at - 1e-9)
+            {
+                timedDestroys.RemoveAt(i);
+                if (!obj.isDestroyed) { obj.destroyQueued = true; destroyQueue.Add(obj); }
+            }
+        }
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+        if (updatableHoles > 256 && updatableHoles > updatables.Count / 4) CompactUpdatables();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.owner.activeInHierarchyFlag) Deactivate(c);
+        if (c.awoken) Safe(c, static (x, _) => x.OnDestroy(), false);
+        routines.StopAllOf(c);
+        c.destroyed = true;
+        if (c is IEngineAttached att) att.Detach(this);
+        if (c.updateSlot >= 0) { updatables[c.updateSlot] = null; c.updateSlot = -1; updatableHoles++; }
+        c.owner.components.Remove(c);
+    }
+
+    void DestroyNow(GameObject obj)
+    {
+        if (obj.destroyed) return;
+        bool wasActive = obj.activeInHierarchyFlag;
+        // Children go first so a parent's OnDestroy still sees itself whole.
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        obj.activeInHierarchyFlag = false;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (wasActive) Deactivate(c);
+        }
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (c.awoken) Safe(c, static (x, _) => x.OnDestroy(), false);
+            routines.StopAllOf(c);
+            c.destroyed = true;
+            if (c is IEngineAttached att) att.Detach(this);
+            if (c.updateSlot >= 0) { updatables[c.updateSlot] = null; c.updateSlot = -1; updatableHoles++; }
+        }
+        obj.destroyed = true;
+        obj.destroyQueued = true;
+        if (obj.transform.parent != null && !obj.transform.parent.gameObject.destroyed)
+            obj.transform.parent.children.Remove(obj.transform);
+        obj.scene?.all.Remove(obj);
+        obj.scene?.roots.Remove(obj);
+    }
+
+    void CompactUpdatables()
+    {
+        int w = 0;
+        for (int i = 0; i < updatables.Count; i++)
+        {
+            var c = updatables[i];
+            if (c == null) continue;
+            c.updateSlot = w;
+            updatables[w++] = c;
+        }
+        updatables.RemoveRange(w, updatables.Count - w);
+        updatableHoles = 0;
+    }
+
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var o in scene.roots.ToArray()) DestroyNow(o);
+        scene.unloaded = true;
+        pendingStart.RemoveAll(static c => c.destroyed);
+        CompactUpdatables();
+    }
+
+    // Copies -----------------------------------------------------------------------------------------
+
+    internal GameObject Instantiate(GameObject original, Transform parent, Vector3? position, float? rotationZ)
+    {
+        if (original == null) throw new ArgumentNullException(nameof(original));
+        var map = new Dictionary<object, object>();
+        var copy = CloneTree(original, map);
+        foreach (var pair in map)
+            if (pair.Key is Component oc) Remap((Component)pair.Value, map, oc);
+        var targetScene = parent?.gameObject.scene ?? scenes.active ?? throw new InvalidOperationException("No scene is loaded.");
+        // Register the whole tree before any hook runs, then wake it.
+        bool wasBuilding = building;
+        building = true;
+        RegisterTree(copy, targetScene);
+        building = wasBuilding;
+        if (parent != null) { copy.transform.SetParentSilently(parent); }
+        if (position.HasValue) copy.transform.position = position.Value;
+        else if (parent == null && original.scene != null) copy.transform.position = original.transform.position;
+        if (rotationZ.HasValue) copy.transform.rotation = rotationZ.Value;
+        if (!building) WakeTree(copy);
+        else Collect(copy, builtObjects); // the whole tree, or its children never wake
+        return copy;
+    }
+
+    void RegisterTree(GameObject o, Scene scene)
+    {
+        var comps = o.components.ToArray();
+        o.components.Clear();
+        o.engine = this;
+        o.scene = scene;
+        o.order = objectOrder++;
+        scene.all.Add(o);
+        if (o.transform.parent == null) scene.roots.Add(o);
+        o.activeInHierarchyFlag = false;
+        foreach (var c in comps) { c.owner = null; o.AddComponent(c); }
+        foreach (var child in o.transform.children) RegisterTree(child.gameObject, scene);
+    }
+
+    void WakeTree(GameObject root)
+    {
+        SettleFlags(root);
+        var list = new List<GameObject>();
+        Collect(root, list);
+        foreach (var o in list)
+            if (o.activeInHierarchyFlag) foreach (var c in o.components.ToArray()) Activate(c);
+    }
+
+    static void Collect(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.transform.children) Collect(c.gameObject, into);
+    }
+
+    static GameObject CloneTree(GameObject src, Dictionary<object, object> map)
+    {
+        var dst = GameObject.CreateTemplate(src.name);
+        dst.tag = src.tag;
+        dst.activeSelfFlag = src.activeSelfFlag;
+        dst.transform.CopyLocalFrom(src.transform);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var cc = c.CloneFor(dst);
+            dst.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.transform.children)
+        {
+            var cd = CloneTree(child.gameObject, map);
+            cd.transform.SetParentSilently(dst.transform, keepLocal: true);
+        }
+        return dst;
+    }
+
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
+
+    static FieldInfo[] ReferenceFields(Type t) => refFields.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.FieldType == typeof(GameObject) || f.FieldType == typeof(Transform) || typeof(Component).IsAssignableFrom(f.FieldType))
+                    list.Add(f);
+        return list.ToArray();
+    });
+
+    static void Remap(Component copy, Dictionary<object, object> map, Component original)
+    {
+        foreach (var f in ReferenceFields(copy.GetType()))
+        {
+            var v = f.GetValue(copy);
+            if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(copy, mapped);
+        }
+        copy.RunOnCloned(original);
+    }
+
+    // Queries ------------------------------------------------------------------------------------------
+
+    IEnumerable<GameObject> LoadedObjects()
+    {
+        foreach (var o in scenes.persistent.all) yield return o;
+        if (scenes.active != null) foreach (var o in scenes.active.all) yield return o;
+    }
+
+    internal GameObject FindObject(string name)
+    {
+        foreach (var o in LoadedObjects()) if (o.name == name && o.activeInHierarchyFlag && !o.isDestroyed) return o;
+        return null;
+    }
+
+    internal GameObject FindObjectWithTag(string tag)
+    {
+        foreach (var o in LoadedObjects()) if (o.tag == tag && o.activeInHierarchyFlag && !o.isDestroyed) return o;
+        return null;
+    }
+
+    internal T FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in LoadedObjects())
+        {
+            if (!o.activeInHierarchyFlag || o.isDestroyed) continue;
+            foreach (var c in o.components) if (c is T t && !c.destroyed && c.enabled) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Any object by name in the loaded scenes, active or not.</summary>
+    public GameObject FindAnyObject(string name)
+    {
+        foreach (var o in LoadedObjects()) if (o.name == name && !o.isDestroyed) return o;
+        return null;
+    }
+
+    public IEnumerable<GameObject> AllObjects() => LoadedObjects();
+
+    public int ComponentCount => updatables.Count - updatableHoles;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        current = this;
+        if (scenes.active != null) UnloadScene(scenes.active);
+        UnloadScene(scenes.persistent);
+        routines.StopAll();
+        audio.Dispose();
+        graphics.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Buffers;
+using System.Collections.Generic;
+using System.Text.Json;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// One JSON object a line for each thing that happened in a run, with the frame number and
+/// game time: what tests, tools and bug reports read instead of the code.
+/// </summary>
+public sealed class Trace
+{
+    readonly GameEngine engine;
+    readonly List<Action<string>> sinks = new();
+    readonly ArrayBufferWriter<byte> buffer = new(512);
+
+    internal Trace(GameEngine engine) => this.engine = engine;
+
+    public bool enabled => sinks.Count > 0;
+
+    /// <summary>Receives every event line (without the newline).</summary>
+    public void AddSink(Action<string> sink) => sinks.Add(sink);
+    public void RemoveSink(Action<string> sink) => sinks.Remove(sink);
+
+    public void Emit(string type, Action<Utf8JsonWriter> fields = null)
+    {
+        if (sinks.Count == 0) return;
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", engine.frameCount);
+            w.WriteNumber("time", Math.Round(engine.timeNow, 6));
+            w.WriteString("type", type);
+            fields?.Invoke(w);
+            w.WriteEndObject();
+        }
+        var line = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        foreach (var s in sinks.ToArray()) s(line);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
+/// engine's target frame rate with the host's own pacing. Between frames it polls input about
+/// every millisecond and queues each press and release it sees, so quick taps are never lost.
+/// Losing focus or being minimised pauses the app.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowOptions options;
+    RaylibGraphics graphics;
+    bool pointerDown;
+    bool everFocused;
+    bool open;
+    const float Aspect = 9f / 16f;
+
+    public WindowHost(WindowOptions options) => this.options = options;
+
+    /// <summary>Opens the window and audio device; returns the graphics and audio to build the engine with.</summary>
+    public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, options.title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Rlgl.DisableBackfaceCulling();
+        open = true;
+        graphics = new RaylibGraphics();
+        graphics.LoadFonts(options.fontRegular, options.fontBold, null);
+        string note = null;
+        IAudioBackend audio;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
+        else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
+        return (graphics, audio, note);
+    }
+
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double last = -1, next;
+
+    /// <summary>True once the player has closed the window.</summary>
+    public bool closed => Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes or <see cref="WindowOptions.afterFrame"/> says stop.</summary>
+    public void Run(GameEngine engine)
+    {
+        while (!closed)
+        {
+            RunOne(engine);
+            if (options.afterFrame != null && !options.afterFrame(engine)) break;
+            if (options.maxFrames > 0 && engine.frameCount >= options.maxFrames) break;
+        }
+    }
+
+    /// <summary>One frame, then input polling until the next frame is due.</summary>
+    public void RunOne(GameEngine engine)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (last < 0) { last = now; next = now; }
+        float dt = (float)Math.Clamp(now - last, 0, 0.1);
+        last = now;
+        Sample(engine);
+        Letterbox(engine);
+        engine.Frame(dt);
+        Sample(engine);
+        double period = 1.0 / Math.Max(1, Application.targetFrameRate);
+        next += period;
+        now = clock.Elapsed.TotalSeconds;
+        if (now > next + period) next = now; // fell behind: don't race to catch up
+        while ((now = clock.Elapsed.TotalSeconds) < next)
+        {
+            if (next - now > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+            Raylib.PollInputEvents();
+            Sample(engine);
+        }
+    }
+
+    Rect viewport;
+
+    void Letterbox(GameEngine engine)
+    {
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        float vh = wh, vw = wh * Aspect;
+        if (vw > ww) { vw = ww; vh = ww / Aspect; }
+        int w = Math.Max(1, (int)MathF.Round(vw)), h = Math.Max(1, (int)MathF.Round(vh));
+        viewport = new Rect((ww - w) / 2, (wh - h) / 2, w, h);
+        graphics.SetScreenOrigin(new Vector2(viewport.x, viewport.y));
+        if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
+    }
+
+    void Sample(GameEngine engine)
+    {
+        var input = engine.input;
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X - viewport.x, m.Y - viewport.y);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != pointerDown)
+        {
+            pointerDown = down;
+            if (down) input.QueuePress(p); else input.QueueRelease(p);
+        }
+        else input.MovePointer(p);
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Escape: input.QueueKey(Key.Escape); break;
+                case KeyboardKey.Backspace: input.QueueKey(Key.Back); break;
+                case KeyboardKey.Space: input.QueueKey(Key.Space); break;
+                case KeyboardKey.Enter: input.QueueKey(Key.Enter); break;
+            }
+        }
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        // Some X servers without a window manager never report focus; only a real loss pauses.
+        if (focused) everFocused = true;
+        bool minimized = Raylib.IsWindowMinimized();
+        input.SetFocus(minimized ? false : (everFocused ? focused : true));
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// A shape that collides. Without a <see cref="Rigidbody2D"/> on its object it is static. Its size
+/// follows the object's scale. Settings may be changed at any time; the body is rebuilt before the
+/// next physics step.
+/// </summary>
+public abstract class Collider2D : Component, IEngineAttached
+{
+    bool trigger;
+    Vector2 centre;
+    float frictionValue = 0.4f;
+    float bounce;
+    float densityValue = 1f;
+    internal GameEngine engine;
+    internal bool shapeDirty = true;
+
+    public bool isTrigger { get => trigger; set { trigger = value; shapeDirty = true; } }
+    public Vector2 offset { get => centre; set { centre = value; shapeDirty = true; } }
+    public float friction { get => frictionValue; set { frictionValue = value; shapeDirty = true; } }
+    public float bounciness { get => bounce; set { bounce = value; shapeDirty = true; } }
+    /// <summary>Mass per unit area, used when the body's mass is not set.</summary>
+    public float density { get => densityValue; set { densityValue = value; shapeDirty = true; } }
+
+    public Rigidbody2D attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+
+    void IEngineAttached.Attach(GameEngine e) { engine = e; e.physics.Add(this); }
+    void IEngineAttached.Detach(GameEngine e) => e.physics.Remove(this);
+
+    protected internal override void OnEnable() => engine?.physics.MarkDirty(gameObject);
+    protected internal override void OnDisable() => engine?.physics.MarkDirty(gameObject);
+
+    protected void Changed() { shapeDirty = true; }
+
+    /// <summary>Whether a world point lies inside the shape.</summary>
+    public bool OverlapPoint(Vector2 world) => engine?.physics.ColliderContains(this, world) ?? false;
+
+    internal abstract void AddFixtures(nkast.Aether.Physics2D.Dynamics.Body body, Vector2 scale, Vector2 bodyOffset);
+}

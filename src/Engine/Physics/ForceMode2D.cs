@@ -1,0 +1,3 @@
+namespace TapTrials.Engine;
+
+public enum ForceMode2D { Force, Impulse }

@@ -1,0 +1,356 @@
+using System.Collections.Generic;
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// The engine's 2D physics over Aether: fixed steps with an accumulator (at most
+/// <see cref="maxStepsPerFrame"/> a frame). Before a step, poses written by code go to the bodies
+/// (kinematic bodies are driven there by velocity so they push what they touch); after it, dynamic
+/// bodies write their pose back. Contacts that began during a step are collected while the world
+/// is locked and delivered afterwards, if both sides are still alive.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    sealed class Entry
+    {
+        public GameObject obj;
+        public Body body;
+        public Rigidbody2D rb;
+        public readonly List<Collider2D> colliders = new(1);
+        public bool dirty = true;
+        public Vector2 lastPos;
+        public float lastRot;
+        public Vector2 lastScale;
+        public bool kinematicMoved;
+    }
+
+    readonly GameEngine engine;
+    readonly World world;
+    readonly Dictionary<GameObject, Entry> entries = new();
+    readonly List<Entry> order = new();
+    readonly List<(Fixture a, Fixture b)> begun = new();
+    float accumulator;
+    Collider2D pointerTarget;
+    Vector2 gravityValue = new(0, -9.81f);
+
+    public int maxStepsPerFrame = 8;
+    public float fixedStep;
+    public int stepCount { get; private set; }
+
+    internal PhysicsWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        fixedStep = engine.options.fixedStep;
+        world = new World(new AVec(gravityValue.X, gravityValue.Y));
+        world.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    public Vector2 gravity
+    {
+        get => gravityValue;
+        set { gravityValue = value; world.Gravity = new AVec(value.X, value.Y); }
+    }
+
+    /// <summary>The underlying world, for benchmarks that compare against it.</summary>
+    internal World raw => world;
+    public int bodyCount => order.Count;
+
+    bool OnBeginContact(Contact contact)
+    {
+        begun.Add((contact.FixtureA, contact.FixtureB));
+        return true;
+    }
+
+    // Registration ---------------------------------------------------------------------------------
+
+    Entry EntryOf(GameObject o)
+    {
+        if (!entries.TryGetValue(o, out var e))
+        {
+            e = new Entry { obj = o };
+            entries[o] = e;
+            order.Add(e);
+        }
+        return e;
+    }
+
+    internal void Add(Collider2D c) { var e = EntryOf(c.gameObject); e.colliders.Add(c); e.dirty = true; }
+    internal void Add(Rigidbody2D rb) { var e = EntryOf(rb.gameObject); e.rb = rb; e.dirty = true; }
+
+    internal void Remove(Collider2D c)
+    {
+        if (!entries.TryGetValue(c.gameObject, out var e)) return;
+        e.colliders.Remove(c);
+        e.dirty = true;
+        if (pointerTarget == c) pointerTarget = null;
+        DropIfEmpty(e);
+    }
+
+    internal void Remove(Rigidbody2D rb)
+    {
+        if (!entries.TryGetValue(rb.gameObject, out var e)) return;
+        if (e.rb == rb) { e.rb = null; rb.body = null; }
+        e.dirty = true;
+        DropIfEmpty(e);
+    }
+
+    void DropIfEmpty(Entry e)
+    {
+        if (e.colliders.Count > 0 || e.rb != null) return;
+        if (e.body != null) { world.Remove(e.body); e.body = null; }
+        entries.Remove(e.obj);
+        order.Remove(e);
+    }
+
+    internal void MarkDirty(GameObject o) { if (entries.TryGetValue(o, out var e)) e.dirty = true; }
+
+    internal static void Configure(Fixture f, Collider2D c)
+    {
+        f.IsSensor = c.isTrigger;
+        f.Friction = c.friction;
+        f.Restitution = c.bounciness;
+        f.Tag = c;
+    }
+
+    // Stepping ------------------------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (order.Count == 0 || dt <= 0) return;
+        accumulator += dt;
+        int steps = 0;
+        while (accumulator >= fixedStep - 1e-7f && steps < maxStepsPerFrame)
+        {
+            accumulator -= fixedStep;
+            steps++;
+            SyncToBodies();
+            begun.Clear();
+            world.Step(fixedStep);
+            stepCount++;
+            SyncFromBodies();
+            Deliver();
+        }
+        if (steps == maxStepsPerFrame) accumulator = 0; // a long frame is not caught up later
+    }
+
+    void SyncToBodies()
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            bool active = e.obj.activeInHierarchy && !e.obj.isDestroyed && (e.rb == null || (e.rb.enabled && e.rb.simulated));
+            var t = e.obj.transform;
+            var pos3 = t.position;
+            var pos = new Vector2(pos3.X, pos3.Y);
+            var rot = t.rotation;
+            var scl3 = t.lossyScale;
+            var scale = new Vector2(scl3.X, scl3.Y);
+            bool shapeChanged = e.dirty || scale != e.lastScale || (e.rb != null && e.rb.dirty);
+            foreach (var c in e.colliders) if (c.shapeDirty) { shapeChanged = true; c.shapeDirty = false; }
+            if (e.body == null || shapeChanged) Rebuild(e, pos, rot, scale);
+            if (e.body == null) continue;
+            if (e.body.Enabled != active) e.body.Enabled = active;
+            if (!active) continue;
+            var type = e.rb?.bodyType ?? RigidbodyType2D.Static;
+            bool moved = pos != e.lastPos || MathF.Abs(Angles.DeltaAngle(rot, e.lastRot)) > 1e-4f;
+            if (type == RigidbodyType2D.Dynamic)
+            {
+                if (moved) e.body.SetTransform(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad);
+                var rb = e.rb;
+                if (rb.pendingImpulse != Vector2.Zero) { e.body.ApplyLinearImpulse(new AVec(rb.pendingImpulse.X, rb.pendingImpulse.Y)); rb.pendingImpulse = Vector2.Zero; }
+                var g = gravityValue * (rb.gravityScale - 1f);
+                var force = rb.pendingForce + (rb.gravityScale != 1f ? g * e.body.Mass : Vector2.Zero);
+                if (force != Vector2.Zero) e.body.ApplyForce(new AVec(force.X, force.Y));
+                rb.pendingForce = Vector2.Zero;
+            }
+            else if (type == RigidbodyType2D.Kinematic)
+            {
+                if (moved)
+                {
+                    // Drive it to the pose code asked for, so bodies it touches are pushed and carried.
+                    var bp = e.body.Position;
+                    e.body.LinearVelocity = new AVec((pos.X - bp.X) / fixedStep, (pos.Y - bp.Y) / fixedStep);
+                    e.body.AngularVelocity = Angles.DeltaAngle(e.body.Rotation * Angles.Rad2Deg, rot) * Angles.Deg2Rad / fixedStep;
+                    e.kinematicMoved = true;
+                }
+                else if (e.kinematicMoved)
+                {
+                    e.body.LinearVelocity = AVec.Zero;
+                    e.body.AngularVelocity = 0;
+                    e.kinematicMoved = false;
+                }
+                e.lastPos = pos; e.lastRot = rot;
+            }
+            else if (moved)
+            {
+                e.body.SetTransform(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad);
+                e.lastPos = pos; e.lastRot = rot;
+            }
+        }
+    }
+
+    void Rebuild(Entry e, Vector2 pos, float rot, Vector2 scale)
+    {
+        e.dirty = false;
+        if (e.rb != null) e.rb.dirty = false;
+        var keepVel = e.body != null ? e.body.LinearVelocity : AVec.Zero;
+        var keepAng = e.body?.AngularVelocity ?? 0f;
+        bool hadBody = e.body != null;
+        if (e.body != null) { world.Remove(e.body); e.body = null; }
+        bool any = false;
+        foreach (var c in e.colliders) if (c.enabled && !c.destroyed) { any = true; break; }
+        if (!any && e.rb == null) return;
+        var type = e.rb?.bodyType ?? RigidbodyType2D.Static;
+        var bt = type switch { RigidbodyType2D.Dynamic => BodyType.Dynamic, RigidbodyType2D.Kinematic => BodyType.Kinematic, _ => BodyType.Static };
+        var body = world.CreateBody(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad, bt);
+        body.Tag = e;
+        foreach (var c in e.colliders)
+            if (c.enabled && !c.destroyed) c.AddFixtures(body, scale, Vector2.Zero);
+        if (e.rb != null)
+        {
+            var rb = e.rb;
+            body.IgnoreGravity = rb.gravityScale != 1f; // other scales are applied as a force each step
+            body.LinearDamping = rb.linearDamping;
+            body.AngularDamping = rb.angularDamping;
+            body.FixedRotation = rb.freezeRotation;
+            body.IsBullet = rb.isBullet;
+            if (type == RigidbodyType2D.Dynamic && rb.mass > 0)
+            {
+                if (body.FixtureList.Count == 0) body.Mass = rb.mass;
+                else
+                {
+                    float m = body.Mass;
+                    if (m > 0) foreach (var f in body.FixtureList) f.Shape.Density *= rb.mass / m;
+                    body.ResetMassData();
+                }
+            }
+            rb.body = body;
+            if (hadBody) { body.LinearVelocity = keepVel; body.AngularVelocity = keepAng; }
+            else rb.ApplyPending();
+        }
+        e.body = body;
+        e.lastPos = pos; e.lastRot = rot; e.lastScale = scale;
+    }
+
+    void SyncFromBodies()
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
+            if (e.body == null || !e.body.Enabled) continue;
+            var type = e.rb?.bodyType ?? RigidbodyType2D.Static;
+            var t = e.obj.transform;
+            if (type == RigidbodyType2D.Dynamic)
+            {
+                var p = e.body.Position;
+                var z = t.position.Z;
+                t.position = new Vector3(p.X, p.Y, z);
+                if (!e.rb.freezeRotation) t.rotation = e.body.Rotation * Angles.Rad2Deg;
+                var back = t.position;
+                e.lastPos = new Vector2(back.X, back.Y);
+                e.lastRot = t.rotation;
+            }
+            else if (type == RigidbodyType2D.Kinematic && e.kinematicMoved)
+            {
+                // Land exactly on the pose code set; velocity carried it there within the step.
+                e.body.SetTransform(new AVec(e.lastPos.X, e.lastPos.Y), e.lastRot * Angles.Deg2Rad);
+            }
+        }
+    }
+
+    void Deliver()
+    {
+        if (begun.Count == 0) return;
+        var batch = begun.ToArray();
+        begun.Clear();
+        foreach (var (fa, fb) in batch)
+        {
+            if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+            if (!Alive(ca) || !Alive(cb)) continue;
+            if (ca.isTrigger || cb.isTrigger)
+            {
+                Send(ca.gameObject, c => c.OnTriggerEnter2D(cb));
+                if (Alive(ca) && Alive(cb)) Send(cb.gameObject, c => c.OnTriggerEnter2D(ca));
+                continue;
+            }
+            var va = ca.attachedRigidbody?.velocity ?? Vector2.Zero;
+            var vb = cb.attachedRigidbody?.velocity ?? Vector2.Zero;
+            // Centre of the overlap of the two boxes: close enough for splashes and sticking points.
+            fa.GetAABB(out var aa, 0); fb.GetAABB(out var bb, 0);
+            var lo = new Vector2(MathF.Max(aa.LowerBound.X, bb.LowerBound.X), MathF.Max(aa.LowerBound.Y, bb.LowerBound.Y));
+            var hi = new Vector2(MathF.Min(aa.UpperBound.X, bb.UpperBound.X), MathF.Min(aa.UpperBound.Y, bb.UpperBound.Y));
+            var point = (lo + hi) * 0.5f;
+            var toA = new Collision2D { collider = cb, otherCollider = ca, relativeVelocity = vb - va, point = point };
+            var toB = new Collision2D { collider = ca, otherCollider = cb, relativeVelocity = va - vb, point = point };
+            Send(ca.gameObject, c => c.OnCollisionEnter2D(toA));
+            if (Alive(ca) && Alive(cb)) Send(cb.gameObject, c => c.OnCollisionEnter2D(toB));
+        }
+    }
+
+    static bool Alive(Collider2D c) => !c.destroyed && c.enabled && !c.gameObject.isDestroyed && c.gameObject.activeInHierarchy;
+
+    void Send(GameObject o, Action<Component> call)
+    {
+        foreach (var c in o.components.ToArray())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) { engine.log.Error($"{c} contact handler failed: {ex}"); }
+        }
+    }
+
+    // Queries -----------------------------------------------------------------------------------------
+
+    /// <summary>The first collider (solid or trigger) containing a world point.</summary>
+    public Collider2D OverlapPoint(Vector2 p)
+    {
+        Collider2D hit = null;
+        var pt = new AVec(p.X, p.Y);
+        var box = new AABB(new AVec(p.X - 0.001f, p.Y - 0.001f), new AVec(p.X + 0.001f, p.Y + 0.001f));
+        world.QueryAABB(f =>
+        {
+            if (f.Body.Enabled && f.TestPoint(ref pt) && f.Tag is Collider2D c && Alive(c)) { hit = c; return false; }
+            return true;
+        }, ref box);
+        return hit;
+    }
+
+    internal bool ColliderContains(Collider2D c, Vector2 p)
+    {
+        if (!entries.TryGetValue(c.gameObject, out var e) || e.body == null) return false;
+        var pt = new AVec(p.X, p.Y);
+        foreach (var f in e.body.FixtureList) if (f.Tag == c && f.TestPoint(ref pt)) return true;
+        return false;
+    }
+
+    internal void ProcessPointer()
+    {
+        var input = engine.input;
+        if (input.pointerPressedThisFrame && order.Count > 0)
+        {
+            pointerTarget = null;
+            var cam = Camera.main;
+            if (cam != null && Canvas.HitTest(engine, input.pointerPosition) == null)
+            {
+                var w = cam.ScreenToWorldPoint(input.pointerPosition);
+                pointerTarget = OverlapPoint(new Vector2(w.X, w.Y));
+                if (pointerTarget != null) Send(pointerTarget.gameObject, c => c.OnMouseDown());
+            }
+            return;
+        }
+        if (pointerTarget == null) return;
+        if (!Alive(pointerTarget)) { pointerTarget = null; return; }
+        if (input.pointerReleasedThisFrame)
+        {
+            var t = pointerTarget;
+            pointerTarget = null;
+            Send(t.gameObject, c => c.OnMouseUp());
+        }
+        else if (input.pointerHeld) Send(pointerTarget.gameObject, c => c.OnMouseDrag());
+    }
+}

@@ -1,0 +1,49 @@
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Where the app keeps its files. With a data root (tests, play scripts) everything lives under
+/// it; otherwise the user's XDG folders (or the platform's equivalents) are used.
+/// </summary>
+public sealed class AppPaths
+{
+    public readonly string ConfigDir;
+    public readonly string CacheDir;
+    public readonly string DataDir;
+    public readonly string PicturesDir;
+
+    public AppPaths(string dataRoot, string appName)
+    {
+        if (!string.IsNullOrEmpty(dataRoot))
+        {
+            var root = Path.GetFullPath(dataRoot);
+            ConfigDir = Path.Combine(root, "config");
+            CacheDir = Path.Combine(root, "cache");
+            DataDir = Path.Combine(root, "data");
+            PicturesDir = Path.Combine(root, "Pictures");
+        }
+        else
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            ConfigDir = Path.Combine(Xdg("XDG_CONFIG_HOME", Path.Combine(home, ".config")), appName);
+            CacheDir = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), appName);
+            DataDir = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), appName);
+            var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            PicturesDir = string.IsNullOrEmpty(pics) ? Path.Combine(home, "Pictures") : pics;
+        }
+    }
+
+    public string SettingsFile => Path.Combine(ConfigDir, "settings.json");
+
+    static string Xdg(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrEmpty(v) || !Path.IsPathRooted(v) ? fallback : v;
+    }
+
+    /// <summary>Makes sure a folder exists and returns it.</summary>
+    public static string Ensure(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Drawing primitives in pixels of the current target (origin top left, y down). The window
+/// host draws through Raylib; the headless host draws nothing and keeps render targets on the CPU.
+/// </summary>
+public interface IGraphics : IDisposable
+{
+    bool isHeadless { get; }
+
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    RenderTarget CreateRenderTarget(int width, int height);
+    void BeginTarget(RenderTarget target, Color clear);
+    void EndTarget();
+    /// <summary>RGBA pixels of the target, rows top to bottom.</summary>
+    byte[] ReadPixels(RenderTarget target);
+    void DestroyRenderTarget(RenderTarget target);
+
+    /// <summary>Fills a convex polygon given in order (either winding).</summary>
+    void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+    void FillCircle(Vector2 center, float radius, Color color);
+    void FillRoundedRect(float x, float y, float w, float h, float radius, Color color);
+    void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false);
+    void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint);
+    void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold);
+    Vector2 MeasureText(string text, float size, bool bold);
+    void PushClip(float x, float y, float w, float h);
+    void PopClip();
+}

@@ -1,0 +1,3 @@
+namespace TapTrials.Engine;
+
+public enum ShapeKind { Rectangle, Circle, Ellipse, Polygon }

@@ -1,0 +1,26 @@
+using System.Collections.Generic;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Handle of a running routine. Stopping a handle whose routine has ended does nothing; the
+/// generation guards against a recycled slot being stopped by an old handle.
+/// </summary>
+public sealed class Routine
+{
+    internal Component owner;
+    internal IEnumerator<Wait> body;
+    internal Wait wait;
+    internal double resumeAt;
+    internal long waitFrame;
+    internal bool finished;
+    internal bool stepping;
+    internal bool disposeAfterStep;
+    internal List<Routine> waiters;
+    internal RoutineScheduler scheduler;
+
+    public bool isRunning => !finished;
+    public Component Owner => owner;
+
+    public void Stop() { if (!finished) scheduler?.Finish(this, disposeBody: true); }
+}

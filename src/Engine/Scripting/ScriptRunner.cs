@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Plays a script's steps into an engine, one call of <see cref="BeforeFrame"/> before each frame.
+/// Instant steps (taps, focus, network, dumps) run back to back; waits hold the script for frames.
+/// A failed step throws a <see cref="PlayScriptException"/> naming the step and its line.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly GameEngine engine;
+    readonly PlayScript script;
+    readonly IScriptGame game;
+    int next;
+    ScriptStep current;
+    double until;
+    double startedAt;
+    Vector2 dragFrom, dragTo;
+    bool releaseNext;
+
+    public ScriptRunner(GameEngine engine, PlayScript script, IScriptGame game)
+    {
+        this.engine = engine; this.script = script; this.game = game;
+    }
+
+    public bool finished { get; private set; }
+
+    /// <summary>Applies what the script says about the world before the first scene loads.</summary>
+    public static void ApplySetup(GameEngine engine, PlayScript script, IScriptGame game)
+    {
+        foreach (var (k, v) in script.settings) engine.settings.SetInt(k, v);
+        if (script.width is int w && script.height is int h) engine.SetScreenSize(w, h);
+        if (script.network.HasValue) engine.network.forced = script.network;
+        if (script.level is int l) game.SetStartLevel(l);
+    }
+
+    PlayScriptException Fail(ScriptStep s, string msg) => new($"{script.file}:{s.line}: step {s.index + 1} ({s.kind}): {msg}");
+
+    /// <summary>Runs the script up to its next wait; false once every step is done.</summary>
+    public bool BeforeFrame()
+    {
+        if (finished) return false;
+        // The first frame starts the scene's components; steps act on what it shows.
+        if (engine.frameCount == 0) return true;
+        var now = engine.timeNow;
+        while (true)
+        {
+            if (current != null && !Continue(current, now)) return true;
+            current = null;
+            if (next >= script.steps.Count) { finished = true; engine.trace.Emit("script_done"); return false; }
+            current = script.steps[next++];
+            var s = current;
+            engine.trace.Emit("script_step", w => { w.WriteNumber("step", s.index + 1); w.WriteString("kind", s.kind); });
+            startedAt = now;
+            Begin(current, now);
+        }
+    }
+
+    void Begin(ScriptStep s, double now)
+    {
+        var input = engine.input;
+        switch (s.kind)
+        {
+            case "wait": until = now + s.seconds; break;
+            case "tap": { var p = Screen(s, s.target); input.QueuePress(p); input.QueueRelease(p); break; }
+            case "press": input.QueuePress(Screen(s, s.target)); break;
+            case "release": input.QueueRelease(Screen(s, s.target)); break;
+            case "drag":
+                dragFrom = Screen(s, s.target); dragTo = Screen(s, s.to);
+                input.QueuePress(dragFrom);
+                until = now + s.seconds;
+                releaseNext = false;
+                break;
+            case "waitPanel":
+            case "waitUntil": until = now + s.timeout; break;
+            case "focus": input.SetFocus(s.flag); break;
+            case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
+            case "dump": Dump(s); break;
+        }
+    }
+
+    /// <summary>True when the step is done.</summary>
+    bool Continue(ScriptStep s, double now)
+    {
+        switch (s.kind)
+        {
+            case "wait": return now >= until - 1e-9;
+            case "tap":
+            case "press":
+            case "release":
+                // Let the queued edges reach the game before the next step.
+                return engine.input.pendingEdges == 0;
+            case "drag":
+            {
+                if (releaseNext) return engine.input.pendingEdges == 0;
+                double t = s.seconds <= 0 ? 1 : Math.Clamp((now - startedAt) / s.seconds, 0, 1);
+                var p = Vector2.Lerp(dragFrom, dragTo, (float)t);
+                engine.input.MovePointer(p);
+                if (t >= 1) { engine.input.QueueRelease(dragTo); releaseNext = true; }
+                return false;
+            }
+            case "waitPanel":
+                if (game.IsPanelShown(s.text)) return true;
+                if (now >= until) throw Fail(s, $"no \"{s.text}\" panel within {s.timeout} s.");
+                return false;
+            case "waitUntil":
+            {
+                double v;
+                try { v = ValuePath.AsNumber(ValuePath.Resolve(game.PathRoot(), s.text, engine), s.text); }
+                catch (ArgumentException ex)
+                {
+                    // The value may appear later (a level that is still loading); give up at the timeout.
+                    if (now >= until) throw Fail(s, ex.Message + ".");
+                    return false;
+                }
+                if (v >= s.min && v <= s.max) return true;
+                if (now >= until) throw Fail(s, $"\"{s.text}\" stayed outside [{s.min}, {s.max}] for {s.timeout} s (last {v}).");
+                return false;
+            }
+            default: return true;
+        }
+    }
+
+    void Dump(ScriptStep s)
+    {
+        var values = new object[s.paths.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            try { values[i] = ValuePath.Resolve(game.PathRoot(), s.paths[i], engine); }
+            catch (ArgumentException ex) { throw Fail(s, ex.Message + "."); }
+        }
+        engine.trace.Emit("dump", w =>
+        {
+            w.WriteStartObject("values");
+            for (int i = 0; i < values.Length; i++) { w.WritePropertyName(s.paths[i]); ValuePath.Write(w, values[i]); }
+            w.WriteEndObject();
+        });
+    }
+
+    Vector2 Screen(ScriptStep s, ScriptTarget t)
+    {
+        switch (t.kind)
+        {
+            case "screen": return t.point;
+            case "world":
+            {
+                var cam = Camera.main ?? throw Fail(s, "no camera to aim a world point with.");
+                return cam.WorldToScreenPoint(new Vector3(t.point, 0));
+            }
+            case "ui":
+            {
+                var go = FindUi(t.name) ?? throw Fail(s, $"unknown UI element \"{t.name}\" (none shown by that name).");
+                return go.GetComponent<UIRect>().GetScreenRect().center;
+            }
+            default:
+            {
+                object v;
+                try { v = ValuePath.Resolve(game.PathRoot(), t.name, engine); }
+                catch (ArgumentException ex) { throw Fail(s, ex.Message + "."); }
+                Vector3 p;
+                try { p = ValuePath.PositionOf(v, t.name); }
+                catch (ArgumentException ex) { throw Fail(s, ex.Message + "."); }
+                var cam = Camera.main ?? throw Fail(s, "no camera to aim at a scene object with.");
+                return cam.WorldToScreenPoint(p);
+            }
+        }
+    }
+
+    GameObject FindUi(string name)
+    {
+        foreach (var o in engine.AllObjects())
+            if (o.name == name && o.activeInHierarchy && !o.isDestroyed && o.GetComponent<UIRect>() != null) return o;
+        return null;
+    }
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>Where a pointer step acts: a world point, a screen point, a named UI element, or a scene object.</summary>
+public sealed record ScriptTarget(string kind, Vector2 point, string name)
+{
+    public override string ToString() => kind switch
+    {
+        "world" or "screen" => $"{kind} ({point.X}, {point.Y})",
+        _ => $"{kind} '{name}'",
+    };
+}

@@ -1,0 +1,109 @@
+using System.Collections.Generic;
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Root of a user interface drawn over the world cameras. Layout units are those of a
+/// <see cref="referenceWidth"/> × <see cref="referenceHeight"/> portrait screen (origin top left,
+/// y down), scaled to the real screen by its height.
+/// </summary>
+public sealed class Canvas : Component, IEngineAttached
+{
+    public int sortingOrder;
+    public float referenceWidth = 1080f;
+    public float referenceHeight = 1920f;
+    internal int registration;
+    static int counter;
+
+    void IEngineAttached.Attach(GameEngine e) { registration = counter++; e.canvases.Add(this); }
+    void IEngineAttached.Detach(GameEngine e) => e.canvases.Remove(this);
+
+    /// <summary>Screen pixels per layout unit.</summary>
+    public float scaleFactor => Screen.height / referenceHeight;
+
+    /// <summary>The canvas's own rectangle in layout units.</summary>
+    public Rect rect => new(0, 0, Screen.width / Math.Max(1e-6f, scaleFactor), referenceHeight);
+
+    static readonly List<Canvas> order = new(8);
+
+    static List<Canvas> Ordered(GameEngine e)
+    {
+        order.Clear();
+        foreach (var c in e.canvases) if (c.isActiveAndEnabled) order.Add(c);
+        order.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration));
+        return order;
+    }
+
+    internal static void DrawAll(GameEngine e, IGraphics g)
+    {
+        foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f, Vector2.Zero);
+    }
+
+    void DrawNode(IGraphics g, GameObject o, float inheritedScale, Vector2 pivotShift)
+    {
+        if (!o.activeInHierarchy) return;
+        float scale = inheritedScale;
+        var rt = o.GetComponent<UIRect>();
+        if (rt != null)
+        {
+            var local = o.transform.localScale.X;
+            var btn = o.GetComponent<Button>();
+            if (btn != null && btn.isPressed) local *= btn.pressedScale;
+            scale *= local;
+        }
+        foreach (var comp in o.components)
+        {
+            if (comp is Graphic gr && gr.isActiveAndEnabled && rt != null)
+            {
+                var r = ScreenRectOf(rt, scale);
+                if (gr is ScrollClip clip) { clip.BeginClip(g, r); continue; }
+                gr.Draw(g, r, scaleFactor * scale);
+            }
+        }
+        foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale, pivotShift);
+        if (rt != null && o.GetComponent<ScrollClip>() is { } sc && sc.isActiveAndEnabled) sc.EndClip(g);
+    }
+
+    /// <summary>Screen rectangle of an element, with scale applied about its pivot.</summary>
+    internal Rect ScreenRectOf(UIRect rt, float scale)
+    {
+        var r = rt.GetLayoutRect();
+        float k = scaleFactor;
+        var sr = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        if (MathF.Abs(scale - 1f) < 1e-4f) return sr;
+        var pivot = new Vector2(sr.x + sr.width * rt.pivot.X, sr.y + sr.height * rt.pivot.Y);
+        return new Rect(pivot.X - (pivot.X - sr.x) * scale, pivot.Y - (pivot.Y - sr.y) * scale, sr.width * scale, sr.height * scale);
+    }
+
+    /// <summary>The topmost element under a screen point that takes pointer hits, or null.</summary>
+    public static Graphic HitTest(GameEngine e, Vector2 screen)
+    {
+        var list = Ordered(e);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var hit = list[i].HitNode(list[i].gameObject, screen);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    Graphic HitNode(GameObject o, Vector2 screen)
+    {
+        if (!o.activeInHierarchy) return null;
+        var kids = o.transform.children;
+        var rt = o.GetComponent<UIRect>();
+        var clip = o.GetComponent<ScrollClip>();
+        if (clip != null && clip.isActiveAndEnabled && rt != null && !ScreenRectOf(rt, 1f).Contains(screen)) return null;
+        for (int i = kids.Count - 1; i >= 0; i--)
+        {
+            var h = HitNode(kids[i].gameObject, screen);
+            if (h != null) return h;
+        }
+        if (rt == null) return null;
+        for (int i = o.components.Count - 1; i >= 0; i--)
+            if (o.components[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled && !(g is ScrollClip) && ScreenRectOf(rt, 1f).Contains(screen))
+                return g;
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>
+/// Turns pointer edges into UI selection and clicks, before any component updates: a press on a
+/// button selects it, a press anywhere else clears the selection, and a release over the button
+/// that was pressed is its click. The selection stays after the release until the next press.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly GameEngine engine;
+    internal Button pressed;
+
+    internal EventSystem(GameEngine engine) => this.engine = engine;
+
+    public static EventSystem current => GameEngine.Current?.eventSystem;
+
+    public GameObject currentSelectedGameObject { get; private set; }
+
+    public void SetSelectedGameObject(GameObject obj) => currentSelectedGameObject = obj;
+
+    /// <summary>True when the pointer is over a UI element that catches presses.</summary>
+    public bool IsPointerOverGameObject() => Canvas.HitTest(engine, engine.input.pointerPosition) != null;
+
+    internal void Process()
+    {
+        if (currentSelectedGameObject != null && (currentSelectedGameObject.isDestroyed || !currentSelectedGameObject.activeInHierarchy))
+            currentSelectedGameObject = null;
+        var input = engine.input;
+        if (input.pointerPressedThisFrame)
+        {
+            var btn = ButtonAt(input.pointerPosition);
+            pressed = btn;
+            currentSelectedGameObject = btn?.gameObject;
+        }
+        if (input.pointerReleasedThisFrame)
+        {
+            var was = pressed;
+            pressed = null;
+            if (was != null && ButtonAt(input.pointerPosition) == was && was.isActiveAndEnabled && was.interactable)
+            {
+                engine.trace.Emit("ui_click", w => w.WriteString("name", was.gameObject.name));
+                was.onClick.Invoke();
+            }
+        }
+        if (pressed != null && (pressed.gameObject.isDestroyed || !pressed.gameObject.activeInHierarchy)) pressed = null;
+    }
+
+    Button ButtonAt(Vector2 screen)
+    {
+        var hit = Canvas.HitTest(engine, screen);
+        if (hit == null) return null;
+        var b = hit.gameObject.GetComponentInParent<Button>();
+        return b != null && b.interactable && b.isActiveAndEnabled ? b : null;
+    }
+}

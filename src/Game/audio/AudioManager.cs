@@ -1,0 +1,72 @@
+namespace TapTrials.Game.Audio;
+
+/// <summary>
+/// The sound catalogue: plays and stops entries by name and applies the two stored mute settings
+/// by sound type. Muting works by volume, so a muted track keeps running silently.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager Instance;
+    public Sound[] sounds = Array.Empty<Sound>();
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        foreach (var s in sounds)
+        {
+            s.Source = gameObject.AddComponent<AudioSource>();
+            s.Source.clip = s.clip;
+            s.Source.volume = s.volume;
+            s.Source.pitch = s.pitch;
+            s.Source.loop = s.loop;
+        }
+        MuteEffects(Prefs.GetInt("MuteEffects", 0) == 1);
+        MuteMusic(Prefs.GetInt("MuteMusic", 0) == 1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    Sound Find(string codeName)
+    {
+        foreach (var s in sounds) if (s.CodeName == codeName) return s;
+        return null;
+    }
+
+    /// <summary>Starts the entry from the beginning (a playing one restarts); unknown names are ignored.</summary>
+    public void Play(string codeName) => Find(codeName)?.Source?.Play();
+
+    public void Stop(string codeName) => Find(codeName)?.Source?.Stop();
+
+    public void MuteEffects(bool mute)
+    {
+        Prefs.SetInt("MuteEffects", mute ? 1 : 0);
+        SetVolumeByType(TypeSound.EFFECT, mute ? 0 : 1);
+    }
+
+    public void MuteMusic(bool mute)
+    {
+        Prefs.SetInt("MuteMusic", mute ? 1 : 0);
+        SetVolumeByType(TypeSound.MUSIC, mute ? 0 : 1);
+    }
+
+    public void SetVolumeByType(TypeSound type, float volume)
+    {
+        foreach (var s in sounds)
+            if (s.typeSound == type && s.Source != null) s.Source.volume = s.volume * volume;
+    }
+
+    public void SetAllVolumes(float volume)
+    {
+        foreach (var s in sounds)
+            if (s.Source != null) s.Source.volume = s.volume * volume;
+    }
+}

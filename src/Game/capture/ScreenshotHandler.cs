@@ -1,0 +1,118 @@
+using TapTrials.Services;
+
+namespace TapTrials.Game.Capture;
+
+/// <summary>
+/// Photographs the play field for the win panel: the screenshot camera's view (not the UI) at the
+/// end of the frame, saved as "screenshot.png" in the cache folder and shown in <see cref="picture"/>.
+/// Reading the pixels happens on the main thread; encoding and writing the file happen on a worker,
+/// so a capture never stalls the game. A capture asked for while one is under way is dropped.
+/// </summary>
+public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
+{
+    bool isProcessing;
+    string filePath = "";
+    public Camera screenshotCamera;
+    public Image picture;
+    /// <summary>The gallery plug-in, set with the scene.</summary>
+    public IGallery gallery;
+
+    public const string FileName = "screenshot.png";
+
+    public bool processing => isProcessing;
+    public string lastFilePath => filePath;
+
+    public void CaptureScreenshot()
+    {
+        if (isProcessing) return;
+        StartRoutine(TakeScreenshotAndSave());
+    }
+
+    IEnumerator<Wait> TakeScreenshotAndSave()
+    {
+        isProcessing = true;
+        try
+        {
+            yield return Wait.EndOfFrame;
+            int w = Screen.width, h = Screen.height;
+            var g = GameEngine.Require().graphics;
+            var target = g.CreateRenderTarget(w, h);
+            byte[] rgba;
+            try
+            {
+                screenshotCamera.targetTexture = target;
+                screenshotCamera.Render();
+                rgba = g.ReadPixels(target);
+            }
+            finally
+            {
+                screenshotCamera.targetTexture = null;
+                g.DestroyRenderTarget(target);
+            }
+            var path = Path.Combine(AppPaths.Ensure(Application.temporaryCachePath), FileName);
+            var job = Task.Run(() => EncodeAndWrite(rgba, w, h, path));
+            // Headless frames outrun the clock; finishing here keeps runs repeatable.
+            if (g.isHeadless) ((IAsyncResult)job).AsyncWaitHandle.WaitOne();
+            yield return Wait.Until(() => job.IsCompleted);
+            if (job.IsFaulted)
+            {
+                Debug.LogError("Screenshot failed: " + job.Exception?.GetBaseException().Message);
+                yield break;
+            }
+            filePath = path;
+            Debug.Log("Screenshot saved to: " + filePath);
+            GameEngine.Require().trace.Emit("capture", x => { x.WriteString("path", path); x.WriteNumber("width", w); x.WriteNumber("height", h); });
+            SetPicture(job.Result.pixels, job.Result.width, job.Result.height);
+        }
+        finally
+        {
+            isProcessing = false;
+        }
+    }
+
+    readonly record struct Decoded(byte[] pixels, int width, int height);
+
+    static Decoded EncodeAndWrite(byte[] rgba, int w, int h, string path)
+    {
+        var rgb = new byte[w * h * 3];
+        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
+        {
+            rgb[i] = rgba[j]; rgb[i + 1] = rgba[j + 1]; rgb[i + 2] = rgba[j + 2];
+        }
+        var png = PngCodec.Encode(rgb, w, h, 3);
+        // Write beside the target and rename, so a reader never sees half a picture.
+        var tmp = path + ".part";
+        File.WriteAllBytes(tmp, png);
+        File.Move(tmp, path, overwrite: true);
+        var back = File.ReadAllBytes(path);
+        var pixels = PngCodec.Decode(back, out var dw, out var dh);
+        return new Decoded(pixels, dw, dh);
+    }
+
+    /// <summary>Loads the last capture's file into <see cref="picture"/>.</summary>
+    public void ApplyScreenshotToImage()
+    {
+        var bytes = File.ReadAllBytes(filePath);
+        var pixels = PngCodec.Decode(bytes, out var w, out var h);
+        SetPicture(pixels, w, h);
+    }
+
+    void SetPicture(byte[] pixels, int w, int h)
+    {
+        if (picture == null) return;
+        if (picture.texture == null) picture.texture = new Texture(w, h, pixels);
+        else picture.texture.SetPixels(w, h, pixels);
+    }
+
+    /// <summary>Copies the last capture into the gallery album "MyGallery".</summary>
+    public void SaveScreenshotToGallery()
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            Debug.LogError("No screenshot file found. Capture a screenshot first.");
+            return;
+        }
+        gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
+            Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path)));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace TapTrials.Game.Host;
+
+/// <summary>The game's command-line options.</summary>
+public sealed class CommandLine
+{
+    public bool headless, listLevels, help;
+    public float dt = 1f / 120f;
+    public float? seconds;
+    public string script, trace, dataDir;
+    public long maxFrames;
+
+    public const string Usage = """
+        Usage: TapTrials [options]
+
+          (no option)        open the game window at the loading screen
+          --headless         run without a window, at a fixed step, as fast as possible
+          --dt SECONDS       the headless step (default 0.008333, i.e. 1/120 s)
+          --seconds S        headless: run this long without a script, then stop
+          --script FILE      play a JSON play script (headless or in the window)
+          --trace FILE       write the run's events as JSON lines to FILE ('-' for standard output)
+          --data-dir DIR     keep every file the game writes (settings, photos, cache) under DIR
+          --list-levels      print the level roster as JSON and exit
+          --help             show this text
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                    throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+            float Seconds(string name, float lo, float hi)
+            {
+                var s = Value();
+                if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= lo && v <= hi))
+                    throw new ArgumentException($"{name} must be a number of seconds from {lo} to {hi}, not '{s}'.");
+                return v;
+            }
+            switch (args[i])
+            {
+                case "--headless": c.headless = true; break;
+                case "--dt": c.dt = Seconds("--dt", 0.0001f, 1f); break;
+                case "--seconds": c.seconds = Seconds("--seconds", 0f, 86400f); break;
+                case "--script": c.script = Value(); break;
+                case "--trace": c.trace = Value(); break;
+                case "--data-dir": c.dataDir = Value(); break;
+                case "--list-levels": c.listLevels = true; break;
+                case "--max-frames":
+                    if (!long.TryParse(Value(), out c.maxFrames) || c.maxFrames < 0) throw new ArgumentException("--max-frames must be a whole number.");
+                    break;
+                case "--help": case "-h": c.help = true; break;
+                default: throw new ArgumentException($"unknown option '{args[i]}'.");
+            }
+        }
+        if (c.headless && c.script == null && c.seconds == null && !c.listLevels && !c.help)
+            throw new ArgumentException("--headless needs --script FILE or --seconds S.");
+        return c;
+    }
+}

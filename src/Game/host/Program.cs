@@ -1,0 +1,21 @@
+using TapTrials.Game.Host;
+
+namespace TapTrials.Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("TapTrials: " + ex.Message);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
+        return Runner.Run(cl);
+    }
+}

@@ -1,0 +1,98 @@
+namespace TapTrials.Game.Host;
+
+/// <summary>Runs the game as the command line asks: headless or in the window, with a script and a trace.</summary>
+public static class Runner
+{
+    public static int Run(CommandLine cl)
+    {
+        TextWriter traceOut = null;
+        try
+        {
+            if (cl.trace != null)
+            {
+                try { traceOut = cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"TapTrials: cannot write the trace to '{cl.trace}': {ex.Message}");
+                    return 2;
+                }
+            }
+            return cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
+        }
+        finally
+        {
+            traceOut?.Flush();
+            if (traceOut != null && traceOut != Console.Out) traceOut.Dispose();
+        }
+    }
+
+    static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
+
+    static int RunHeadless(CommandLine cl, TextWriter traceOut)
+    {
+        using var app = new GameApp(Options(cl, true));
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
+        PlayScript script = null;
+        try
+        {
+            if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app);
+        }
+        catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        return Play(app, script, cl, (e, step) => { e.Frame(cl.dt); return true; });
+    }
+
+    static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame)
+    {
+        var e = app.engine;
+        if (script != null)
+        {
+            ScriptRunner.ApplySetup(e, script, app);
+            if (script.seed is int seed) e.Reseed(seed);
+        }
+        if (script?.startScene != null) app.Boot(script.startScene);
+        else app.Boot(script?.startIndex ?? 0);
+        var runner = script != null ? new ScriptRunner(e, script, app) : null;
+        long limit = cl.seconds is float s ? (long)Math.Ceiling(s / cl.dt) : long.MaxValue;
+        try
+        {
+            for (long n = 0; n < limit; n++)
+            {
+                if (runner != null && !runner.BeforeFrame()) break;
+                if (!frame(e, runner)) break;
+            }
+        }
+        catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 1; }
+        return 0;
+    }
+
+    static int RunWindow(CommandLine cl, TextWriter traceOut)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"TapTrials: cannot open the game window: {reason}.");
+            Console.Error.WriteLine("Run it on a desktop with a display, under a virtual one (xvfb-run -a dotnet run --project src/Game),");
+            Console.Error.WriteLine("or without a window: --headless --script FILE (see --help).");
+            return 3;
+        }
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        using var host = new WindowHost(new WindowOptions
+        {
+            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            maxFrames = cl.maxFrames,
+        });
+        var (graphics, audio, note) = host.Open();
+        using var app = new GameApp(Options(cl, false), graphics, audio);
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
+        if (note != null) app.engine.log.Warning(note);
+        PlayScript script = null;
+        try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
+        catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        // The script runs before each frame; the host paces the frames.
+        return Play(app, script, cl, (e, runner) =>
+        {
+            host.RunOne(e);
+            return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames);
+        });
+    }
+}

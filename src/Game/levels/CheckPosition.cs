@@ -1,0 +1,118 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Stop on the centre: the knight slides back and forth; one tap lifts it, and the level is won
+/// if the lift began within 0.15 of x = 0.
+/// </summary>
+public sealed class CheckPosition : Component
+{
+    public GameObject knight;
+    public float startPosX = -1.5f;
+    public float endPosX = 1.5f;
+    /// <summary>Seconds for one leg of the slide.</summary>
+    public float timeX = 2f;
+    /// <summary>World height the lift reaches.</summary>
+    public float jumpHeight = 2f;
+    /// <summary>Seconds for the lift, and for the centring slide after it.</summary>
+    public float jumpDuration = 0.2f;
+    public float timeRemaining = 30f;
+    public Text timerText;
+    public EndLevel endLevelScript;
+    bool isJumping;
+    bool hasJumped;
+    bool isGameOver;
+    bool isPointerOverUI;
+
+    protected override void Start() => StartRoutine(MoveKnight());
+
+    IEnumerator<Wait> MoveKnight()
+    {
+        while (!hasJumped)
+        {
+            yield return StartRoutine(MoveFromTo(startPosX, endPosX, timeX));
+            yield return StartRoutine(MoveFromTo(endPosX, startPosX, timeX));
+        }
+    }
+
+    IEnumerator<Wait> MoveFromTo(float fromX, float toX, float duration)
+    {
+        var p = knight.transform.position;
+        var from = new Vector3(fromX, p.Y, p.Z);
+        var to = new Vector3(toX, p.Y, p.Z);
+        float elapsed = 0;
+        while (elapsed < duration && !hasJumped)
+        {
+            if (!isJumping) knight.transform.position = Vector3.Lerp(from, to, Math.Clamp(elapsed / duration, 0, 1));
+            // The leg's clock runs on during a lift.
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        if (!isJumping && !hasJumped) knight.transform.position = to;
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0 && !isJumping)
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> JumpKnight()
+    {
+        isJumping = true;
+        float elapsed = 0;
+        var start = knight.transform.position;
+        var top = new Vector3(start.X, jumpHeight, start.Z);
+        while (elapsed < jumpDuration)
+        {
+            knight.transform.position = Vector3.Lerp(start, top, Math.Clamp(elapsed / jumpDuration, 0, 1));
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        knight.transform.position = top;
+        if (top.X >= -0.15f && top.X <= 0.15f)
+        {
+            elapsed = 0;
+            var centre = new Vector3(0, jumpHeight, top.Z);
+            while (elapsed < jumpDuration)
+            {
+                knight.transform.position = Vector3.Lerp(top, centre, Math.Clamp(elapsed / jumpDuration, 0, 1));
+                elapsed += Time.deltaTime;
+                yield return Wait.NextFrame;
+            }
+            knight.transform.position = centre;
+            yield return Wait.Seconds(0.2f);
+            ScreenshotHandler.Instance.CaptureScreenshot();
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(true));
+        }
+        else
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        isJumping = false;
+        hasJumped = true;
+    }
+
+    /// <summary>Plays a copy of a particle effect at a point.</summary>
+    public void PlayParticle(Vector3 pos, ParticleSystem _particle)
+    {
+        var copy = GameObject.Instantiate(_particle.gameObject, pos, 0f, transform);
+        copy.GetComponent<ParticleSystem>().Play();
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}

@@ -1,0 +1,112 @@
+namespace TapTrials.Game.Scenes;
+
+/// <summary>The gameplay scene: camera, HUD, win and lose panels, the level host and every level, inactive.</summary>
+public static class GamePlayScene
+{
+    public static readonly IReadOnlyList<LevelEntry> Roster = new LevelEntry[]
+    {
+        new("CheckPosition", "Tap to lift the knight when it is on the green mark", LevelArt.CheckPositionLevel),
+        new("GamePlay", "Tap fast: 30 slices before the time runs out", LevelArt.CutRaceLevel),
+        new("CheckMutilPosition", "Tap when both hands are in the green band", LevelArt.HandsLevel),
+    };
+
+    public static void Build(GameContext ctx)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.backgroundColor = Palette.Cream;
+        cam.orthographicSize = 5f;
+
+        var controller = new GameObject("GameController");
+        var host = controller.AddComponent<LevelManager>();
+        var end = controller.AddComponent<EndLevel>();
+
+        var hud = UiKit.Canvas("HUD", 10);
+        var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
+        bar.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 0), new Vector2(1080, 190), new Vector2(0.5f, 0));
+        var title = UiKit.Label("LevelTitle", bar.gameObject, "LEVEL 1", 76, Palette.Cream);
+        title.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(460, 120));
+        host.textLevel = title;
+        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(190, 120), host.Home, 44);
+        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(1, 0.5f), new Vector2(-315, 0), new Vector2(190, 120), host.ListGame, 44);
+        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(190, 120), host.ResetLevel, 44);
+
+        var panels = UiKit.Canvas("Panels", 20);
+        var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();
+        shot.screenshotCamera = cam;
+        shot.gallery = ctx.gallery;
+        end.winPanel = WinPanel(panels, host, shot);
+        end.loseLevel = LosePanel(panels, host);
+
+        var levels = new GameObject("Levels");
+        var list = new List<GameObject>();
+        for (int i = 0; i < Roster.Count; i++)
+        {
+            var kit = NewKit(levels, "Level" + (i + 1), i, end);
+            list.Add(Roster[i].build(kit));
+        }
+        host.levels = list.ToArray();
+    }
+
+    static LevelKit NewKit(GameObject levels, string name, int index, EndLevel end)
+    {
+        var root = new GameObject(name);
+        root.transform.SetParent(levels.transform, false);
+        root.SetActive(false);
+        var canvas = UiKit.Canvas(name + "UI", 5);
+        canvas.transform.SetParent(root.transform, false);
+        var timer = UiKit.Label("TimerText", canvas, "00:30", 72, Palette.Ink);
+        timer.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 270), new Vector2(400, 100));
+        var counter = UiKit.Label("TapCountText", canvas, "", 52, Palette.DeepBlue);
+        counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
+        var hint = UiKit.Label("HintText", canvas, Roster[index].hint, 44, Palette.DeepBlue);
+        hint.bold = false;
+        hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -150), new Vector2(980, 90));
+        return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
+    }
+
+    static GameObject Dim(GameObject canvas, string name)
+    {
+        var dim = UiKit.Panel(name, canvas, Palette.Shade);
+        dim.gameObject.Rect().Stretch();
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+
+    static void PanelButtons(GameObject card, LevelManager host, float y)
+    {
+        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Bottom, new Vector2(-260, y), new Vector2(230, 140), host.Home, 50);
+        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Bottom, new Vector2(0, y), new Vector2(230, 140), host.ListGame, 50);
+        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Bottom, new Vector2(260, y), new Vector2(230, 140), host.ResetLevel, 50);
+    }
+
+    static GameObject WinPanel(GameObject canvas, LevelManager host, ScreenshotHandler shot)
+    {
+        var panel = Dim(canvas, "WinPanel");
+        var card = UiKit.Panel("WinCard", panel, Palette.Cream, 60, 10);
+        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 40), new Vector2(900, 1560));
+        var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(860, 120));
+        var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
+        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 640), new Vector2(520, 860));
+        shot.picture = photo;
+        UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -300), new Vector2(480, 120), shot.SaveScreenshotToGallery, 50);
+        PanelButtons(card.gameObject, host, -120);
+        return panel;
+    }
+
+    static GameObject LosePanel(GameObject canvas, LevelManager host)
+    {
+        var panel = Dim(canvas, "LosePanel");
+        var card = UiKit.Panel("LoseCard", panel, Palette.Cream, 60, 10);
+        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 760));
+        var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 150));
+        var sub = UiKit.Label("LoseText", card.gameObject, "So close. Give it another go.", 52, Palette.Ink);
+        sub.bold = false;
+        sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
+        PanelButtons(card.gameObject, host, -140);
+        return panel;
+    }
+}

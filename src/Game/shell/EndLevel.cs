@@ -1,0 +1,29 @@
+namespace TapTrials.Game.Shell;
+
+/// <summary>
+/// Shows the win or lose panel at the end of a level, with its side effects. It does not guard
+/// against a second call: each level's game-over latch makes sure it is called once.
+/// </summary>
+public sealed class EndLevel : Component
+{
+    public GameObject winPanel;
+    public GameObject loseLevel;
+
+    public void ShowWinPanel() => Show(winPanel, "Win", "LevelComplete");
+
+    public void ShowlosePanel() => Show(loseLevel, "Lose", "LevelFail");
+
+    void Show(GameObject panel, string sound, string outcome)
+    {
+        // Banner reset, analytics and the interstitial arrive with the services that own them.
+        VibrationManager.Instance.VibrationCall();
+        AudioManager.Instance.Play(sound);
+        panel.SetActive(true);
+        var level = LevelMenuManager.currentLevel;
+        GameEngine.Require().trace.Emit("panel_shown", w =>
+        {
+            w.WriteString("panel", sound == "Win" ? "win" : "lose");
+            w.WriteNumber("level", level);
+        });
+    }
+}
