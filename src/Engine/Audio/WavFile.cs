@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace TapTrials.Engine;
 
 /// <summary>16-bit PCM mono WAVE files from float samples.</summary>
@@ -5,28 +7,32 @@ public static class WavFile
 {
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
     {
-        int dataLen = samples.Length * 2;
-        var b = new byte[44 + dataLen];
-        var s = b.AsSpan();
-        static void Tag(Span<byte> s, int at, string t) { for (int i = 0; i < 4; i++) s[at + i] = (byte)t[i]; }
-        Tag(s, 0, "RIFF");
-        BitConverter.TryWriteBytes(s[4..], 36 + dataLen);
-        Tag(s, 8, "WAVE");
-        Tag(s, 12, "fmt ");
-        BitConverter.TryWriteBytes(s[16..], 16);
-        BitConverter.TryWriteBytes(s[20..], (short)1);
-        BitConverter.TryWriteBytes(s[22..], (short)1);
-        BitConverter.TryWriteBytes(s[24..], sampleRate);
-        BitConverter.TryWriteBytes(s[28..], sampleRate * 2);
-        BitConverter.TryWriteBytes(s[32..], (short)2);
-        BitConverter.TryWriteBytes(s[34..], (short)16);
-        Tag(s, 36, "data");
-        BitConverter.TryWriteBytes(s[40..], dataLen);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        int dataLen = checked(samples.Length * 2);
+        var wav = new byte[44 + dataLen];
+        var s = wav.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataLen);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);              // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);              // mono
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2); // byte rate
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);              // block align
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataLen);
         for (int i = 0; i < samples.Length; i++)
-        {
-            var v = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768, 32767);
-            BitConverter.TryWriteBytes(s[(44 + i * 2)..], v);
-        }
-        return b;
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], ToPcm16(samples[i]));
+        return wav;
+    }
+
+    /// <summary>One sample as 16-bit PCM: NaN is silence and out-of-range values clamp instead of wrapping.</summary>
+    public static short ToPcm16(float v)
+    {
+        if (float.IsNaN(v)) v = 0;
+        return (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
     }
 }

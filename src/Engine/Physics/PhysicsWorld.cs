@@ -33,7 +33,7 @@ public sealed class PhysicsWorld
     readonly World world;
     readonly Dictionary<GameObject, Entry> entries = new();
     readonly List<Entry> order = new();
-    readonly List<(Fixture a, Fixture b)> begun = new();
+    readonly List<(Fixture a, Fixture b, Vector2 va, Vector2 vb)> begun = new();
     float accumulator;
     Collider2D pointerTarget;
     Vector2 gravityValue = new(0, -9.81f);
@@ -62,7 +62,10 @@ public sealed class PhysicsWorld
 
     bool OnBeginContact(Contact contact)
     {
-        begun.Add((contact.FixtureA, contact.FixtureB));
+        // Velocities now, before the solver has taken the impact out of them.
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
+        begun.Add((contact.FixtureA, contact.FixtureB, new Vector2(va.X, va.Y), new Vector2(vb.X, vb.Y)));
         return true;
     }
 
@@ -163,8 +166,9 @@ public sealed class PhysicsWorld
                 if (moved) e.body.SetTransform(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad);
                 var rb = e.rb;
                 if (rb.pendingImpulse != Vector2.Zero) { e.body.ApplyLinearImpulse(new AVec(rb.pendingImpulse.X, rb.pendingImpulse.Y)); rb.pendingImpulse = Vector2.Zero; }
-                var g = gravityValue * (rb.gravityScale - 1f);
-                var force = rb.pendingForce + (rb.gravityScale != 1f ? g * e.body.Mass : Vector2.Zero);
+                // A body built ignoring gravity gets all of it here; otherwise only the part past 1.
+                var g = gravityValue * (e.body.IgnoreGravity ? rb.gravityScale : rb.gravityScale - 1f);
+                var force = rb.pendingForce + (g != Vector2.Zero ? g * e.body.Mass : Vector2.Zero);
                 if (force != Vector2.Zero) e.body.ApplyForce(new AVec(force.X, force.Y));
                 rb.pendingForce = Vector2.Zero;
             }
@@ -268,7 +272,7 @@ public sealed class PhysicsWorld
         if (begun.Count == 0) return;
         var batch = begun.ToArray();
         begun.Clear();
-        foreach (var (fa, fb) in batch)
+        foreach (var (fa, fb, va, vb) in batch)
         {
             if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
             if (!Alive(ca) || !Alive(cb)) continue;
@@ -278,8 +282,6 @@ public sealed class PhysicsWorld
                 if (Alive(ca) && Alive(cb)) Send(cb.gameObject, c => c.OnTriggerEnter2D(ca));
                 continue;
             }
-            var va = ca.attachedRigidbody?.velocity ?? Vector2.Zero;
-            var vb = cb.attachedRigidbody?.velocity ?? Vector2.Zero;
             // Centre of the overlap of the two boxes: close enough for splashes and sticking points.
             fa.GetAABB(out var aa, 0); fb.GetAABB(out var bb, 0);
             var lo = new Vector2(MathF.Max(aa.LowerBound.X, bb.LowerBound.X), MathF.Max(aa.LowerBound.Y, bb.LowerBound.Y));

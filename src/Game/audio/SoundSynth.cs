@@ -268,35 +268,7 @@ public static class SoundSynth
     public static byte[] ToWav(float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-
-        int dataLen = checked(samples.Length * 2);
-        var wav = new byte[44 + dataLen];
-        var s = wav.AsSpan();
-
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataLen);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);              // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);              // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2); // byte rate
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);              // block align
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataLen);
-
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = samples[i];
-            // NaN would otherwise cast to an arbitrary value; clamp stops overflow wrapping to the opposite rail.
-            if (float.IsNaN(v)) v = 0;
-            v = Math.Clamp(v, -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
-        }
-        return wav;
+        return WavFile.Encode(samples, sampleRate);
     }
 
     // ------------------------------------------------------------------ building blocks

@@ -25,12 +25,12 @@ public static class GamePlayScene
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
         bar.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 0), new Vector2(1080, 190), new Vector2(0.5f, 0));
-        var title = UiKit.Label("LevelTitle", bar.gameObject, "LEVEL 1", 76, Palette.Cream);
-        title.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(460, 120));
+        var title = UiKit.Label("LevelTitle", bar.gameObject, "LEVEL 1", 70, Palette.Cream);
+        title.gameObject.Rect().Place(UiKit.Centre, new Vector2(85, 0), new Vector2(540, 120));
         host.textLevel = title;
-        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(190, 120), host.Home, 44);
-        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(1, 0.5f), new Vector2(-315, 0), new Vector2(190, 120), host.ListGame, 44);
-        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(190, 120), host.ResetLevel, 44);
+        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42);
+        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42);
+        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42);
 
         var panels = UiKit.Canvas("Panels", 20);
         var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();

@@ -37,7 +37,7 @@ public static class LevelArt
         LevelKit.Shape(mark, ShapeKind.Rectangle, V(0.3f, 0.24f), Palette.Green, radius: 0.05f, outline: 0.04f, order: 1);
         var flag = k.Art("Flag");
         flag.transform.position = new Vector3(0, 2.0f, 0.4f);
-        LevelKit.Shape(flag, ShapeKind.Circle, V(0.95f, 0.95f), Palette.Yellow.WithAlpha(0.55f), outline: 0.04f, order: -2);
+        LevelKit.Shape(flag, ShapeKind.Circle, V(0.95f, 0.95f), Palette.Yellow, outline: 0.04f, order: -2);
         LevelKit.Shape(flag, ShapeKind.Circle, V(0.55f, 0.55f), Palette.Cream, outline: 0.04f, order: -1);
         var guide = k.Art("Guide");
         guide.transform.position = new Vector3(0, 0.55f, 0.6f);
@@ -69,7 +69,7 @@ public static class LevelArt
         LevelKit.Shape(slice, ShapeKind.Rectangle, V(0.05f, 0.62f), Palette.Ink.WithAlpha(0.75f), V(0, -0.28f), 0.02f, 0, 3);
 
         var cutter = k.Art("Cutter");
-        cutter.transform.position = new Vector3(-1.5f, 2f, 0);
+        cutter.transform.position = new Vector3(-1.5f, 0.8f, 0);
         LevelKit.Shape(cutter, ShapeKind.Rectangle, V(0.62f, 0.8f), Palette.Steel, V(0, 0.42f), 0.06f, 0.045f, 10);
         LevelKit.Shape(cutter, ShapeKind.Rectangle, V(0.62f, 0.06f), Color.White, V(0, 0.06f), 0.02f, 0, 11);
         LevelKit.Shape(cutter, ShapeKind.Circle, V(0.12f, 0.12f), Palette.Cream, V(0.16f, 0.66f), outline: 0.03f, order: 11);
@@ -82,6 +82,8 @@ public static class LevelArt
         script.tapCountText = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        // Lower than the class default so the cutter hangs clear of the counter.
+        script.posY = 0.8f;
         script.targetY = -1.25f;
         return k.root;
     }
@@ -101,7 +103,7 @@ public static class LevelArt
     {
         var band = k.Art("TargetBand");
         band.transform.position = new Vector3(0, 2f, 1f);
-        LevelKit.Shape(band, ShapeKind.Rectangle, V(5.8f, 0.4f), Palette.Green.WithAlpha(0.45f), outline: 0, order: -5);
+        LevelKit.Shape(band, ShapeKind.Rectangle, V(5.8f, 0.4f), Color.Hex("#9BEBD3"), outline: 0, order: -5);
         LevelKit.Shape(band, ShapeKind.Rectangle, V(5.8f, 0.025f), Palette.Green.Shade(0.7f), V(0, 0.2f), outline: 0, order: -4);
         LevelKit.Shape(band, ShapeKind.Rectangle, V(5.8f, 0.025f), Palette.Green.Shade(0.7f), V(0, -0.2f), outline: 0, order: -4);
         var left = Hand(k, "HandLeft", 1);

@@ -80,7 +80,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     static short[] ToPcm16(float[] s)
     {
         var r = new short[s.Length];
-        for (int i = 0; i < s.Length; i++) r[i] = (short)Math.Clamp(MathF.Round(s[i] * 32767f), -32768, 32767);
+        for (int i = 0; i < s.Length; i++) r[i] = WavFile.ToPcm16(s[i]);
         return r;
     }
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace TapTrials.Engine.Tests;
+
+public sealed class InputTests
+{
+    /// <summary>What the game saw of the pointer, frame by frame: D down, U up, H held, . nothing.</summary>
+    static List<string> Watch(Harness h, int frames)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            h.Frame();
+            var s = (Input.GetMouseButtonDown(0) ? "D" : "") + (Input.GetMouseButtonUp(0) ? "U" : "") + (Input.GetMouseButton(0) ? "H" : "");
+            seen.Add(s.Length > 0 ? s : ".");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void PressAndReleaseInOneFrame_ArriveOnTwoFrames()
+    {
+        using var h = Harness.With(_ => { });
+        h.engine.input.QueuePress(new Vector2(10, 20));
+        h.engine.input.QueueRelease(new Vector2(30, 40));
+
+        var seen = new List<(string, Vector2)>();
+        foreach (var s in Watch(h, 1)) seen.Add((s, Input.mousePosition));
+        foreach (var s in Watch(h, 2)) seen.Add((s, Input.mousePosition));
+
+        Assert.Equal([("DH", new Vector2(10, 20)), ("U", new Vector2(30, 40)), (".", new Vector2(30, 40))], seen);
+    }
+
+    [Fact]
+    public void SeveralQueuedTaps_AreAllSeen_OneEdgeAFrame()
+    {
+        using var h = Harness.With(_ => { });
+        h.Tap(new Vector2(1, 1));
+        h.Tap(new Vector2(2, 2));
+        Assert.Equal(["DH", "U", "DH", "U", "."], Watch(h, 5));
+    }
+
+    [Fact]
+    public void ReleaseWithoutAPress_IsIgnored()
+    {
+        using var h = Harness.With(_ => { });
+        h.engine.input.QueueRelease(new Vector2(5, 5));
+        h.engine.input.QueuePress(new Vector2(5, 5));
+        Assert.Equal([".", "DH", "H"], Watch(h, 3));
+    }
+
+    [Fact]
+    public void QuickTapOnAButton_StillClicks()
+    {
+        int clicks = 0;
+        using var h = Harness.With(_ => Ui.CentreButton(Ui.Canvas()).onClick.AddListener(() => clicks++));
+        h.Tap(Ui.Centre);
+        h.Frame();
+        Assert.Equal(0, clicks);
+        h.Frame();
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Text.Json;
+using TapTrials.Engine;
+using TapTrials.Game.Host;
+using TapTrials.Game.Shell;
+
+namespace TapTrials.Game.Tests;
+
+/// <summary>A headless run of the game with a fresh data folder and the trace kept in memory.</summary>
+public sealed class GameRun : IDisposable
+{
+    public const float Dt = 1f / 120f;
+    public readonly string dataDir;
+    public readonly GameApp app;
+    public readonly List<string> trace = new();
+
+    public GameRun(Action<string> prepareDataDir = null)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "taptrials-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        prepareDataDir?.Invoke(dataDir);
+        app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7 });
+        app.engine.log.writer = null;
+        app.engine.trace.AddSink(trace.Add);
+    }
+
+    public GameEngine engine => app.engine;
+
+    /// <summary>Boots the gameplay scene on a level and runs the frame in which the host activates it.</summary>
+    public GameRun Level(int index)
+    {
+        LevelMenuManager.currentLevel = index;
+        app.Boot("GamePlay");
+        Frame();
+        return this;
+    }
+
+    public T Script<T>() where T : Component => (T)app.PathRoot();
+
+    public void Frame(int n = 1) { for (int i = 0; i < n; i++) engine.Frame(Dt); }
+
+    public void Seconds(float s) => Frame((int)Math.Ceiling(s / Dt - 1e-4));
+
+    /// <summary>Press on this frame, release on the next, at a screen point (the middle of the field by default).</summary>
+    public void Tap(Vector2? screen = null)
+    {
+        var p = screen ?? new Vector2(270, 600);
+        engine.input.QueuePress(p);
+        engine.input.QueueRelease(p);
+        Frame(2);
+    }
+
+    public Vector2 UiCentre(string name)
+    {
+        foreach (var o in engine.AllObjects())
+            if (o.name == name && o.activeInHierarchy) return o.GetComponent<UIRect>().GetScreenRect().center;
+        throw new InvalidOperationException($"no UI element {name}");
+    }
+
+    public void TapUi(string name) => Tap(UiCentre(name));
+
+    public IEnumerable<JsonElement> Events(string type)
+    {
+        foreach (var line in trace)
+        {
+            var e = JsonDocument.Parse(line).RootElement;
+            if (e.GetProperty("type").GetString() == type) yield return e;
+        }
+    }
+
+    public int Count(string type) => Events(type).Count();
+
+    public List<string> Panels() => Events("panel_shown").Select(e => e.GetProperty("panel").GetString()).ToList();
+
+    public List<string> Logs(string level) => Events("log").Where(e => e.GetProperty("level").GetString() == level).Select(e => e.GetProperty("message").GetString()).ToList();
+
+    public static T Field<T>(object o, string name) =>
+        (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(o);
+
+    public void Dispose()
+    {
+        app.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
