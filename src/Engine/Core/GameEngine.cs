@@ -33,7 +33,9 @@ public sealed class GameEngine : IDisposable
     public readonly Log log;
     public readonly AppPaths paths;
     public readonly NetworkStatus network;
-    public SettingsStore settings { get; private set; }
+    SettingsStore settingsStore;
+    /// <summary>Stored settings, read on first use (so a warning about the file reaches the trace).</summary>
+    public SettingsStore settings => settingsStore ??= new SettingsStore(paths.SettingsFile, m => log.Warning(m));
     public IGraphics graphics { get; private set; }
     public IAudioBackend audio { get; private set; }
     internal Random random;
@@ -82,7 +84,6 @@ public sealed class GameEngine : IDisposable
         this.audio = audio ?? new SimulatedAudio();
         screenWidth = this.options.screenWidth;
         screenHeight = this.options.screenHeight;
-        settings = new SettingsStore(paths.SettingsFile, m => log.Warning(m));
     }
 
     /// <summary>Restarts the random numbers from a seed, for a repeatable run.</summary>
