@@ -55,11 +55,7 @@ public class AudioAndHapticsTests
     public void A_won_level_with_effects_muted_and_haptics_off_plays_win_silently_and_does_not_vibrate()
     {
         using var run = WithSettings("{\"MuteEffects\": 1, \"HapticEnabled\": 0}").Level(2);
-        var s = run.Script<CheckMutilPosition>();
-        s.startPosY = s.endPosY = 2f;
-        run.Frame(2);
-        run.Tap();
-        run.Seconds(1.2f);
+        run.StopHandsAt(2f);
         Assert.Equal(new[] { "win" }, run.Panels());
         var win = run.Events("sound").Single(e => e.GetProperty("name").GetString() == "Win");
         Assert.Equal(0, win.GetProperty("volume").GetDouble());
@@ -70,11 +66,7 @@ public class AudioAndHapticsTests
     public void A_lost_level_plays_lose_and_vibrates_once()
     {
         using var run = new GameRun().Level(2);
-        var s = run.Script<CheckMutilPosition>();
-        s.startPosY = s.endPosY = 0.5f;
-        run.Frame(2);
-        run.Tap();
-        run.Seconds(1.2f);
+        run.StopHandsAt(0.5f);
         Assert.Equal(new[] { "lose" }, run.Panels());
         Assert.Contains(run.Events("sound"), e => e.GetProperty("name").GetString() == "Lose");
         Assert.Equal(1, run.Count("vibration"));

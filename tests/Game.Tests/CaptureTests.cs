@@ -75,11 +75,7 @@ public class CaptureTests
     public void The_win_panel_shows_the_photo_of_the_win()
     {
         using var run = new GameRun().Level(2);
-        var s = run.Script<CheckMutilPosition>();
-        s.startPosY = s.endPosY = 2f;
-        run.Frame(2);
-        run.Tap();
-        run.Seconds(1.2f);
+        run.StopHandsAt(2f);
         var end = GameObject.FindObjectOfType<EndLevel>();
         Assert.True(end.winPanel.activeInHierarchy);
         Assert.NotNull(ScreenshotHandler.Instance.picture.texture);

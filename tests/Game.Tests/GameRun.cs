@@ -74,6 +74,16 @@ public sealed class GameRun : IDisposable
 
     public List<string> Logs(string level) => Events("log").Where(e => e.GetProperty("level").GetString() == level).Select(e => e.GetProperty("message").GetString()).ToList();
 
+    /// <summary>Holds both hands of the hands level at one height and taps.</summary>
+    public void StopHandsAt(float y)
+    {
+        var s = Script<TapTrials.Game.Levels.CheckMutilPosition>();
+        s.startPosY = s.endPosY = y;
+        Frame(2);
+        Tap();
+        Seconds(1.2f);
+    }
+
     public static T Field<T>(object o, string name) =>
         (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(o);
 

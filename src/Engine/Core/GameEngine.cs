@@ -163,7 +163,7 @@ public sealed class GameEngine : IDisposable
         if (focused == lastFocus) return;
         lastFocus = focused;
         isPaused = !focused;
-        if (isPaused) { deltaTime = 0; }
+        if (isPaused) { timeNow -= deltaTime; deltaTime = 0; } // this frame is already paused: take back its time
         trace.Emit("focus", w => w.WriteBoolean("focused", focused));
         foreach (var c in SnapshotComponents())
             if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), !focused);

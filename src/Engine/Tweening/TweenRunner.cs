@@ -28,8 +28,9 @@ public sealed class TweenRunner
             var h = running[i];
             if (!h.isActive) continue;
             if (h.target != null && h.target.isDestroyed) { h.killed = true; continue; }
-            if (h.delay > 0) { h.delay -= dt; if (h.delay > 0) continue; dt = -h.delay; h.delay = 0; }
-            h.elapsed += dt;
+            float step = dt; // per tween: the rest of a delay must not shorten the frame for the others
+            if (h.delay > 0) { h.delay -= step; if (h.delay > 0) continue; step = -h.delay; h.delay = 0; }
+            h.elapsed += step;
             float t = h.duration <= 0 ? 1 : Math.Min(1, h.elapsed / h.duration);
             float p = Easing.Evaluate(h.ease, h.forward ? t : 1 - t);
             try { h.apply(p); }

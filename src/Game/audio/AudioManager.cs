@@ -11,13 +11,7 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!LongLived.Claim(ref Instance, this)) return;
         foreach (var s in sounds)
         {
             s.Source = gameObject.AddComponent<AudioSource>();
@@ -30,10 +24,7 @@ public sealed class AudioManager : Component
         MuteMusic(Prefs.GetInt("MuteMusic", 0) == 1);
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => LongLived.Release(ref Instance, this);
 
     Sound Find(string codeName)
     {

@@ -12,21 +12,12 @@ public sealed class VibrationManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!LongLived.Claim(ref Instance, this)) return;
         haptics?.Init();
         isHapticEnabled = Prefs.GetInt("HapticEnabled", 1) == 1;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => LongLived.Release(ref Instance, this);
 
     public void VibrationCall()
     {

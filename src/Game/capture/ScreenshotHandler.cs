@@ -19,6 +19,9 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     public const string FileName = "screenshot.png";
 
+    /// <summary>Told how a gallery save went (success, path), after the log line; the win panel shows it.</summary>
+    public Action<bool, string> saved;
+
     public bool processing => isProcessing;
     public string lastFilePath => filePath;
 
@@ -113,6 +116,9 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             return;
         }
         gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
-            Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path)));
+        {
+            Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path));
+            saved?.Invoke(success, path);
+        });
     }
 }

@@ -91,7 +91,9 @@ public static class GamePlayScene
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
         photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 640), new Vector2(520, 860));
         shot.picture = photo;
-        UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -300), new Vector2(480, 120), shot.SaveScreenshotToGallery, 50);
+        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -300), new Vector2(480, 120), shot.SaveScreenshotToGallery, 50);
+        var saveLabel = save.gameObject.GetComponentInChildren<Text>();
+        shot.saved = (ok, _) => saveLabel.text = ok ? "Saved to MyGallery" : "Could not save";
         PanelButtons(card.gameObject, host, -120);
         return panel;
     }

@@ -13,20 +13,11 @@ public sealed class SceneLoading : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (!LongLived.Claim(ref Instance, this)) return;
         Application.targetFrameRate = 120;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => LongLived.Release(ref Instance, this);
 
     protected override void Start() => StartRoutine(Load());
 
