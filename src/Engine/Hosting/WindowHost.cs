@@ -45,6 +45,13 @@ public sealed class WindowHost : IDisposable
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double last = -1, next;
+    long frames;
+    double workTotal, workLongest, firstFrameAt = -1;
+
+    /// <summary>A frame whose work (input to present) takes longer than this is traced as slow.</summary>
+    public double slowFrameMs = 25;
+    public double longestFrameMs => workLongest * 1000;
+    public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
 
     /// <summary>True once the player has closed the window.</summary>
     public bool closed => Raylib.WindowShouldClose();
@@ -64,13 +71,19 @@ public sealed class WindowHost : IDisposable
     public void RunOne(GameEngine engine)
     {
         double now = clock.Elapsed.TotalSeconds;
-        if (last < 0) { last = now; next = now; }
+        if (last < 0) { last = now; next = now; firstFrameAt = now; }
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
         last = now;
         Sample(engine);
         Letterbox(engine);
         engine.Frame(dt);
         Sample(engine);
+        double work = clock.Elapsed.TotalSeconds - now;
+        frames++;
+        workTotal += work;
+        if (work > workLongest) workLongest = work;
+        if (work * 1000 > slowFrameMs)
+            engine.trace.Emit("slow_frame", w => w.WriteNumber("ms", Math.Round(work * 1000, 2)));
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;
@@ -125,6 +138,19 @@ public sealed class WindowHost : IDisposable
         if (focused) everFocused = true;
         bool minimized = Raylib.IsWindowMinimized();
         input.SetFocus(minimized ? false : (everFocused ? focused : true));
+    }
+
+    /// <summary>Frame figures of the run so far, as a trace event.</summary>
+    public void TraceStats(GameEngine engine)
+    {
+        double seconds = firstFrameAt < 0 ? 0 : clock.Elapsed.TotalSeconds - firstFrameAt;
+        engine.trace.Emit("frame_stats", w =>
+        {
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("fps", Math.Round(frames / Math.Max(1e-6, seconds), 1));
+            w.WriteNumber("meanMs", Math.Round(meanFrameMs, 3));
+            w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
+        });
     }
 
     public void Dispose()

@@ -89,10 +89,12 @@ public static class Runner
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         // The script runs before each frame; the host paces the frames.
-        return Play(app, script, cl, (e, runner) =>
+        var code = Play(app, script, cl, (e, runner) =>
         {
             host.RunOne(e);
             return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames);
         });
+        host.TraceStats(app.engine);
+        return code;
     }
 }
