@@ -151,8 +151,7 @@ public sealed class FrameOrderTests
     public void SceneLoadRequestedDuringAFrame_HappensAfterIt()
     {
         string sceneSeenLater = null;
-        var h = new Harness();
-        using var _ = h;
+        using var h = new Harness();
         h.Scene("A", _ =>
         {
             var first = h.Object("a1");
@@ -171,5 +170,22 @@ public sealed class FrameOrderTests
         Assert.DoesNotContain("b.Start", two);
         Assert.Equal(["b.Start", "b.Update"], h.In(3));
         Assert.Equal("B", h.engine.scenes.activeScene.name);
+    }
+
+    [Fact]
+    public void GameTime_StandsStillForEveryPausedFrame()
+    {
+        using var h = Harness.With(_ => { });
+        double sum = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            if (i == 3) h.engine.input.SetFocus(false);
+            if (i == 6) h.engine.input.SetFocus(true);
+            h.Frame(0.1f);
+            sum += Time.deltaTime;
+        }
+
+        Assert.Equal(sum, Time.timeAsDouble, 6);
+        Assert.Equal(0.6, Time.timeAsDouble, 5); // frames 4 to 7 were paused
     }
 }

@@ -134,8 +134,7 @@ public sealed class LifecycleTests
             while (true) { keeperTicks++; yield return Wait.NextFrame; }
         }
 
-        var h = new Harness();
-        using var _ = h;
+        using var h = new Harness();
         h.Scene("A", _ =>
         {
             keeper = h.Object("keeper");
@@ -168,8 +167,7 @@ public sealed class LifecycleTests
     public void ReloadingTheActiveSceneByIndex_GivesFreshComponents()
     {
         var made = new List<Probe>();
-        var h = new Harness();
-        using var _ = h;
+        using var h = new Harness();
         h.Scene("Other", _ => { });
         h.Scene("Level", _ => made.Add(h.Object("p")));
         h.Boot(1);

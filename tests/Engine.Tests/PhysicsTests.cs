@@ -169,21 +169,24 @@ public sealed class PhysicsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void DisabledCollider_DoesNotCollide(bool disableAfterTheBodyExists)
+    [InlineData("ground", false)]
+    [InlineData("ground", true)]
+    [InlineData("crate", false)]
+    [InlineData("crate", true)]
+    public void DisabledCollider_DoesNotCollide(string which, bool disableAfterTheBodyExists)
     {
         Probe ground = null, crate = null;
+        Collider2D Target() => (which == "ground" ? ground : crate).GetComponent<Collider2D>();
         using var h = Harness.With(h =>
         {
             ground = Ground(h);
             crate = Box(h, "crate", new Vector3(0, 2, 0), Vector2.One, RigidbodyType2D.Dynamic);
-            if (!disableAfterTheBodyExists) ground.GetComponent<Collider2D>().enabled = false;
+            if (!disableAfterTheBodyExists) Target().enabled = false;
         });
         if (disableAfterTheBodyExists)
         {
             h.Frames(5);
-            ground.GetComponent<Collider2D>().enabled = false;
+            Target().enabled = false;
         }
         h.Frames(120);
 

@@ -197,8 +197,7 @@ public sealed class RoutineTests
 
         Probe p = null;
         var routines = new List<Routine>();
-        var h = new Harness();
-        using var _ = h;
+        using var h = new Harness();
         h.Scene("A", _ =>
         {
             var parent = new GameObject("parent");

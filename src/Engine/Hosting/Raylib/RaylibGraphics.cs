@@ -31,7 +31,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     static Font Load(string path, Action<string> warn)
     {
         if (path == null || !File.Exists(path)) { warn?.Invoke($"Font '{path}' not found; using the built-in font."); return Raylib.GetFontDefault(); }
-        var f = Raylib.LoadFontEx(path, 96, null, 0);
+        var f = Raylib.LoadFontEx(path, 80, null, 0);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
