@@ -71,3 +71,28 @@ public class LevelFrameTests
         Assert.Equal(hands, (script.handLeft.transform.position, script.handRight.transform.position));
     }
 }
+
+public class PauseTests
+{
+    [Fact]
+    public void Losing_focus_pauses_the_level_and_regaining_it_resumes()
+    {
+        using var run = new GameRun().Level(2);
+        var s = run.Script<CheckMutilPosition>();
+        run.Seconds(1f);
+        run.engine.input.SetFocus(false);
+        run.Frame(); // a routine's step lags its clock by one frame
+        var left = s.timeRemaining;
+        var hand = s.handLeft.transform.position;
+        run.Seconds(5f);
+        Assert.Equal(left, s.timeRemaining);
+        Assert.Equal(hand, s.handLeft.transform.position);
+        // Taps while in the background do nothing.
+        run.Tap();
+        Assert.False(GameRun.Field<bool>(s, "hasJumped"));
+        run.engine.input.SetFocus(true);
+        run.Seconds(1f);
+        Assert.True(s.timeRemaining < left);
+        Assert.Equal(new[] { false, true }, run.Events("focus").Select(e => e.GetProperty("focused").GetBoolean()));
+    }
+}
