@@ -293,4 +293,22 @@ public sealed class PhysicsTests
         Assert.Equal(expectHit ? new[] { 2L } : [], h.FramesOf("target.OnMouseDown"));
         Assert.Equal(expectHit ? new[] { 3L } : [], h.FramesOf("target.OnMouseUp"));
     }
+
+    [Fact]
+    public void MouseDown_HitsAColliderMovedOrAddedInTheSameShortFrame()
+    {
+        Probe target = null;
+        using var h = Harness.With(h =>
+        {
+            h.Object("camera").gameObject.AddComponent<Camera>();
+            target = Box(h, "target", new Vector3(-1, -1, 0), Vector2.One);
+        });
+        h.Frame();
+        // A frame shorter than the physics step runs no step: the press must still see the new place.
+        target.transform.position = new Vector3(1, 1, 0);
+        target.transform.Rotate(45);
+        h.Tap(Pixel(1f, 1.6f));
+        h.Frames(3, 0.001f);
+        Assert.Equal(new[] { 2L }, h.FramesOf("target.OnMouseDown"));
+    }
 }

@@ -466,7 +466,13 @@ public sealed class GameEngine : IDisposable
         building = wasBuilding;
         if (parent != null) { copy.transform.SetParentSilently(parent); }
         if (position.HasValue) copy.transform.position = position.Value;
-        else if (parent == null && original.scene != null) copy.transform.position = original.transform.position;
+        else if (parent == null && original.scene != null)
+        {
+            // A copy of a live child stands where the original stands, as the original looks.
+            copy.transform.position = original.transform.position;
+            copy.transform.rotation = original.transform.rotation;
+            copy.transform.localScale = original.transform.lossyScale;
+        }
         if (rotationZ.HasValue) copy.transform.rotation = rotationZ.Value;
         if (!building) WakeTree(copy);
         else Collect(copy, builtObjects); // the whole tree, or its children never wake

@@ -9,6 +9,14 @@ public sealed class CircleCollider2D : Collider2D
     float r = 0.5f;
     public float radius { get => r; set { r = value; Changed(); } }
 
+    internal override bool ContainsLocal(Vector2 p, Vector2 scale)
+    {
+        // The circle scales with the larger axis, so measure in world-sized units.
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var d = (p - offset) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return d.LengthSquared() <= r * s * r * s;
+    }
+
     internal override void AddFixtures(nkast.Aether.Physics2D.Dynamics.Body body, Vector2 scale, Vector2 bodyOffset)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));

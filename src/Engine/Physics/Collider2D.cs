@@ -37,5 +37,8 @@ public abstract class Collider2D : Component, IEngineAttached
     /// <summary>Whether a world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 world) => engine?.physics.ColliderContains(this, world) ?? false;
 
+    /// <summary>Whether a point in the object's local space (before scale) lies in the shape.</summary>
+    internal abstract bool ContainsLocal(Vector2 local, Vector2 scale);
+
     internal abstract void AddFixtures(nkast.Aether.Physics2D.Dynamics.Body body, Vector2 scale, Vector2 bodyOffset);
 }

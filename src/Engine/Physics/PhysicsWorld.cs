@@ -308,26 +308,30 @@ public sealed class PhysicsWorld
 
     // Queries -----------------------------------------------------------------------------------------
 
-    /// <summary>The first collider (solid or trigger) containing a world point.</summary>
+    /// <summary>
+    /// The first collider (solid or trigger) containing a world point, measured against the
+    /// transforms as they are now, so a collider added or moved this frame can already be hit.
+    /// </summary>
     public Collider2D OverlapPoint(Vector2 p)
     {
-        Collider2D hit = null;
-        var pt = new AVec(p.X, p.Y);
-        var box = new AABB(new AVec(p.X - 0.001f, p.Y - 0.001f), new AVec(p.X + 0.001f, p.Y + 0.001f));
-        world.QueryAABB(f =>
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            if (f.Body.Enabled && f.TestPoint(ref pt) && f.Tag is Collider2D c && Alive(c)) { hit = c; return false; }
-            return true;
-        }, ref box);
-        return hit;
+            var e = order[i];
+            if (!e.obj.activeInHierarchy || e.obj.isDestroyed) continue;
+            foreach (var c in e.colliders)
+                if (Alive(c) && ColliderContains(c, p)) return c;
+        }
+        return null;
     }
 
     internal bool ColliderContains(Collider2D c, Vector2 p)
     {
-        if (!entries.TryGetValue(c.gameObject, out var e) || e.body == null) return false;
-        var pt = new AVec(p.X, p.Y);
-        foreach (var f in e.body.FixtureList) if (f.Tag == c && f.TestPoint(ref pt)) return true;
-        return false;
+        var t = c.transform;
+        var s = t.lossyScale;
+        var scale = new Vector2(s.X, s.Y);
+        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f) return false;
+        var local = t.InverseTransformPoint(p);
+        return c.ContainsLocal(local, scale);
     }
 
     internal void ProcessPointer()
