@@ -3,12 +3,20 @@ namespace TapTrials.Game.Scenes;
 /// <summary>The gameplay scene: camera, HUD, win and lose panels, the level host and every level, inactive.</summary>
 public static class GamePlayScene
 {
-    public static readonly IReadOnlyList<LevelEntry> Roster = new LevelEntry[]
+    /// <summary>Every level in play order; each family of levels brings its own entries.</summary>
+    public static readonly IReadOnlyList<LevelEntry> Roster = LevelArt.Entries
+        .Concat(SliceLevels.Entries)
+        .Concat(ToolLevels.Entries)
+        .Concat(RotationLevels.Entries)
+        .Concat(KnifeLevels.Entries)
+        .ToArray();
+
+    /// <summary>Index of the first level run by the named script, or -1.</summary>
+    public static int IndexOf(string script)
     {
-        new("CheckPosition", "Tap to lift the knight when it is on the green mark", LevelArt.CheckPositionLevel),
-        new("GamePlay", "Tap fast: 30 slices before the time runs out", LevelArt.CutRaceLevel),
-        new("CheckMutilPosition", "Tap when both hands are in the green band", LevelArt.HandsLevel),
-    };
+        for (int i = 0; i < Roster.Count; i++) if (Roster[i].script == script) return i;
+        return -1;
+    }
 
     public static void Build(GameContext ctx)
     {

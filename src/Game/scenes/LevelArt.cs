@@ -3,6 +3,13 @@ namespace TapTrials.Game.Scenes;
 /// <summary>Builds the level objects: their art, and their script wired to it.</summary>
 public static class LevelArt
 {
+    public static readonly LevelEntry[] Entries =
+    {
+        new("CheckPosition", "Tap to lift the knight when it is on the green mark", CheckPositionLevel),
+        new("GamePlay", "Tap fast: 30 slices before the time runs out", CutRaceLevel),
+        new("CheckMutilPosition", "Tap when both hands are in the green band", HandsLevel),
+    };
+
     static Vector2 V(float x, float y) => new(x, y);
 
     static void Ground(LevelKit k, float y)
