@@ -68,9 +68,9 @@ public static class GameScenes
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            int col = i % 3, row = i / 3;
+            int col = i % 4, row = i / 4;
             UiKit.Button("Level" + (i + 1), canvas, (i + 1).ToString(), i % 2 == 0 ? Palette.Yellow : Palette.Green, UiKit.Top,
-                new Vector2((col - 1) * 300, 560 + row * 300), new Vector2(240, 240), () => menu.OnClickLevel(index), 96);
+                new Vector2((col - 1.5f) * 230, 540 + row * 230), new Vector2(190, 190), () => menu.OnClickLevel(index), 80);
         }
         UiKit.Button("HomeButton", canvas, "HOME", Palette.Blue, UiKit.Bottom, new Vector2(0, -260), new Vector2(480, 160), menu.Home, 64);
     }
