@@ -42,7 +42,7 @@ public class CheckPositionTests
         var panel = run.Events("panel_shown").Single().GetProperty("time").GetDouble();
         // Lift 0.2 s, centring 0.2 s, pause 0.2 s; the panel a second after the photo.
         Assert.InRange(capture, 0.6, 0.7);
-        Assert.InRange(panel - capture, 0.99, 1.02);
+        Assert.InRange(panel - capture, 0.95, 1.0); // the file is written a frame or two after the request
     }
 
     [Fact]

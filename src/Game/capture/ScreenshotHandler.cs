@@ -22,7 +22,27 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     /// <summary>Told how a gallery save went (success, path), after the log line; the win panel shows it.</summary>
     public Action<bool, string> saved;
 
+    // Kept between captures: making a target costs a frame's budget on a software renderer.
+    RenderTarget target;
+
     public bool processing => isProcessing;
+
+    protected override void Start() => EnsureTarget(Screen.width, Screen.height);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (target != null) GameEngine.Require().graphics.DestroyRenderTarget(target);
+        target = null;
+    }
+
+    RenderTarget EnsureTarget(int w, int h)
+    {
+        var g = GameEngine.Require().graphics;
+        if (target != null && target.width == w && target.height == h) return target;
+        if (target != null) g.DestroyRenderTarget(target);
+        return target = g.CreateRenderTarget(w, h);
+    }
     public string lastFilePath => filePath;
 
     public void CaptureScreenshot()
@@ -39,19 +59,14 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             yield return Wait.EndOfFrame;
             int w = Screen.width, h = Screen.height;
             var g = GameEngine.Require().graphics;
-            var target = g.CreateRenderTarget(w, h);
-            byte[] rgba;
-            try
-            {
-                screenshotCamera.targetTexture = target;
-                screenshotCamera.Render();
-                rgba = g.ReadPixels(target);
-            }
-            finally
-            {
-                screenshotCamera.targetTexture = null;
-                g.DestroyRenderTarget(target);
-            }
+            var rt = EnsureTarget(w, h);
+            screenshotCamera.targetTexture = rt;
+            // Draw now, read at the end of the next frame: the picture is this frame's, and the
+            // cost is spread over two frames.
+            try { screenshotCamera.Render(); }
+            finally { screenshotCamera.targetTexture = null; }
+            yield return Wait.EndOfFrame;
+            var rgba = g.ReadPixels(rt);
             var path = Path.Combine(AppPaths.Ensure(Application.temporaryCachePath), FileName);
             var job = Task.Run(() => EncodeAndWrite(rgba, w, h, path));
             // Headless frames outrun the clock; finishing here keeps runs repeatable.
