@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -15,6 +16,8 @@ public sealed class WindowHost : IDisposable
     readonly WindowOptions options;
     RaylibGraphics graphics;
     bool pointerDown;
+    X11PointerEvents buttonEvents;
+    readonly List<bool> edges = new();
     bool everFocused;
     bool open;
     const float Aspect = 9f / 16f;
@@ -33,6 +36,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
+        buttonEvents = X11PointerEvents.TryOpen();
         graphics = new RaylibGraphics();
         graphics.LoadFonts(options.fontRegular, options.fontBold, null);
         string note = null;
@@ -115,13 +119,17 @@ public sealed class WindowHost : IDisposable
         var input = engine.input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - viewport.x, m.Y - viewport.y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != pointerDown)
+        if (buttonEvents != null) SampleEvents(input, p);
+        else
         {
-            pointerDown = down;
-            if (down) input.QueuePress(p); else input.QueueRelease(p);
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down != pointerDown)
+            {
+                pointerDown = down;
+                if (down) input.QueuePress(p); else input.QueueRelease(p);
+            }
+            else input.MovePointer(p);
         }
-        else input.MovePointer(p);
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
@@ -153,10 +161,39 @@ public sealed class WindowHost : IDisposable
         });
     }
 
+    void SampleEvents(InputSystem input, Vector2 p)
+    {
+        edges.Clear();
+        buttonEvents.Drain(edges);
+        if (edges.Count == 0) { input.MovePointer(p); return; }
+        // Raw events say nothing of where; the pointer is read now, a moment after the click.
+        var (sx, sy) = buttonEvents.Pointer();
+        var win = Raylib.GetWindowPosition();
+        var at = new Vector2(sx - win.X - viewport.x, sy - win.Y - viewport.y);
+        bool inside = sx >= win.X && sy >= win.Y && sx < win.X + Raylib.GetScreenWidth() && sy < win.Y + Raylib.GetScreenHeight();
+        foreach (var down in edges)
+        {
+            if (down)
+            {
+                // A press outside the window is another program's.
+                if (!inside || pointerDown) continue;
+                pointerDown = true;
+                input.QueuePress(at);
+            }
+            else if (pointerDown)
+            {
+                pointerDown = false;
+                input.QueueRelease(at);
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (!open) return;
         open = false;
+        buttonEvents?.Dispose();
+        buttonEvents = null;
         Raylib.CloseWindow();
     }
 }

@@ -10,7 +10,7 @@ public static class Runner
         {
             if (cl.trace != null)
             {
-                try { traceOut = cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false); }
+                try { traceOut = cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false) { AutoFlush = true }; }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"TapTrials: cannot write the trace to '{cl.trace}': {ex.Message}");

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace TapTrials.Window.Tests;
+
+/// <summary>The real window on a real X server: what a player sees and does, end to end.</summary>
+[Collection("X server")]
+public sealed class WindowTests : IDisposable
+{
+    const string Cream = "#FFF4E0", Ink = "#2B2D42", Blue = "#118AB2";
+    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
+
+    readonly XServer x;
+    readonly string work;
+
+    public WindowTests(XServer x)
+    {
+        this.x = x;
+        work = Path.Combine(Path.GetTempPath(), "taptrials-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    string Script(string name, string json)
+    {
+        var path = Path.Combine(work, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    /// <summary>The game's window, by its process and title, once it is mapped.</summary>
+    record struct Geometry(string id, int x, int y, int width, int height);
+
+    Geometry FindWindow(GameProcess game)
+    {
+        var sw = Stopwatch.StartNew();
+        string[] args = { "search", "--all", "--onlyvisible", "--pid", game.pid.ToString(), "--name", "^Tap Trials$" };
+        while (sw.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (GameProcess.TryTool(x.display, "xdotool", args, out var ids, out _) && ids.Trim().Length > 0)
+            {
+                var id = ids.Trim().Split('\n')[0].Trim();
+                var shell = GameProcess.Tool(x.display, "xdotool", "getwindowgeometry", "--shell", id);
+                var kv = shell.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0].Trim(), p => p[1].Trim());
+                return new Geometry(id, int.Parse(kv["X"]), int.Parse(kv["Y"]), int.Parse(kv["WIDTH"]), int.Parse(kv["HEIGHT"]));
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no \"Tap Trials\" window appeared on {x.display}.\nstderr:\n{game.Stderr}");
+    }
+
+    static List<JsonElement> Events(List<JsonElement> all, string type) => all.Where(e => GameProcess.Type(e) == type).ToList();
+
+    [Fact]
+    public void WindowPlaysLevelOneToAWinAndPhotographsIt()
+    {
+        var data = Path.Combine(work, "data");
+        var trace = Path.Combine(work, "trace.jsonl");
+        // The last wait keeps the window up for a look at the screen after the win.
+        var script = Script("win.json", """
+            {
+              "start": { "scene": "GamePlay", "level": 0 },
+              "steps": [
+                { "waitUntil": { "value": "knight.position.x", "min": -0.06, "max": 0.06, "timeout": 10 } },
+                { "tap": { "world": [0, 0] } },
+                { "waitPanel": { "panel": "win", "timeout": 5 } },
+                { "dump": ["isGameOver"] },
+                { "wait": 3 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", trace, "--data-dir", data);
+        var win = FindWindow(game);
+        Assert.Equal((540, 960), (win.width, win.height));
+
+        // Once the photo is on disk the field has been drawn; look at the whole X screen.
+        var shot = Path.Combine(data, "cache", "screenshot.png");
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(shot) && !game.exited && sw.Elapsed < RunLimit) Thread.Sleep(50);
+        Picture screen = null;
+        if (File.Exists(shot))
+        {
+            var ppm = Path.Combine(work, "root.ppm");
+            GameProcess.Tool(x.display, "import", "-window", "root", "-depth", "8", "ppm:" + ppm);
+            screen = Picture.FromPpm(ppm);
+        }
+
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        var panels = Events(events, "panel_shown");
+        Assert.Contains(panels, e => e.GetProperty("panel").GetString() == "win" && e.GetProperty("level").GetInt32() == 0);
+        Assert.DoesNotContain(panels, e => e.GetProperty("panel").GetString() == "lose");
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        var capture = Assert.Single(Events(events, "capture"));
+        Assert.Equal(Path.GetFullPath(shot), Path.GetFullPath(capture.GetProperty("path").GetString()));
+        Assert.Equal((540, 960), (capture.GetProperty("width").GetInt32(), capture.GetProperty("height").GetInt32()));
+
+        // The photo is the play field as the window showed it, not an empty target.
+        Assert.True(File.Exists(shot), $"no photo at {shot}");
+        var photo = Picture.FromPng(shot);
+        Assert.Equal((win.width, win.height), (photo.width, photo.height));
+        Assert.True(photo.DistinctColours() >= 6, $"only {photo.DistinctColours()} colours in the photo");
+        Assert.True(photo.Count(Cream) > photo.pixels / 5, $"the cream background covers {photo.Count(Cream)} of {photo.pixels} pixels");
+        Assert.True(photo.Count(Ink) > 500, $"only {photo.Count(Ink)} outline pixels");
+        // The knight was lifted: it hangs in the upper middle.
+        int knight = photo.CountIn(Blue, 135, 96, 270, 384);
+        Assert.True(knight > 300, $"only {knight} knight-blue pixels in the upper middle");
+
+        // The window itself drew the game on the X screen.
+        Assert.NotNull(screen);
+        var view = screen.Crop(win.x, win.y, win.width, win.height);
+        Assert.Equal((540, 960), (view.width, view.height));
+        Assert.True(view.DistinctColours() >= 4, $"the window shows only {view.DistinctColours()} colours");
+        Assert.True(view.Count(Cream) > view.pixels / 10, $"the window shows {view.Count(Cream)} cream pixels of {view.pixels}");
+        Assert.True(view.Count(Ink) > 200, $"the window shows only {view.Count(Ink)} outline pixels");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void EveryQuickClickIsCounted(int holdMs)
+    {
+        const int clicks = 20;
+        // The cut race counts one cut a tap; a stroke lasts a couple of frames, far less than the click spacing.
+        var script = Script("taps.json", $$"""
+            {
+              "start": { "scene": "GamePlay", "level": 1 },
+              "steps": [
+                { "waitUntil": { "value": "tapCount", "min": {{clicks}}, "timeout": 15 } },
+                { "wait": 0.5 },
+                { "dump": ["tapCount"] }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        // Clicks sent before the level is live would be lost through no fault of the game.
+        var live = game.WaitForEvent("level_activated", RunLimit);
+        Assert.True(live != null, $"the level never became active.\nstderr:\n{game.Stderr}");
+        Assert.Equal((1, "GamePlay"), (live.Value.GetProperty("index").GetInt32(), live.Value.GetProperty("script").GetString()));
+        var win = FindWindow(game);
+
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", "600");
+        Thread.Sleep(300);
+        var hold = (holdMs / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < clicks; i++)
+        {
+            // One xdotool run per click, so the hold is the sleep and not a process start.
+            GameProcess.Tool(x.display, "xdotool", "mousedown", "1", "sleep", hold, "mouseup", "1");
+            Thread.Sleep(120);
+        }
+        int sentBy = game.Stdout.Count;
+
+        int code = game.WaitForExit(RunLimit);
+        // A lost click leaves the wait for the full count to time out; its last value is the count.
+        var lost = System.Text.RegularExpressions.Regex.Match(game.Stderr, @"""tapCount"" stayed outside .*\(last (\d+)\)");
+        Assert.False(lost.Success, $"{clicks} clicks held {holdMs} ms, {lost.Groups[1].Value} counted");
+        Assert.True(code == 0, $"exit code {code} after {clicks} clicks held {holdMs} ms\nstderr:\n{game.Stderr}");
+        var lines = game.Stdout;
+        var dumps = Events(GameProcess.ParseEvents(lines), "dump");
+        var dump = Assert.Single(dumps);
+        int counted = dump.GetProperty("values").GetProperty("tapCount").GetInt32();
+        Assert.True(counted == clicks, $"{clicks} clicks held {holdMs} ms, {counted} counted");
+        // A count reached before the last click went out would mean taps counted twice.
+        int dumpLine = lines.FindIndex(l => l.Contains("\"type\":\"dump\""));
+        Assert.True(dumpLine >= sentBy, "the count was complete before every click was sent");
+    }
+}
+
+/// <summary>The windowed game on a machine with no display: a clear way out, not a crash.</summary>
+[Collection("X server")]
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void WithoutADisplayTheGameSaysHowToRunItAndExitsWithThree()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = GameProcess.Start(null, "--data-dir", data);
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            var err = game.Stderr;
+            var all = err + string.Join('\n', game.Stdout);
+            Assert.True(code == 3, $"exit code {code}\nstderr:\n{err}");
+            Assert.Contains("xvfb-run", err);
+            Assert.Contains("--headless", err);
+            Assert.DoesNotContain("Unhandled exception", all);
+            Assert.DoesNotContain("   at ", all);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
