@@ -8,7 +8,7 @@ public class LevelHostTests
     [Theory]
     [InlineData(0, "LEVEL 1", "CheckPosition")]
     [InlineData(2, "LEVEL 3", "CheckMutilPosition")]
-    [InlineData(4, "LEVEL 5", null)] // past the roster: the title is set, no level plays
+    [InlineData(999, "LEVEL 1000", null)] // past the roster: the title is set, no level plays
     public void Title_is_one_based_and_only_the_current_level_is_active(int index, string title, string script)
     {
         using var run = new GameRun().Level(index);

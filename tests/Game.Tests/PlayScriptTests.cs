@@ -115,7 +115,8 @@ public class PlayScriptTests
         var json = GameApp.RosterJson();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         var scripts = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("script").GetString()).ToArray();
-        Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, scripts);
+        Assert.Equal(TapTrials.Game.Scenes.GamePlayScene.Roster.Select(e => e.script), scripts);
+        Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, scripts.Take(3));
     }
 
     static string RepoRoot()

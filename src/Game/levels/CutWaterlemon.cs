@@ -1,0 +1,111 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Cuts on a turning fruit: the watermelon turns once under a knife that stays put; every tap is a
+/// stroke that leaves a slice on the fruit. Make <see cref="countTap"/> cuts before the countdown ends.
+/// </summary>
+public sealed class CutWaterlemon : Component
+{
+    public GameObject knight;
+    public GameObject board;
+    public GameObject spawnknight;
+    public Text tapCountText;
+    public Text timerText;
+    public float posY = 2f;
+    public float targetY = -1f;
+    /// <summary>Seconds for the fruit's full turn.</summary>
+    public float movementDuration = 30f;
+    /// <summary>Seconds for each half of a stroke.</summary>
+    public float jumpDuration = 0.01f;
+    public int countTap = 30;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    public int tapCount;
+    bool isJumping;
+    bool isGameOver;
+    bool isPointerOverUI;
+
+    protected override void Start()
+    {
+        StartRoutine(RotateBoard());
+        WriteCounter();
+    }
+
+    void WriteCounter() => tapCountText.text = "Slices Require: " + tapCount + "/" + countTap;
+
+    IEnumerator<Wait> RotateBoard()
+    {
+        float speed = 360f / movementDuration;
+        float elapsed = 0;
+        // Turns on whatever the latch says.
+        while (elapsed < movementDuration)
+        {
+            board.transform.Rotate(speed * Time.deltaTime);
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        board.transform.Rotate(360f - board.transform.eulerAngles.Z);
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0)
+        {
+            isGameOver = true;
+            if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> JumpKnight()
+    {
+        isJumping = true;
+        float elapsed = 0;
+        while (elapsed < jumpDuration)
+        {
+            SetY(posY + Math.Clamp(elapsed / jumpDuration, 0, 1) * (targetY - posY));
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        SetY(targetY);
+        var slice = GameObject.Instantiate(spawnknight, knight.transform.position, 0f);
+        slice.transform.SetParent(board.transform, true);
+        elapsed = 0;
+        while (elapsed < jumpDuration)
+        {
+            SetY(targetY + Math.Clamp(elapsed / jumpDuration, 0, 1) * (posY - targetY));
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        SetY(posY);
+        tapCount++;
+        WriteCounter();
+        // A stroke that ends after the clock has ended the level still counts, but decides nothing.
+        if (tapCount >= countTap && !isGameOver)
+        {
+            isGameOver = true;
+            ScreenshotHandler.Instance.CaptureScreenshot();
+            StartRoutine(ShowEndPanelAfterDelay(true));
+        }
+        isJumping = false;
+    }
+
+    void SetY(float y)
+    {
+        var p = knight.transform.position;
+        knight.transform.position = new Vector3(p.X, y, p.Z);
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}

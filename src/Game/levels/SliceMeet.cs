@@ -1,0 +1,119 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Strike at the right height: the knife rides up and down beside the meat; one tap strikes it
+/// across, and a strike between the heights 1.75 and 2.1 cuts off the lower piece, which falls.
+/// </summary>
+public sealed class SliceMeet : Component
+{
+    public GameObject knight;
+    /// <summary>The lower piece; its body floats (gravity scale 0) until the good cut.</summary>
+    public GameObject meatBottom;
+    public GameObject hint;
+    public GameObject numberWeight;
+    public float startPosY = 1.5f;
+    public float endPosY = 1.5f;
+    /// <summary>Seconds for one leg of the travel.</summary>
+    public float timeY = 2f;
+    /// <summary>World x the strike reaches (it is a strike across, whatever the name says).</summary>
+    public float jumpHeight = 2f;
+    /// <summary>Seconds for the strike, and for the settling move after a good one.</summary>
+    public float jumpDuration = 0.2f;
+    public float timeRemaining = 30f;
+    public Text timerText;
+    public EndLevel endLevelScript;
+    bool isJumping;
+    bool hasJumped;
+    bool isGameOver;
+    bool isPointerOverUI;
+
+    protected override void Start() => StartRoutine(MoveKnight());
+
+    IEnumerator<Wait> MoveKnight()
+    {
+        while (!hasJumped)
+        {
+            yield return StartRoutine(MoveFromTo(startPosY, endPosY, timeY));
+            yield return StartRoutine(MoveFromTo(endPosY, startPosY, timeY));
+        }
+    }
+
+    IEnumerator<Wait> MoveFromTo(float fromY, float toY, float duration)
+    {
+        var p = knight.transform.position;
+        var from = new Vector3(p.X, fromY, p.Z);
+        var to = new Vector3(p.X, toY, p.Z);
+        float elapsed = 0;
+        while (elapsed < duration && !hasJumped)
+        {
+            if (!isJumping) knight.transform.position = Vector3.Lerp(from, to, Math.Clamp(elapsed / duration, 0, 1));
+            // The leg's clock runs on during a strike.
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        if (!isJumping && !hasJumped) knight.transform.position = to;
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0 && !isJumping)
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> JumpKnight()
+    {
+        isJumping = true;
+        float elapsed = 0;
+        var start = knight.transform.position;
+        var end = new Vector3(jumpHeight, start.Y, start.Z);
+        while (elapsed < jumpDuration)
+        {
+            knight.transform.position = Vector3.Lerp(start, end, Math.Clamp(elapsed / jumpDuration, 0, 1));
+            elapsed += Time.deltaTime;
+            yield return Wait.NextFrame;
+        }
+        knight.transform.position = end;
+        if (hint != null) hint.SetActive(false);
+        if (end.Y >= 1.75f && end.Y <= 2.1f)
+        {
+            // Settle on the meat's seam before the lower piece lets go.
+            elapsed = 0;
+            var seam = new Vector3(jumpHeight, 2f, end.Z);
+            while (elapsed < jumpDuration)
+            {
+                knight.transform.position = Vector3.Lerp(end, seam, Math.Clamp(elapsed / jumpDuration, 0, 1));
+                elapsed += Time.deltaTime;
+                yield return Wait.NextFrame;
+            }
+            knight.transform.position = seam;
+            meatBottom.GetComponent<Rigidbody2D>().gravityScale = 1f;
+            yield return Wait.Seconds(1f);
+            numberWeight.SetActive(true);
+            ScreenshotHandler.Instance.CaptureScreenshot();
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(true));
+        }
+        else
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        isJumping = false;
+        hasJumped = true;
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}
