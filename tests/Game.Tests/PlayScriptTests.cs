@@ -19,6 +19,7 @@ public class PlayScriptTests
     [InlineData("{\n \"start\": { \"scene\": \"Nowhere\" }\n}", "play.json:2: unknown scene \"Nowhere\"")]
     [InlineData("{\n \"start\": { \"scene\": 9 }\n}", "play.json:2: no scene at build index 9")]
     [InlineData("{\n \"start\": { \"level\": 99 }\n}", "play.json:2: unknown level 99")]
+    [InlineData("{\n \"start\": { \"level\": \"Juggle\" }\n}", "play.json:2: no level is run by a script named \"Juggle\"")]
     [InlineData("{\n \"speed\": 2\n}", "play.json:2: unknown key \"speed\"")]
     [InlineData("{ \"steps\": [\n  { \"wait\": 1 },\n  { \"jump\": 1 }\n] }", "play.json:3: step 2: unknown step \"jump\"")]
     [InlineData("{ \"steps\": [\n  { \"waitPanel\": \"draw\" }\n] }", "play.json:2: step 1: unknown panel \"draw\"")]

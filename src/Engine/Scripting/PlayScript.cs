@@ -70,9 +70,19 @@ public sealed class PlayScript
                 }
                 if (start.TryGetProperty("level", out var lv))
                 {
-                    if (lv.ValueKind != JsonValueKind.Number || !lv.TryGetInt32(out var li)) throw Err("/start/level", "\"level\" must be an integer.");
-                    if (li < 0 || li >= game.levelCount) throw Err("/start/level", $"unknown level {li} (0 to {game.levelCount - 1}).");
-                    s.level = li;
+                    // A level by index, or by the name of its script (which keeps working when levels are added).
+                    if (lv.ValueKind == JsonValueKind.String)
+                    {
+                        var byName = game.LevelIndex(lv.GetString());
+                        if (byName < 0) throw Err("/start/level", $"no level is run by a script named \"{lv.GetString()}\".");
+                        s.level = byName;
+                    }
+                    else
+                    {
+                        if (lv.ValueKind != JsonValueKind.Number || !lv.TryGetInt32(out var li)) throw Err("/start/level", "\"level\" must be a level index or a script name.");
+                        if (li < 0 || li >= game.levelCount) throw Err("/start/level", $"unknown level {li} (0 to {game.levelCount - 1}).");
+                        s.level = li;
+                    }
                 }
             }
             if (root.TryGetProperty("seed", out var seed))

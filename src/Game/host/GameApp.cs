@@ -28,6 +28,7 @@ public sealed class GameApp : IScriptGame, IDisposable
     public IReadOnlyCollection<string> panelNames => Panels;
     public int levelCount => GamePlayScene.Roster.Count;
     public void SetStartLevel(int level) => LevelMenuManager.currentLevel = level;
+    public int LevelIndex(string script) => GamePlayScene.IndexOf(script);
 
     public LevelManager levelManager => GameObject.FindObjectOfType<LevelManager>();
 

@@ -1,0 +1,104 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Knife throw at the ball: one tap throws the knife up at the turning wheel. Hitting the ball
+/// wins and the knife vanishes; hitting the wood loses.
+/// </summary>
+public sealed class Knife : Component
+{
+    /// <summary>Strength of the upward throw impulse.</summary>
+    public float speed = 1f;
+    public bool isFire;
+    public bool isHitted;
+    public Rigidbody2D rb;
+    public GameObject cirle;
+    public Text timerText;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    bool isGameOver;
+    bool isPointerOverUI;
+    bool wonOnTarget;
+
+    /// <summary>Whether a ball touched now may burst: the level still runs, or it is this knife's win.</summary>
+    public bool takesTarget => !isGameOver || wonOnTarget;
+
+    protected override void Start()
+    {
+        rb = GetComponentInChildren<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        // The level object holds the script; the knife's own object feels the contacts.
+        var contacts = rb.gameObject.AddComponent<KnifeContacts>();
+        contacts.trigger = OnKnifeTrigger;
+        contacts.collision = OnKnifeCollision;
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) ThrowKnife();
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0)
+        {
+            isGameOver = true;
+            cirle.GetComponent<Circle>().canRotate = false;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    void ThrowKnife()
+    {
+        if (isFire) return;
+        isFire = true;
+        rb.GetComponent<BoxCollider2D>().enabled = true;
+        // Queued first: given right after the switch, it would land on the body while it is still kinematic and be lost.
+        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
+        rb.bodyType = RigidbodyType2D.Dynamic;
+    }
+
+    void OnKnifeTrigger(Collider2D other)
+    {
+        if (!other.CompareTag("Ball") || isHitted || isGameOver) return;
+        isHitted = true;
+        isGameOver = true;
+        wonOnTarget = true;
+        var sprite = rb.GetComponentInChildren<Renderer>();
+        if (sprite != null) sprite.gameObject.SetActive(false);
+        cirle.GetComponent<Circle>().canRotate = false;
+        StartRoutine(TakeScreenShot());
+        StartRoutine(ShowEndPanelAfterDelay(true));
+    }
+
+    void OnKnifeCollision(Collision2D collision)
+    {
+        if (!collision.CompareTag("Wood") || isHitted || isGameOver) return;
+        isGameOver = true;
+        cirle.GetComponent<Circle>().canRotate = false;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+    }
+
+    IEnumerator<Wait> TakeScreenShot()
+    {
+        yield return Wait.Seconds(1f);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1.3f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}
+
+/// <summary>Hands the contacts of a knife's body to the level script that throws it.</summary>
+public sealed class KnifeContacts : Component
+{
+    public Action<Collider2D> trigger;
+    public Action<Collision2D> collision;
+
+    protected override void OnTriggerEnter2D(Collider2D other) => trigger?.Invoke(other);
+
+    protected override void OnCollisionEnter2D(Collision2D c) => collision?.Invoke(c);
+}

@@ -1,0 +1,103 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Knife throw at the apple: one tap throws the knife up at the turning wheel, where it sticks.
+/// Hitting the apple wins; hitting the wood loses at once.
+/// </summary>
+public sealed class Knife1 : Component
+{
+    /// <summary>Strength of the upward throw impulse.</summary>
+    public float speed = 1f;
+    public bool isFire;
+    public bool isHitted;
+    public Rigidbody2D rb;
+    public GameObject cirle;
+    public Text timerText;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    bool isGameOver;
+    bool isPointerOverUI;
+    bool wonOnTarget;
+
+    /// <summary>Whether an apple touched now may splat: the level still runs, or it is this knife's win.</summary>
+    public bool takesTarget => !isGameOver || wonOnTarget;
+
+    protected override void Start()
+    {
+        rb = GetComponentInChildren<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        // The level object holds the script; the knife's own object feels the contacts.
+        var contacts = rb.gameObject.AddComponent<KnifeContacts>();
+        contacts.trigger = OnKnifeTrigger;
+        contacts.collision = OnKnifeCollision;
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) ThrowKnife();
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0)
+        {
+            isGameOver = true;
+            endLevelScript.ShowlosePanel();
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    void ThrowKnife()
+    {
+        if (isFire) return;
+        isFire = true;
+        var boxes = rb.gameObject.GetComponents<BoxCollider2D>();
+        for (int i = 0; i < boxes.Count && i < 2; i++) boxes[i].enabled = true;
+        // Queued first: given right after the switch, it would land on the body while it is still kinematic and be lost.
+        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
+        rb.bodyType = RigidbodyType2D.Dynamic;
+    }
+
+    /// <summary>Sets the knife in the wheel: it stays where it struck and turns with the wheel, instead of falling out.</summary>
+    public void StickTo(Transform wheel)
+    {
+        rb.transform.SetParent(wheel, true);
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        rb.velocity = Vector2.Zero;
+        rb.angularVelocity = 0;
+    }
+
+    void OnKnifeTrigger(Collider2D other)
+    {
+        if (!other.CompareTag("Apple1") || isHitted || isGameOver) return;
+        StickTo(cirle.transform);
+        isHitted = true;
+        isGameOver = true;
+        wonOnTarget = true;
+        cirle.GetComponent<Circle1>().canRotate = false;
+        StartRoutine(TakePhoto());
+        StartRoutine(ShowWinPanelAfterDelay());
+    }
+
+    void OnKnifeCollision(Collision2D collision)
+    {
+        if (!collision.CompareTag("Wood") || isHitted || isGameOver) return;
+        // The wood may be a part of the wheel rather than the wheel's own object.
+        var wheel = collision.gameObject.GetComponentInParent<Circle1>() ?? cirle.GetComponent<Circle1>();
+        wheel.OnKnifeHit(this);
+        Debug.Log("Lose");
+        isGameOver = true;
+        endLevelScript.ShowlosePanel();
+    }
+
+    IEnumerator<Wait> TakePhoto()
+    {
+        yield return Wait.Seconds(0.5f);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+    }
+
+    IEnumerator<Wait> ShowWinPanelAfterDelay()
+    {
+        yield return Wait.Seconds(1.5f);
+        endLevelScript.ShowWinPanel();
+    }
+}
