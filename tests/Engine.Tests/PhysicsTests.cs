@@ -224,6 +224,42 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Impulse_RightAfterTurningAKinematicBodyDynamic_IsKept()
+    {
+        Rigidbody2D rb = null;
+        using var h = Harness.With(h =>
+        {
+            Physics2D.gravity = Vector2.Zero;
+            var p = Box(h, "knife", Vector3.Zero, new Vector2(0.2f, 1), RigidbodyType2D.Kinematic);
+            rb = p.GetComponent<Rigidbody2D>();
+            rb.mass = 0.5f;
+        });
+        h.Frames(3);
+        rb.bodyType = RigidbodyType2D.Dynamic;
+        rb.AddForce(new Vector2(0, 2), ForceMode2D.Impulse);
+        h.Frame();
+
+        Approx.Equal(new Vector2(0, 4), rb.velocity, 1e-3f);
+    }
+
+    [Fact]
+    public void OneSideSwitchingItsColliderOffInItsHandler_DoesNotTakeTheContactFromTheOther()
+    {
+        Probe ground = null, crate = null;
+        using var h = Harness.With(h =>
+        {
+            ground = Ground(h);
+            crate = Box(h, "crate", new Vector3(0, 1.5f, 0), Vector2.One, RigidbodyType2D.Dynamic);
+        });
+        crate.onCollision = _ => crate.GetComponent<BoxCollider2D>().enabled = false;
+        ground.onCollision = _ => ground.GetComponent<BoxCollider2D>().enabled = false;
+        h.FramesUntil(() => crate.collisions.Count > 0 || ground.collisions.Count > 0);
+
+        Assert.Single(crate.collisions);
+        Assert.Single(ground.collisions);
+    }
+
+    [Fact]
     public void ContactWithAnObjectDestroyedByAnEarlierHandler_IsNotDelivered()
     {
         Probe ground = null, left = null, right = null;

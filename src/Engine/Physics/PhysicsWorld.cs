@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
         public float lastRot;
         public Vector2 lastScale;
         public bool kinematicMoved;
+        public int overlapPass;
     }
 
     readonly GameEngine engine;
@@ -34,6 +35,11 @@ public sealed class PhysicsWorld
     readonly Dictionary<GameObject, Entry> entries = new();
     readonly List<Entry> order = new();
     readonly List<(Fixture a, Fixture b, Vector2 va, Vector2 vb)> begun = new();
+    // Bodies asking for contacts the library does not report (kinematic or static against
+    // kinematic or static), refilled each step, and the collider pairs overlapping after the last one.
+    readonly List<Entry> fullContacts = new();
+    HashSet<(Collider2D, Collider2D)> touching = new(), touchingNow = new();
+    int overlapPass;
     float accumulator;
     Collider2D pointerTarget;
     Vector2 gravityValue = new(0, -9.81f);
@@ -136,6 +142,8 @@ public sealed class PhysicsWorld
             world.Step(fixedStep);
             stepCount++;
             SyncFromBodies();
+            if (fullContacts.Count > 0) FindKinematicContacts();
+            else if (touching.Count > 0) touching.Clear();
             Deliver();
         }
         if (steps == maxStepsPerFrame) accumulator = 0; // a long frame is not caught up later
@@ -143,9 +151,11 @@ public sealed class PhysicsWorld
 
     void SyncToBodies()
     {
+        fullContacts.Clear();
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
+            if (e.rb != null && e.rb.useFullKinematicContacts) fullContacts.Add(e);
             bool active = e.obj.activeInHierarchy && !e.obj.isDestroyed && (e.rb == null || (e.rb.enabled && e.rb.simulated));
             var t = e.obj.transform;
             var pos3 = t.position;
@@ -267,6 +277,48 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Contacts between two non-dynamic bodies, where one of them asked for them: a pair that
+    /// overlaps now and did not after the previous step is queued like a contact the library began.
+    /// </summary>
+    void FindKinematicContacts()
+    {
+        overlapPass++;
+        touchingNow.Clear();
+        foreach (var e in fullContacts)
+        {
+            e.overlapPass = overlapPass;
+            if (!NonDynamic(e)) continue;
+            e.body.GetTransform(out var xa);
+            for (int i = 0; i < order.Count; i++)
+            {
+                var o = order[i];
+                // Two bodies that both asked are looked at once, from the first one.
+                if (o == e || o.overlapPass == overlapPass || !NonDynamic(o)) continue;
+                o.body.GetTransform(out var xb);
+                foreach (var fa in e.body.FixtureList)
+                {
+                    fa.Shape.ComputeAABB(out var aa, ref xa, 0);
+                    foreach (var fb in o.body.FixtureList)
+                    {
+                        fb.Shape.ComputeAABB(out var bb, ref xb, 0);
+                        if (!AABB.TestOverlap(ref aa, ref bb)) continue;
+                        if (!Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xa, ref xb)) continue;
+                        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+                        touchingNow.Add((ca, cb));
+                        if (touching.Contains((ca, cb)) || touching.Contains((cb, ca))) continue;
+                        var va = e.body.LinearVelocity;
+                        var vb = o.body.LinearVelocity;
+                        begun.Add((fa, fb, new Vector2(va.X, va.Y), new Vector2(vb.X, vb.Y)));
+                    }
+                }
+            }
+        }
+        (touching, touchingNow) = (touchingNow, touching);
+    }
+
+    static bool NonDynamic(Entry e) => e.body != null && e.body.Enabled && e.body.BodyType != BodyType.Dynamic;
+
     void Deliver()
     {
         if (begun.Count == 0) return;
@@ -278,8 +330,10 @@ public sealed class PhysicsWorld
             if (!Alive(ca) || !Alive(cb)) continue;
             if (ca.isTrigger || cb.isTrigger)
             {
+                // Each side hears of it while it lives itself: one side switching its collider off in
+                // its handler does not take the contact away from the other.
                 Send(ca.gameObject, c => c.OnTriggerEnter2D(cb));
-                if (Alive(ca) && Alive(cb)) Send(cb.gameObject, c => c.OnTriggerEnter2D(ca));
+                if (Alive(cb)) Send(cb.gameObject, c => c.OnTriggerEnter2D(ca));
                 continue;
             }
             // Centre of the overlap of the two boxes: close enough for splashes and sticking points.
@@ -290,7 +344,7 @@ public sealed class PhysicsWorld
             var toA = new Collision2D { collider = cb, otherCollider = ca, relativeVelocity = vb - va, point = point };
             var toB = new Collision2D { collider = ca, otherCollider = cb, relativeVelocity = va - vb, point = point };
             Send(ca.gameObject, c => c.OnCollisionEnter2D(toA));
-            if (Alive(ca) && Alive(cb)) Send(cb.gameObject, c => c.OnCollisionEnter2D(toB));
+            if (Alive(cb)) Send(cb.gameObject, c => c.OnCollisionEnter2D(toB));
         }
     }
 

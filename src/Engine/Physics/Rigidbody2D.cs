@@ -27,6 +27,11 @@ public sealed class Rigidbody2D : Component, IEngineAttached
     public bool simulated = true;
     /// <summary>Continuous collision for fast movers (thrown knives).</summary>
     public bool isBullet;
+    /// <summary>
+    /// A kinematic or static body that reports contacts with other kinematic and static colliders
+    /// too (the library gives none between two bodies that do not fall), once per new overlap.
+    /// </summary>
+    public bool useFullKinematicContacts;
 
     public RigidbodyType2D bodyType
     {
@@ -60,7 +65,9 @@ public sealed class Rigidbody2D : Component, IEngineAttached
     {
         if (mode == ForceMode2D.Impulse)
         {
-            if (body != null && type == RigidbodyType2D.Dynamic) { body.Awake = true; body.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y)); }
+            // A body just made dynamic is rebuilt before the next step; its old body would drop the impulse.
+            bool live = body != null && !dirty && type == RigidbodyType2D.Dynamic && body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+            if (live) { body.Awake = true; body.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y)); }
             else pendingImpulse += force;
         }
         else pendingForce += force;

@@ -1,0 +1,78 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// The circling car: it drives clockwise around <see cref="centerObject"/>; one tap stops it, and the
+/// level is won if it stopped within 8° of where it started.
+/// </summary>
+public sealed class MoveCarAroundCircle : Component
+{
+    public GameObject car;
+    public Text timerText;
+    public GameObject centerObject;
+    bool isGameOver;
+    bool hasTapped;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    bool isPointerOverUI;
+    /// <summary>Radians a second.</summary>
+    public float rotationSpeed = 2f;
+    public float radius = 1f;
+    Routine moveCarRoutine;
+
+    protected override void Start() => moveCarRoutine = StartRoutine(MoveCar());
+
+    IEnumerator<Wait> MoveCar()
+    {
+        float angle = 0;
+        while (!isGameOver)
+        {
+            angle -= rotationSpeed * Time.deltaTime;
+            // The centre may move; the circle goes with it.
+            var c = centerObject.transform.position;
+            var z = car.transform.position.Z;
+            float x = c.X + radius * MathF.Cos(angle), y = c.Y + radius * MathF.Sin(angle);
+            car.transform.position = new Vector3(x, y, z);
+            // Up along (c.y - y, x - c.x): the car lies along the circle, its nose the way it drives.
+            car.transform.rotation = MathF.Atan2(-(c.Y - y), x - c.X) * Angles.Rad2Deg;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver || hasTapped) return;
+        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        {
+            hasTapped = true;
+            StopRoutine(moveCarRoutine);
+            moveCarRoutine = null;
+            float angle = car.transform.eulerAngles.Z;
+            if (angle > 180f) angle -= 360f;
+            bool isWin = angle >= -8f && angle <= 8f;
+            if (isWin) StartRoutine(TakePhoto());
+            StartRoutine(ShowEndPanelAfterDelay(isWin));
+            return;
+        }
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0)
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> TakePhoto()
+    {
+        yield return Wait.Seconds(0.3f);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1.3f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}

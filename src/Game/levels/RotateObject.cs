@@ -1,0 +1,116 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Three sticks: each of the first three taps sets the next one turning. The first contact of any
+/// stick loses; no contact for 5 s after the third tap wins.
+/// </summary>
+public sealed class RotateObject : Component
+{
+    public GameObject rotateObject;
+    public GameObject rotateObject1;
+    public GameObject rotateObject2;
+    public int tapCount;
+    bool isRotatingObject;
+    bool isRotatingObject1;
+    bool isRotatingObject2;
+    StickController stickController;
+    StickController stickController1;
+    StickController stickController2;
+    bool hasCheckedCollision;
+    public Text timerText;
+    public float timeRemaining = 30f;
+    bool isGameOver;
+    /// <summary>Turning speed in units of 45° a second.</summary>
+    public float moveSpeed = 1f;
+    public EndLevel endLevelScript;
+    bool isPointerOverUI;
+
+    protected override void Start()
+    {
+        stickController = rotateObject.GetComponent<StickController>();
+        stickController1 = rotateObject1.GetComponent<StickController>();
+        stickController2 = rotateObject2.GetComponent<StickController>();
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        {
+            switch (tapCount++)
+            {
+                case 0:
+                    isRotatingObject = true;
+                    StartRoutine(Rotate(rotateObject));
+                    break;
+                case 1:
+                    isRotatingObject1 = true;
+                    StartRoutine(Rotate(rotateObject1));
+                    break;
+                case 2:
+                    isRotatingObject2 = true;
+                    StartRoutine(Rotate(rotateObject2));
+                    StartRoutine(CheckWinCondition());
+                    break;
+                default:
+                    // A spare tap costs this frame's contact test and countdown.
+                    tapCount = 3;
+                    return;
+            }
+        }
+        CheckCollisionState();
+        if (isGameOver) { timerText.text = LevelClock.Format(timeRemaining); return; }
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0)
+        {
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> Rotate(GameObject obj)
+    {
+        while (!hasCheckedCollision)
+        {
+            if (IsTurning(obj)) obj.transform.Rotate(moveSpeed * 45f * Time.deltaTime);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    bool IsTurning(GameObject obj) =>
+        (obj == rotateObject && isRotatingObject) ||
+        (obj == rotateObject1 && isRotatingObject1) ||
+        (obj == rotateObject2 && isRotatingObject2);
+
+    void CheckCollisionState()
+    {
+        if (!Touched(stickController) && !Touched(stickController1) && !Touched(stickController2)) return;
+        StopSticks();
+        hasCheckedCollision = true;
+        isGameOver = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+    }
+
+    static bool Touched(StickController stick) => stick != null && stick.hasCollided;
+
+    void StopSticks() => isRotatingObject = isRotatingObject1 = isRotatingObject2 = false;
+
+    IEnumerator<Wait> CheckWinCondition()
+    {
+        yield return Wait.Seconds(5f);
+        if (hasCheckedCollision || isGameOver) yield break;
+        StopSticks();
+        isGameOver = true;
+        ScreenshotHandler.Instance.CaptureScreenshot();
+        StartRoutine(ShowEndPanelAfterDelay(true));
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}
