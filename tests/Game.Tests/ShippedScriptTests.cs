@@ -18,7 +18,15 @@ public class ShippedScriptTests
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void The_script_ends_on_the_panel_its_name_promises(string name)
+    public void The_script_ends_on_the_panel_its_name_promises(string name) => Play(name, 1f / 120f);
+
+    // A spoon dragged by the pointer must carry the egg as gently at 60 frames a second as at 120.
+    [Theory]
+    [InlineData("win-egg.json")]
+    [InlineData("lose-egg.json")]
+    public void Dragging_plays_the_same_at_a_slower_frame_rate(string name) => Play(name, 1f / 60f);
+
+    static void Play(string name, float dt)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tt-shipped-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -29,7 +37,7 @@ public class ShippedScriptTests
             var captured = new StringWriter();
             Console.SetError(captured);
             int code;
-            try { code = Runner.Run(CommandLine.Parse(new[] { "--headless", "--script", Path.Combine(Root(), "scripts", name), "--data-dir", dir, "--trace", trace })); }
+            try { code = Runner.Run(CommandLine.Parse(new[] { "--headless", "--dt", dt.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--script", Path.Combine(Root(), "scripts", name), "--data-dir", dir, "--trace", trace })); }
             finally { Console.SetError(err); }
             Assert.True(code == 0, $"exit {code}: {captured}");
             var expected = name.StartsWith("win-", StringComparison.Ordinal) ? "win" : "lose";

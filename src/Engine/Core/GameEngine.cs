@@ -51,6 +51,11 @@ public sealed class GameEngine : IDisposable
 
     readonly List<Component> updatables = new(1024);
     int updatableHoles;
+    // The components that update this frame, in scene order: rebuilt only after something started,
+    // stopped, woke or went, so the update pass is a plain loop of calls.
+    Component[] runnable = new Component[1024];
+    int runnableCount;
+    bool runnableDirty = true;
     readonly List<Component> pendingStart = new(64);
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
@@ -220,6 +225,7 @@ public sealed class GameEngine : IDisposable
         if (c.enabled && !c.enabledCalled && c.owner.activeInHierarchyFlag)
         {
             c.enabledCalled = true;
+            runnableDirty = true;
             Safe(c, static (x, _) => x.OnEnable(), false);
         }
         if (!c.started && !c.startQueued && c.enabled)
@@ -234,6 +240,7 @@ public sealed class GameEngine : IDisposable
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
+            runnableDirty = true;
             Safe(c, static (x, _) => x.OnDisable(), false);
         }
     }
@@ -325,20 +332,44 @@ public sealed class GameEngine : IDisposable
             if (c.destroyed || c.started) continue;
             if (!c.isActiveAndEnabled) continue; // started when it becomes active again
             c.started = true;
+            runnableDirty = true;
             Safe(c, static (x, _) => x.Start(), false);
         }
     }
 
     void RunUpdates()
     {
-        int n = updatables.Count;
-        for (int i = 0; i < n; i++)
+        if (runnableDirty) RebuildRunnable();
+        var list = runnable;
+        int n = runnableCount, i = 0;
+        while (i < n)
         {
-            var c = updatables[i];
-            if (c == null || !c.started || c.destroyed || !c.enabled || !c.owner.activeInHierarchyFlag) continue;
-            try { c.Update(); }
-            catch (Exception ex) { log.Error($"{c} Update failed: {ex}"); }
+            try
+            {
+                // Switched off or gone since the list was made: enabledCalled is false then.
+                for (; i < n; i++)
+                {
+                    var c = list[i];
+                    if (c.enabledCalled) c.Update();
+                }
+            }
+            catch (Exception ex)
+            {
+                log.Error($"{list[i]} Update failed: {ex}");
+                i++;
+            }
         }
+    }
+
+    void RebuildRunnable()
+    {
+        runnableDirty = false;
+        if (runnable.Length < updatables.Count) runnable = new Component[Math.Max(updatables.Count, runnable.Length * 2)];
+        int n = 0;
+        foreach (var c in updatables)
+            if (c != null && c.started && c.enabledCalled && !c.destroyed) runnable[n++] = c;
+        Array.Clear(runnable, n, runnableCount > n ? runnableCount - n : 0);
+        runnableCount = n;
     }
 
     static void Safe<T>(Component c, Action<Component, T> call, T arg)

@@ -17,6 +17,7 @@ public sealed class WindowHost : IDisposable
     RaylibGraphics graphics;
     bool pointerDown;
     X11PointerEvents buttonEvents;
+    Vector2 lastCursor = new(float.NaN, float.NaN);
     readonly List<bool> edges = new();
     bool everFocused;
     bool open;
@@ -119,7 +120,10 @@ public sealed class WindowHost : IDisposable
         var input = engine.input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - viewport.x, m.Y - viewport.y);
-        if (buttonEvents != null) SampleEvents(input, p);
+        // Only a cursor that really moved moves the pointer, so a play script's drag is not undone.
+        bool cursorMoved = p != lastCursor;
+        lastCursor = p;
+        if (buttonEvents != null) SampleEvents(input, p, cursorMoved);
         else
         {
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -128,7 +132,7 @@ public sealed class WindowHost : IDisposable
                 pointerDown = down;
                 if (down) input.QueuePress(p); else input.QueueRelease(p);
             }
-            else input.MovePointer(p);
+            else if (cursorMoved) input.MovePointer(p);
         }
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
@@ -161,11 +165,11 @@ public sealed class WindowHost : IDisposable
         });
     }
 
-    void SampleEvents(InputSystem input, Vector2 p)
+    void SampleEvents(InputSystem input, Vector2 p, bool cursorMoved)
     {
         edges.Clear();
         buttonEvents.Drain(edges);
-        if (edges.Count == 0) { input.MovePointer(p); return; }
+        if (edges.Count == 0) { if (cursorMoved) input.MovePointer(p); return; }
         // Raw events say nothing of where; the pointer is read now, a moment after the click.
         var (sx, sy) = buttonEvents.Pointer();
         var win = Raylib.GetWindowPosition();

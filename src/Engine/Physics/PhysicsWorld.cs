@@ -132,16 +132,18 @@ public sealed class PhysicsWorld
     {
         if (order.Count == 0 || dt <= 0) return;
         accumulator += dt;
+        int due = Math.Min(maxStepsPerFrame, (int)((accumulator + 1e-7f) / fixedStep));
         int steps = 0;
-        while (accumulator >= fixedStep - 1e-7f && steps < maxStepsPerFrame)
+        while (steps < due)
         {
             accumulator -= fixedStep;
             steps++;
-            SyncToBodies();
+            // A pose code set this frame is reached over all of the frame's steps, not the first.
+            SyncToBodies(due - steps + 1);
             begun.Clear();
             world.Step(fixedStep);
             stepCount++;
-            SyncFromBodies();
+            SyncFromBodies(steps == due);
             if (fullContacts.Count > 0) FindKinematicContacts();
             else if (touching.Count > 0) touching.Clear();
             Deliver();
@@ -149,7 +151,7 @@ public sealed class PhysicsWorld
         if (steps == maxStepsPerFrame) accumulator = 0; // a long frame is not caught up later
     }
 
-    void SyncToBodies()
+    void SyncToBodies(int stepsLeft)
     {
         fullContacts.Clear();
         for (int i = 0; i < order.Count; i++)
@@ -184,12 +186,14 @@ public sealed class PhysicsWorld
             }
             else if (type == RigidbodyType2D.Kinematic)
             {
-                if (moved)
+                var bp = e.body.Position;
+                float turn = Angles.DeltaAngle(e.body.Rotation * Angles.Rad2Deg, rot);
+                if (moved || (e.kinematicMoved && (MathF.Abs(pos.X - bp.X) > 1e-6f || MathF.Abs(pos.Y - bp.Y) > 1e-6f || MathF.Abs(turn) > 1e-4f)))
                 {
                     // Drive it to the pose code asked for, so bodies it touches are pushed and carried.
-                    var bp = e.body.Position;
-                    e.body.LinearVelocity = new AVec((pos.X - bp.X) / fixedStep, (pos.Y - bp.Y) / fixedStep);
-                    e.body.AngularVelocity = Angles.DeltaAngle(e.body.Rotation * Angles.Rad2Deg, rot) * Angles.Deg2Rad / fixedStep;
+                    float span = fixedStep * stepsLeft;
+                    e.body.LinearVelocity = new AVec((pos.X - bp.X) / span, (pos.Y - bp.Y) / span);
+                    e.body.AngularVelocity = turn * Angles.Deg2Rad / span;
                     e.kinematicMoved = true;
                 }
                 else if (e.kinematicMoved)
@@ -251,7 +255,7 @@ public sealed class PhysicsWorld
         e.lastPos = pos; e.lastRot = rot; e.lastScale = scale;
     }
 
-    void SyncFromBodies()
+    void SyncFromBodies(bool lastOfFrame)
     {
         for (int i = 0; i < order.Count; i++)
         {
@@ -269,9 +273,9 @@ public sealed class PhysicsWorld
                 e.lastPos = new Vector2(back.X, back.Y);
                 e.lastRot = t.rotation;
             }
-            else if (type == RigidbodyType2D.Kinematic && e.kinematicMoved)
+            else if (type == RigidbodyType2D.Kinematic && e.kinematicMoved && lastOfFrame)
             {
-                // Land exactly on the pose code set; velocity carried it there within the step.
+                // Land exactly on the pose code set; velocity carried it there over the frame's steps.
                 e.body.SetTransform(new AVec(e.lastPos.X, e.lastPos.Y), e.lastRot * Angles.Deg2Rad);
             }
         }

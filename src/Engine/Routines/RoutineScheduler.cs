@@ -13,6 +13,7 @@ public sealed class RoutineScheduler
     readonly List<Routine> active = new(256);
     readonly List<Routine> endOfFrame = new(8);
     bool ticking;
+    int finishedSinceCompact;
 
     internal RoutineScheduler(GameEngine engine) => this.engine = engine;
 
@@ -80,6 +81,7 @@ public sealed class RoutineScheduler
     {
         if (r.finished) return;
         r.finished = true;
+        finishedSinceCompact++;
         if (disposeBody)
         {
             if (r.stepping) r.disposeAfterStep = true;
@@ -146,6 +148,8 @@ public sealed class RoutineScheduler
 
     void Compact()
     {
+        if (finishedSinceCompact == 0) return;
+        finishedSinceCompact = 0;
         active.RemoveAll(static r => r.finished);
         endOfFrame.RemoveAll(static r => r.finished);
     }

@@ -3,5 +3,241 @@ namespace TapTrials.Game.Scenes;
 /// <summary>The tool levels: hammer, fan, egg on a spoon: their art, and their scripts wired to it.</summary>
 public static class ToolLevels
 {
-    public static readonly LevelEntry[] Entries = System.Array.Empty<LevelEntry>();
+    public static readonly LevelEntry[] Entries =
+    {
+        new("HammerController", "Tap fast: 60 blows drive the screw into the plank", HammerLevel),
+        new("PanController", "Tap to fan the fire: 60 flaps in 30 seconds", FanLevel),
+        new("EggController", "Drag the spoon gently: keep the egg off the floor", EggLevel),
+    };
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    static readonly Color Flame = Color.Hex("#FF8C42");
+    static readonly Color Stone = Color.Hex("#8D99AE");
+
+    static void Floor(LevelKit k, float top, Color color)
+    {
+        var g = k.Art("Floor");
+        g.transform.position = new Vector3(0, top - 2.5f, 1);
+        LevelKit.Shape(g, ShapeKind.Rectangle, V(7f, 5f), color, outline: 0.05f, order: -10);
+    }
+
+    // Hammer ----------------------------------------------------------------------------------------
+
+    public static GameObject HammerLevel(LevelKit k)
+    {
+        const float plankTop = -1.0f, screwX = -0.6f;
+        Floor(k, -3.0f, Palette.Green.Shade(0.9f));
+
+        var plank = k.Art("Plank");
+        plank.transform.position = new Vector3(0, plankTop - 1.0f, 0.5f);
+        // Above the screw, so the shaft disappears into the wood as it is driven.
+        LevelKit.Shape(plank, ShapeKind.Rectangle, V(4.8f, 2.0f), Palette.Wood, radius: 0.1f, outline: 0.05f, order: 20);
+        LevelKit.Shape(plank, ShapeKind.Rectangle, V(4.4f, 0.05f), Palette.Wood.Shade(0.8f), V(0, 0.3f), outline: 0, order: 21);
+        LevelKit.Shape(plank, ShapeKind.Rectangle, V(3.6f, 0.05f), Palette.Wood.Shade(0.8f), V(0.3f, -0.25f), outline: 0, order: 21);
+        LevelKit.Shape(plank, ShapeKind.Ellipse, V(0.36f, 0.2f), Palette.Wood.Shade(0.75f), V(1.5f, 0.0f), outline: 0.03f, order: 21);
+
+        // Pivot under the head; the screw stands 1.5 proud and ends flush after the last blow.
+        var screw = k.Art("Screw");
+        screw.transform.position = new Vector3(screwX, plankTop + 1.5f, 0);
+        LevelKit.Shape(screw, ShapeKind.Rectangle, V(0.18f, 1.6f), Palette.Steel, V(0, -0.8f), 0.02f, 0.04f, 5);
+        for (int i = 0; i < 9; i++)
+        {
+            var thread = LevelKit.Shape(screw, ShapeKind.Rectangle, V(0.2f, 0.035f), Palette.Steel.Shade(0.7f), V(0, -0.2f - i * 0.16f), outline: 0, order: 6);
+            thread.angle = 18f;
+        }
+        LevelKit.Poly(screw, Palette.Steel, 5, 0.04f, V(-0.09f, -1.58f), V(0.09f, -1.58f), V(0, -1.85f));
+        LevelKit.Shape(screw, ShapeKind.Rectangle, V(0.56f, 0.14f), Palette.Steel.Shade(1.08f), V(0, 0.07f), 0.05f, 0.045f, 7);
+        LevelKit.Shape(screw, ShapeKind.Rectangle, V(0.08f, 0.1f), Palette.Ink, V(0, 0.09f), outline: 0, order: 8);
+
+        // Pivot at the grip. The art leans 15° so the head lies flat on the screw at the -15° strike.
+        const float reach = 1.7f, face = 0.42f;
+        var hammer = k.Art("Hammer");
+        hammer.transform.position = new Vector3(screwX + reach, plankTop + 1.5f + 0.14f + face, -0.1f);
+        hammer.transform.rotation = -45f;
+        var art = k.Art("HammerArt", hammer);
+        art.transform.localRotation = 15f;
+        LevelKit.Shape(art, ShapeKind.Rectangle, V(1.8f, 0.16f), Palette.Wood, V(-0.85f, 0), 0.07f, 0.045f, 10);
+        LevelKit.Shape(art, ShapeKind.Rectangle, V(0.6f, 0.24f), Palette.Red, V(-0.15f, 0), 0.1f, 0.045f, 11);
+        LevelKit.Shape(art, ShapeKind.Rectangle, V(0.38f, 0.82f), Palette.Steel, V(-reach, -face + 0.41f), 0.06f, 0.05f, 12);
+        LevelKit.Shape(art, ShapeKind.Rectangle, V(0.4f, 0.12f), Palette.Steel.Shade(0.75f), V(-reach, -face + 0.06f), 0.03f, 0.04f, 13);
+        LevelKit.Shape(art, ShapeKind.Rectangle, V(0.34f, 0.18f), Palette.DeepBlue, V(-reach, 0), 0.04f, 0.04f, 13);
+        LevelKit.Shape(art, ShapeKind.Circle, V(0.36f, 0.36f), Palette.Skin, V(-0.2f, 0.05f), outline: 0.045f, order: 14);
+
+        var script = k.root.AddComponent<HammerController>();
+        script.hammer = hammer;
+        script.screw = screw;
+        script.tapCountText = k.counterText;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        return k.root;
+    }
+
+    // Fan and fire ----------------------------------------------------------------------------------
+
+    /// <summary>A flame tongue: the hull of a round base and a tip above it, so it stays convex.</summary>
+    static Vector2[] Tongue(float r, float h)
+    {
+        // The tip's tangents touch the base circle (centre (0, r)) at ±beta from straight up.
+        float beta = MathF.Acos(r / (h - r));
+        var pts = new List<Vector2> { V(0, h) };
+        for (int i = 0; i <= 12; i++)
+        {
+            float t = MathF.PI / 2 + beta + (2 * MathF.PI - 2 * beta) * i / 12;
+            pts.Add(V(r * MathF.Cos(t), r + r * MathF.Sin(t)));
+        }
+        return pts.ToArray();
+    }
+
+    /// <summary>A folding fan opened about its rivet, pointing along the picture's x axis.</summary>
+    static GameObject FanPicture(LevelKit k, GameObject fan, string name, float tilt, bool gust)
+    {
+        const int pleats = 8;
+        const float spread = 100f, reach = 1.35f;
+        var pic = k.Art(name, fan);
+        pic.transform.localRotation = tilt;
+        for (int i = 0; i < pleats; i++)
+        {
+            float a0 = (-spread / 2 + spread * i / pleats) * Angles.Deg2Rad, a1 = (-spread / 2 + spread * (i + 1) / pleats) * Angles.Deg2Rad;
+            var colour = i % 2 == 0 ? Palette.Red : Palette.Cream;
+            LevelKit.Poly(pic, colour, 10, 0.035f, V(0, 0), V(reach * MathF.Cos(a0), reach * MathF.Sin(a0)), V(reach * MathF.Cos(a1), reach * MathF.Sin(a1)));
+        }
+        // The guard sticks at both edges, and the hand on the rivet.
+        foreach (var edge in new[] { -spread / 2, spread / 2 })
+        {
+            var stick = LevelKit.Shape(pic, ShapeKind.Rectangle, V(reach + 0.05f, 0.08f), Palette.Wood, V(0, 0), 0.04f, 0.035f, 11);
+            stick.angle = edge;
+            float e = edge * Angles.Deg2Rad;
+            stick.offset = V((reach + 0.05f) / 2 * MathF.Cos(e), (reach + 0.05f) / 2 * MathF.Sin(e));
+        }
+        LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.5f, 0.34f), Palette.Skin, V(-0.12f, 0), 0.15f, 0.045f, 12);
+        LevelKit.Shape(pic, ShapeKind.Circle, V(0.12f, 0.12f), Palette.Yellow, V(0, 0), outline: 0.03f, order: 13);
+        if (gust)
+            for (int i = 0; i < 3; i++)
+                LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.55f - i * 0.1f, 0.07f), Palette.Blue.WithAlpha(0.5f), V(1.75f + i * 0.08f, 0.35f - i * 0.35f), 0.035f, 0, 9);
+        return pic;
+    }
+
+    public static GameObject FanLevel(LevelKit k)
+    {
+        const float fireX = 0.7f, baseY = -1.2f;
+        Floor(k, baseY - 0.25f, Palette.Green.Shade(0.9f));
+
+        var pit = k.Art("FirePit");
+        pit.transform.position = new Vector3(fireX, baseY, 0.5f);
+        for (int i = 0; i < 5; i++)
+            LevelKit.Shape(pit, ShapeKind.Ellipse, V(0.46f, 0.28f), Stone, V(-0.92f + i * 0.46f, -0.14f), outline: 0.04f, order: 3);
+        var log1 = LevelKit.Shape(pit, ShapeKind.Rectangle, V(1.6f, 0.2f), Palette.Wood, V(0, 0.02f), 0.1f, 0.045f, 1);
+        log1.angle = 14f;
+        var log2 = LevelKit.Shape(pit, ShapeKind.Rectangle, V(1.6f, 0.2f), Palette.Wood.Shade(0.85f), V(0, 0.02f), 0.1f, 0.045f, 2);
+        log2.angle = -14f;
+
+        // Pivot at the base of the flames, so they grow upward out of the logs.
+        var fire = k.Art("Fire");
+        fire.transform.position = new Vector3(fireX, baseY, 0.4f);
+        fire.transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var tongue = LevelKit.Poly(fire, Palette.Red, 4, 0.045f, Tongue(0.28f, 0.9f));
+            tongue.offset = V(side * 0.3f, 0);
+            tongue.angle = -side * 20f;
+        }
+        LevelKit.Poly(fire, Palette.Red, 5, 0.045f, Tongue(0.5f, 1.45f));
+        LevelKit.Poly(fire, Flame, 6, 0.03f, Tongue(0.36f, 1.05f));
+        LevelKit.Poly(fire, Palette.Yellow, 7, 0, Tongue(0.2f, 0.62f));
+
+        var fan = k.Art("Fan");
+        fan.transform.position = new Vector3(-2.0f, -0.2f, 0);
+        var up = FanPicture(k, fan, "FanUp", 40f, false);
+        var down = FanPicture(k, fan, "FanDown", -8f, true);
+        down.SetActive(false);
+
+        var script = k.root.AddComponent<PanController>();
+        script.fanObject = fan;
+        script.fireObject = fire;
+        script.state = up;
+        script.state1 = down;
+        script.tapCountText = k.counterText;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        return k.root;
+    }
+
+    // Egg on a spoon --------------------------------------------------------------------------------
+
+    public static GameObject EggLevel(LevelKit k)
+    {
+        const float floorTop = -3.0f, eggRadius = 0.25f, surface = 0.12f, lipHeight = 0.2f;
+        var floor = k.Art("Floor");
+        floor.tag = "ground";
+        floor.transform.position = new Vector3(0, floorTop - 1.0f, 1);
+        LevelKit.Shape(floor, ShapeKind.Rectangle, V(7f, 2f), Palette.Wood, outline: 0.05f, order: -10);
+        for (int i = 0; i < 6; i++)
+            LevelKit.Shape(floor, ShapeKind.Rectangle, V(0.05f, 2f), Palette.Wood.Shade(0.8f), V(-2.5f + i * 1f, 0), outline: 0, order: -9);
+        floor.AddComponent<BoxCollider2D>().size = V(8f, 2f);
+        // Walls and a lid just out of sight keep a flung egg in play: it drops to the floor in view.
+        foreach (var (x, y, w, h) in new[] { (-3.25f, 0.5f, 1f, 9f), (3.25f, 0.5f, 1f, 9f), (0f, 4.6f, 8f, 1f) })
+        {
+            var wall = k.Art("Wall");
+            wall.transform.position = new Vector3(x, y, 1);
+            var box = wall.AddComponent<BoxCollider2D>();
+            box.size = V(w, h);
+            box.friction = 0.2f;
+        }
+
+        var spoonStart = new Vector3(-0.6f, -0.7f, 0);
+        var spoon = k.Art("spoon");
+        spoon.transform.position = spoonStart;
+        // The bowl's front is drawn over the egg so the egg sits in it.
+        var bowlArt = new Vector2[15];
+        for (int i = 0; i < bowlArt.Length; i++)
+        {
+            float t = MathF.PI + MathF.PI * i / (bowlArt.Length - 1);
+            bowlArt[i] = V(0.78f * MathF.Cos(t), surface + lipHeight + 0.44f * MathF.Sin(t));
+        }
+        LevelKit.Poly(spoon, Palette.Steel, 12, 0.045f, bowlArt);
+        LevelKit.Shape(spoon, ShapeKind.Ellipse, V(0.9f, 0.08f), Color.White.WithAlpha(0.75f), V(-0.05f, 0.1f), outline: 0, order: 13);
+        LevelKit.Poly(spoon, Palette.Steel, 11, 0.045f, V(0.68f, 0.4f), V(0.74f, 0.28f), V(2.25f, 0.44f), V(2.25f, 0.58f));
+        LevelKit.Shape(spoon, ShapeKind.Circle, V(0.26f, 0.26f), Palette.Steel, V(2.26f, 0.51f), outline: 0.045f, order: 11);
+        LevelKit.Shape(spoon, ShapeKind.Rectangle, V(1.3f, 0.03f), Color.White.WithAlpha(0.6f), V(1.45f, 0.44f), 0.015f, 0, 12).angle = 5f;
+        var body = spoon.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        var bowl = spoon.AddComponent<BoxCollider2D>();
+        bowl.size = V(1.3f, 0.2f);
+        bowl.offset = V(0, surface - 0.1f);
+        bowl.friction = 0.7f;
+        // Lips up to the egg's waist hold it through the jolts of a pointer; a toss lifts it out.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var lip = spoon.AddComponent<BoxCollider2D>();
+            lip.size = V(0.1f, 0.2f + lipHeight);
+            lip.offset = V(side * 0.7f, surface - 0.2f + (0.2f + lipHeight) / 2);
+            lip.friction = 0.7f;
+        }
+        // The handle only takes the grab; it does not hold the egg.
+        var handle = spoon.AddComponent<BoxCollider2D>();
+        handle.size = V(1.8f, 0.45f);
+        handle.offset = V(1.5f, 0.44f);
+        handle.isTrigger = true;
+        spoon.AddComponent<SpoonController>();
+
+        var egg = k.Art("egg");
+        egg.transform.position = spoonStart + new Vector3(0, surface + eggRadius + 0.005f, -0.1f);
+        LevelKit.Shape(egg, ShapeKind.Ellipse, V(0.52f, 0.66f), Color.Hex("#FFFBF2"), V(0, 0.08f), outline: 0.045f, order: 8);
+        LevelKit.Shape(egg, ShapeKind.Ellipse, V(0.12f, 0.18f), Color.White, V(-0.1f, 0.2f), outline: 0, order: 9);
+        var rb = egg.AddComponent<Rigidbody2D>();
+        // A puck that slides rather than a wheel that rolls on forever.
+        rb.freezeRotation = true;
+        var shell = egg.AddComponent<CircleCollider2D>();
+        shell.radius = eggRadius;
+        shell.friction = 0.7f;
+
+        var script = k.root.AddComponent<EggController>();
+        script.egg = egg;
+        script.timerText = k.timerText;
+        script.notifi = k.counterText;
+        script.endLevelScript = k.endLevel;
+        egg.AddComponent<EggBody>().controller = script;
+        return k.root;
+    }
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Hold the egg: it rests on a spoon the player drags about and must not touch the ground until
+/// <see cref="timeDrag"/> has run out. The egg's body reports its contacts here through <see cref="EggBody"/>.
+/// </summary>
+public sealed class EggController : Component
+{
+    /// <summary>The egg: the object with the rigid body and collider.</summary>
+    public GameObject egg;
+    public Text timerText;
+    /// <summary>The task line.</summary>
+    public Text notifi;
+    /// <summary>Seconds to hold out; counts down.</summary>
+    public float timeDrag = 10f;
+    public EndLevel endLevelScript;
+    bool gameEnded;
+    bool hasCollided;
+
+    protected override void Start()
+    {
+        notifi.text = string.Format(CultureInfo.InvariantCulture, "Hold for {0} seconds", timeDrag);
+    }
+
+    protected override void Update()
+    {
+        if (gameEnded) return;
+        timeDrag -= Time.deltaTime;
+        timerText.text = LevelClock.Format(timeDrag);
+        if (timeDrag <= 0)
+        {
+            ScreenshotHandler.Instance.CaptureScreenshot();
+            gameEnded = true;
+            StartRoutine(ShowEndPanelAfterDelay());
+        }
+    }
+
+    /// <summary>A contact of the egg has begun; only the ground counts.</summary>
+    public void EggTouched(Collision2D collision)
+    {
+        if (gameEnded || !collision.gameObject.CompareTag("ground")) return;
+        gameEnded = true;
+        hasCollided = true;
+        StartRoutine(ShowEndPanelAfterDelay());
+    }
+
+    public void EndGame()
+    {
+        gameEnded = true;
+        StartRoutine(ShowEndPanelAfterDelay());
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay()
+    {
+        yield return Wait.Seconds(1f);
+        // Read now, not when the routine began: the verdict is whatever the egg did.
+        if (hasCollided) endLevelScript.ShowlosePanel();
+        else endLevelScript.ShowWinPanel();
+    }
+}
+
+/// <summary>Sits on the egg's body, which gets the physics contacts, and passes them to the level.</summary>
+public sealed class EggBody : Component
+{
+    public EggController controller;
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => controller?.EggTouched(collision);
+}
