@@ -28,6 +28,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and audio device; returns the graphics and audio to build the engine with.</summary>
     public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
     {
+        // Fonts are rasterised on workers while the window opens.
+        var fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -39,7 +41,7 @@ public sealed class WindowHost : IDisposable
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
         graphics = new RaylibGraphics();
-        graphics.LoadFonts(options.fontRegular, options.fontBold, null);
+        graphics.LoadFonts(fonts, null);
         string note = null;
         IAudioBackend audio;
         Raylib.InitAudioDevice();

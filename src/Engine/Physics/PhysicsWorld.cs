@@ -131,6 +131,12 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (order.Count == 0 || dt <= 0) return;
+        // Levels not being played keep their bodies; with none of them active there is nothing to step.
+        if (!AnyActive())
+        {
+            accumulator = 0;
+            return;
+        }
         accumulator += dt;
         int due = Math.Min(maxStepsPerFrame, (int)((accumulator + 1e-7f) / fixedStep));
         int steps = 0;
@@ -151,6 +157,13 @@ public sealed class PhysicsWorld
         if (steps == maxStepsPerFrame) accumulator = 0; // a long frame is not caught up later
     }
 
+    bool AnyActive()
+    {
+        for (int i = 0; i < order.Count; i++)
+            if (order[i].obj.activeInHierarchy) return true;
+        return false;
+    }
+
     void SyncToBodies(int stepsLeft)
     {
         fullContacts.Clear();
@@ -159,6 +172,12 @@ public sealed class PhysicsWorld
             var e = order[i];
             if (e.rb != null && e.rb.useFullKinematicContacts) fullContacts.Add(e);
             bool active = e.obj.activeInHierarchy && !e.obj.isDestroyed && (e.rb == null || (e.rb.enabled && e.rb.simulated));
+            if (!active)
+            {
+                // Bodies of objects that are switched off wait untouched; they are built when first needed.
+                if (e.body != null && e.body.Enabled) e.body.Enabled = false;
+                continue;
+            }
             var t = e.obj.transform;
             var pos3 = t.position;
             var pos = new Vector2(pos3.X, pos3.Y);

@@ -3,14 +3,16 @@ using System.Collections.Generic;
 namespace TapTrials.Engine;
 
 /// <summary>
-/// Handle of a running routine. Stopping a handle whose routine has ended does nothing; the
-/// generation guards against a recycled slot being stopped by an old handle.
+/// Handle of a running routine. Stopping a handle whose routine has ended does nothing.
 /// </summary>
 public sealed class Routine
 {
     internal Component owner;
     internal IEnumerator<Wait> body;
-    internal Wait wait;
+    // The wait, kept field by field: a frame wait then stores no references (no write barriers).
+    internal Wait.Kind waitKind;
+    internal Func<bool> until;
+    internal Wait asWait;
     internal double resumeAt;
     internal long waitFrame;
     internal bool finished;

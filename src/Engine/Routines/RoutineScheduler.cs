@@ -48,7 +48,7 @@ public sealed class RoutineScheduler
             engine.log.Error($"Routine of {r.owner} failed: {ex}");
             more = false;
         }
-        finally { r.stepping = false; }
+        r.stepping = false; // the catch takes every failure, so no finally is needed
         if (r.finished)
         {
             // Stopped from inside its own step: its finally runs now, not in the middle of the step.
@@ -56,21 +56,25 @@ public sealed class RoutineScheduler
             return;
         }
         if (!more) { Finish(r, disposeBody: true); return; }
-        r.wait = r.body.Current;
-        switch (r.wait.kind)
+        var wait = r.body.Current ?? Wait.NextFrame;
+        r.waitKind = wait.kind;
+        switch (wait.kind)
         {
-            case Wait.Kind.Seconds:
-                r.resumeAt = engine.timeNow + r.wait.seconds;
+            case Wait.Kind.NextFrame:
                 r.waitFrame = engine.frameCount;
                 break;
-            case Wait.Kind.NextFrame:
+            case Wait.Kind.Seconds:
+                r.resumeAt = engine.timeNow + wait.seconds;
                 r.waitFrame = engine.frameCount;
                 break;
             case Wait.Kind.EndOfFrame:
                 endOfFrame.Add(r);
                 break;
+            case Wait.Kind.Until:
+                r.until = wait.condition;
+                break;
             case Wait.Kind.Routine:
-                var target = r.wait.routine;
+                var target = wait.routine;
                 if (target == null || target.finished) { Step(r); return; }
                 (target.waiters ??= new List<Routine>(1)).Add(r);
                 break;
@@ -107,14 +111,13 @@ public sealed class RoutineScheduler
         ticking = true;
         var now = engine.timeNow;
         var frame = engine.frameCount;
-        // Routines started during this pass run their first step in Start and are left for next frame.
+        // Routines started during this pass run their first step at once and are left for next frame.
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
             var r = active[i];
             if (r.finished) continue;
-            ref readonly var w = ref r.wait;
-            switch (w.kind)
+            switch (r.waitKind)
             {
                 case Wait.Kind.NextFrame:
                     if (frame > r.waitFrame) Step(r);
@@ -123,15 +126,24 @@ public sealed class RoutineScheduler
                     if (frame > r.waitFrame && now >= r.resumeAt - 1e-9) Step(r);
                     break;
                 case Wait.Kind.Until:
-                    bool ok;
-                    try { ok = w.condition(); }
-                    catch (Exception ex) { engine.log.Error($"Routine wait of {r.owner} failed: {ex.Message}"); ok = false; Finish(r, true); break; }
-                    if (ok) Step(r);
+                    if (ConditionHolds(r)) Step(r);
                     break;
             }
         }
         ticking = false;
         Compact();
+    }
+
+    // Kept out of the pass so the loop itself has no exception handling to slow it.
+    bool ConditionHolds(Routine r)
+    {
+        try { return r.until(); }
+        catch (Exception ex)
+        {
+            engine.log.Error($"Routine wait of {r.owner} failed: {ex.Message}");
+            Finish(r, true);
+            return false;
+        }
     }
 
     internal void TickEndOfFrame()

@@ -1,7 +1,10 @@
 namespace TapTrials.Engine;
 
-/// <summary>What a routine waits for before its next step. Immutable; make them with the static factories.</summary>
-public readonly struct Wait
+/// <summary>
+/// What a routine waits for before its next step. Immutable; made by the static factories. The
+/// waits that carry nothing are shared instances, so a routine that waits a frame allocates nothing.
+/// </summary>
+public sealed class Wait
 {
     internal enum Kind : byte { NextFrame, Seconds, EndOfFrame, Routine, Until }
 
@@ -16,7 +19,7 @@ public readonly struct Wait
     }
 
     /// <summary>Resume in the routine pass of the next frame.</summary>
-    public static Wait NextFrame => default;
+    public static Wait NextFrame { get; } = new(Kind.NextFrame);
 
     /// <summary>Resume at the end of this frame, after it has been drawn.</summary>
     public static Wait EndOfFrame { get; } = new(Kind.EndOfFrame);
@@ -25,10 +28,10 @@ public readonly struct Wait
     public static Wait Seconds(float s) => new(Kind.Seconds, s);
 
     /// <summary>Resume as soon as the other routine has ended.</summary>
-    public static Wait For(Routine r) => new(Kind.Routine, routine: r);
+    public static Wait For(Routine r) => r == null ? NextFrame : r.asWait ??= new Wait(Kind.Routine, routine: r);
 
     /// <summary>Resume in the first routine pass in which the condition holds.</summary>
-    public static Wait Until(Func<bool> condition) => new(Kind.Until, condition: condition);
+    public static Wait Until(Func<bool> condition) => new(Kind.Until, condition: condition ?? throw new ArgumentNullException(nameof(condition)));
 
     public static implicit operator Wait(Routine r) => For(r);
 }

@@ -1,9 +1,11 @@
 namespace TapTrials.Game.Scenes;
 
-/// <summary>The game's sounds, synthesised once per process.</summary>
+/// <summary>The game's sounds, synthesised once per process, on a worker while the window opens.</summary>
 public static class SoundBank
 {
-    static readonly Lazy<Dictionary<string, AudioClip>> clips = new(() => new()
+    static readonly Lazy<Task<Dictionary<string, AudioClip>>> clips = new(() => Task.Run(Synthesise));
+
+    static Dictionary<string, AudioClip> Synthesise() => new()
     {
         ["Home"] = new AudioClip("Home", SoundSynth.HomeTrack(), SoundSynth.SampleRate),
         ["GamePlay"] = new AudioClip("GamePlay", SoundSynth.GamePlayTrack(), SoundSynth.SampleRate),
@@ -11,12 +13,15 @@ public static class SoundBank
         ["Lose"] = new AudioClip("Lose", SoundSynth.Lose(), SoundSynth.SampleRate),
         ["Button"] = new AudioClip("Button", SoundSynth.Button(), SoundSynth.SampleRate),
         ["Cut"] = new AudioClip("Cut", SoundSynth.Cut(), SoundSynth.SampleRate),
-    });
+    };
+
+    /// <summary>Starts the synthesis early; <see cref="Catalogue"/> then finds it done or nearly so.</summary>
+    public static void Prepare() => _ = clips.Value;
 
     /// <summary>The catalogue of the audio manager, in scene order.</summary>
     public static Sound[] Catalogue()
     {
-        var c = clips.Value;
+        var c = clips.Value.GetAwaiter().GetResult();
         Sound S(string name, TypeSound type, float volume, bool loop) => new() { CodeName = name, clip = c[name], typeSound = type, volume = volume, loop = loop };
         return new[]
         {

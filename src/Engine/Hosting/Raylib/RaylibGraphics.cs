@@ -20,21 +20,63 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public bool isHeadless => false;
 
-    /// <summary>Loads the UI fonts; missing files fall back to Raylib's own font with a warning.</summary>
-    public void LoadFonts(string regularPath, string boldPath, Action<string> warn)
+    const int FontSize = 80, GlyphPadding = 4;
+
+    /// <summary>A font's glyphs, rasterised into an atlas image off the main thread.</summary>
+    sealed class FontAtlas
     {
-        regular = Load(regularPath, warn);
-        bold = boldPath != null ? Load(boldPath, warn) : regular;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public RImage atlas;
+    }
+
+    /// <summary>
+    /// Starts rasterising the UI fonts on workers, so the work overlaps opening the window; only
+    /// the texture upload is left for <see cref="LoadFonts"/>.
+    /// </summary>
+    public static Task<(object regular, object bold)> PrepareFonts(string regularPath, string boldPath) =>
+        Task.Run(() =>
+        {
+            var r = Task.Run(() => Rasterise(regularPath));
+            var b = Task.Run(() => Rasterise(boldPath));
+            return ((object)r.Result, (object)b.Result);
+        });
+
+    static FontAtlas Rasterise(string path)
+    {
+        if (path == null || !File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        var f = new FontAtlas { count = 95 };
+        fixed (byte* d = data)
+        {
+            f.glyphs = Raylib.LoadFontData(d, data.Length, FontSize, null, f.count, FontType.Default);
+            if (f.glyphs == null) return null;
+            Rectangle* recs = null;
+            f.atlas = Raylib.GenImageFontAtlas(f.glyphs, &recs, f.count, FontSize, GlyphPadding, 0);
+            f.recs = recs;
+        }
+        return f;
+    }
+
+    /// <summary>Loads the UI fonts; missing files fall back to Raylib's own font with a warning.</summary>
+    public void LoadFonts(Task<(object regular, object bold)> prepared, Action<string> warn)
+    {
+        var (r, b) = prepared.GetAwaiter().GetResult();
+        regular = Upload(r as FontAtlas, warn);
+        bold = b != null ? Upload(b as FontAtlas, warn) : regular;
         fontsLoaded = true;
     }
 
-    static Font Load(string path, Action<string> warn)
+    static Font Upload(FontAtlas a, Action<string> warn)
     {
-        if (path == null || !File.Exists(path)) { warn?.Invoke($"Font '{path}' not found; using the built-in font."); return Raylib.GetFontDefault(); }
-        var f = Raylib.LoadFontEx(path, 80, null, 0);
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
+        if (a == null) { warn?.Invoke("A UI font is missing; using the built-in font."); return Raylib.GetFontDefault(); }
+        var font = new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
+        font.Texture = Raylib.LoadTextureFromImage(a.atlas);
+        Raylib.UnloadImage(a.atlas);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     /// <summary>Where the game screen starts inside the window (the letterbox offset).</summary>

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using TapTrials.Engine;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Host;
+
+namespace TapTrials.Bench;
+
+/// <summary>
+/// Frame rate in the real window: the game plays a script to a win with --trace, and the rate it
+/// held is read from the trace's closing frame figures. Beside it, the bare window held at the
+/// same target. A second run, in a helper process of ours that drives the same window host and
+/// game, times every frame, so the longest frame while a capture is under way is known exactly.
+/// </summary>
+public static class WindowRuns
+{
+    const double Target = 120;
+    const double SlowTraceMs = 25; // the host's own threshold for a "slow_frame" event
+
+    public static void Run(Report report, Paths paths, int runs)
+    {
+        if (!Processes.HasDisplay)
+        {
+            report.Add(new Row("5", "Window frame rate", "skipped: no display (DISPLAY unset)", "", "", "", "n/a"));
+            return;
+        }
+        var dataDir = Harness.TempDir("window");
+        try
+        {
+            paths = paths.Snapshot(Path.Combine(dataDir, "build"));
+            var bare = BareFps(paths);
+            var scripts = new[]
+            {
+                ("cut race (level 1, 30 taps to a win)", Path.Combine(paths.benchDir, "scripts", "win-cut-race.json")),
+                ("knight (level 0, scripts/win-check-position.json)", Path.Combine(paths.root, "scripts", "win-check-position.json")),
+            };
+            foreach (var (name, script) in scripts)
+            {
+                var fps = new List<double>(); var mean = new List<double>(); var longest = new List<double>();
+                var capSlow = new List<double>();
+                for (int i = 0; i < runs; i++)
+                {
+                    var t = Retrying(report, () => GameRun(paths, script, dataDir, i));
+                    fps.Add(t.fps); mean.Add(t.meanMs); longest.Add(t.longestMs);
+                    capSlow.Add(t.captureSlowMs);
+                }
+                var (f, m, l) = (Stats.Of(fps), Stats.Of(mean), Stats.Of(longest));
+                report.Add(new Row("5", $"Window frame rate, {name}, game exe with --script --trace (median of {runs})",
+                    $"{Report.F(f.median, 1)} fps (min {Report.F(f.min, 1)}); frame work mean {Report.F(m.median, 2)} ms, longest {Report.F(l.median, 1)} ms",
+                    $"bare window at the same 120 target: {Report.F(bare.fps, 1)} fps (longest {Report.F(bare.longestMs, 1)} ms)",
+                    Report.Ratio(f.median, bare.fps), "hold 120 fps (≥ 114)", Report.Met(f.median >= Target * 0.95)));
+                double cs = capSlow.Max();
+                report.Note($"Window, {name}: trace frames during the capture slower than {SlowTraceMs} ms: " +
+                    (cs > 0 ? $"longest {Report.F(cs, 1)} ms (worst of {runs} runs)" : "none") + ".");
+            }
+            // Every frame timed, in a process of ours running the same host and game.
+            foreach (var (name, script) in scripts)
+            {
+                var p = Probe(paths, script, dataDir);
+                if (p == null) { report.Note($"Frame probe for {name} failed; see stderr."); continue; }
+                report.Add(new Row("5", $"Longest frame while the capture is under way, {name} (every frame timed; {p.captureFrames} frames from request to saved photo)",
+                    $"{Report.F(p.captureMaxWorkMs, 2)} ms work; longest present-to-present gap {Report.F(p.captureMaxGapMs, 1)} ms",
+                    $"same run, all frames: median work {Report.F(p.workP50, 2)} ms, 99th pct {Report.F(p.workP99, 2)} ms; 120 fps budget 8.33 ms",
+                    Report.Ratio(p.captureMaxWorkMs, 1000 / Target) + " of budget", "— (none set)", p.captureMaxWorkMs <= 1000 / Target ? "within budget" : "over budget"));
+            }
+        }
+        finally { Harness.TryDelete(dataDir); }
+    }
+
+    sealed record GameTrace(double fps, double meanMs, double longestMs, double captureSlowMs);
+
+    static GameTrace GameRun(Paths paths, string script, string dataDir, int i)
+    {
+        var trace = Path.Combine(dataDir, $"trace-{Path.GetFileNameWithoutExtension(script)}-{i}.jsonl");
+        var (code, _, err) = Processes.Run(Processes.DotnetHost,
+            new[] { paths.gameDll, "--script", script, "--trace", trace, "--data-dir", Path.Combine(dataDir, "game") }, 90);
+        if (code != 0) throw new InvalidOperationException($"the game exited with {code} on {script}: {Tail(err)}");
+        double fps = double.NaN, mean = double.NaN, longest = double.NaN, capTime = double.NaN;
+        var slow = new List<(double time, double ms)>();
+        bool won = false;
+        foreach (var line in File.ReadLines(trace))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            switch (e.GetProperty("type").GetString())
+            {
+                case "frame_stats":
+                    fps = e.GetProperty("fps").GetDouble();
+                    mean = e.GetProperty("meanMs").GetDouble();
+                    longest = e.GetProperty("longestMs").GetDouble();
+                    break;
+                case "slow_frame": slow.Add((e.GetProperty("time").GetDouble(), e.GetProperty("ms").GetDouble())); break;
+                case "capture": capTime = e.GetProperty("time").GetDouble(); break;
+                case "panel_shown": won |= e.GetProperty("panel").GetString() == "win"; break;
+            }
+        }
+        if (!won) throw new InvalidOperationException($"{script} did not reach the win panel");
+        // The trace does not mark the start of a capture; its reading and encoding fit well in the
+        // quarter second before the "capture" event that closes it.
+        double cap = 0;
+        foreach (var (t, ms) in slow) if (t <= capTime + 1e-9 && t >= capTime - 0.25) cap = Math.Max(cap, ms);
+        return new GameTrace(fps, mean, longest, cap);
+    }
+
+    /// <summary>A run that fails is said in a note and tried again, twice at most.</summary>
+    static T Retrying<T>(Report report, Func<T> run)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return run(); }
+            catch (InvalidOperationException ex) when (attempt < 3)
+            {
+                report.Note($"Window: a run failed ({ex.Message}); it was run again.");
+            }
+        }
+    }
+
+    static (double fps, double longestMs) BareFps(Paths paths)
+    {
+        var (code, stdout, err) = Processes.Run(Processes.DotnetHost, new[] { paths.bareDll, "--frames", "361" }, 60);
+        if (code != 0) throw new InvalidOperationException($"the bare window exited with {code}: {Tail(err)}");
+        var f = stdout.Trim().Split(' ');
+        return (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
+    }
+
+    static string Tail(string s) => s.Length > 600 ? s[^600..] : s;
+
+    // The frame probe -----------------------------------------------------------------------------
+
+    sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs);
+
+    static ProbeResult Probe(Paths paths, string script, string dataDir)
+    {
+        var (code, stdout, err) = Processes.Run(Processes.DotnetHost,
+            new[] { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) }, 90);
+        if (code != 0) { Console.Error.WriteLine($"probe exited with {code}: {Tail(err)}"); return null; }
+        var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
+        return line == null ? null : JsonSerializer.Deserialize<ProbeResult>(line);
+    }
+
+    /// <summary>
+    /// Helper mode: runs the game's window the way the game's runner does (same host, options,
+    /// script runner), but asks the host to report every frame's work, not only slow ones, and
+    /// notes which frames fall while the screenshot handler is busy.
+    /// </summary>
+    public static int ProbeMain(string[] argv)
+    {
+        var (script, dataDir, gameDir) = (argv[0], argv[1], argv[2]);
+        // A fourth word "no-msaa" opens the window without the 4x multisample hint (to see what it costs).
+        bool msaa = !(argv.Length > 3 && argv[3] == "no-msaa");
+        if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
+        var fonts = Path.Combine(gameDir, "assets", "fonts");
+        using var host = new WindowHost(new WindowOptions
+        {
+            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            antialias = msaa,
+        });
+        host.slowFrameMs = -1; // every frame is "slow": its work time comes out as an event
+        var (graphics, audio, note) = host.Open();
+        using var app = new GameApp(new EngineOptions { headless = false, dataDir = dataDir }, graphics, audio);
+        var e = app.engine;
+        e.log.writer = null;
+        double lastWork = double.NaN;
+        e.trace.AddSink(line =>
+        {
+            if (!line.Contains("\"slow_frame\"", StringComparison.Ordinal)) return;
+            using var doc = JsonDocument.Parse(line);
+            lastWork = doc.RootElement.GetProperty("ms").GetDouble();
+        });
+        var ps = PlayScript.Load(script, e.scenes, app);
+        ScriptRunner.ApplySetup(e, ps, app);
+        if (ps.seed is int seed) e.Reseed(seed);
+        if (ps.startScene != null) app.Boot(ps.startScene); else app.Boot(ps.startIndex ?? 0);
+        var runner = new ScriptRunner(e, ps, app);
+        var work = new List<double>();
+        var gaps = new List<double>();
+        int capFrames = 0;
+        double capWork = 0, capGap = 0;
+        long prev = 0, first = 0, last = 0;
+        bool prevCapturing = false;
+        while (runner.BeforeFrame())
+        {
+            bool before = Capturing();
+            lastWork = double.NaN;
+            host.RunOne(e);
+            // RunOne ends by waiting for the next frame's slot, so this is about when the frame was shown.
+            long now = Stopwatch.GetTimestamp();
+            bool during = before || Capturing();
+            if (first == 0) first = now;
+            else
+            {
+                double gap = Harness.Ms(now - prev);
+                gaps.Add(gap);
+                if (during || prevCapturing) capGap = Math.Max(capGap, gap);
+            }
+            prev = last = now;
+            if (!double.IsNaN(lastWork)) work.Add(lastWork);
+            if (during) { capFrames++; if (!double.IsNaN(lastWork)) capWork = Math.Max(capWork, lastWork); }
+            prevCapturing = during;
+            if (host.closed) break;
+        }
+        var ws = work.OrderBy(x => x).ToArray();
+        double P(double q) => ws.Length == 0 ? double.NaN : ws[Math.Min(ws.Length - 1, (int)Math.Floor(q * ws.Length))];
+        var r = new ProbeResult(work.Count, (gaps.Count) / Math.Max(1e-9, Harness.Ms(last - first) / 1000), P(0.5), P(0.99), ws.LastOrDefault(), capFrames, capWork, capGap);
+        Console.WriteLine(JsonSerializer.Serialize(r));
+        GC.KeepAlive(note);
+        return 0;
+    }
+
+    static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
+}
