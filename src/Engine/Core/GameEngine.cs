@@ -340,14 +340,14 @@ public sealed class GameEngine : IDisposable
     void RunUpdates()
     {
         if (runnableDirty) RebuildRunnable();
-        var list = runnable;
         int n = runnableCount, i = 0;
         while (i < n)
         {
             try
             {
+                var list = new ReadOnlySpan<Component>(runnable, 0, n);
                 // Switched off or gone since the list was made: enabledCalled is false then.
-                for (; i < n; i++)
+                for (; i < list.Length; i++)
                 {
                     var c = list[i];
                     if (c.enabledCalled) c.Update();
@@ -355,7 +355,7 @@ public sealed class GameEngine : IDisposable
             }
             catch (Exception ex)
             {
-                log.Error($"{list[i]} Update failed: {ex}");
+                log.Error($"{runnable[i]} Update failed: {ex}");
                 i++;
             }
         }

@@ -112,10 +112,11 @@ public sealed class RoutineScheduler
         var now = engine.timeNow;
         var frame = engine.frameCount;
         // Routines started during this pass run their first step at once and are left for next frame.
-        int count = active.Count;
-        for (int i = 0; i < count; i++)
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active);
+        // The span is this pass's routines; ones started during it are appended after it.
+        for (int i = 0; i < list.Length; i++)
         {
-            var r = active[i];
+            var r = list[i];
             if (r.finished) continue;
             switch (r.waitKind)
             {
