@@ -99,6 +99,9 @@ public static class EngineOverhead
         return (list, its, c);
     }
 
+    // Both loops are compiled fully optimised at once: left to tiering, a loop this hot can stay in
+    // its on-stack-replacement code for the whole run and read several times slower.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static double EngineFrames(GameEngine engine)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -106,6 +109,7 @@ public static class EngineOverhead
         return Harness.Us(Stopwatch.GetTimestamp() - t0) / Frames;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static double PlainFrames(List<Plain> list, List<IEnumerator<int>> its)
     {
         long t0 = Stopwatch.GetTimestamp();
