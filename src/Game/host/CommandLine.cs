@@ -22,6 +22,7 @@ public sealed class CommandLine
           --trace FILE       write the run's events as JSON lines to FILE ('-' for standard output)
           --data-dir DIR     keep every file the game writes (settings, photos, cache) under DIR
           --list-levels      print the level roster as JSON and exit
+          --max-frames N     quit the window after N frames
           --help             show this text
         """;
 
