@@ -52,9 +52,8 @@ public sealed class Knife : Component
         if (isFire) return;
         isFire = true;
         rb.GetComponent<BoxCollider2D>().enabled = true;
-        // Queued first: given right after the switch, it would land on the body while it is still kinematic and be lost.
-        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
         rb.bodyType = RigidbodyType2D.Dynamic;
+        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
     }
 
     void OnKnifeTrigger(Collider2D other)

@@ -52,9 +52,8 @@ public sealed class Knife1 : Component
         isFire = true;
         var boxes = rb.gameObject.GetComponents<BoxCollider2D>();
         for (int i = 0; i < boxes.Count && i < 2; i++) boxes[i].enabled = true;
-        // Queued first: given right after the switch, it would land on the body while it is still kinematic and be lost.
-        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
         rb.bodyType = RigidbodyType2D.Dynamic;
+        rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
     }
 
     /// <summary>Sets the knife in the wheel: it stays where it struck and turns with the wheel, instead of falling out.</summary>
