@@ -220,7 +220,7 @@ public sealed class GameEngine : IDisposable
         {
             c.awoken = true;
             Safe(c, static (x, _) => x.Awake(), false);
-            if (c.destroyed || c.owner.isDestroyed && !c.owner.activeInHierarchyFlag) return;
+            if (c.destroyed) return; // the checks below see whatever Awake switched off
         }
         if (c.enabled && !c.enabledCalled && c.owner.activeInHierarchyFlag)
         {

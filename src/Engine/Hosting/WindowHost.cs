@@ -63,17 +63,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the player has closed the window.</summary>
     public bool closed => Raylib.WindowShouldClose();
 
-    /// <summary>Runs frames until the window closes or <see cref="WindowOptions.afterFrame"/> says stop.</summary>
-    public void Run(GameEngine engine)
-    {
-        while (!closed)
-        {
-            RunOne(engine);
-            if (options.afterFrame != null && !options.afterFrame(engine)) break;
-            if (options.maxFrames > 0 && engine.frameCount >= options.maxFrames) break;
-        }
-    }
-
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
     {

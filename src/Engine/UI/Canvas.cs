@@ -37,10 +37,10 @@ public sealed class Canvas : Component, IEngineAttached
 
     internal static void DrawAll(GameEngine e, IGraphics g)
     {
-        foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f, Vector2.Zero);
+        foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f);
     }
 
-    void DrawNode(IGraphics g, GameObject o, float inheritedScale, Vector2 pivotShift)
+    void DrawNode(IGraphics g, GameObject o, float inheritedScale)
     {
         if (!o.activeInHierarchy) return;
         float scale = inheritedScale;
@@ -61,7 +61,7 @@ public sealed class Canvas : Component, IEngineAttached
                 gr.Draw(g, r, scaleFactor * scale);
             }
         }
-        foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale, pivotShift);
+        foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale);
         if (rt != null && o.GetComponent<ScrollClip>() is { } sc && sc.isActiveAndEnabled) sc.EndClip(g);
     }
 

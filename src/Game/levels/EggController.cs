@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 
 /// <summary>
 /// Hold the egg: it rests on a spoon the player drags about and must not touch the ground until
-/// <see cref="timeDrag"/> has run out. The egg's body reports its contacts here through <see cref="EggBody"/>.
+/// <see cref="timeDrag"/> has run out. The egg's body reports its contacts here through a <see cref="ContactRelay"/>.
 /// </summary>
 public sealed class EggController : Component
 {
@@ -59,12 +59,4 @@ public sealed class EggController : Component
         if (hasCollided) endLevelScript.ShowlosePanel();
         else endLevelScript.ShowWinPanel();
     }
-}
-
-/// <summary>Sits on the egg's body, which gets the physics contacts, and passes them to the level.</summary>
-public sealed class EggBody : Component
-{
-    public EggController controller;
-
-    protected override void OnCollisionEnter2D(Collision2D collision) => controller?.EggTouched(collision);
 }

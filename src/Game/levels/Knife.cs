@@ -27,7 +27,7 @@ public sealed class Knife : Component
         rb = GetComponentInChildren<Rigidbody2D>();
         rb.bodyType = RigidbodyType2D.Kinematic;
         // The level object holds the script; the knife's own object feels the contacts.
-        var contacts = rb.gameObject.AddComponent<KnifeContacts>();
+        var contacts = rb.gameObject.AddComponent<ContactRelay>();
         contacts.trigger = OnKnifeTrigger;
         contacts.collision = OnKnifeCollision;
     }
@@ -89,15 +89,4 @@ public sealed class Knife : Component
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();
     }
-}
-
-/// <summary>Hands the contacts of a knife's body to the level script that throws it.</summary>
-public sealed class KnifeContacts : Component
-{
-    public Action<Collider2D> trigger;
-    public Action<Collision2D> collision;
-
-    protected override void OnTriggerEnter2D(Collider2D other) => trigger?.Invoke(other);
-
-    protected override void OnCollisionEnter2D(Collision2D c) => collision?.Invoke(c);
 }

@@ -27,7 +27,7 @@ public sealed class Knife1 : Component
         rb = GetComponentInChildren<Rigidbody2D>();
         rb.bodyType = RigidbodyType2D.Kinematic;
         // The level object holds the script; the knife's own object feels the contacts.
-        var contacts = rb.gameObject.AddComponent<KnifeContacts>();
+        var contacts = rb.gameObject.AddComponent<ContactRelay>();
         contacts.trigger = OnKnifeTrigger;
         contacts.collision = OnKnifeCollision;
     }

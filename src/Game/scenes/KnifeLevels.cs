@@ -1,3 +1,5 @@
+using static TapTrials.Game.Scenes.LevelKit;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The knife-throw levels: their art, and their scripts wired to it.</summary>
@@ -8,8 +10,6 @@ public static class KnifeLevels
         new("Knife", "Tap to throw the knife when the ball comes round to it", KnifeBallLevel),
         new("Knife1", "Tap to stick the knife in the apple, not in the wood", KnifeAppleLevel),
     };
-
-    static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>Where the wheel turns, and how big it is.</summary>
     const float WheelY = 1.3f, WheelRadius = 1.35f;

@@ -1,3 +1,5 @@
+using static TapTrials.Game.Scenes.LevelKit;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>Builds the level objects: their art, and their script wired to it.</summary>
@@ -9,8 +11,6 @@ public static class LevelArt
         new("GamePlay", "Tap fast: 30 slices before the time runs out", CutRaceLevel),
         new("CheckMutilPosition", "Tap when both hands are in the green band", HandsLevel),
     };
-
-    static Vector2 V(float x, float y) => new(x, y);
 
     static void Ground(LevelKit k, float y)
     {

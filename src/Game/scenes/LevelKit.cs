@@ -9,6 +9,9 @@ public sealed class LevelKit
     public Text counterText;
     public Text hintText;
 
+    /// <summary>Shorthand for the many points of the level art.</summary>
+    public static Vector2 V(float x, float y) => new(x, y);
+
     public GameObject Art(string name, GameObject parent = null)
     {
         var go = new GameObject(name);

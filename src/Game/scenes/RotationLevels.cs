@@ -1,3 +1,5 @@
+using static TapTrials.Game.Scenes.LevelKit;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The rotation levels: their art, and their scripts wired to it.</summary>
@@ -9,8 +11,6 @@ public static class RotationLevels
         new("RotateObject", "Spin each stick when the one above stands upright", SticksLevel),
         new("MoveCarAroundCircle", "Tap to stop the car on the start line", RoundaboutLevel),
     };
-
-    static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>Point at a compass angle (0 up, clockwise positive) and distance from the origin.</summary>
     static Vector2 Dir(float clockwiseFromUp, float r)

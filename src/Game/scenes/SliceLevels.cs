@@ -1,3 +1,5 @@
+using static TapTrials.Game.Scenes.LevelKit;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The slice and cut levels: their art, and their scripts wired to it.</summary>
@@ -9,8 +11,6 @@ public static class SliceLevels
         new("SliceObject", "Tap to cut the cake: 30% on the left, 70% on the right", SliceObjectLevel),
         new("CutWaterlemon", "Tap fast: 30 cuts before the melon has turned round", CutWaterlemonLevel),
     };
-
-    static Vector2 V(float x, float y) => new(x, y);
 
     static readonly Color Salami = Color.Hex("#B8405E");
     static readonly Color Rind = Color.Hex("#2E9E5B");

@@ -1,3 +1,5 @@
+using static TapTrials.Game.Scenes.LevelKit;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The tool levels: hammer, fan, egg on a spoon: their art, and their scripts wired to it.</summary>
@@ -9,8 +11,6 @@ public static class ToolLevels
         new("PanController", "Tap to fan the fire: 60 flaps in 30 seconds", FanLevel),
         new("EggController", "Drag the spoon gently: keep the egg off the floor", EggLevel),
     };
-
-    static Vector2 V(float x, float y) => new(x, y);
 
     static readonly Color Flame = Color.Hex("#FF8C42");
     static readonly Color Stone = Color.Hex("#8D99AE");
@@ -237,7 +237,7 @@ public static class ToolLevels
         script.timerText = k.timerText;
         script.notifi = k.counterText;
         script.endLevelScript = k.endLevel;
-        egg.AddComponent<EggBody>().controller = script;
+        egg.AddComponent<ContactRelay>().collision = script.EggTouched;
         return k.root;
     }
 }
