@@ -60,4 +60,27 @@ public sealed class InputTests
         h.Frame();
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void HeldPointer_IsTheFirstFinger_FromBeganThroughMovedAndStationaryToEnded()
+    {
+        using var h = Harness.With(_ => { });
+        var seen = new List<string>();
+        void Look()
+        {
+            h.Frame();
+            seen.Add(Input.touchCount == 0 ? "-" : $"{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.X}");
+        }
+        Look();
+        h.engine.input.QueuePress(new Vector2(10, 5));
+        Look();
+        h.engine.input.MovePointer(new Vector2(25, 5));
+        Look();
+        Look();
+        h.engine.input.QueueRelease(new Vector2(30, 5));
+        Look();
+        Look();
+        Assert.Equal(["-", "Began@10", "Moved@25", "Stationary@25", "Ended@30", "-"], seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+    }
 }

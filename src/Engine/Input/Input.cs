@@ -15,4 +15,19 @@ public static class Input
     public static Vector2 mousePosition => Sys?.pointerPosition ?? Vector2.Zero;
 
     public static bool GetKeyDown(Key key) => Sys?.KeyPressed(key) ?? false;
+
+    /// <summary>Fingers on the screen. On the desktop the held left button is the one finger, so drags work with either.</summary>
+    public static int touchCount => Sys?.touchActive == true ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        var s = Sys;
+        if (index != 0 || s == null || !s.touchActive) throw new ArgumentOutOfRangeException(nameof(index), "no such touch this frame");
+        return new Touch(0, s.pointerPosition, s.touchDelta, s.touchPhase);
+    }
 }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger this frame, in screen pixels (origin top left, y down).</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);

@@ -24,6 +24,10 @@ public sealed class InputSystem
     public bool pointerReleasedThisFrame { get; private set; }
     public bool pointerHeld { get; private set; }
     public bool hasFocus { get; private set; } = true;
+    /// <summary>The pointer seen as the first finger: present while held and on the frame it lifts.</summary>
+    public bool touchActive { get; private set; }
+    public TouchPhase touchPhase { get; private set; }
+    public Vector2 touchDelta { get; private set; }
     public int pendingEdges => edges.Count;
 
     public void QueuePress(Vector2 screenPos) { edges.Enqueue((true, screenPos)); latest = screenPos; }
@@ -37,6 +41,7 @@ public sealed class InputSystem
         pointerPressedThisFrame = false;
         pointerReleasedThisFrame = false;
         keysThisFrame.Clear();
+        var before = pointerPosition;
         pointerPosition = latest;
         if (edges.Count > 0)
         {
@@ -53,6 +58,11 @@ public sealed class InputSystem
             pointerReleasedThisFrame = false;
             keysThisFrame.Clear();
         }
+        touchActive = !engine.isPaused && hasFocus && (pointerHeld || pointerReleasedThisFrame);
+        touchDelta = pointerPosition - before;
+        touchPhase = pointerPressedThisFrame ? TouchPhase.Began
+            : pointerReleasedThisFrame ? TouchPhase.Ended
+            : touchDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
     }
 
     public bool KeyPressed(Key key) => keysThisFrame.Contains(key);

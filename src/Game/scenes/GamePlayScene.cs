@@ -9,6 +9,11 @@ public static class GamePlayScene
         .Concat(ToolLevels.Entries)
         .Concat(RotationLevels.Entries)
         .Concat(KnifeLevels.Entries)
+        .Concat(TrajectoryLevels.Entries)
+        .Concat(LineLevels.Entries)
+        .Concat(ScaleLevels.Entries)
+        .Concat(CatchLevels.Entries)
+        .Concat(TapMoveLevels.Entries)
         .ToArray();
 
     /// <summary>Index of the first level run by the named script, or -1.</summary>
