@@ -1,0 +1,79 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Hold to grow: while the pointer is down <see cref="aroundObject"/> grows towards
+/// <see cref="targetScale"/>; letting go keeps the size it has reached. A second later it glides
+/// onto <see cref="mainObject"/> and is judged: it must be 95 % to 100 % of its authored size.
+/// </summary>
+public sealed class TapToHoldScale : Component
+{
+    public GameObject aroundObject;
+    public GameObject mainObject;
+    public Text timerText;
+    public Text percent;
+    bool isGameOver;
+    bool isHolding;
+    public float timeRemaining = 30f;
+    bool hasInteracted;
+    public EndLevel endLevelScript;
+    bool isPointerOverUI;
+    public float targetScale = 2f;
+    /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
+    public float scaleDuration = 5f;
+    public float moveDuration = 1f;
+    TweenHandle growing;
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        {
+            isHolding = true;
+            // A hold whose release the UI took is still growing; only one grow may drive the size.
+            growing?.Kill();
+            growing = Tween.Scale(aroundObject.transform, new Vector3(targetScale), scaleDuration, Ease.Linear);
+        }
+        if (Input.GetMouseButtonUp(0) && isHolding && !isPointerOverUI)
+        {
+            isHolding = false;
+            hasInteracted = true;
+            growing.Kill();
+            StartRoutine(MoveToMainObjectAfterDelay(1f));
+        }
+        timeRemaining -= Time.deltaTime;
+        if (timeRemaining <= 0 && !hasInteracted)
+        {
+            isGameOver = true;
+            // Time is up: the object stops where it is rather than growing on under the panel.
+            growing?.Kill();
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeRemaining);
+    }
+
+    IEnumerator<Wait> MoveToMainObjectAfterDelay(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Tween.Move(aroundObject.transform, mainObject.transform.position, moveDuration, Ease.InOutQuad).OnComplete(Judge);
+    }
+
+    void Judge()
+    {
+        // A level left during the glide decides nothing.
+        if (!isActiveAndEnabled) return;
+        float f = aroundObject.transform.localScale.X;
+        percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        bool isWin = f >= 0.95f && f <= 1.0f;
+        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
+        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        isGameOver = true;
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}
