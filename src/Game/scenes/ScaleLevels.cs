@@ -46,11 +46,11 @@ public static class ScaleLevels
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.34f, 0.34f), Palette.Red, outline: 0.04f, order: 4);
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.22f, 0.22f), Palette.Cream, outline: 0.02f, order: 5);
 
-        // Drawn over the ring, see-through, so a bubble too big shows over the rim.
+        // Drawn over the ring, so a bubble too big shows over the rim.
         var bubble = k.Art("Bubble");
         bubble.transform.position = wandAt;
         bubble.transform.localScale = new Vector3(0.2f);
-        var skin = LevelKit.Shape(bubble, ShapeKind.Circle, V(2 * RingHole, 2 * RingHole), Color.Hex("#9ED8F0").WithAlpha(0.55f), outline: 0.03f, order: 10);
+        var skin = LevelKit.Shape(bubble, ShapeKind.Circle, V(2 * RingHole, 2 * RingHole), Color.Hex("#CBEBF8"), outline: 0.03f, order: 10);
         skin.outlineColor = Palette.Blue;
         var shine = LevelKit.Shape(bubble, ShapeKind.Ellipse, V(0.5f, 0.26f), Color.White.WithAlpha(0.8f), V(-0.4f, 0.48f), outline: 0, order: 11);
         shine.angle = 35f;
@@ -77,8 +77,8 @@ public static class ScaleLevels
         var at = new Vector3(0, 0.3f, 0);
 
         var sand = k.Art("Sand");
-        sand.transform.position = at + new Vector3(0, 0, 2);
-        LevelKit.Shape(sand, ShapeKind.Rectangle, V(7f, 7.2f), Palette.Crumb, outline: 0, order: -10);
+        sand.transform.position = new Vector3(0, 0, 2);
+        LevelKit.Shape(sand, ShapeKind.Rectangle, V(7f, 11f), Palette.Crumb, outline: 0, order: -10);
         foreach (var (x, y, w) in new[] { (-2.1f, 2.6f, 0.3f), (1.9f, -2.7f, 0.4f), (2.2f, 2.1f, 0.2f), (-1.8f, -2.4f, 0.25f) })
             LevelKit.Shape(sand, ShapeKind.Ellipse, V(w, w * 0.6f), Palette.Crust.WithAlpha(0.5f), V(x, y), outline: 0, order: -9);
 

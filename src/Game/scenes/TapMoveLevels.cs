@@ -14,6 +14,8 @@ public static class TapMoveLevels
     static readonly Color Glass = Color.Hex("#BDE3F2");
 
     const float LaneY = -0.3f, RoadHalf = 1.05f, LaneX = 0.55f;
+    /// <summary>Where the road goes under the bridges.</summary>
+    const float BridgeTop = 2.75f, BridgeBottom = -3.85f;
 
     /// <summary>A car seen from above, nose up, drawn on its own child so the body can be turned.</summary>
     static void CarArt(LevelKit k, GameObject car, Color paint, float turn)
@@ -62,15 +64,29 @@ public static class TapMoveLevels
             }
         for (float x = -RoadHalf + 0.16f; x < RoadHalf - 0.1f; x += 0.27f)
             LevelKit.Shape(road, ShapeKind.Rectangle, V(0.15f, 0.62f), Color.White.WithAlpha(0.85f), V(x, LaneY), outline: 0, order: -6);
+
+        // Bridges over the road under the clock and the hint keep those readable; the car goes
+        // under one and comes out from under the other.
+        foreach (var (name, y, h) in new[] { ("BridgeTop", BridgeTop + 0.65f, 1.3f), ("BridgeBottom", BridgeBottom - 0.6f, 1.2f) })
+        {
+            var bridge = k.Art(name);
+            bridge.transform.position = new Vector3(0, y, -1);
+            LevelKit.Shape(bridge, ShapeKind.Rectangle, V(7f, h), Palette.Cream, outline: 0, order: 30);
+            foreach (var edge in new[] { -1f, 1f })
+            {
+                LevelKit.Shape(bridge, ShapeKind.Rectangle, V(7f, 0.08f), Palette.Steel, V(0, edge * (h / 2 - 0.04f)), outline: 0.03f, order: 31);
+                LevelKit.Shape(bridge, ShapeKind.Rectangle, V(7f, 0.06f), Palette.Ink.WithAlpha(0.25f), V(0, edge * (h / 2 + 0.03f)), outline: 0, order: 29);
+            }
+        }
     }
 
     public static GameObject CrossingLevel(LevelKit k)
     {
         Street(k);
 
-        // Up the left lane, round off screen, up the right lane, round again: the car takes the
+        // Up the left lane, round out of sight, up the right lane, round again: the car takes the
         // lanes in turn and always drives up where it can be seen, so it never shows reversing.
-        const float top = 5.6f, bottom = -5.6f, wide = 3.3f;
+        const float top = BridgeTop + 0.65f, bottom = BridgeBottom - 0.6f, wide = 3.3f;
         var path = new[] { V(-LaneX, top), V(wide, top), V(wide, bottom), V(LaneX, bottom), V(LaneX, top), V(-wide, top), V(-wide, bottom), V(-LaneX, bottom) };
         var waypoints = new GameObject[path.Length];
         var route = k.Art("Route");
@@ -82,7 +98,7 @@ public static class TapMoveLevels
 
         var car = k.Art("Car");
         car.tag = "Ball";
-        car.transform.position = new Vector3(-LaneX, -3.2f, 0);
+        car.transform.position = new Vector3(-LaneX, bottom + 0.4f, 0);
         CarArt(k, car, Palette.Red, 0);
         car.AddComponent<BoxCollider2D>().size = V(0.44f, 0.74f);
         car.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
@@ -101,8 +117,8 @@ public static class TapMoveLevels
         script.Car = car;
         script.TapCar = tapCar;
         script.waypoints = waypoints;
-        // About 3.2 s between passes, the lanes in turn; 10 crossings in 30 s leave no time to dawdle.
-        script.moveSpeed = 9f;
+        // A pass every 3.2 s, the lanes in turn, seen half a second before it reaches the crossing.
+        script.moveSpeed = 7f;
         script.tapCountText = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
