@@ -200,6 +200,18 @@ public class CheckScaleTests
     }
 
     [Fact]
+    public void A_pulse_of_no_length_is_refused_with_a_warning_and_the_level_still_plays()
+    {
+        using var run = Ball(out var s);
+        s.timeScale = 0;
+        run.Seconds(0.5f);
+        Assert.Contains(run.Logs("warning"), m => m.Contains("CheckScale") && m.Contains("timeScale"));
+        run.Tap();
+        run.Seconds(1.1f);
+        Assert.Equal(new[] { "lose" }, run.Panels());
+    }
+
+    [Fact]
     public void Without_a_tap_the_clock_loses_once_and_the_pulse_goes_on()
     {
         using var run = Ball(out var s);

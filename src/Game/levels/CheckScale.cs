@@ -18,7 +18,16 @@ public sealed class CheckScale : Component
     public EndLevel endLevelScript;
     bool isPointerOverUI;
 
-    protected override void Start() => StartRoutine(Scale());
+    protected override void Start()
+    {
+        // A pulse of no length would turn round for ever within one frame.
+        if (timeScale <= 0)
+        {
+            Debug.LogWarning($"CheckScale on '{name}': timeScale is {timeScale}, it must be above 0; the object does not pulse.");
+            return;
+        }
+        StartRoutine(Scale());
+    }
 
     IEnumerator<Wait> Scale()
     {
