@@ -85,6 +85,7 @@ public class LineLevelTests
         run.engine.input.QueuePress(Field);
         run.Frame(2);
         run.engine.input.SetFocus(true);
+        run.Frame();
         run.engine.input.QueueRelease(Field);
         run.Frame(2);
         Assert.False(Get<bool>(s, "hasInteracted"));
