@@ -34,23 +34,9 @@ public sealed class DrawLine : Component
     {
         isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        var foot = Circle.transform.position - new Vector3(Radius, 0, 0);
+        if (HeldLine.Step(lineRenderer, foot, Vector3.UnitY, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
         {
-            isHolding = true;
-            holdTime = 0;
-            startPoint = Circle.transform.position - new Vector3(Radius, 0, 0);
-            HeldLine.Begin(lineRenderer, startPoint);
-        }
-        if (isHolding)
-        {
-            holdTime += Time.deltaTime;
-            lineRenderer.SetPosition(1, startPoint + Vector3.UnitY * holdTime);
-        }
-        // Only a line being drawn is measured: the release of a tap whose press went to a button
-        // (Retry reloads the level between the two) has no line behind it.
-        if (Input.GetMouseButtonUp(0) && isHolding && !hasInteracted && !isPointerOverUI)
-        {
-            isHolding = false;
             hasInteracted = true;
             lineLength = Vector3.Distance(lineRenderer.GetPosition(0), lineRenderer.GetPosition(1));
             StartRoutine(WrapLineAroundCircle(lineLength));

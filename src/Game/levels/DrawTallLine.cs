@@ -30,22 +30,8 @@ public sealed class DrawTallLine : Component
     {
         isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        if (HeldLine.Step(lineRenderer, startPointObject.transform.position, Vector3.UnitY, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
         {
-            isHolding = true;
-            holdTime = 0;
-            startPoint = startPointObject.transform.position;
-            HeldLine.Begin(lineRenderer, startPoint);
-        }
-        if (isHolding)
-        {
-            holdTime += Time.deltaTime;
-            lineRenderer.SetPosition(1, startPoint + Vector3.UnitY * holdTime);
-        }
-        // Only a line being drawn is measured (see DrawLine).
-        if (Input.GetMouseButtonUp(0) && isHolding && !hasInteracted && !isPointerOverUI)
-        {
-            isHolding = false;
             hasInteracted = true;
             lineLength = MathF.Abs(lineRenderer.GetPosition(1).Y - lineRenderer.GetPosition(0).Y);
             Debug.Log("Line length: " + lineLength);

@@ -32,22 +32,8 @@ public sealed class DrawWaterLine : Component
     {
         isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        if (HeldLine.Step(lineRenderer, startPointObject.transform.position, Vector3.UnitX, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
         {
-            isHolding = true;
-            holdTime = 0;
-            startPoint = startPointObject.transform.position;
-            HeldLine.Begin(lineRenderer, startPoint);
-        }
-        if (isHolding)
-        {
-            holdTime += Time.deltaTime;
-            lineRenderer.SetPosition(1, startPoint + Vector3.UnitX * holdTime);
-        }
-        // Only a line being drawn is measured (see DrawLine).
-        if (Input.GetMouseButtonUp(0) && isHolding && !hasInteracted && !isPointerOverUI)
-        {
-            isHolding = false;
             hasInteracted = true;
             lineLength = MathF.Abs(lineRenderer.GetPosition(1).X - lineRenderer.GetPosition(0).X);
             Debug.Log("Line length: " + lineLength);

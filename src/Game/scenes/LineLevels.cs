@@ -9,7 +9,7 @@ public static class LineLevels
     {
         new("DrawTallLine", "Hold to draw a line as tall as the lighthouse", LighthouseLevel),
         new("DrawWaterLine", "Hold to draw how high the water should rise", GlassLevel),
-        new("DrawLine", "Hold to draw rope to go once round the wheel", WheelLevel),
+        new("DrawLine", "Hold to draw a rope that winds once round the wheel", WheelLevel),
     };
 
     /// <summary>The player's line in every level of the family.</summary>
