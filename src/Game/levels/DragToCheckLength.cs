@@ -1,15 +1,15 @@
 namespace TapTrials.Game.Levels;
 
 /// <summary>
-/// A reel that shows how long its rim is: the rope is wound once round it from the start, and each
+/// A wheel that shows how long its rim is: the rope is wound once round it from the start, and each
 /// press rolls it one turn to the right, laying the rope out straight on the ground behind it.
 /// Not a level script: it has no countdown and no verdict.
 /// </summary>
 public sealed class DragToCheckLength : Component
 {
-    /// <summary>The rope: the reel's outline, later the straight line.</summary>
+    /// <summary>The rope: the wheel's outline, later the straight line.</summary>
     public LineRenderer lineRenderer;
-    /// <summary>The reel; its circle collider gives the radius.</summary>
+    /// <summary>The wheel; its circle collider gives the radius.</summary>
     public GameObject Circle;
     /// <summary>Points of the outline.</summary>
     public const int defaultStep = 100;
@@ -19,7 +19,7 @@ public sealed class DragToCheckLength : Component
 
     protected override void Start() => WrapLineAroundCircle();
 
-    /// <summary>The outline from the bottom of the reel round by the right, the top and the left, back to the bottom.</summary>
+    /// <summary>The outline from the bottom of the wheel round by the right, the top and the left, back to the bottom.</summary>
     public void WrapLineAroundCircle()
     {
         float r = Radius;

@@ -1,17 +1,17 @@
 namespace TapTrials.Game.Levels;
 
 /// <summary>
-/// Wind the rope once round the reel: holding draws a line up from the reel's leftmost point at
-/// one unit a second; on release the line is wound round the reel point by point, and the level
+/// Wind the rope once round the wheel: holding draws a line up from the wheel's leftmost point at
+/// one unit a second; on release the line is wound round the wheel point by point, and the level
 /// is won when it covers 95 % to 100 % of the way round.
 /// </summary>
 public sealed class DrawLine : Component
 {
     /// <summary>The drawn line; during the wrap, the part not yet wound.</summary>
     public LineRenderer lineRenderer;
-    /// <summary>The part wound on the reel.</summary>
+    /// <summary>The part wound on the wheel.</summary>
     public LineRenderer lineRenderer1;
-    /// <summary>The reel; its circle collider gives the radius.</summary>
+    /// <summary>The wheel; its circle collider gives the radius.</summary>
     public GameObject Circle;
     public Text percent;
     public Text timerText;
