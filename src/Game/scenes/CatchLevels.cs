@@ -7,8 +7,8 @@ public static class CatchLevels
 {
     public static readonly LevelEntry[] Entries =
     {
-        new("CatchObject", "Drag to slide the basket: catch the yellow sticks, dodge the rest", SticksLevel),
-        new("PlayerController", "Drag to slide the plate: catch the melon, not the rocks", MelonLevel),
+        new("CatchObject", "Drag the basket: catch only the yellow sticks", SticksLevel),
+        new("PlayerController", "Drag the plate: catch melon, dodge the rocks", MelonLevel),
     };
 
     /// <summary>
@@ -86,7 +86,7 @@ public static class CatchLevels
     public static GameObject SticksLevel(LevelKit k)
     {
         var grass = k.Art("Grass");
-        grass.transform.position = new Vector3(0, -6.3f, 1);
+        grass.transform.position = new Vector3(0, BasketY - 0.3f - 2.5f, 1);
         LevelKit.Shape(grass, ShapeKind.Rectangle, V(7f, 5f), Palette.Green.Shade(0.9f), outline: 0.05f, order: -10);
 
         // Pivot at the middle of the basket's side; the opening is its top edge.
@@ -130,7 +130,7 @@ public static class CatchLevels
 
     // Watermelon and a plate -----------------------------------------------------------------------
 
-    const float PlateY = -2.85f, TableTop = -3.3f;
+    const float PlateY = -3.0f, TableTop = -3.35f;
 
     /// <summary>A half-moon slice of watermelon, rind down, flat face up.</summary>
     static void SliceArt(GameObject go, float r, int order, Vector2 at)
@@ -175,15 +175,16 @@ public static class CatchLevels
         for (int row = 0; row < 4; row++)
             for (int col = -7; col <= 7; col++)
                 if ((row + col) % 2 == 0)
-                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Red.WithAlpha(0.55f), V(col * 0.42f, 2.29f - row * 0.42f), outline: 0, order: -9);
+                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Red.WithAlpha(0.32f), V(col * 0.42f, 2.29f - row * 0.42f), outline: 0, order: -9);
 
         var plate = k.Art("Plate");
         plate.transform.position = new Vector3(0, PlateY, 0);
-        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.4f, 0.2f), Palette.Ink.WithAlpha(0.2f), V(0.05f, -0.2f), outline: 0, order: 8);
-        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.7f, 0.36f), Color.White, outline: 0.045f, order: 10);
-        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.15f, 0.2f), Palette.Steel.Shade(1.1f), V(0, 0.01f), outline: 0.02f, order: 11);
-        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.58f, 0.28f), Palette.Blue.WithAlpha(0), outline: 0.025f, order: 12).outlineColor = Palette.Blue;
-        CatcherBody(plate, V(1.6f, 0.3f), V(0, 0));
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.5f, 0.2f), Palette.Ink.WithAlpha(0.18f), V(0.06f, -0.2f), outline: 0, order: 8);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.72f, 0.42f), Color.White, outline: 0.045f, order: 10);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.5f, 0.32f), Palette.Blue, V(0, 0.02f), outline: 0, order: 11);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.36f, 0.26f), Color.White, V(0, 0.02f), outline: 0, order: 12);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(0.9f, 0.14f), Palette.Steel.Shade(1.12f), V(0, 0.03f), outline: 0, order: 13);
+        CatcherBody(plate, V(1.64f, 0.36f), V(0, 0));
 
         // One slot a slice along the cloth; each fills as a slice is caught.
         var served = new GameObject[10];
