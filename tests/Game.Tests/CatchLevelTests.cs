@@ -121,6 +121,19 @@ public class CatchLevelTests
         Assert.Equal(timer, (string)c.script.timerText.text);
     }
 
+    [Theory]
+    [InlineData(10, "win", 1)] // the target is reached in the frame the clock runs out
+    [InlineData(9, "lose", 0)]
+    public void The_count_is_judged_before_the_clock_in_the_last_frame(int caught, string panel, int captures)
+    {
+        using var c = new CatchRun("CatchObject").Quiet();
+        c.script.objectCatched = caught;
+        c.script.timeCatched = GameRun.Dt * 0.5f;
+        c.run.Seconds(1.2f);
+        Assert.Equal(new[] { panel }, c.run.Panels());
+        Assert.Equal(captures, c.run.Count("capture"));
+    }
+
     [Fact]
     public void After_the_countdown_has_lost_the_spawner_keeps_dropping_and_a_bad_contact_adds_no_panel()
     {
