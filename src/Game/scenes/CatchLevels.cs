@@ -7,5 +7,209 @@ public static class CatchLevels
 {
     public static readonly LevelEntry[] Entries =
     {
+        new("CatchObject", "Drag the basket: catch only the yellow sticks", SticksLevel),
+        new("PlayerController", "Drag the plate: catch melon, dodge the rocks", MelonLevel),
     };
+
+    /// <summary>
+    /// Pointer pixels times this, times the frame time, is the catcher's travel: 10 world units over
+    /// the 960 pixels of the default window, at 120 frames a second, make it 1.25 for a catcher that
+    /// stays under the finger.
+    /// </summary>
+    const float FollowFinger = 1.25f;
+
+    static readonly Color Rind = Color.Hex("#2E9E5B");
+    static readonly Color Pith = Color.Hex("#E8F5C8");
+    static readonly Color Stone = Color.Hex("#8D99AE");
+
+    /// <summary>A falling item: its art goes on the template itself, with one plain body so many can fall at once.</summary>
+    static GameObject Item(string name, string tag, float speed, Collider2D collider)
+    {
+        var item = GameObject.CreateTemplate(name);
+        item.tag = tag;
+        var body = item.AddComponent<Rigidbody2D>();
+        // Moved by its script, not by gravity; dynamic so the catcher's body feels it.
+        body.gravityScale = 0;
+        body.freezeRotation = true;
+        item.AddComponent(collider);
+        item.AddComponent<FallingItem>().speed = speed;
+        return item;
+    }
+
+    static BoxCollider2D Box(Vector2 size, Vector2 offset = default) => new() { size = size, offset = offset };
+
+    static CircleCollider2D Round(float radius) => new() { radius = radius };
+
+    static GameObject Spawner(LevelKit k, float interval, GameObject[] prefabs, int[] weights)
+    {
+        var go = k.Art("ItemSpawn");
+        var spawner = go.AddComponent<ItemSpawner>();
+        spawner.itemPrefabs = prefabs;
+        spawner.spawnWeights = weights;
+        spawner.spawnInterval = interval;
+        return go;
+    }
+
+    /// <summary>A kinematic body the size of the catcher: placed by the drag, it meets whatever falls on it.</summary>
+    static void CatcherBody(GameObject catcher, Vector2 size, Vector2 offset)
+    {
+        catcher.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var box = catcher.AddComponent<BoxCollider2D>();
+        box.size = size;
+        box.offset = offset;
+    }
+
+    // Sticks and a basket --------------------------------------------------------------------------
+
+    const float BasketY = -3.15f;
+
+    static GameObject Stick(string name, string tag, Color color, Color stripe)
+    {
+        var stick = Item(name, tag, 5f, Box(V(0.18f, 0.84f)));
+        LevelKit.Shape(stick, ShapeKind.Rectangle, V(0.18f, 0.84f), color, radius: 0.09f, outline: 0.04f, order: 20);
+        LevelKit.Shape(stick, ShapeKind.Rectangle, V(0.05f, 0.6f), stripe, V(-0.03f, 0.02f), 0.025f, 0, 21);
+        return stick;
+    }
+
+    static GameObject Bomb()
+    {
+        var bomb = Item("Bomb", "Bomb", 5f, Round(0.27f));
+        LevelKit.Shape(bomb, ShapeKind.Rectangle, V(0.08f, 0.18f), Palette.Wood.Shade(0.6f), V(0.08f, 0.3f), 0.03f, 0.03f, 19).angle = -25f;
+        LevelKit.Shape(bomb, ShapeKind.Circle, V(0.56f, 0.56f), Palette.Ink, outline: 0.04f, order: 20);
+        LevelKit.Shape(bomb, ShapeKind.Rectangle, V(0.2f, 0.1f), Palette.DeepBlue, V(0.05f, 0.27f), 0.03f, 0.03f, 21).angle = -25f;
+        LevelKit.Shape(bomb, ShapeKind.Ellipse, V(0.12f, 0.18f), Color.White.WithAlpha(0.55f), V(-0.12f, 0.1f), outline: 0, order: 21);
+        LevelKit.Shape(bomb, ShapeKind.Circle, V(0.16f, 0.16f), Palette.Yellow, V(0.14f, 0.42f), outline: 0.025f, order: 22);
+        LevelKit.Shape(bomb, ShapeKind.Circle, V(0.07f, 0.07f), Palette.Red, V(0.14f, 0.42f), outline: 0, order: 23);
+        return bomb;
+    }
+
+    public static GameObject SticksLevel(LevelKit k)
+    {
+        var grass = k.Art("Grass");
+        grass.transform.position = new Vector3(0, BasketY - 0.3f - 2.5f, 1);
+        LevelKit.Shape(grass, ShapeKind.Rectangle, V(7f, 5f), Palette.Green.Shade(0.9f), outline: 0.05f, order: -10);
+
+        // Pivot at the middle of the basket's side; the opening is its top edge.
+        var basket = k.Art("Basket");
+        basket.transform.position = new Vector3(0, BasketY, 0);
+        LevelKit.Shape(basket, ShapeKind.Ellipse, V(1.3f, 0.26f), Palette.Wood.Shade(0.55f), V(0, 0.36f), outline: 0.04f, order: 5);
+        LevelKit.Poly(basket, Palette.Wood, 10, 0.05f, V(-0.68f, 0.36f), V(0.68f, 0.36f), V(0.5f, -0.36f), V(-0.5f, -0.36f));
+        foreach (var y in new[] { 0.14f, -0.1f })
+            LevelKit.Shape(basket, ShapeKind.Rectangle, V(1.2f - (0.18f - y) * 0.3f, 0.05f), Palette.Wood.Shade(0.78f), V(0, y), 0.025f, 0, 11);
+        for (int i = -2; i <= 2; i++)
+            LevelKit.Shape(basket, ShapeKind.Rectangle, V(0.05f, 0.62f), Palette.Wood.Shade(0.85f), V(i * 0.24f, -0.02f), 0.025f, 0, 11).angle = -i * 4f;
+        LevelKit.Shape(basket, ShapeKind.Rectangle, V(1.5f, 0.16f), Palette.Wood.Shade(0.8f), V(0, 0.36f), 0.08f, 0.045f, 12);
+        CatcherBody(basket, V(1.36f, 0.72f), V(0, 0));
+
+        // What has been caught stands in the basket, behind its front.
+        var caught = new GameObject[10];
+        for (int i = 0; i < caught.Length; i++)
+        {
+            var held = k.Art("CaughtStick" + (i + 1), basket);
+            float x = -0.5f + i * (1.0f / 9f);
+            held.transform.localPosition = new Vector3(x, 0.42f + (i % 3) * 0.07f, 0);
+            held.transform.localRotation = -x * 22f;
+            LevelKit.Shape(held, ShapeKind.Rectangle, V(0.16f, 0.84f), Palette.Yellow, radius: 0.08f, outline: 0.04f, order: 7 + i % 2);
+            caught[i] = held;
+        }
+
+        var spawn = Spawner(k, 0.8f,
+            new[] { Stick("YellowStick", "Item", Palette.Yellow, Color.White.WithAlpha(0.6f)), Stick("RedStick", "Stick", Palette.Red, Palette.Red.Shade(0.7f)), Bomb() },
+            new[] { 4, 1, 1 });
+
+        var script = k.root.AddComponent<CatchObject>();
+        script.catcher = basket;
+        script.itemSpawn = spawn;
+        script.objects = caught;
+        script.moveSpeed = FollowFinger;
+        script.objectCount = k.counterText;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        return k.root;
+    }
+
+    // Watermelon and a plate -----------------------------------------------------------------------
+
+    const float PlateY = -3.0f, TableTop = -3.35f;
+
+    /// <summary>A half-moon slice of watermelon, rind down, flat face up.</summary>
+    static void SliceArt(GameObject go, float r, int order, Vector2 at)
+    {
+        var rind = new Vector2[13];
+        var flesh = new Vector2[13];
+        for (int i = 0; i < rind.Length; i++)
+        {
+            float a = MathF.PI + MathF.PI * i / (rind.Length - 1);
+            rind[i] = at + V(r * MathF.Cos(a), r * MathF.Sin(a));
+            flesh[i] = at + V(0.8f * r * MathF.Cos(a), 0.8f * r * MathF.Sin(a) + 0.02f * r);
+        }
+        LevelKit.Poly(go, Rind, order, 0.04f, rind);
+        LevelKit.Poly(go, Palette.Red, order + 1, 0, flesh);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(1.6f * r, 0.1f * r), Pith, at + V(0, -0.02f * r), 0, 0, order + 2);
+        foreach (var (sx, sy) in new[] { (-0.4f, -0.25f), (0f, -0.42f), (0.4f, -0.25f), (-0.18f, -0.58f), (0.18f, -0.58f) })
+            LevelKit.Shape(go, ShapeKind.Ellipse, V(0.1f * r, 0.16f * r), Palette.Ink, at + V(sx * r, sy * r), outline: 0, order: order + 3);
+    }
+
+    static GameObject MelonSlice()
+    {
+        var slice = Item("MelonSlice", "Item", 4.5f, Box(V(0.76f, 0.38f), V(0, -0.17f)));
+        SliceArt(slice, 0.4f, 20, V(0, 0.02f));
+        return slice;
+    }
+
+    static GameObject Rock()
+    {
+        var rock = Item("Rock", "Rock", 4.5f, Round(0.3f));
+        LevelKit.Poly(rock, Stone, 20, 0.045f, V(-0.32f, -0.06f), V(-0.22f, -0.26f), V(0.1f, -0.3f), V(0.31f, -0.12f), V(0.28f, 0.14f), V(0.06f, 0.3f), V(-0.2f, 0.24f));
+        LevelKit.Poly(rock, Stone.Shade(1.15f), 21, 0, V(-0.2f, 0.04f), V(-0.06f, 0.2f), V(0.12f, 0.18f), V(-0.02f, 0.02f));
+        LevelKit.Shape(rock, ShapeKind.Ellipse, V(0.1f, 0.07f), Stone.Shade(0.75f), V(0.14f, -0.14f), outline: 0, order: 21);
+        return rock;
+    }
+
+    public static GameObject MelonLevel(LevelKit k)
+    {
+        var table = k.Art("Table");
+        table.transform.position = new Vector3(0, TableTop - 2.5f, 1);
+        LevelKit.Shape(table, ShapeKind.Rectangle, V(7f, 5f), Palette.Cream.Shade(0.97f), outline: 0.05f, order: -10);
+        // A checked cloth, one row of squares in every two.
+        for (int row = 0; row < 4; row++)
+            for (int col = -7; col <= 7; col++)
+                if ((row + col) % 2 == 0)
+                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Red.WithAlpha(0.32f), V(col * 0.42f, 2.29f - row * 0.42f), outline: 0, order: -9);
+
+        var plate = k.Art("Plate");
+        plate.transform.position = new Vector3(0, PlateY, 0);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.5f, 0.2f), Palette.Ink.WithAlpha(0.18f), V(0.06f, -0.2f), outline: 0, order: 8);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.72f, 0.42f), Color.White, outline: 0.045f, order: 10);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.5f, 0.32f), Palette.Blue, V(0, 0.02f), outline: 0, order: 11);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(1.36f, 0.26f), Color.White, V(0, 0.02f), outline: 0, order: 12);
+        LevelKit.Shape(plate, ShapeKind.Ellipse, V(0.9f, 0.14f), Palette.Steel.Shade(1.12f), V(0, 0.03f), outline: 0, order: 13);
+        CatcherBody(plate, V(1.64f, 0.36f), V(0, 0));
+
+        // One slot a slice along the cloth; each fills as a slice is caught.
+        var served = new GameObject[10];
+        for (int i = 0; i < served.Length; i++)
+        {
+            var at = new Vector3(-2.25f + i * 0.5f, -3.75f, 0);
+            var slot = k.Art("Slot" + (i + 1));
+            slot.transform.position = at + new Vector3(0, 0, 0.5f);
+            LevelKit.Shape(slot, ShapeKind.Circle, V(0.42f, 0.42f), Color.White.WithAlpha(0.8f), outline: 0.03f, order: 1);
+            var slice = k.Art("ServedSlice" + (i + 1));
+            slice.transform.position = at;
+            SliceArt(slice, 0.18f, 2, V(0, 0.07f));
+            served[i] = slice;
+        }
+
+        var spawn = Spawner(k, 0.85f, new[] { MelonSlice(), Rock() }, new[] { 3, 1 });
+
+        var script = k.root.AddComponent<PlayerController>();
+        script.catcher = plate;
+        script.itemSpawn = spawn;
+        script.objects = served;
+        script.moveSpeed = FollowFinger;
+        script.objectCount = k.counterText;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        return k.root;
+    }
 }

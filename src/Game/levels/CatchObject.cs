@@ -1,0 +1,83 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Catch the yellow sticks: drag to slide the catcher under the falling items. Catching
+/// <see cref="objectTarget"/> items tagged "Item" before the countdown ends wins; the catcher's
+/// body touching anything else loses at once.
+/// </summary>
+public sealed class CatchObject : Component
+{
+    const string Label = "Collect Yellow sticks: ";
+
+    /// <summary>Limits of the catcher's world x.</summary>
+    public float xMin = -1.5f;
+    public float xMax = 1.5f;
+    /// <summary>Catcher travel per screen pixel of finger travel, per second of the frame.</summary>
+    public float moveSpeed = 1f;
+    /// <summary>The object that moves and whose body catches; this object when not set.</summary>
+    public GameObject catcher;
+    /// <summary>The spawner; switched off when the level ends, which hides what is still falling.</summary>
+    public GameObject itemSpawn;
+    /// <summary>Last finger position, screen pixels.</summary>
+    public Vector3 touchPosition;
+    public bool isTouch;
+    public Text objectCount;
+    public Text timerText;
+    public EndLevel endLevelScript;
+    /// <summary>Catch indicators, one shown per catch.</summary>
+    public GameObject[] objects;
+    public int objectCatched;
+    public int objectTarget = 10;
+    /// <summary>Countdown, seconds.</summary>
+    public float timeCatched = 20f;
+    bool isGameOver;
+
+    protected override void Start()
+    {
+        catcher ??= gameObject;
+        WriteCounter();
+        Catching.Prepare(this, objects, objectTarget, xMin, xMax);
+        Catching.Listen(catcher, OnCatcherTouched);
+    }
+
+    void WriteCounter() => objectCount.text = Label + objectCatched + "/" + objectTarget;
+
+    protected override void Update()
+    {
+        if (isGameOver) return;
+        Catching.Follow(catcher.transform, ref isTouch, ref touchPosition, moveSpeed, xMin, xMax);
+        WriteCounter();
+        // Before the countdown: a catch in the last frame still wins.
+        if (objectCatched >= objectTarget)
+        {
+            itemSpawn?.SetActive(false);
+            isGameOver = true;
+            ScreenshotHandler.Instance.CaptureScreenshot();
+            StartRoutine(ShowEndPanelAfterDelay(true));
+            return;
+        }
+        timeCatched -= Time.deltaTime;
+        if (timeCatched <= 0)
+        {
+            // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
+            isGameOver = true;
+            StartRoutine(ShowEndPanelAfterDelay(false));
+        }
+        timerText.text = LevelClock.Format(timeCatched);
+    }
+
+    void OnCatcherTouched(Collision2D contact)
+    {
+        if (Catching.Catch(contact, ref objectCatched, objects) || isGameOver) return;
+        itemSpawn?.SetActive(false);
+        isGameOver = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        yield return Wait.Seconds(1f);
+        if (isWin) endLevelScript.ShowWinPanel();
+        else endLevelScript.ShowlosePanel();
+    }
+}

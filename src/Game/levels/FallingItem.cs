@@ -1,0 +1,14 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>Moves a dropped item down at a steady speed and removes it once it is below the screen.</summary>
+public sealed class FallingItem : Component
+{
+    /// <summary>World units per second.</summary>
+    public float speed = 5f;
+
+    protected override void Update()
+    {
+        transform.Translate(new Vector3(-transform.up * (speed * Time.deltaTime), 0));
+        if (transform.position.Y < -5.5f) GameObject.Destroy(gameObject);
+    }
+}
