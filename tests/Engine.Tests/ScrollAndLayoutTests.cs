@@ -132,6 +132,7 @@ public sealed class ScrollAndLayoutTests
     sealed class RecordingGraphics : IGraphics
     {
         public readonly List<Color> fills = [];
+        public readonly List<Color> rects = [];
         public bool intoTarget;
         public bool isHeadless => false;
         public void BeginFrame(Color clear) { }
@@ -143,7 +144,7 @@ public sealed class ScrollAndLayoutTests
         public void DestroyRenderTarget(RenderTarget target) { }
         public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { if (intoTarget) fills.Add(color); }
         public void FillCircle(Vector2 center, float radius, Color color) { if (intoTarget) fills.Add(color); }
-        public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) { }
+        public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects.Add(color);
         public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
         public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
         public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) { }
@@ -188,5 +189,32 @@ public sealed class ScrollAndLayoutTests
         g.fills.Clear();
         cam.Render();
         Assert.Equal(new[] { yellow }, g.fills);
+    }
+
+    [Fact]
+    public void A_clipped_view_skips_drawing_what_lies_wholly_outside_it()
+    {
+        var g = new RecordingGraphics();
+        Color inside = Color.Hex("#EF476F"), across = Color.Hex("#06D6A0"), beyond = Color.Hex("#118AB2"), outlined = Color.Hex("#FFD166"), ink = Color.Hex("#2B2D42");
+        using var h = new Harness(g);
+        h.Scene("Main", _ =>
+        {
+            var canvas = Ui.Canvas();
+            var view = Ui.Panel(canvas, "view", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+            view.color = new Color(0, 0, 0, 0);
+            view.gameObject.AddComponent<ScrollClip>();
+            void Child(Color c, float x, float outline = 0)
+            {
+                var img = Ui.Panel(view.gameObject, "child", MiddleLeft, new Vector2(x, 0), new Vector2(100, 100), MiddleLeft);
+                img.color = c; img.outlineWidth = outline; img.outlineColor = ink;
+            }
+            Child(inside, 50);
+            Child(across, 350);
+            Child(beyond, 420);
+            Child(outlined, 404, 8); // its outline reaches into the view
+        });
+        h.Boot();
+        h.Frame();
+        Assert.Equal(new[] { inside, across, ink, outlined }, g.rects);
     }
 }
