@@ -18,9 +18,9 @@ sealed class Harness : IDisposable
     public readonly List<string> warnings = [];
     readonly string dir = Path.Combine(Path.GetTempPath(), "taptrials-engine-" + Guid.NewGuid().ToString("N"));
 
-    public Harness()
+    public Harness(IGraphics graphics = null)
     {
-        engine = new GameEngine(new EngineOptions { dataDir = dir, seed = 1 });
+        engine = new GameEngine(new EngineOptions { dataDir = dir, seed = 1 }, graphics);
         engine.log.writer = (level, message) =>
         {
             if (level == "error") errors.Add(message);

@@ -185,4 +185,27 @@ public sealed class LifecycleTests
         Assert.Same(made[1], GameObject.FindObjectOfType<Probe>());
         Assert.Equal(1, h.engine.scenes.activeScene.buildIndex);
     }
+
+    [Fact]
+    public void ObjectsBuiltDeferredMidFrame_WakeWhenTheBuildEnds_AndAnInactiveTreeNeverWakes()
+    {
+        var during = new List<string>();
+        using var h = Harness.With(x => x.Object("builder").onUpdate = () =>
+        {
+            if (x.engine.frameCount != 2) return;
+            x.engine.BuildDeferred(() =>
+            {
+                var hidden = new GameObject("hidden");
+                hidden.SetActive(false);
+                x.Object("inner").transform.SetParent(hidden.transform); // parented after its component came
+                x.Object("shown");
+                during.AddRange(x.In(2));
+            });
+        });
+        h.Frames(3);
+        Assert.DoesNotContain("shown.Awake", during);
+        Assert.Contains("shown.Awake", h.In(2));
+        Assert.Contains("shown.Start", h.In(3));
+        Assert.Equal(0, h.Count("inner.Awake"));
+    }
 }

@@ -84,6 +84,30 @@ public sealed class GameRun : IDisposable
         Seconds(1.2f);
     }
 
+    /// <summary>Plays a shipped play script from scripts/ in this run, to its last step.</summary>
+    public GameRun PlayShipped(string name)
+    {
+        var script = PlayScript.Load(Path.Combine(RepoRoot(), "scripts", name), engine.scenes, app);
+        ScriptRunner.ApplySetup(engine, script, app);
+        if (script.seed is int seed) engine.Reseed(seed);
+        if (script.startScene != null) app.Boot(script.startScene);
+        else app.Boot(script.startIndex ?? 0);
+        var runner = new ScriptRunner(engine, script, app);
+        while (runner.BeforeFrame()) engine.Frame(Dt);
+        return this;
+    }
+
+    public static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "TapTrials.slnx"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>The analytics events sent so far, as the service saw them: name and parameters.</summary>
+    public List<(string name, JsonElement parameters)> Analytics() =>
+        Events("analytics_event").Select(e => (e.GetProperty("name").GetString(), e.GetProperty("params"))).ToList();
+
     public static T Field<T>(object o, string name) =>
         (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(o);
 

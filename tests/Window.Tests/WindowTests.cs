@@ -121,6 +121,38 @@ public sealed class WindowTests : IDisposable
         Assert.True(view.Count(Ink) > 200, $"the window shows only {view.Count(Ink)} outline pixels");
     }
 
+    [Fact]
+    public void TheLevelListShowsAnUprightPictureOfEachLevelOnItsCard()
+    {
+        const string Grass = "#05C090"; // the ground of the first levels, darker than the palette's green
+        var script = Script("list.json", """
+            {
+              "start": { "scene": "MainScene" },
+              "steps": [
+                { "wait": 0.5 },
+                { "dump": ["Title.position"] },
+                { "wait": 2 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(game.WaitForEvent("dump", RunLimit) != null, $"the list never came up.\nstderr:\n{game.Stderr}");
+        var win = FindWindow(game);
+        var ppm = Path.Combine(work, "list.ppm");
+        GameProcess.Tool(x.display, "import", "-window", "root", "-depth", "8", "ppm:" + ppm);
+        var view = Picture.FromPpm(ppm).Crop(win.x, win.y, win.width, win.height);
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+
+        // The cards' pictures fill the band from 358 to 592 pixels down, wherever the strip stands;
+        // the levels' ground lies in its lower part, below 498, when the pictures are the right way up.
+        int top = view.CountIn(Grass, 0, 358, 540, 140), bottom = view.CountIn(Grass, 0, 498, 540, 94);
+        Assert.True(bottom > 5000, $"only {bottom} ground pixels in the lower part of the pictures");
+        Assert.True(top < bottom / 50, $"{top} ground pixels in the upper part of the pictures, {bottom} in the lower");
+        Assert.True(view.Count(Ink) > 1000, $"only {view.Count(Ink)} outline pixels");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

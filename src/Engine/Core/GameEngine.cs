@@ -297,6 +297,18 @@ public sealed class GameEngine : IDisposable
         foreach (var c in obj.transform.children) MoveTree(c.gameObject, to);
     }
 
+    /// <summary>
+    /// Runs <paramref name="make"/> the way a scene is built: the objects it creates wake only once it
+    /// is done, and only those active then, so a tree made switched off never wakes at all.
+    /// </summary>
+    public void BuildDeferred(Action make)
+    {
+        if (building) { make(); return; }
+        BeginBuild();
+        try { make(); }
+        finally { EndBuild(); }
+    }
+
     internal void BeginBuild() { building = true; builtObjects.Clear(); }
 
     internal void EndBuild()

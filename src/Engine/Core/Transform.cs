@@ -151,6 +151,21 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Position among the parent's children (which also sets drawing and layout order).</summary>
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = parentTransform?.children;
+        if (list == null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     public Transform root { get { var t = this; while (t.parentTransform != null) t = t.parentTransform; return t; } }
 
     public Transform Find(string childName)

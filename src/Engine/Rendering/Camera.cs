@@ -59,12 +59,25 @@ public sealed class Camera : Component, IEngineAttached
     public float orthographicHalfWidth => orthographicSize * Screen.width / Math.Max(1f, Screen.height);
 
     /// <summary>Draws the camera's view once into <see cref="targetTexture"/> (UI is not part of it).</summary>
-    public void Render()
+    public void Render() => RenderInto(null);
+
+    /// <summary>
+    /// Draws only <paramref name="subject"/>'s tree into <see cref="targetTexture"/>, as it would look
+    /// switched on: the tree may be inactive or a template (a picture of something not in play).
+    /// Children switched off themselves, and renderers switched off, stay out.
+    /// </summary>
+    public void Render(GameObject subject) => RenderInto(subject ?? throw new ArgumentNullException(nameof(subject)));
+
+    void RenderInto(GameObject subject)
     {
         var e = engine ?? GameEngine.Require();
         var target = targetTexture ?? throw new InvalidOperationException("Camera has no target to render into.");
         e.graphics.BeginTarget(target, backgroundColor);
-        if (!e.graphics.isHeadless) FrameRenderer.DrawWorld(e, this, target.width, target.height);
+        if (!e.graphics.isHeadless)
+        {
+            if (subject == null) FrameRenderer.DrawWorld(e, this, target.width, target.height);
+            else FrameRenderer.DrawTree(e, this, subject, target.width, target.height);
+        }
         e.graphics.EndTarget();
     }
 }

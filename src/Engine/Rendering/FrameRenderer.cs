@@ -29,9 +29,29 @@ internal static class FrameRenderer
 
     internal static void DrawWorld(GameEngine e, Camera cam, float width, float height)
     {
-        var view = cam.ViewFor(width, height);
         sorted.Clear();
         foreach (var r in e.renderers) if (r.isActiveAndEnabled) sorted.Add(r);
+        DrawSorted(e, cam.ViewFor(width, height));
+    }
+
+    internal static void DrawTree(GameEngine e, Camera cam, GameObject root, float width, float height)
+    {
+        sorted.Clear();
+        Collect(root);
+        DrawSorted(e, cam.ViewFor(width, height));
+    }
+
+    static void Collect(GameObject o)
+    {
+        if (o.isDestroyed) return;
+        foreach (var c in o.components)
+            if (c is Renderer r && r.enabled && !c.destroyed) sorted.Add(r);
+        foreach (var child in o.transform.children)
+            if (child.gameObject.activeSelf) Collect(child.gameObject);
+    }
+
+    static void DrawSorted(GameEngine e, CameraView view)
+    {
         sorted.Sort(byOrder);
         var g = e.graphics;
         foreach (var r in sorted)

@@ -25,6 +25,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) { }
     public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
     public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
+    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) { }
     public void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold) { }
     public Vector2 MeasureText(string text, float size, bool bold) => new((text?.Length ?? 0) * size * 0.55f, size);
     public void PushClip(float x, float y, float w, float h) { }

@@ -26,6 +26,8 @@ public interface IGraphics : IDisposable
     void FillRoundedRect(float x, float y, float w, float h, float radius, Color color);
     void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false);
     void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint);
+    /// <summary>Draws what a render target holds, upright, stretched over the box.</summary>
+    void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint);
     void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold);
     Vector2 MeasureText(string text, float size, bool bold);
     void PushClip(float x, float y, float w, float h);

@@ -167,10 +167,20 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// The element shown by that name; where several share it (copies in a scrolling strip), the
+    /// first one a tap at its centre would reach, so a hidden or clipped copy is passed over.
+    /// </summary>
     GameObject FindUi(string name)
     {
+        GameObject first = null;
         foreach (var o in engine.AllObjects())
-            if (o.name == name && o.activeInHierarchy && !o.isDestroyed && o.GetComponent<UIRect>() != null) return o;
-        return null;
+        {
+            if (o.name != name || !o.activeInHierarchy || o.isDestroyed || o.GetComponent<UIRect>() is not { } rt) continue;
+            first ??= o;
+            var hit = Canvas.HitTest(engine, rt.GetScreenRect().center);
+            if (hit != null && hit.transform.IsChildOf(o.transform)) return o;
+        }
+        return first;
     }
 }

@@ -26,6 +26,8 @@ public sealed class Canvas : Component, IEngineAttached
     public Rect rect => new(0, 0, Screen.width / Math.Max(1e-6f, scaleFactor), referenceHeight);
 
     static readonly List<Canvas> order = new(8);
+    // Clip rectangles open while drawing, innermost last: what lies wholly outside one is not drawn.
+    static readonly List<Rect> clips = new(4);
 
     static List<Canvas> Ordered(GameEngine e)
     {
@@ -57,13 +59,21 @@ public sealed class Canvas : Component, IEngineAttached
             if (comp is Graphic gr && gr.isActiveAndEnabled && rt != null)
             {
                 var r = ScreenRectOf(rt, scale);
-                if (gr is ScrollClip clip) { clip.BeginClip(g, r); continue; }
+                if (gr is ScrollClip clip) { clip.BeginClip(g, r); clips.Add(r); continue; }
+                if (clips.Count > 0 && !Overlaps(r, gr.overhang * scaleFactor * scale, clips[^1])) continue;
                 gr.Draw(g, r, scaleFactor * scale);
             }
         }
         foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale);
-        if (rt != null && o.GetComponent<ScrollClip>() is { } sc && sc.isActiveAndEnabled) sc.EndClip(g);
+        if (rt != null && o.GetComponent<ScrollClip>() is { } sc && sc.isActiveAndEnabled)
+        {
+            sc.EndClip(g);
+            clips.RemoveAt(clips.Count - 1);
+        }
     }
+
+    static bool Overlaps(Rect a, float grow, Rect b) =>
+        a.x - grow < b.xMax && b.x < a.xMax + grow && a.y - grow < b.yMax && b.y < a.yMax + grow;
 
     /// <summary>Screen rectangle of an element, with scale applied about its pivot.</summary>
     internal Rect ScreenRectOf(UIRect rt, float scale)

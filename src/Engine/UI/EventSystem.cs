@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Numerics;
 
 namespace TapTrials.Engine;
@@ -6,11 +7,14 @@ namespace TapTrials.Engine;
 /// Turns pointer edges into UI selection and clicks, before any component updates: a press on a
 /// button selects it, a press anywhere else clears the selection, and a release over the button
 /// that was pressed is its click. The selection stays after the release until the next press.
+/// Scroll views follow the pointer between the press and the release, so a press that turns into
+/// a drag is taken from its button before the release could click it.
 /// </summary>
 public sealed class EventSystem
 {
     readonly GameEngine engine;
     internal Button pressed;
+    internal readonly List<ScrollRect> scrollers = new();
 
     internal EventSystem(GameEngine engine) => this.engine = engine;
 
@@ -34,6 +38,7 @@ public sealed class EventSystem
             pressed = btn;
             currentSelectedGameObject = btn?.gameObject;
         }
+        for (int i = 0; i < scrollers.Count; i++) scrollers[i].Drive(engine);
         if (input.pointerReleasedThisFrame)
         {
             var was = pressed;
@@ -46,6 +51,9 @@ public sealed class EventSystem
         }
         if (pressed != null && (pressed.gameObject.isDestroyed || !pressed.gameObject.activeInHierarchy)) pressed = null;
     }
+
+    /// <summary>The press under way clicks nothing on its release (a drag took it over).</summary>
+    public void CancelPress() => pressed = null;
 
     Button ButtonAt(Vector2 screen)
     {

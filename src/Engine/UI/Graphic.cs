@@ -14,6 +14,9 @@ public abstract class Graphic : Component
 
     public UIRect rectTransform => gameObject.GetComponent<UIRect>();
 
+    /// <summary>How far the drawing reaches past the rectangle, layout units (an outline).</summary>
+    public virtual float overhang => 0f;
+
     /// <summary>Draws into the element's screen rectangle; <paramref name="pixelsPerUnit"/> converts layout units.</summary>
     public abstract void Draw(IGraphics g, Rect screenRect, float pixelsPerUnit);
 }

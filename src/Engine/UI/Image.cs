@@ -15,6 +15,8 @@ public sealed class Image : Graphic
     /// <summary>Fit the texture inside the rectangle without stretching it.</summary>
     public bool preserveAspect = true;
 
+    public override float overhang => outlineWidth;
+
     public override void Draw(IGraphics g, Rect r, float k)
     {
         float ow = outlineWidth * k, rad = cornerRadius * k;

@@ -9,6 +9,7 @@ public sealed class GameApp : IScriptGame, IDisposable
     public readonly GameEngine engine;
     public readonly GameContext context;
     public readonly DesktopHaptics haptics = new();
+    public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
 
     public GameApp(EngineOptions options, IGraphics graphics = null, IAudioBackend audio = null)
@@ -18,7 +19,8 @@ public sealed class GameApp : IScriptGame, IDisposable
         Application.targetFrameRate = 120;
         engine = new GameEngine(options, graphics, audio);
         var gallery = new DesktopGallery(engine, engine.paths.PicturesDir);
-        context = new GameContext(engine, haptics, gallery);
+        analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName));
+        context = new GameContext(engine, haptics, gallery, analytics);
         GameScenes.Register(context);
     }
 

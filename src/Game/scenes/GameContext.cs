@@ -8,10 +8,11 @@ public sealed class GameContext
     public readonly GameEngine engine;
     public readonly IHaptics haptics;
     public readonly IGallery gallery;
+    public readonly IAnalytics analytics;
     internal bool servicesBuilt;
 
-    public GameContext(GameEngine engine, IHaptics haptics, IGallery gallery)
+    public GameContext(GameEngine engine, IHaptics haptics, IGallery gallery, IAnalytics analytics = null)
     {
-        this.engine = engine; this.haptics = haptics; this.gallery = gallery;
+        this.engine = engine; this.haptics = haptics; this.gallery = gallery; this.analytics = analytics;
     }
 }

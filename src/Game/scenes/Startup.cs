@@ -11,5 +11,6 @@ public static class Startup
         audio.AddComponent<AudioManager>().sounds = SoundBank.Catalogue();
         var vib = new GameObject("VibrationManager");
         vib.AddComponent<VibrationManager>().haptics = ctx.haptics;
+        new GameObject("AnalyticsTracker").AddComponent<AnalyticsTracker>().analytics = ctx.analytics;
     }
 }

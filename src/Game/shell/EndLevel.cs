@@ -15,7 +15,7 @@ public sealed class EndLevel : Component
 
     void Show(GameObject panel, string sound, string outcome)
     {
-        // Banner reset, analytics and the interstitial arrive with the services that own them.
+        // The banner reset and the interstitial arrive with the services that own them.
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play(sound);
         panel.SetActive(true);
@@ -25,5 +25,6 @@ public sealed class EndLevel : Component
             w.WriteString("panel", sound == "Win" ? "win" : "lose");
             w.WriteNumber("level", level);
         });
+        AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", outcome, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

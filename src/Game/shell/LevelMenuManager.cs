@@ -1,24 +1,23 @@
+using System.Globalization;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
-/// The level list. Holds the process-wide current level index (memory only: every start of the
-/// app begins at 0). The list screen here is a plain one; picking a level opens it.
+/// The level list's actions: pick a level, go home. Also holds the process-wide current level
+/// index (memory only: every start of the app begins at 0).
 /// </summary>
 public sealed class LevelMenuManager : Component
 {
     /// <summary>0-based index of the level "GamePlay" shows.</summary>
     public static int currentLevel;
 
-    protected override void Start()
-    {
-        AudioManager.Instance.Play("Home");
-        AudioManager.Instance.Stop("GamePlay");
-    }
+    // The direct banner is shown from here once the direct ads controller exists.
 
     public void OnClickLevel(int levelNum)
     {
         currentLevel = levelNum;
         GameEngine.Require().scenes.LoadScene("GamePlay");
+        AnalyticsTracker.Instance.TrackingNormal("TrackingMenuLevel", "Level", levelNum.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Home()

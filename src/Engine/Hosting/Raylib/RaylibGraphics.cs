@@ -94,7 +94,13 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void EndFrame() => Raylib.EndDrawing();
 
-    public RenderTarget CreateRenderTarget(int width, int height) => new(width, height, Raylib.LoadRenderTexture(width, height));
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        // Smooth when a picture is shown at another size than it was drawn.
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return new RenderTarget(width, height, rt);
+    }
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
@@ -167,6 +173,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
         var src = new Rectangle(0, 0, t.Width, t.Height);
         var dst = new Rectangle(center.X + origin.X, center.Y + origin.Y, size.X, size.Y);
         Raylib.DrawTexturePro(t, src, dst, size * 0.5f, rotationDegrees, C(tint));
+    }
+
+    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint)
+    {
+        if (target.isDestroyed) return;
+        var t = ((RenderTexture2D)target.handle).Texture;
+        // GPU targets are stored bottom row first: read the source upside down.
+        var src = new Rectangle(0, 0, t.Width, -t.Height);
+        var dst = new Rectangle(center.X - size.X * 0.5f + origin.X, center.Y - size.Y * 0.5f + origin.Y, size.X, size.Y);
+        Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, C(tint));
     }
 
     Texture2D Upload(Texture texture)
