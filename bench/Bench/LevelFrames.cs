@@ -39,9 +39,10 @@ public static class LevelFrames
         try
         {
             var floor = Harness.Run(() => EmptyFrameUs(dataDir), warmups: 3, reps: reps);
-            for (int level = 0; level < 3; level++)
+            var levels = new List<int> { 0, 1, 2 };
+            foreach (var name in Extra) { int i = GamePlayScene.IndexOf(name); if (i >= 0) levels.Add(i); }
+            foreach (int lv in levels)
             {
-                int lv = level;
                 var agg = new Sample();
                 double cold = double.NaN;
                 using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7 });
@@ -75,6 +76,9 @@ public static class LevelFrames
         }
         finally { Harness.TryDelete(dataDir); }
     }
+
+    /// <summary>Busier levels timed beside the first three: seven cars on their paths, a spawner dropping items.</summary>
+    static readonly string[] Extra = { "MoveCarTrajectory", "CatchObject" };
 
     /// <summary>An engine with no scene objects at all: what any frame costs at least.</summary>
     static double EmptyFrameUs(string dataDir)

@@ -119,7 +119,7 @@ public static class Program
         {
             case 1: LevelFrames.Run(report, reps); break;
             case 2: EngineOverhead.Run(report, reps); break;
-            case 3: PhysicsStep.Run(report, Math.Max(4, reps * 2 / 3)); break;
+            case 3: PhysicsStep.Run(report, Math.Max(4, reps * 2 / 3)); CatchDrop.Run(report, Math.Max(4, reps * 2 / 3)); break;
             case 4: Startup.Run(report, paths, runs ?? 7); break;
             case 5: WindowRuns.Run(report, paths, runs ?? 5); break;
         }

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using TapTrials.Engine;
+using TapTrials.Game.Host;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace TapTrials.Bench;
+
+/// <summary>
+/// The sticks level made to drop 200 items in one frame, as its spawner drops them (random x in
+/// the band, at the drop height, a template by weight), timed as whole engine frames. Beside it,
+/// Aether alone with the same bodies (same shapes, densities, friction, fixed rotation, no
+/// gravity), moved down by the same amount each step as the items' scripts move them, and
+/// removed below the screen as they are. The catcher is moved aside so no contact ends the level.
+/// </summary>
+public static class CatchDrop
+{
+    const int Items = 200;
+    const int Frames = 240; // 2 s: the items fall 10 units, from the drop height to just above the floor
+    const float Step = 1f / 120f;
+    const float Floor = -5.5f;
+
+    sealed record Spec(Vector3 pos, Collider2D collider, float speed);
+
+    public static void Run(Report report, int reps)
+    {
+        int level = GamePlayScene.IndexOf("CatchObject");
+        if (level < 0)
+        {
+            report.Add(new Row("3", "Catch level, 200 items dropped at once", "skipped: no catch level in the roster", "", "", "", "n/a"));
+            return;
+        }
+        var dataDir = Harness.TempDir("catch");
+        try
+        {
+            List<Spec> specs = null;
+            var (game, raw) = Harness.RunPair(
+                () => { var (us, s) = EngineSide(dataDir, level); specs ??= s; return us; },
+                () => AetherSide(specs ?? EngineSide(dataDir, level).specs),
+                warmups: 2, reps: reps);
+            report.Add(new Row("3", $"Catch level (sticks) made to drop {Items} items in one frame, whole engine.Frame(1/120) × {Frames}",
+                $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)})",
+                $"Aether World.Step alone on the same bodies, moved the same way {Report.F(raw.median, 1)} µs/step (min {Report.F(raw.min, 1)})",
+                Report.Ratio(game.median, raw.median), "≤ 1.2×", Report.Met(game.median <= raw.median * 1.2)));
+        }
+        finally { Harness.TryDelete(dataDir); }
+    }
+
+    static (double us, List<Spec> specs) EngineSide(string dataDir, int level)
+    {
+        using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7, fixedStep = Step });
+        app.engine.log.writer = null;
+        LevelMenuManager.currentLevel = level;
+        app.Boot("GamePlay");
+        app.engine.Frame(Step);
+        var script = (CatchObject)app.PathRoot();
+        script.enabled = false;
+        var catcher = script.catcher.transform;
+        catcher.position = new Vector3(50, catcher.position.Y, 0);
+        var spawner = script.itemSpawn.GetComponent<ItemSpawner>();
+        spawner.canSpawnItems = false;
+        var specs = new List<Spec>();
+        for (int i = 0; i < Items; i++)
+        {
+            var x = Rand.Range(-1.5f, 1.5f);
+            var go = GameObject.Instantiate(spawner.GetWeightedRandomPrefab(), new Vector3(x, 5.5f, 0), 0f, spawner.transform);
+            specs.Add(new Spec(go.transform.position, go.GetComponent<Collider2D>(), go.GetComponent<FallingItem>().speed));
+        }
+        app.engine.Frame(Step); // the bodies are built in this frame's step
+        Harness.Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Frames; i++) app.engine.Frame(Step);
+        long ticks = Stopwatch.GetTimestamp() - t0;
+        return (Harness.Us(ticks) / Frames, specs);
+    }
+
+    static double AetherSide(List<Spec> specs)
+    {
+        var world = new World(new AVec(0, -9.81f));
+        var bodies = new List<(Body body, float speed)>();
+        foreach (var s in specs)
+        {
+            var b = world.CreateBody(new AVec(s.pos.X, s.pos.Y), 0f, BodyType.Dynamic);
+            Fixture f = s.collider switch
+            {
+                BoxCollider2D box => b.CreatePolygon(PolygonTools.CreateRectangle(box.size.X / 2, box.size.Y / 2, new AVec(box.offset.X, box.offset.Y), 0f), box.density),
+                CircleCollider2D c => b.CreateCircle(c.radius, c.density, new AVec(c.offset.X, c.offset.Y)),
+                _ => throw new InvalidOperationException("an item without a box or circle"),
+            };
+            f.Friction = s.collider.friction;
+            f.Restitution = s.collider.bounciness;
+            b.IgnoreGravity = true;
+            b.FixedRotation = true;
+            bodies.Add((b, s.speed));
+        }
+        world.Step(Step);
+        Harness.Settle();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < Frames; i++)
+        {
+            for (int k = bodies.Count - 1; k >= 0; k--)
+            {
+                var (b, speed) = bodies[k];
+                var p = b.Position;
+                p.Y -= speed * Step;
+                if (p.Y < Floor) { world.Remove(b); bodies.RemoveAt(k); continue; }
+                b.SetTransform(p, 0f);
+            }
+            world.Step(Step);
+        }
+        return Harness.Us(Stopwatch.GetTimestamp() - t0) / Frames;
+    }
+}
