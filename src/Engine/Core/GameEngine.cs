@@ -299,6 +299,19 @@ public sealed class GameEngine : IDisposable
 
     internal void BeginBuild() { building = true; builtObjects.Clear(); }
 
+    /// <summary>
+    /// Makes objects the way a scene load does: none of them wakes until all are made, so a
+    /// builder may wire its components up in any order. Used to build a part of a scene anew.
+    /// </summary>
+    public T Build<T>(Func<T> make)
+    {
+        if (make == null) throw new ArgumentNullException(nameof(make));
+        if (building) return make();
+        BeginBuild();
+        try { return make(); }
+        finally { EndBuild(); }
+    }
+
     internal void EndBuild()
     {
         building = false;
