@@ -180,4 +180,25 @@ public class HomeSettingsTests
         Assert.False(home.SettingPopup.activeSelf);
         Assert.Equal("Home", run.engine.scenes.activeScene.name);
     }
+
+    [Fact]
+    public void The_settings_scripts_switch_everything_off_and_a_second_run_on_the_same_data_finds_it_so()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-settings-" + Guid.NewGuid().ToString("N"));
+        int Play(string script) => TapTrials.Game.Host.Runner.Run(TapTrials.Game.Host.CommandLine.Parse(new[]
+            { "--headless", "--script", Path.Combine(PlayScriptTests.RepoRoot(), "scripts", script), "--data-dir", dir }));
+        var err = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(1, Play("settings-kept.json")); // nothing switched yet: the check fails
+            Assert.Equal(0, Play("settings-toggle.json"));
+            Assert.Equal(0, Play("settings-kept.json"));
+        }
+        finally
+        {
+            Console.SetError(err);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
