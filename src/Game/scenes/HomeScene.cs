@@ -11,7 +11,8 @@ public static class HomeScene
         var home = new GameObject("HomeController").AddComponent<HomeController>();
         UiKit.Button("PlayButton", canvas, "PLAY", Palette.Green, UiKit.Top, new Vector2(0, 1050), new Vector2(620, 200), home.LoadGamePlay, 84).Feedback();
         UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1310), new Vector2(620, 170), home.LoadListGame, 70).Feedback();
-        UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1540), new Vector2(620, 150), home.ShowSettingPopUp, 62).Feedback();
+        var settings = UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1540), new Vector2(620, 150), home.ShowSettingPopUp, 62).Feedback();
+        settings.gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream; // ink on the blue reads too dark
         SettingsPopup(home);
     }
 
