@@ -44,14 +44,14 @@ public static class LoadingScene
         // Takes every press, so neither a button nor a level under the pop-up reacts to it.
         dim.gameObject.AddComponent<Button>().pressedScale = 1f;
         var card = UiKit.Panel("NoInternetCard", dim.gameObject, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(880, 640));
+        // The desktop has no settings screen to open, so the button (and its room) is offered only where there is one.
+        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(880, SceneLoading.canOpenSettings ? 640 : 470));
         var title = UiKit.Label("NoInternetTitle", card.gameObject, "NO INTERNET", 96, Palette.Red);
-        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 130), new Vector2(840, 130));
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 125), new Vector2(840, 130));
         var text = UiKit.Label("NoInternetText", card.gameObject, "Connect to the internet to carry on.\nThis goes away once you are back online.", 46, Palette.Ink);
         text.bold = false;
-        text.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 330), new Vector2(820, 160));
+        text.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 310), new Vector2(820, 160));
         var settings = UiKit.Button("OpenSettingsButton", card.gameObject, "SETTINGS", Palette.Blue, UiKit.Bottom, new Vector2(0, -110), new Vector2(420, 130), loader.OpenSettings, 56).Feedback();
-        // The desktop has no settings screen to open, so the button is not offered there.
         settings.gameObject.SetActive(SceneLoading.canOpenSettings);
         dim.gameObject.SetActive(false);
         return dim.gameObject;
