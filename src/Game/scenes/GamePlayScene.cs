@@ -104,7 +104,7 @@ public static class GamePlayScene
         var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(860, 120));
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
-        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 600), new Vector2(472, 780));
+        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 575), new Vector2(436, 720));
         shot.picture = photo;
         UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
         var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
