@@ -66,20 +66,29 @@ public sealed class LifecycleTests
         Assert.Equal(["child.Start", "parent.Update", "child.Update"], h.In(2));
     }
 
-    [Fact]
-    public void SceneObjects_WakeAfterTheWholeSceneIsBuilt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // made during play through Build, as a part of a scene is made anew
+    public void ObjectsMadeTogether_WakeAfterAllOfThemAreMade(bool duringPlay)
     {
         Probe seen = null;
         int hooksDuringBuild = -1;
-        using var h = Harness.With(h =>
+        void Make(Harness h)
         {
+            int before = h.Entries.Count;
             var early = h.Object("early");
             early.onAwake = () => seen = GameObject.Find("late")?.GetComponent<Probe>();
             var late = h.Object("late");
             var deep = h.Object("deep");
             deep.transform.SetParent(late.transform);
-            hooksDuringBuild = h.log.Count;
-        });
+            hooksDuringBuild = h.Entries.Count - before;
+        }
+        using var h = Harness.With(h => { if (!duringPlay) Make(h); });
+        if (duringPlay)
+        {
+            h.Frame();
+            h.engine.Build(() => { Make(h); return 0; });
+        }
 
         Assert.Equal(0, hooksDuringBuild);
         Assert.NotNull(seen);
@@ -193,7 +202,7 @@ public sealed class LifecycleTests
         using var h = Harness.With(x => x.Object("builder").onUpdate = () =>
         {
             if (x.engine.frameCount != 2) return;
-            x.engine.BuildDeferred(() =>
+            x.engine.Build(() =>
             {
                 var hidden = new GameObject("hidden");
                 hidden.SetActive(false);

@@ -69,6 +69,8 @@ public class CaptureTests
         Assert.Equal((300, 400), (w, h)); // the second save holds the second picture
         var results = run.Logs("info").Where(m => m.StartsWith("Save result: ")).ToList();
         Assert.Equal(new[] { $"Save result: True at path: {Path.Combine(album, "screenshot.png")}", $"Save result: True at path: {Path.Combine(album, "screenshot 2.png")}" }, results);
+        Assert.Equal("Saved to MyGallery", run.engine.FindAnyObject("SavePhotoButtonLabel").GetComponent<Text>().text);
+        Assert.Empty(run.Logs("error"));
     }
 
     [Fact]

@@ -66,17 +66,4 @@ public class LevelHostTests
         Assert.Equal(0, GameRun.Field<int>(run.app.PathRoot(), "tapCount"));
         Assert.Equal(2, run.Events("sound").Count(e => e.GetProperty("name").GetString() == "GamePlay" && e.GetProperty("action").GetString() == "play"));
     }
-
-    [Fact]
-    public void Starting_the_app_goes_through_the_loading_screen_to_home()
-    {
-        using var run = new GameRun();
-        run.app.Boot(0);
-        Assert.NotNull(TapTrials.Game.Audio.AudioManager.Instance);
-        Assert.NotNull(TapTrials.Game.Audio.VibrationManager.Instance);
-        run.Seconds(1.2f);
-        Assert.Equal("Home", run.engine.scenes.activeScene.name);
-        Assert.Equal(1, run.engine.scenes.activeScene.buildIndex);
-        Assert.NotNull(SceneLoading.Instance);
-    }
 }

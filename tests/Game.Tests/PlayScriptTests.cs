@@ -120,7 +120,7 @@ public class PlayScriptTests
         Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, scripts.Take(3));
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "TapTrials.slnx"))) d = d.Parent;

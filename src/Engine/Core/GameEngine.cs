@@ -297,19 +297,23 @@ public sealed class GameEngine : IDisposable
         foreach (var c in obj.transform.children) MoveTree(c.gameObject, to);
     }
 
+    internal void BeginBuild() { building = true; builtObjects.Clear(); }
+
     /// <summary>
-    /// Runs <paramref name="make"/> the way a scene is built: the objects it creates wake only once it
-    /// is done, and only those active then, so a tree made switched off never wakes at all.
+    /// Makes objects the way a scene load does: none of them wakes until all are made, so a
+    /// builder may wire its components up in any order, and only those active then wake, so a tree
+    /// made switched off never wakes at all. Used to build a part of a scene anew.
     /// </summary>
-    public void BuildDeferred(Action make)
+    public T Build<T>(Func<T> make)
     {
-        if (building) { make(); return; }
+        if (make == null) throw new ArgumentNullException(nameof(make));
+        if (building) return make();
         BeginBuild();
-        try { make(); }
+        try { return make(); }
         finally { EndBuild(); }
     }
 
-    internal void BeginBuild() { building = true; builtObjects.Clear(); }
+    public void Build(Action make) => Build<bool>(() => { make(); return true; });
 
     internal void EndBuild()
     {

@@ -39,32 +39,40 @@ public sealed class Canvas : Component, IEngineAttached
 
     internal static void DrawAll(GameEngine e, IGraphics g)
     {
-        foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f);
+        foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f, Vector2.Zero);
     }
 
-    void DrawNode(IGraphics g, GameObject o, float inheritedScale)
+    // A scaled element scales its whole subtree about its own pivot, so a panel that grows takes
+    // its contents with it. (scale, shift) maps an unscaled screen point p to p * scale + shift.
+    void DrawNode(IGraphics g, GameObject o, float scale, Vector2 shift)
     {
         if (!o.activeInHierarchy) return;
-        float scale = inheritedScale;
         var rt = o.GetComponent<UIRect>();
+        var r = default(Rect);
         if (rt != null)
         {
             var local = o.transform.localScale.X;
             var btn = o.GetComponent<Button>();
             if (btn != null && btn.isPressed) local *= btn.pressedScale;
-            scale *= local;
+            var sr = ScreenRectOf(rt);
+            if (MathF.Abs(local - 1f) >= 1e-4f)
+            {
+                var pivot = new Vector2(sr.x + sr.width * rt.pivot.X, sr.y + sr.height * rt.pivot.Y);
+                shift += pivot * (1 - local) * scale;
+                scale *= local;
+            }
+            r = new Rect(sr.x * scale + shift.X, sr.y * scale + shift.Y, sr.width * scale, sr.height * scale);
         }
         foreach (var comp in o.components)
         {
             if (comp is Graphic gr && gr.isActiveAndEnabled && rt != null)
             {
-                var r = ScreenRectOf(rt, scale);
                 if (gr is ScrollClip clip) { clip.BeginClip(g, r); clips.Add(r); continue; }
                 if (clips.Count > 0 && !Overlaps(r, gr.overhang * scaleFactor * scale, clips[^1])) continue;
                 gr.Draw(g, r, scaleFactor * scale);
             }
         }
-        foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale);
+        foreach (var child in o.transform.children) DrawNode(g, child.gameObject, scale, shift);
         if (rt != null && o.GetComponent<ScrollClip>() is { } sc && sc.isActiveAndEnabled)
         {
             sc.EndClip(g);
@@ -75,15 +83,12 @@ public sealed class Canvas : Component, IEngineAttached
     static bool Overlaps(Rect a, float grow, Rect b) =>
         a.x - grow < b.xMax && b.x < a.xMax + grow && a.y - grow < b.yMax && b.y < a.yMax + grow;
 
-    /// <summary>Screen rectangle of an element, with scale applied about its pivot.</summary>
-    internal Rect ScreenRectOf(UIRect rt, float scale)
+    /// <summary>Screen rectangle of an element as laid out, before any scale.</summary>
+    internal Rect ScreenRectOf(UIRect rt)
     {
         var r = rt.GetLayoutRect();
         float k = scaleFactor;
-        var sr = new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
-        if (MathF.Abs(scale - 1f) < 1e-4f) return sr;
-        var pivot = new Vector2(sr.x + sr.width * rt.pivot.X, sr.y + sr.height * rt.pivot.Y);
-        return new Rect(pivot.X - (pivot.X - sr.x) * scale, pivot.Y - (pivot.Y - sr.y) * scale, sr.width * scale, sr.height * scale);
+        return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
     }
 
     /// <summary>The topmost element under a screen point that takes pointer hits, or null.</summary>
@@ -104,7 +109,7 @@ public sealed class Canvas : Component, IEngineAttached
         var kids = o.transform.children;
         var rt = o.GetComponent<UIRect>();
         var clip = o.GetComponent<ScrollClip>();
-        if (clip != null && clip.isActiveAndEnabled && rt != null && !ScreenRectOf(rt, 1f).Contains(screen)) return null;
+        if (clip != null && clip.isActiveAndEnabled && rt != null && !ScreenRectOf(rt).Contains(screen)) return null;
         for (int i = kids.Count - 1; i >= 0; i--)
         {
             var h = HitNode(kids[i].gameObject, screen);
@@ -112,7 +117,7 @@ public sealed class Canvas : Component, IEngineAttached
         }
         if (rt == null) return null;
         for (int i = o.components.Count - 1; i >= 0; i--)
-            if (o.components[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled && !(g is ScrollClip) && ScreenRectOf(rt, 1f).Contains(screen))
+            if (o.components[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled && !(g is ScrollClip) && ScreenRectOf(rt).Contains(screen))
                 return g;
         return null;
     }

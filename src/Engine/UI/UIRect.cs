@@ -39,7 +39,7 @@ public sealed class UIRect : Component
     {
         var canvas = gameObject.GetComponentInParent<Canvas>();
         if (canvas == null) return GetLayoutRect();
-        return canvas.ScreenRectOf(this, 1f);
+        return canvas.ScreenRectOf(this);
     }
 
     /// <summary>Fills the parent, inset by the given margins.</summary>

@@ -34,6 +34,8 @@ public static class GamePlayScene
         var controller = new GameObject("GameController");
         var host = controller.AddComponent<LevelManager>();
         var end = controller.AddComponent<EndLevel>();
+        var control = controller.AddComponent<Control>();
+        controller.AddComponent<TouchInputManager>();
 
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
@@ -41,26 +43,26 @@ public static class GamePlayScene
         var title = UiKit.Label("LevelTitle", bar.gameObject, "LEVEL 1", 70, Palette.Cream);
         title.gameObject.Rect().Place(UiKit.Centre, new Vector2(85, 0), new Vector2(540, 120));
         host.textLevel = title;
-        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42);
-        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42);
-        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42);
+        control.textLevel = title;
+        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
+        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
+        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback();
 
         var panels = UiKit.Canvas("Panels", 20);
         var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();
         shot.screenshotCamera = cam;
         shot.gallery = ctx.gallery;
-        end.winPanel = WinPanel(panels, host, shot);
+        end.winPanel = WinPanel(panels, host, control, shot);
         end.loseLevel = LosePanel(panels, host);
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();
-        for (int i = 0; i < Roster.Count; i++)
-        {
-            var kit = NewKit(levels, "Level" + (i + 1), i, end);
-            list.Add(Roster[i].build(kit));
-        }
+        for (int i = 0; i < Roster.Count; i++) list.Add(BuildLevel(levels, i, end));
         host.levels = list.ToArray();
+        host.buildLevel = i => i < Roster.Count ? BuildLevel(levels, i, end) : null;
     }
+
+    static GameObject BuildLevel(GameObject levels, int i, EndLevel end) => Roster[i].build(NewKit(levels, "Level" + (i + 1), i, end));
 
     static LevelKit NewKit(GameObject levels, string name, int index, EndLevel end)
     {
@@ -89,12 +91,12 @@ public static class GamePlayScene
 
     static void PanelButtons(GameObject card, LevelManager host, float y)
     {
-        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Bottom, new Vector2(-260, y), new Vector2(230, 140), host.Home, 50);
-        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Bottom, new Vector2(0, y), new Vector2(230, 140), host.ListGame, 50);
-        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Bottom, new Vector2(260, y), new Vector2(230, 140), host.ResetLevel, 50);
+        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Bottom, new Vector2(-260, y), new Vector2(230, 140), host.Home, 50).Feedback();
+        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Bottom, new Vector2(0, y), new Vector2(230, 140), host.ListGame, 50).Feedback();
+        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Bottom, new Vector2(260, y), new Vector2(230, 140), host.ResetLevel, 50).Feedback();
     }
 
-    static GameObject WinPanel(GameObject canvas, LevelManager host, ScreenshotHandler shot)
+    static GameObject WinPanel(GameObject canvas, LevelManager host, Control control, ScreenshotHandler shot)
     {
         var panel = Dim(canvas, "WinPanel");
         var card = UiKit.Panel("WinCard", panel, Palette.Cream, 60, 10);
@@ -102,10 +104,11 @@ public static class GamePlayScene
         var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(860, 120));
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
-        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 640), new Vector2(520, 860));
+        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 575), new Vector2(436, 720));
         shot.picture = photo;
-        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -300), new Vector2(480, 120), shot.SaveScreenshotToGallery, 50);
-        var saveLabel = save.gameObject.GetComponentInChildren<Text>();
+        UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
+        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
+        var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
         shot.saved = (ok, _) => saveLabel.text = ok ? "Saved to MyGallery" : "Could not save";
         PanelButtons(card.gameObject, host, -120);
         return panel;

@@ -89,7 +89,7 @@ public sealed class LevelPictures : Component
         try
         {
             GameObject level = null;
-            engine.BuildDeferred(() =>
+            engine.Build(() =>
             {
                 root = new GameObject("Picture" + (index + 1));
                 root.SetActive(false);

@@ -54,14 +54,14 @@ public static class ListScene
         infinity.moveAmount = CardWidth + Spacing;
         infinity.moveDuration = 0.5f;
 
-        UiKit.Button("HomeButton", canvas, "HOME", Palette.Blue, UiKit.Bottom, new Vector2(0, -260), new Vector2(480, 160), menu.Home, 64);
+        UiKit.Button("HomeButton", canvas, "HOME", Palette.Blue, UiKit.Bottom, new Vector2(0, -260), new Vector2(480, 160), menu.Home, 64).Feedback();
     }
 
     static UIRect Card(GameObject strip, LevelMenuManager menu, int index, RenderTarget picture)
     {
         var card = UiKit.Panel("Level" + (index + 1), strip, CardColours[index % CardColours.Length], 40, 8);
         card.gameObject.Rect().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight));
-        var button = card.gameObject.AddComponent<Button>();
+        var button = card.gameObject.AddComponent<Button>().Feedback();
         var frame = UiKit.Panel("Frame", card.gameObject, Palette.Cream, 0, 6);
         frame.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 26 + 234), new Vector2(264, 468));
         var shot = UiKit.Node("Picture", frame.gameObject).AddComponent<RawImage>();

@@ -50,4 +50,11 @@ public static class UiKit
         t.gameObject.Rect().Stretch();
         return btn;
     }
+
+    /// <summary>Gives the button the game's click feedback (vibration, the click sound).</summary>
+    public static Button Feedback(this Button button)
+    {
+        button.gameObject.AddComponent<KeyButtonPlay>();
+        return button;
+    }
 }

@@ -1,8 +1,90 @@
 namespace TapTrials.Game.Shell;
 
-/// <summary>The home screen's two ways on: the level list, or straight into play.</summary>
+/// <summary>
+/// The home screen: into the level list or straight into play, and the settings pop-up with its
+/// three switches. Each switch is stored at once and applied to the audio and haptics services.
+/// Mind the senses: the two sound flags are true when the sound is off, the haptics flag when
+/// vibration is on.
+/// </summary>
 public sealed class HomeController : Component
 {
+    /// <summary>The dimming background behind the pop-up.</summary>
+    public GameObject BGPopup;
+    public GameObject SettingPopup;
+    public Image effectButton;
+    public Image musicButton;
+    public Image hapticButton;
+    /// <summary>Pictures of a switch that is on and one that is off.</summary>
+    public Texture soundOn;
+    public Texture soundOff;
+    public bool isEffectMuted;
+    public bool isMusicMuted;
+    public bool isHapticEnabled = true;
+    /// <summary>Seconds the pop-up takes to grow or shrink.</summary>
+    public float popupSeconds = 0.5f;
+    // The grow or shrink under way; a new one replaces it, so a close never lands after a reopen.
+    TweenHandle popupTween;
+
+    protected override void OnEnable()
+    {
+        // Read every time, so the pop-up always opens with what is stored.
+        isEffectMuted = Prefs.GetInt("MuteEffects", 0) == 1;
+        isMusicMuted = Prefs.GetInt("MuteMusic", 0) == 1;
+        isHapticEnabled = Prefs.GetInt("HapticEnabled", 1) == 1;
+        UpdateSetting();
+    }
+
+    public void UpdateSetting()
+    {
+        effectButton.texture = isEffectMuted ? soundOff : soundOn;
+        musicButton.texture = isMusicMuted ? soundOff : soundOn;
+        hapticButton.texture = isHapticEnabled ? soundOn : soundOff;
+    }
+
+    public void EffectSoundChangeClick()
+    {
+        isEffectMuted = !isEffectMuted;
+        Prefs.SetInt("MuteEffects", isEffectMuted ? 1 : 0);
+        AudioManager.Instance.MuteEffects(isEffectMuted);
+        UpdateSetting();
+    }
+
+    public void MusicSoundChangeClick()
+    {
+        isMusicMuted = !isMusicMuted;
+        Prefs.SetInt("MuteMusic", isMusicMuted ? 1 : 0);
+        AudioManager.Instance.MuteMusic(isMusicMuted);
+        UpdateSetting();
+    }
+
+    public void HapticChangeClick()
+    {
+        isHapticEnabled = !isHapticEnabled;
+        Prefs.SetInt("HapticEnabled", isHapticEnabled ? 1 : 0);
+        VibrationManager.Instance.ToggleHaptic(isHapticEnabled);
+        UpdateSetting();
+    }
+
+    public void ShowSettingPopUp()
+    {
+        popupTween?.Kill();
+        BGPopup.SetActive(true);
+        SettingPopup.SetActive(true);
+        SettingPopup.transform.localScale = Vector3.Zero;
+        popupTween = Tween.Scale(SettingPopup.transform, Vector3.One, popupSeconds, Ease.OutBack);
+    }
+
+    public void HideSettingPopup()
+    {
+        popupTween?.Kill();
+        popupTween = Tween.Scale(SettingPopup.transform, Vector3.Zero, popupSeconds, Ease.InBack)
+            .OnComplete(() =>
+            {
+                BGPopup.SetActive(false);
+                SettingPopup.SetActive(false);
+            });
+    }
+
     public void LoadListGame() => GameEngine.Require().scenes.LoadScene("MainScene");
     public void LoadGamePlay() => GameEngine.Require().scenes.LoadScene("GamePlay");
 }

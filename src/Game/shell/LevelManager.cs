@@ -8,6 +8,10 @@ public sealed class LevelManager : Component
 {
     public GameObject[] levels = Array.Empty<GameObject>();
     public Text textLevel;
+    /// <summary>Builds level i afresh, inactive and in its initial state (null if it cannot); set with the scene.</summary>
+    public Func<int, GameObject> buildLevel;
+    // Levels switched on during this visit of the scene: one of them comes back as a fresh copy.
+    readonly HashSet<int> played = new();
 
     protected override void Start()
     {
@@ -20,12 +24,33 @@ public sealed class LevelManager : Component
     {
         var index = LevelMenuManager.currentLevel;
         textLevel.text = "LEVEL " + (index + 1);
-        if (index < levels.Length && index >= 0)
+        if (index < levels.Length && index >= 0) Activate(index);
+    }
+
+    /// <summary>
+    /// Switches levels in place: <paramref name="from"/> goes off, <paramref name="to"/> comes on.
+    /// A level already played during this visit is built anew, so it starts from the beginning
+    /// rather than where it was left (a finished level would otherwise stay finished).
+    /// </summary>
+    public void SwitchLevel(int from, int to)
+    {
+        if (from >= 0 && from < levels.Length) levels[from].SetActive(false);
+        var fresh = played.Contains(to) && buildLevel != null ? GameEngine.Require().Build(() => buildLevel(to)) : null;
+        if (fresh != null)
         {
-            levels[index].SetActive(true);
-            var script = levels[index].Components.Count > 0 ? levels[index].Components[0].GetType().Name : "";
-            GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
+            GameObject.Destroy(levels[to]);
+            levels[to] = fresh;
         }
+        Activate(to);
+    }
+
+    void Activate(int index)
+    {
+        var level = levels[index];
+        played.Add(index);
+        level.SetActive(true);
+        var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
+        GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
     }
 
     public void Home()

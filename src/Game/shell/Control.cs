@@ -1,0 +1,68 @@
+namespace TapTrials.Game.Shell;
+
+/// <summary>
+/// The gameplay screen's next-level control: it switches levels inside the running scene,
+/// without a load, and after the last level in sequence it draws levels at random.
+/// </summary>
+public sealed class Control : Component
+{
+    /// <summary>The level title (the text the host writes too).</summary>
+    public Text textLevel;
+    /// <summary>A notice, cleared on every switch; optional.</summary>
+    public Text textNotifi;
+    /// <summary>Result read-outs, cleared on every switch; optional.</summary>
+    public Text percent, percent1;
+
+    /// <summary>The last index reached in sequence; the next one after it is drawn at random.</summary>
+    public const int LastInSequence = 42;
+    /// <summary>Random picks come from 0 up to this, exclusive.</summary>
+    public const int RandomLevels = 44;
+
+    public void LoadNextLevel()
+    {
+        int c = LevelMenuManager.currentLevel;
+        var host = GameObject.FindObjectOfType<LevelManager>();
+        if (host == null) return;
+        int count = host.levels.Length;
+        if (count == 0)
+        {
+            Debug.LogWarning("Next level: the level host holds no levels; nothing to switch to.");
+            return;
+        }
+        if (c + 1 > LastInSequence || c + 1 >= count)
+        {
+            int span = RandomLevels;
+            if (count < span)
+            {
+                // A roster shorter than the level order expects: draw only from what exists.
+                Debug.LogWarning($"Next level: the level host holds {count} levels, fewer than {RandomLevels}; a random level from 0 to {count - 1} is drawn.");
+                span = count;
+            }
+            int r = Rand.Range(0, span);
+            host.SwitchLevel(c, r);
+            LevelMenuManager.currentLevel = r;
+            // Random levels have no number in the title.
+            textLevel.text = "";
+            Clear();
+            Debug.Log("Loading random level: " + r);
+        }
+        else
+        {
+            host.SwitchLevel(c, c + 1);
+            LevelMenuManager.currentLevel = c + 1;
+            textLevel.text = "LEVEL " + (c + 2);
+            Clear();
+        }
+    }
+
+    void Clear()
+    {
+        if (textNotifi != null) textNotifi.text = "";
+        if (percent != null) percent.text = "";
+        if (percent1 != null) percent1.text = "";
+        var end = GameObject.FindObjectOfType<EndLevel>();
+        if (end == null) return;
+        end.winPanel?.SetActive(false);
+        end.loseLevel?.SetActive(false);
+    }
+}

@@ -1,0 +1,31 @@
+namespace TapTrials.Game.Shell;
+
+/// <summary>
+/// The feedback every button click gets: a vibration, the "Button" sound, and a chance for an
+/// interstitial. The button's own listeners do its actual job; this one runs after them.
+/// </summary>
+public sealed class KeyButtonPlay : Component
+{
+    public Button button;
+
+    protected override void Start()
+    {
+        button = GetComponent<Button>();
+        if (button == null)
+        {
+            Debug.LogWarning($"KeyButtonPlay on '{gameObject.name}' finds no button on its object; its clicks get no feedback.");
+            return;
+        }
+        button.onClick.AddListener(Click);
+    }
+
+    public void Click()
+    {
+        VibrationManager.Instance.VibrationCall();
+        AudioManager.Instance.Play("Button");
+        InterstitialInvoked();
+    }
+
+    // Seam for the ad work: the ad orchestrator's paced interstitial request goes here.
+    static void InterstitialInvoked() { }
+}

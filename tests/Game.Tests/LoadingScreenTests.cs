@@ -1,0 +1,161 @@
+using TapTrials.Engine;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+
+namespace TapTrials.Game.Tests;
+
+public class LoadingScreenTests
+{
+    static GameRun Start(bool online)
+    {
+        var run = new GameRun();
+        run.engine.network.forced = online;
+        run.app.Boot(0);
+        return run;
+    }
+
+    static void Until(GameRun run, float seconds)
+    {
+        while (run.engine.timeNow < seconds - 1e-6) run.Frame();
+    }
+
+    static string Scene(GameRun run) => run.engine.scenes.activeScene.name;
+
+    static bool PopUpShown => SceneLoading.Instance.NoInternetPopUp.activeSelf;
+
+    [Theory]
+    [InlineData(15f)] // the component's own default
+    [InlineData(LoadingScene.OpenTime)]
+    public void Without_an_ad_the_bar_fills_over_the_wait_stays_full_a_second_then_home_opens(float openTime)
+    {
+        Application.targetFrameRate = 30;
+        using var run = Start(online: true);
+        var loader = SceneLoading.Instance;
+        loader.openTime = openTime;
+        Assert.Equal(120, Application.targetFrameRate);
+        Assert.NotNull(AudioManager.Instance);
+        Assert.NotNull(VibrationManager.Instance);
+        Assert.True(loader.isLoadingOpen);
+        Assert.True(loader.openLoadObject.activeInHierarchy);
+        Assert.Equal(0f, loader.filledImage.fillAmount);
+
+        Until(run, openTime / 2);
+        Assert.InRange(loader.filledImage.fillAmount, 0.49f, 0.51f);
+        Until(run, openTime - 0.05f);
+        Assert.InRange(loader.filledImage.fillAmount, 1 - 0.06f / openTime, 1 - 0.04f / openTime);
+        Assert.True(loader.isLoadingOpen);
+
+        Until(run, openTime + 0.05f);
+        Assert.False(loader.isLoadingOpen);
+        Assert.Equal(1f, loader.filledImage.fillAmount);
+        Until(run, openTime + 0.95f);
+        Assert.Equal("Loading", Scene(run));
+        Assert.True(loader.openLoadObject.activeInHierarchy);
+
+        Until(run, openTime + 1.05f);
+        Assert.Equal(("Home", 1), (Scene(run), run.engine.scenes.activeScene.buildIndex));
+        Assert.False(loader.openLoadObject.activeInHierarchy);
+        Assert.Same(loader, SceneLoading.Instance);
+        Assert.Same(loader, GameObject.FindObjectOfType<SceneLoading>());
+    }
+
+    [Fact]
+    public void An_app_open_ad_ready_early_ends_the_wait_and_home_follows_a_second_later()
+    {
+        using var run = Start(online: true);
+        var loader = SceneLoading.Instance;
+        loader.openTime = 15f;
+        run.Seconds(0.5f);
+        loader.OpenAdsLoaded();
+        Assert.False(loader.isLoadingOpen);
+        run.Frame();
+        Assert.Equal(1f, loader.filledImage.fillAmount);
+        run.Seconds(0.95f);
+        Assert.Equal("Loading", Scene(run));
+        run.Seconds(0.1f);
+        Assert.Equal("Home", Scene(run));
+        loader.OpenAdsLoaded(); // after the wait it changes nothing
+        run.Seconds(2f);
+        Assert.Equal("Home", Scene(run));
+        Assert.Equal(2, run.Count("scene_loaded"));
+    }
+
+    [Fact]
+    public void Offline_the_pop_up_waits_out_the_interval_blocks_the_screen_and_goes_within_a_tenth_of_a_second_online()
+    {
+        using var run = Start(online: false);
+        var loader = SceneLoading.Instance;
+        run.Seconds(29.9f);
+        Assert.Equal("Home", Scene(run));
+        Assert.False(PopUpShown);
+        run.Seconds(0.2f);
+        Assert.True(PopUpShown);
+
+        // Over the home screen, a press on the play button reaches neither it nor anything else.
+        run.Tap(run.UiCentre("PlayButton"));
+        run.Frame();
+        Assert.Equal("Home", Scene(run));
+        Assert.DoesNotContain(run.Events("ui_click"), e => e.GetProperty("name").GetString() == "PlayButton");
+
+        // The desktop has no settings screen: the button is not offered and the call does nothing.
+        Assert.False(run.engine.FindAnyObject("OpenSettingsButton").activeSelf);
+        loader.OpenSettings();
+        Assert.True(PopUpShown);
+
+        run.engine.network.forced = true;
+        run.Seconds(0.1f);
+        Assert.False(PopUpShown);
+
+        // A drop that is over before the interval ends shows nothing; the watch goes on in every scene.
+        run.TapUi("PlayButton");
+        run.Frame();
+        Assert.Equal("GamePlay", Scene(run));
+        run.engine.network.forced = false;
+        run.Seconds(20f);
+        run.engine.network.forced = true;
+        run.Seconds(15f);
+        Assert.False(PopUpShown);
+        run.engine.network.forced = false;
+        run.Seconds(30.2f);
+        Assert.True(PopUpShown);
+        // The pop-up holds the selection, so the play field under it takes no tap either.
+        run.Tap();
+        Assert.DoesNotContain("Clicked on the game world!", run.Logs("info"));
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
+    public void A_second_loading_component_destroys_itself_and_starts_no_second_wait_or_watch()
+    {
+        using var run = Start(online: true);
+        run.Seconds(3.2f);
+        Assert.Equal("Home", Scene(run));
+        var first = SceneLoading.Instance;
+        var routines = run.engine.routines.Count;
+
+        // Made the way a scene makes it: its fields are set before it wakes.
+        var (dup, overlay, popUp) = run.engine.Build(() =>
+        {
+            var go = new GameObject("SecondLoading");
+            var second = go.AddComponent<SceneLoading>();
+            second.openLoadObject = new GameObject("SecondOverlay");
+            second.openLoadObject.SetActive(false);
+            second.NoInternetPopUp = new GameObject("SecondPopUp");
+            second.NoInternetPopUp.SetActive(false);
+            return (go, second.openLoadObject, second.NoInternetPopUp);
+        });
+        run.Frame();
+        Assert.True(dup.isDestroyed);
+        Assert.Same(first, SceneLoading.Instance);
+        Assert.Equal(routines, run.engine.routines.Count);
+        Assert.False(overlay.activeSelf);
+
+        run.engine.network.forced = false;
+        run.Seconds(30.2f);
+        Assert.True(PopUpShown);
+        Assert.False(popUp.activeSelf);
+        Assert.Equal(2, run.Count("scene_loaded"));
+        Assert.Empty(run.Logs("error"));
+    }
+}
