@@ -60,6 +60,7 @@ public sealed class GameApp : IScriptGame, IDisposable
                 var e = GamePlayScene.Roster[i];
                 w.WriteStartObject();
                 w.WriteNumber("index", i);
+                w.WriteString("name", e.name);
                 w.WriteString("script", e.script);
                 w.WriteString("title", "LEVEL " + (i + 1));
                 w.WriteString("hint", e.hint);

@@ -16,10 +16,11 @@ public static class GamePlayScene
         .Concat(TapMoveLevels.Entries)
         .ToArray();
 
-    /// <summary>Index of the first level run by the named script, or -1.</summary>
-    public static int IndexOf(string script)
+    /// <summary>Index of the level of that name, else of the first level run by that script, else -1.</summary>
+    public static int IndexOf(string name)
     {
-        for (int i = 0; i < Roster.Count; i++) if (Roster[i].script == script) return i;
+        for (int i = 0; i < Roster.Count; i++) if (Roster[i].name == name) return i;
+        for (int i = 0; i < Roster.Count; i++) if (Roster[i].script == name) return i;
         return -1;
     }
 
