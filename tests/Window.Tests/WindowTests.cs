@@ -153,6 +153,82 @@ public sealed class WindowTests : IDisposable
         Assert.True(view.Count(Ink) > 1000, $"only {view.Count(Ink)} outline pixels");
     }
 
+    /// <summary>Where a UI element shows in the 540 × 960 window, read off the same scene built headless.</summary>
+    static (int x, int y) UiPixel(string scene, string name, bool showWinPanel = false)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-layout-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var app = new TapTrials.Game.Host.GameApp(new TapTrials.Engine.EngineOptions { dataDir = data, seed = 7 });
+            app.engine.log.writer = null;
+            app.Boot(scene);
+            app.engine.Frame(1f / 120f);
+            if (showWinPanel) TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().winPanel.SetActive(true);
+            app.engine.Frame(1f / 120f);
+            var o = app.engine.AllObjects().First(g => g.name == name && g.activeInHierarchy);
+            var c = o.GetComponent<TapTrials.Engine.UIRect>().GetScreenRect().center;
+            return ((int)MathF.Round(c.X), (int)MathF.Round(c.Y));
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    JsonElement WaitFor(GameProcess game, string type, Func<JsonElement, bool> match, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < RunLimit && !game.exited)
+        {
+            foreach (var e in game.StdoutEvents()) if (GameProcess.Type(e) == type && match(e)) return e;
+            Thread.Sleep(30);
+        }
+        throw new TimeoutException($"{what} never came.\nstderr:\n{game.Stderr}");
+    }
+
+    void Click(Geometry win, (int x, int y) p)
+    {
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, p.x.ToString(), p.y.ToString());
+        Thread.Sleep(60);
+        GameProcess.Tool(x.display, "xdotool", "mousedown", "1", "sleep", "0.03", "mouseup", "1");
+    }
+
+    [Fact]
+    public void A_player_clicks_from_home_through_the_list_into_a_level_wins_it_and_goes_on_to_the_next()
+    {
+        var levels = UiPixel("Home", "LevelsButton");
+        // At rest, before its first step, the strip shows cards 1 to 3 from the left.
+        var card2 = UiPixel("MainScene", "Level2");
+        var next = UiPixel("GamePlay", "NextButton", showWinPanel: true);
+
+        using var game = GameProcess.Start(x.display, "--trace", "-", "--data-dir", Path.Combine(work, "data"), "--max-frames", "12000");
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
+        var win = FindWindow(game);
+        Thread.Sleep(300);
+        Click(win, levels);
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "MainScene", "the level list");
+        Thread.Sleep(250);
+        Click(win, card2);
+        WaitFor(game, "level_activated", e => e.GetProperty("index").GetInt32() == 1, "level 2");
+        Thread.Sleep(300);
+        // The cut race: a slice a click until the count is made.
+        for (int i = 0; i < 34 && !game.StdoutEvents().Any(e => GameProcess.Type(e) == "panel_shown"); i++)
+        {
+            Click(win, (270, 600));
+            Thread.Sleep(90);
+        }
+        var panel = WaitFor(game, "panel_shown", _ => true, "the end panel");
+        Assert.Equal(("win", 1), (panel.GetProperty("panel").GetString(), panel.GetProperty("level").GetInt32()));
+        Thread.Sleep(500);
+        Click(win, next);
+        var third = WaitFor(game, "level_activated", e => e.GetProperty("index").GetInt32() == 2, "level 3 after NEXT");
+        Assert.Equal("CheckMutilPosition", third.GetProperty("script").GetString());
+
+        var events = game.StdoutEvents();
+        var scenes = Events(events, "scene_loaded").Select(e => e.GetProperty("scene").GetString()).ToList();
+        Assert.Equal(new[] { "Loading", "Home", "MainScene", "GamePlay" }, scenes);
+        var picked = Assert.Single(Events(events, "analytics_event"), e => e.GetProperty("name").GetString() == "TrackingMenuLevel");
+        Assert.Equal("1", picked.GetProperty("params").GetProperty("Level").GetString());
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
