@@ -61,8 +61,6 @@ public sealed class MoveCakeTrajectory : Component
 
     void CheckWinCondition()
     {
-        // A touch in the very frame of the last arrival is still a loss.
-        if (!hasCheckedCollision && !isGameOver) CheckCollisionState();
         if (hasCheckedCollision || isGameOver) return;
         isGameOver = true;
         PathLevel.StopAll(cars);

@@ -67,8 +67,6 @@ public sealed class MoveCarTrajectory : Component
 
     void CheckWinCondition()
     {
-        // A touch in the very frame of the last arrival is still a loss.
-        if (!hasCheckedCollision && !isGameOver) CheckCollisionState();
         if (hasCheckedCollision || isGameOver) return;
         isGameOver = true;
         PathLevel.StopAll(cars);
