@@ -359,7 +359,7 @@ public static class TrajectoryLevels
         {
             var art = Boat(k, kinds[i].name, kinds[i].color);
             float facing = Heading(paths[i][0], paths[i][1]);
-            var size = V(0.56f, 0.28f);
+            var size = V(0.52f, 0.26f);
             boats[i] = i switch
             {
                 0 => Piece<BluePathPlayer>(k, art, size, paths[i][0], facing),
@@ -519,13 +519,13 @@ public static class TrajectoryLevels
         // Green; Red waits behind Orange.
         var routes = new[]
         {
-            new CarRoute("BlueCar", Palette.Blue, new[] { V(1.6f, -0.5f), V(1.6f, 1.7f), V(2.35f, 1.7f) }),
+            new CarRoute("BlueCar", Palette.Blue, new[] { V(1.6f, -0.5f), V(1.6f, 1.7f), V(2.2f, 1.7f) }),
             new CarRoute("GreenCar", Palette.Green, new[] { V(1.3f, -2.6f), V(-1.5f, -2.6f), V(-1.5f, -3.6f) }),
             new CarRoute("OrangeCar", Orange, new[] { V(-1.5f, 1.7f), V(0.2f, 1.7f), V(0.2f, 2.55f) }),
-            new CarRoute("PinkCar", Pink, new[] { V(0.2f, -1.6f), V(0.2f, -2.6f), V(-2.35f, -2.6f) }),
-            new CarRoute("PurpleCar", Purple, new[] { V(0.2f, -0.5f), V(2.35f, -0.5f) }),
-            new CarRoute("RedCar", Palette.Red, new[] { V(-2.35f, 1.7f), V(-1.5f, 1.7f), V(-1.5f, -0.5f), V(-2.35f, -0.5f) }),
-            new CarRoute("YellowCar", Palette.Yellow, new[] { V(-0.75f, -0.5f), V(0.2f, -0.5f), V(0.2f, -2.6f), V(2.35f, -2.6f) }),
+            new CarRoute("PinkCar", Pink, new[] { V(0.2f, -1.6f), V(0.2f, -2.6f), V(-2.2f, -2.6f) }),
+            new CarRoute("PurpleCar", Purple, new[] { V(0.2f, -0.5f), V(2.2f, -0.5f) }),
+            new CarRoute("RedCar", Palette.Red, new[] { V(-2.3f, 1.7f), V(-1.5f, 1.7f), V(-1.5f, -0.5f), V(-2.2f, -0.5f) }),
+            new CarRoute("YellowCar", Palette.Yellow, new[] { V(-0.75f, -0.5f), V(0.2f, -0.5f), V(0.2f, -2.6f), V(2.2f, -2.6f) }),
         };
         foreach (var r in routes)
             for (int i = 1; i < r.route.Length; i++) Road(town, r.route[i - 1], r.route[i]);
