@@ -84,6 +84,24 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void BodyAtRestMovedByCode_IntoAnotherAtRest_ReportsTheContact()
+    {
+        Probe mover = null, still = null;
+        using var h = Harness.With(h =>
+        {
+            // Pieces that neither fall nor spin, close enough that the pair is known before both fall asleep.
+            mover = Box(h, "mover", new Vector3(-0.85f, 0, 0), new Vector2(0.64f, 0.38f), RigidbodyType2D.Dynamic);
+            still = Box(h, "still", Vector3.Zero, new Vector2(0.64f, 0.38f), RigidbodyType2D.Dynamic);
+            foreach (var p in new[] { mover, still }) { var rb = p.GetComponent<Rigidbody2D>(); rb.gravityScale = 0; rb.freezeRotation = true; rb.linearDamping = 6; }
+        });
+        h.Frames(240);
+        mover.onUpdate = () => mover.transform.position += new Vector3(3 * Time.deltaTime, 0, 0);
+        h.Frames(60);
+        Assert.Same(still.gameObject, Assert.Single(mover.collisions).gameObject);
+        Assert.Single(still.collisions);
+    }
+
+    [Fact]
     public void KinematicBodyMovedByCode_PushesADynamicOne_AndLandsWhereItWasPut()
     {
         Probe pusher = null, crate = null;

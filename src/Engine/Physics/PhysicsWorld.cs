@@ -194,7 +194,12 @@ public sealed class PhysicsWorld
             bool moved = pos != e.lastPos || MathF.Abs(Angles.DeltaAngle(rot, e.lastRot)) > 1e-4f;
             if (type == RigidbodyType2D.Dynamic)
             {
-                if (moved) e.body.SetTransform(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad);
+                if (moved)
+                {
+                    e.body.SetTransform(new AVec(pos.X, pos.Y), rot * Angles.Deg2Rad);
+                    // A resting body asleep would not look at its contacts: one moved by code must.
+                    e.body.Awake = true;
+                }
                 var rb = e.rb;
                 if (rb.pendingImpulse != Vector2.Zero) { e.body.ApplyLinearImpulse(new AVec(rb.pendingImpulse.X, rb.pendingImpulse.Y)); rb.pendingImpulse = Vector2.Zero; }
                 // A body built ignoring gravity gets all of it here; otherwise only the part past 1.

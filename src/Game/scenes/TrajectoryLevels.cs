@@ -7,5 +7,557 @@ public static class TrajectoryLevels
 {
     public static readonly LevelEntry[] Entries =
     {
+        new("MoveTrajectory", "Tap to send each wagon onto the ring; keep them apart", RingLevel),
+        new("MoveObjectTrajectory", "Tap to send the beetles out in turn; keep the heart clear", FlowerLevel),
+        new("MoveObjectStraight", "Tap to send the boats out in turn: no two may meet", CanalLevel),
+        new("MoveCakeTrajectory", "Tap a truck to deliver its cake; mind what stands in its way", CakeLevel),
+        new("MoveCarTrajectory", "Tap a car to drive it to its bay; pick the right order", TownLevel),
     };
+
+    static readonly Color Orange = Color.Hex("#FF8C42");
+    static readonly Color Pink = Color.Hex("#F78FB3");
+    static readonly Color Purple = Color.Hex("#9B5DE5");
+    static readonly Color Glass = Color.Hex("#BDE3F2");
+    static readonly Color Grass = Color.Hex("#9BD770");
+    static readonly Color Water = Color.Hex("#6EC6E6");
+    static readonly Color Asphalt = Color.Hex("#5C6275");
+
+    // Shared pieces ----------------------------------------------------------------------------
+
+    /// <summary>Empty objects whose positions are the path, kept under one parent.</summary>
+    static GameObject[] Waypoints(LevelKit k, string name, IReadOnlyList<Vector2> points)
+    {
+        var path = k.Art(name);
+        var result = new GameObject[points.Count];
+        for (int i = 0; i < points.Count; i++)
+        {
+            result[i] = k.Art(name + "Point" + i, path);
+            result[i].transform.position = new Vector3(points[i], 0);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// A piece the physics world sees: a body that does not fall or spin, and stops soon after a
+    /// bump, so a crash shows as a knock rather than a drift off the screen.
+    /// </summary>
+    static T Piece<T>(LevelKit k, GameObject art, Vector2 colliderSize, Vector2 at, float facing) where T : Component, new()
+    {
+        // Already where its path starts: pieces built on top of each other would collide at once.
+        art.transform.position = new Vector3(at, 0);
+        art.transform.rotation = facing;
+        var body = art.AddComponent<Rigidbody2D>();
+        body.gravityScale = 0;
+        body.freezeRotation = true;
+        body.linearDamping = 6f;
+        if (colliderSize.Y <= 0) art.AddComponent<CircleCollider2D>().radius = colliderSize.X;
+        else art.AddComponent<BoxCollider2D>().size = colliderSize;
+        return art.AddComponent<T>();
+    }
+
+    static float Heading(Vector2 from, Vector2 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * Angles.Rad2Deg;
+
+    static void Background(LevelKit k, Color color)
+    {
+        var g = k.Art("Background");
+        g.transform.position = new Vector3(0, 0, 3);
+        LevelKit.Shape(g, ShapeKind.Rectangle, V(7f, 12f), color, outline: 0, order: -20);
+    }
+
+    static void Label(LevelKit k, GameObject parent, string text, Vector2 at, float size, Color color, int order)
+    {
+        var go = k.Art("Label" + text, parent);
+        go.transform.position = new Vector3(at, 0);
+        var t = go.AddComponent<TextRenderer>();
+        t.text = text;
+        t.size = size;
+        t.color = color;
+        t.sortingOrder = order;
+    }
+
+    /// <summary>A numbered badge saying which tap sends a piece off.</summary>
+    static void Badge(LevelKit k, GameObject parent, int number, Vector2 at, Color color)
+    {
+        var badge = k.Art("Badge" + number, parent);
+        badge.transform.position = new Vector3(at, 0.5f);
+        LevelKit.Shape(badge, ShapeKind.Circle, V(0.42f, 0.42f), Color.White, outline: 0.04f, order: 2);
+        LevelKit.Shape(badge, ShapeKind.Circle, V(0.32f, 0.32f), color, outline: 0, order: 3);
+        Label(k, badge, number.ToString(), at, 0.3f, Palette.Ink, 4);
+    }
+
+    /// <summary>A line of dots along a polyline: where a piece will go.</summary>
+    static void Dots(LevelKit k, GameObject parent, IReadOnlyList<Vector2> points, Color color, float spacing, float size, int order)
+    {
+        float carry = spacing * 0.5f;
+        for (int i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var d = points[i] - a;
+            float len = d.Length();
+            for (float s = carry; s < len; s += spacing)
+                LevelKit.Shape(parent, ShapeKind.Circle, V(size, size), color, a + d * (s / len), outline: 0, order: order);
+            carry = (carry - len) % spacing;
+            if (carry < 0) carry += spacing;
+        }
+    }
+
+    /// <summary>Rails with sleepers along a polyline (closed when <paramref name="loop"/>).</summary>
+    static void Rails(LevelKit k, GameObject parent, IReadOnlyList<Vector2> points, bool loop, int order)
+    {
+        var pts = loop ? points.Append(points[0]).ToList() : points.ToList();
+        for (int i = 1; i < pts.Count; i++)
+        {
+            var a = pts[i - 1];
+            var d = pts[i] - a;
+            float len = d.Length();
+            float angle = MathF.Atan2(d.Y, d.X) * Angles.Rad2Deg;
+            var mid = a + d * 0.5f;
+            var bed = LevelKit.Shape(parent, ShapeKind.Rectangle, V(len + 0.12f, 0.58f), Color.Hex("#CDBBA7"), mid, outline: 0, order: order);
+            bed.angle = angle;
+            for (float s = 0.12f; s < len; s += 0.24f)
+            {
+                var sleeper = LevelKit.Shape(parent, ShapeKind.Rectangle, V(0.08f, 0.5f), Palette.Wood.Shade(0.8f), a + d * (s / len), outline: 0, order: order + 1);
+                sleeper.angle = angle;
+            }
+            var normal = new Vector2(-d.Y, d.X) / len;
+            foreach (var side in new[] { -0.15f, 0.15f })
+            {
+                var rail = LevelKit.Shape(parent, ShapeKind.Rectangle, V(len + 0.05f, 0.05f), Palette.Steel.Shade(0.75f), mid + normal * side, outline: 0, order: order + 2);
+                rail.angle = angle;
+            }
+        }
+    }
+
+    // The ring railway -------------------------------------------------------------------------
+
+    /// <summary>A rounded rectangle, anticlockwise, starting in the middle of its bottom side.</summary>
+    static List<Vector2> RoundedLoop(Vector2 centre, float halfWidth, float halfHeight, float radius, int perCorner)
+    {
+        var pts = new List<Vector2> { V(centre.X, centre.Y - halfHeight) };
+        var corners = new[]
+        {
+            V(centre.X + halfWidth - radius, centre.Y - halfHeight + radius),
+            V(centre.X + halfWidth - radius, centre.Y + halfHeight - radius),
+            V(centre.X - halfWidth + radius, centre.Y + halfHeight - radius),
+            V(centre.X - halfWidth + radius, centre.Y - halfHeight + radius),
+        };
+        for (int c = 0; c < 4; c++)
+        {
+            float from = -90f + 90f * c;
+            for (int i = 0; i <= perCorner; i++)
+            {
+                float a = (from + 90f * i / perCorner) * Angles.Deg2Rad;
+                pts.Add(corners[c] + radius * V(MathF.Cos(a), MathF.Sin(a)));
+            }
+        }
+        return pts;
+    }
+
+    /// <summary>A toy train engine seen from above, nose along +x.</summary>
+    static GameObject Engine(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.56f, 0.38f), color, radius: 0.1f, outline: 0.04f, order: 20);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.22f, 0.3f), color.Shade(0.8f), V(-0.13f, 0), 0.06f, 0.03f, 21);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.12f, 0.22f), Glass, V(-0.13f, 0), 0.03f, 0, 22);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.16f, 0.16f), Palette.Ink, V(0.14f, 0), outline: 0, order: 22);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.06f, 0.4f), Palette.Ink, V(0.29f, 0), 0.03f, 0, 21);
+        return go;
+    }
+
+    public static GameObject RingLevel(LevelKit k)
+    {
+        const int wagons = 8;
+        Background(k, Grass);
+        var ring = RoundedLoop(V(0, -0.5f), 1.8f, 1.8f, 0.7f, 4);
+        var depot = V(0, -3.45f);
+        var path = new List<Vector2> { depot };
+        path.AddRange(ring);
+
+        var track = k.Art("Track");
+        track.transform.position = new Vector3(0, 0, 2);
+        Rails(k, track, new[] { depot, ring[0] }, false, -12);
+        Rails(k, track, ring, true, -9);
+        var pond = k.Art("Pond", track);
+        pond.transform.position = new Vector3(0, -0.5f, 2);
+        LevelKit.Shape(pond, ShapeKind.Ellipse, V(2.1f, 1.6f), Water, outline: 0.05f, order: -15);
+        LevelKit.Shape(pond, ShapeKind.Ellipse, V(0.5f, 0.2f), Color.White.WithAlpha(0.6f), V(-0.4f, 0.35f), outline: 0, order: -14);
+        // The station the wagons wait in, below the ring.
+        var station = k.Art("Station", track);
+        station.transform.position = new Vector3(0, depot.Y, 2);
+        LevelKit.Shape(station, ShapeKind.Rectangle, V(1.5f, 0.75f), Palette.Red.Shade(0.9f), V(0, -0.05f), 0.08f, 0.05f, -13);
+        LevelKit.Shape(station, ShapeKind.Rectangle, V(1.7f, 0.18f), Palette.DeepBlue, V(0, 0.34f), 0.05f, 0.04f, 24);
+
+        var players = new Player[wagons];
+        var colours = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Orange, Purple, Pink, Palette.Steel };
+        // Built last to first: the next to leave is drawn on top of the queue.
+        for (int i = wagons - 1; i >= 0; i--)
+        {
+            var engine = Engine(k, "Wagon" + (i + 1), colours[i]);
+            players[i] = Piece<Player>(k, engine, V(0.52f, 0.34f), depot, 90f);
+            // Waiting in the station they touch nothing: the launch turns each one on.
+            engine.GetComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            engine.GetComponent<Collider2D>().enabled = false;
+        }
+
+        var script = k.root.AddComponent<MoveTrajectory>();
+        script.players = players;
+        script.wayPoints = Waypoints(k, "Ring", path);
+        // Slower than the class default, so the gaps on the ring can be read.
+        script.moveSpeed = 3f;
+        script.countTap = wagons;
+        script.timerText = k.timerText;
+        script.tapCountText = k.counterText;
+        script.endLevelScript = k.endLevel;
+        return k.root;
+    }
+
+    // The flower and its beetles ---------------------------------------------------------------
+
+    static readonly Vector2 FlowerHeart = V(0, -0.6f);
+    const float PetalLength = 2.0f, PetalWidth = 0.6f;
+
+    static Vector2 Turn(Vector2 p, float degrees)
+    {
+        float a = degrees * Angles.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        return V(p.X * c - p.Y * s, p.X * s + p.Y * c);
+    }
+
+    /// <summary>A petal's loop, pointing along <paramref name="axis"/>: from its bay out to the tip, down one side, through the heart and up the other.</summary>
+    static List<Vector2> PetalPath(float axis)
+    {
+        const float r = PetalLength, w = PetalWidth;
+        var local = new[]
+        {
+            V(0.55f * r, 0), V(r, 0), V(0.85f * r, -0.85f * w), V(0.6f * r, -w), V(0.3f * r, -0.75f * w),
+            V(0, 0), V(0.3f * r, 0.75f * w), V(0.6f * r, w), V(0.85f * r, 0.85f * w),
+        };
+        return local.Select(p => FlowerHeart + Turn(p, axis)).ToList();
+    }
+
+    /// <summary>A beetle seen from above, head along +x.</summary>
+    static GameObject Beetle(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.2f, 0.2f), Palette.Ink, V(0.2f, 0), outline: 0, order: 19);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var feeler = LevelKit.Shape(go, ShapeKind.Rectangle, V(0.16f, 0.03f), Palette.Ink, V(0.32f, side * 0.07f), outline: 0, order: 19);
+            feeler.angle = side * 35f;
+        }
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.44f, 0.44f), color, V(-0.03f, 0), outline: 0.04f, order: 20);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.42f, 0.025f), Palette.Ink, V(-0.04f, 0), outline: 0, order: 21);
+        foreach (var (x, y) in new[] { (0.05f, 0.1f), (0.05f, -0.1f), (-0.13f, 0.12f), (-0.13f, -0.12f) })
+            LevelKit.Shape(go, ShapeKind.Circle, V(0.08f, 0.08f), Palette.Ink, V(x, y), outline: 0, order: 21);
+        LevelKit.Shape(go, ShapeKind.Ellipse, V(0.1f, 0.05f), Color.White.WithAlpha(0.7f), V(0.03f, 0.14f), outline: 0, order: 22);
+        return go;
+    }
+
+    public static GameObject FlowerLevel(LevelKit k)
+    {
+        Background(k, Grass);
+        var flower = k.Art("Flower");
+        flower.transform.position = new Vector3(0, 0, 2);
+        // Launch order round the flower: up, right, down, left.
+        var kinds = new (string name, Color color, float axis, int tap)[]
+        {
+            ("BlueBeetle", Palette.Blue, 0f, 2), ("RedBeetle", Palette.Red, 180f, 4),
+            ("GreenBeetle", Palette.Green, -90f, 3), ("YellowBeetle", Palette.Yellow, 90f, 1),
+        };
+        var paths = new List<Vector2>[4];
+        for (int i = 0; i < 4; i++)
+        {
+            paths[i] = PetalPath(kinds[i].axis);
+            var petal = paths[i].Skip(1).Select(p => FlowerHeart + (p - FlowerHeart) * 1.12f).ToArray();
+            LevelKit.Poly(flower, Color.Lerp(Color.White, kinds[i].color, 0.25f), -12, 0.05f, petal);
+            Dots(k, flower, paths[i].Skip(1).Append(paths[i][1]).ToList(), kinds[i].color.Shade(0.85f), 0.18f, 0.06f, -10);
+            Badge(k, flower, kinds[i].tap, FlowerHeart + Turn(V(0.55f * PetalLength - 0.42f, 0), kinds[i].axis), kinds[i].color);
+        }
+        var heart = k.Art("Heart", flower);
+        heart.transform.position = new Vector3(FlowerHeart, 2);
+        LevelKit.Shape(heart, ShapeKind.Circle, V(0.75f, 0.75f), Palette.Yellow.Shade(0.95f), outline: 0.05f, order: -8);
+        LevelKit.Shape(heart, ShapeKind.Circle, V(0.45f, 0.45f), Orange, outline: 0, order: -7);
+
+        var beetles = new Component[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var art = Beetle(k, kinds[i].name, kinds[i].color);
+            float facing = Heading(paths[i][0], paths[i][1]);
+            beetles[i] = i switch
+            {
+                0 => Piece<BluePlayer>(k, art, V(0.22f, 0), paths[i][0], facing),
+                1 => Piece<RedPlayer>(k, art, V(0.22f, 0), paths[i][0], facing),
+                2 => Piece<GreenPlayer>(k, art, V(0.22f, 0), paths[i][0], facing),
+                _ => Piece<YellowPlayer>(k, art, V(0.22f, 0), paths[i][0], facing),
+            };
+        }
+
+        var script = k.root.AddComponent<MoveObjectTrajectory>();
+        script.object1Follower = (BluePlayer)beetles[0];
+        script.object2Follower = (RedPlayer)beetles[1];
+        script.object3Follower = (GreenPlayer)beetles[2];
+        script.object4Follower = (YellowPlayer)beetles[3];
+        script.waypoints1 = Waypoints(k, "BluePath", paths[0]);
+        script.waypoints2 = Waypoints(k, "RedPath", paths[1]);
+        script.waypoints3 = Waypoints(k, "GreenPath", paths[2]);
+        script.waypoints4 = Waypoints(k, "YellowPath", paths[3]);
+        // At 2 units a second a petal takes about 2.5 s: four beetles fit through the heart with room to spare.
+        script.moveSpeed = 2f;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        k.counterText.gameObject.SetActive(false);
+        return k.root;
+    }
+
+    // The canals and their boats ---------------------------------------------------------------
+
+    static readonly Vector2 Basin = V(0, -0.6f);
+    const float CanalReach = 2.3f;
+
+    /// <summary>A small boat seen from above, bow along +x.</summary>
+    static GameObject Boat(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        LevelKit.Poly(go, color, 20, 0.04f, V(-0.28f, -0.14f), V(0.12f, -0.15f), V(0.3f, 0), V(0.12f, 0.15f), V(-0.28f, 0.14f));
+        LevelKit.Poly(go, Palette.Crumb, 21, 0, V(-0.22f, -0.09f), V(0.1f, -0.1f), V(0.22f, 0), V(0.1f, 0.1f), V(-0.22f, 0.09f));
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.16f, 0.16f), color.Shade(0.85f), V(-0.06f, 0), 0.04f, 0.03f, 22);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.06f, 0.12f), Glass, V(0.0f, 0), 0.02f, 0, 23);
+        return go;
+    }
+
+    public static GameObject CanalLevel(LevelKit k)
+    {
+        Background(k, Grass);
+        var canals = k.Art("Canals");
+        canals.transform.position = new Vector3(0, 0, 2);
+        // Each boat starts at one end of its canal; launch order round the top half: left, upper left, top, upper right.
+        var kinds = new (string name, Color color, float from, int tap)[]
+        {
+            ("BlueBoat", Palette.Blue, 135f, 2), ("RedBoat", Palette.Red, 45f, 4),
+            ("GreenBoat", Palette.Green, 90f, 3), ("YellowBoat", Palette.Yellow, 180f, 1),
+        };
+        var paths = new Vector2[4][];
+        for (int i = 0; i < 4; i++)
+        {
+            var end = Turn(V(CanalReach, 0), kinds[i].from);
+            paths[i] = new[] { Basin + end, Basin - end };
+            var water = LevelKit.Shape(canals, ShapeKind.Rectangle, V(2 * CanalReach + 0.5f, 0.56f), Water, Basin, 0.2f, 0.05f, -12);
+            water.angle = kinds[i].from;
+            foreach (var tip in paths[i])
+            {
+                var dock = LevelKit.Shape(canals, ShapeKind.Rectangle, V(0.22f, 0.7f), Palette.Wood, tip + Turn(V(0.38f, 0), Heading(Basin, tip)), 0.04f, 0.04f, -8);
+                dock.angle = Heading(Basin, tip);
+            }
+            Badge(k, canals, kinds[i].tap, Basin + Turn(V(CanalReach + 0.02f, 0.48f), kinds[i].from), kinds[i].color);
+        }
+        LevelKit.Shape(canals, ShapeKind.Circle, V(1.5f, 1.5f), Water, Basin, outline: 0.05f, order: -11);
+        LevelKit.Shape(canals, ShapeKind.Circle, V(1.4f, 1.4f), Water, Basin, outline: 0, order: -10);
+        LevelKit.Shape(canals, ShapeKind.Circle, V(0.5f, 0.5f), Color.White.WithAlpha(0.35f), Basin, outline: 0, order: -9);
+
+        var boats = new Component[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var art = Boat(k, kinds[i].name, kinds[i].color);
+            float facing = Heading(paths[i][0], paths[i][1]);
+            var size = V(0.52f, 0.26f);
+            boats[i] = i switch
+            {
+                0 => Piece<BluePathPlayer>(k, art, size, paths[i][0], facing),
+                1 => Piece<RedPathPlayer>(k, art, size, paths[i][0], facing),
+                2 => Piece<GreenPathPlayer>(k, art, size, paths[i][0], facing),
+                _ => Piece<YellowPathPlayer>(k, art, size, paths[i][0], facing),
+            };
+        }
+
+        var script = k.root.AddComponent<MoveObjectStraight>();
+        script.object1Follower = (BluePathPlayer)boats[0];
+        script.object2Follower = (RedPathPlayer)boats[1];
+        script.object3Follower = (GreenPathPlayer)boats[2];
+        script.object4Follower = (YellowPathPlayer)boats[3];
+        script.waypoints1 = Waypoints(k, "BlueCanal", paths[0]);
+        script.waypoints2 = Waypoints(k, "RedCanal", paths[1]);
+        script.waypoints3 = Waypoints(k, "GreenCanal", paths[2]);
+        script.waypoints4 = Waypoints(k, "YellowCanal", paths[3]);
+        // Each boat crosses the basin every 2.3 s at 2 units a second.
+        script.moveSpeed = 2f;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        k.counterText.gameObject.SetActive(false);
+        return k.root;
+    }
+
+    // Cars and trucks --------------------------------------------------------------------------
+
+    /// <summary>A car seen from above, nose along +x.</summary>
+    static GameObject CarArt(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        foreach (var (x, y) in new[] { (-0.19f, -0.19f), (0.19f, -0.19f), (-0.19f, 0.19f), (0.19f, 0.19f) })
+            LevelKit.Shape(go, ShapeKind.Rectangle, V(0.16f, 0.08f), Palette.Ink, V(x, y), 0.03f, 0, 19);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.66f, 0.38f), color, radius: 0.12f, outline: 0.04f, order: 20);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.14f, 0.3f), Glass, V(0.12f, 0), 0.04f, 0.03f, 21);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.22f, 0.3f), color.Shade(0.85f), V(-0.06f, 0), 0.05f, 0.03f, 21);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.08f, 0.28f), Glass, V(-0.22f, 0), 0.03f, 0.03f, 21);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.08f, 0.08f), Palette.Yellow, V(0.3f, 0.12f), outline: 0.02f, order: 22);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.08f, 0.08f), Palette.Yellow, V(0.3f, -0.12f), outline: 0.02f, order: 22);
+        return go;
+    }
+
+    /// <summary>A little delivery truck seen from above, cab along +x, a cake on its open back.</summary>
+    static GameObject CakeTruck(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        foreach (var (x, y) in new[] { (-0.2f, -0.2f), (0.2f, -0.2f), (-0.2f, 0.2f), (0.2f, 0.2f) })
+            LevelKit.Shape(go, ShapeKind.Rectangle, V(0.16f, 0.08f), Palette.Ink, V(x, y), 0.03f, 0, 19);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Steel, V(-0.11f, 0), 0.05f, 0.04f, 20);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.24f, 0.42f), color, V(0.22f, 0), 0.08f, 0.04f, 20);
+        LevelKit.Shape(go, ShapeKind.Rectangle, V(0.08f, 0.32f), Glass, V(0.25f, 0), 0.03f, 0.03f, 21);
+        // The cake: sponge, icing in the truck's colour and a cherry.
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.34f, 0.34f), Palette.Crust, V(-0.11f, 0), outline: 0.03f, order: 21);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.26f, 0.26f), Color.Lerp(Color.White, color, 0.45f), V(-0.11f, 0), outline: 0, order: 22);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.09f, 0.09f), Palette.Red, V(-0.11f, 0), outline: 0.02f, order: 23);
+        return go;
+    }
+
+    record struct CarRoute(string name, Color color, Vector2[] route);
+
+    /// <summary>Builds each car on the first point of its route, facing its first leg; waypoints go to <paramref name="paths"/>.</summary>
+    static GameObject[] Cars(LevelKit k, CarRoute[] routes, Func<LevelKit, string, Color, GameObject> art, out GameObject[][] paths)
+    {
+        var cars = new GameObject[routes.Length];
+        paths = new GameObject[routes.Length][];
+        for (int i = 0; i < routes.Length; i++)
+        {
+            var r = routes[i];
+            cars[i] = art(k, r.name, r.color);
+            cars[i].transform.position = new Vector3(r.route[0], 0);
+            cars[i].transform.rotation = Heading(r.route[0], r.route[1]);
+            paths[i] = Waypoints(k, r.name + "Route", r.route);
+        }
+        return cars;
+    }
+
+    static T Car<T>(LevelKit k, GameObject art, Vector2 size) where T : Car, new()
+    {
+        var p = art.transform.position;
+        return Piece<T>(k, art, size, V(p.X, p.Y), art.transform.rotation);
+    }
+
+    /// <summary>Where each car goes: a trail of dots in its colour and a spot at its end.</summary>
+    static void Trails(LevelKit k, GameObject parent, CarRoute[] routes, Action<GameObject, CarRoute> endMark)
+    {
+        foreach (var r in routes)
+        {
+            Dots(k, parent, r.route, r.color.Shade(0.9f), 0.2f, 0.07f, -6);
+            endMark(parent, r);
+        }
+    }
+
+    public static GameObject CakeLevel(LevelKit k)
+    {
+        var table = k.Art("Table");
+        table.transform.position = new Vector3(0, 0, 2);
+        LevelKit.Shape(table, ShapeKind.Rectangle, V(7f, 12f), Palette.Wood.Shade(0.75f), outline: 0, order: -20);
+        LevelKit.Shape(table, ShapeKind.Rectangle, V(5.2f, 6.9f), Palette.Wood, V(0, -0.55f), 0.2f, 0.05f, -19);
+        // A checked cloth; trucks wait on the bakery's board at the bottom.
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 9; y++)
+                if ((x + y) % 2 == 0)
+                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.6f, 0.6f), Palette.Red.WithAlpha(0.22f), V(-2.1f + x * 0.6f, -3.4f + y * 0.6f + 0.9f), outline: 0, order: -18);
+        LevelKit.Shape(table, ShapeKind.Rectangle, V(3.0f, 2.4f), Palette.Crumb, V(-0.3f, -2.35f), 0.12f, 0.05f, -17);
+        Label(k, table, "BAKERY", V(-0.3f, -3.35f), 0.26f, Palette.Wood.Shade(0.6f), -16);
+
+        var routes = new[]
+        {
+            // Blue waits behind Orange, Pink behind Green; Orange's road runs over Pink's plate.
+            new CarRoute("BlueTruck", Palette.Blue, new[] { V(-1.0f, -3.0f), V(-1.0f, -0.3f), V(-1.9f, -0.3f), V(-1.9f, 1.6f) }),
+            new CarRoute("GreenTruck", Palette.Green, new[] { V(0.4f, -1.6f), V(0.4f, -0.3f), V(1.7f, -0.3f), V(1.7f, 1.6f) }),
+            new CarRoute("OrangeTruck", Orange, new[] { V(-1.0f, -1.6f), V(-1.0f, 0.9f), V(0.6f, 0.9f), V(0.6f, 1.6f) }),
+            new CarRoute("PinkTruck", Pink, new[] { V(0.4f, -3.0f), V(0.4f, 0.3f), V(-1.0f, 0.3f), V(-1.0f, 0.9f) }),
+        };
+        Trails(k, table, routes, (parent, r) =>
+        {
+            var end = r.route[^1];
+            LevelKit.Shape(parent, ShapeKind.Circle, V(0.72f, 0.72f), Color.White, end, outline: 0.04f, order: -5);
+            LevelKit.Shape(parent, ShapeKind.Circle, V(0.6f, 0.6f), r.color.WithAlpha(0.55f), end, outline: 0, order: -4);
+            LevelKit.Shape(parent, ShapeKind.Circle, V(0.44f, 0.44f), Color.White, end, outline: 0.02f, order: -3);
+        });
+
+        var size = V(0.6f, 0.44f);
+        var art = Cars(k, routes, CakeTruck, out var paths);
+        var script = k.root.AddComponent<MoveCakeTrajectory>();
+        script.object1Follower = Car<BlueCar>(k, art[0], size);
+        script.object2Follower = Car<GreenCar>(k, art[1], size);
+        script.object3Follower = Car<OrangeCar>(k, art[2], size);
+        script.object4Follower = Car<PinkCar>(k, art[3], size);
+        script.waypoints1 = paths[0];
+        script.waypoints2 = paths[1];
+        script.waypoints3 = paths[2];
+        script.waypoints4 = paths[3];
+        script.moveSpeed = 3f;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        k.counterText.gameObject.SetActive(false);
+        return k.root;
+    }
+
+    /// <summary>A straight stretch of road between two points on one axis, with its centre line.</summary>
+    static void Road(GameObject parent, Vector2 a, Vector2 b)
+    {
+        var mid = (a + b) * 0.5f;
+        bool across = MathF.Abs(a.Y - b.Y) < 1e-3f;
+        float len = Vector2.Distance(a, b) + 0.7f;
+        LevelKit.Shape(parent, ShapeKind.Rectangle, across ? V(len, 0.7f) : V(0.7f, len), Asphalt, mid, outline: 0, order: -14);
+    }
+
+    public static GameObject TownLevel(LevelKit k)
+    {
+        Background(k, Grass);
+        var town = k.Art("Town");
+        town.transform.position = new Vector3(0, 0, 2);
+        // Blue, Purple and Yellow queue on the middle street; Yellow's road then runs past Pink and
+        // Green; Red waits behind Orange.
+        var routes = new[]
+        {
+            new CarRoute("BlueCar", Palette.Blue, new[] { V(1.6f, -0.5f), V(1.6f, 1.7f), V(2.2f, 1.7f) }),
+            new CarRoute("GreenCar", Palette.Green, new[] { V(1.3f, -2.6f), V(-1.5f, -2.6f), V(-1.5f, -3.6f) }),
+            new CarRoute("OrangeCar", Orange, new[] { V(-1.5f, 1.7f), V(0.2f, 1.7f), V(0.2f, 2.55f) }),
+            new CarRoute("PinkCar", Pink, new[] { V(0.2f, -1.6f), V(0.2f, -2.6f), V(-2.2f, -2.6f) }),
+            new CarRoute("PurpleCar", Purple, new[] { V(0.2f, -0.5f), V(2.2f, -0.5f) }),
+            new CarRoute("RedCar", Palette.Red, new[] { V(-2.3f, 1.7f), V(-1.5f, 1.7f), V(-1.5f, -0.5f), V(-2.2f, -0.5f) }),
+            new CarRoute("YellowCar", Palette.Yellow, new[] { V(-0.75f, -0.5f), V(0.2f, -0.5f), V(0.2f, -2.6f), V(2.2f, -2.6f) }),
+        };
+        foreach (var r in routes)
+            for (int i = 1; i < r.route.Length; i++) Road(town, r.route[i - 1], r.route[i]);
+        Trails(k, town, routes, (parent, r) =>
+        {
+            var end = r.route[^1];
+            var bay = LevelKit.Shape(parent, ShapeKind.Rectangle, V(0.8f, 0.52f), Color.Lerp(Color.White, r.color, 0.45f), end, 0.06f, 0.06f, -5);
+            bay.outlineColor = r.color;
+            bay.angle = Heading(r.route[^2], end);
+        });
+
+        var size = V(0.64f, 0.38f);
+        var art = Cars(k, routes, CarArt, out var paths);
+        var script = k.root.AddComponent<MoveCarTrajectory>();
+        script.object1Follower = Car<BlueCar>(k, art[0], size);
+        script.object2Follower = Car<GreenCar>(k, art[1], size);
+        script.object3Follower = Car<OrangeCar>(k, art[2], size);
+        script.object4Follower = Car<PinkCar>(k, art[3], size);
+        script.object5Follower = Car<PurpleCar>(k, art[4], size);
+        script.object6Follower = Car<RedCar>(k, art[5], size);
+        script.object7Follower = Car<YellowCar>(k, art[6], size);
+        script.waypoints1 = paths[0];
+        script.waypoints2 = paths[1];
+        script.waypoints3 = paths[2];
+        script.waypoints4 = paths[3];
+        script.waypoints5 = paths[4];
+        script.waypoints6 = paths[5];
+        script.waypoints7 = paths[6];
+        script.moveSpeed = 3f;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        k.counterText.gameObject.SetActive(false);
+        return k.root;
+    }
 }

@@ -1,0 +1,30 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// A car the player sends off by tapping it: the first tap on its own collider starts it, later
+/// ones do nothing. It does not ask its level whether the level is still in play.
+/// </summary>
+public abstract class Car : CarPath, IPathPiece
+{
+    /// <summary>Set by the first collision the physics world reports, of whatever kind; never cleared.</summary>
+    public bool hasCollided;
+    bool IPathPiece.hasCollided => hasCollided;
+    bool hasStartedMoving;
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => hasCollided = true;
+
+    protected override void OnMouseDown()
+    {
+        if (hasStartedMoving) return;
+        hasStartedMoving = true;
+        StartMoving();
+    }
+}
+
+public sealed class BlueCar : Car { }
+public sealed class GreenCar : Car { }
+public sealed class OrangeCar : Car { }
+public sealed class PinkCar : Car { }
+public sealed class PurpleCar : Car { }
+public sealed class RedCar : Car { }
+public sealed class YellowCar : Car { }

@@ -1,0 +1,72 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Four cars, each on a one-way path of its own; the player taps the cars themselves to send them
+/// off, in any order. Won when all four have arrived without a collision.
+/// </summary>
+public sealed class MoveCakeTrajectory : Component
+{
+    public BlueCar object1Follower;
+    public GreenCar object2Follower;
+    public OrangeCar object3Follower;
+    public PinkCar object4Follower;
+    public GameObject[] waypoints1;
+    public GameObject[] waypoints2;
+    public GameObject[] waypoints3;
+    public GameObject[] waypoints4;
+    /// <summary>World units a second, for every car.</summary>
+    public float moveSpeed = 4f;
+    public Text timerText;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    /// <summary>Arrivals so far, for all its name says.</summary>
+    int carsStartedMoving;
+    bool hasCheckedCollision;
+    bool isGameOver;
+    Car[] cars;
+
+    protected override void Start()
+    {
+        cars = new Car[] { object1Follower, object2Follower, object3Follower, object4Follower };
+        var paths = new[] { waypoints1, waypoints2, waypoints3, waypoints4 };
+        for (int i = 0; i < cars.Length; i++) cars[i].Initialize(paths[i], moveSpeed);
+        foreach (var car in cars) car.OnCarFinishedMoving += CheckAllCarsFinished;
+    }
+
+    protected override void Update()
+    {
+        if (hasCheckedCollision || isGameOver) return;
+        CheckCollisionState();
+        // A collision seen this frame has ended the level; the clock must not end it a second time.
+        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        isGameOver = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+    }
+
+    void CheckCollisionState()
+    {
+        if (!PathLevel.Collided(cars)) return;
+        hasCheckedCollision = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+        isGameOver = true;
+    }
+
+    void CheckAllCarsFinished()
+    {
+        carsStartedMoving++;
+        if (AllCarsFinished() && carsStartedMoving == cars.Length) CheckWinCondition();
+    }
+
+    bool AllCarsFinished() => cars.All(c => !c.IsMoving);
+
+    void CheckWinCondition()
+    {
+        if (hasCheckedCollision || isGameOver) return;
+        isGameOver = true;
+        PathLevel.StopAll(cars);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+        StartRoutine(ShowEndPanelAfterDelay(true));
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+}

@@ -1,0 +1,73 @@
+namespace TapTrials.Game.Levels;
+
+/// <summary>
+/// Four looping pieces, each on a path of its own, sent off by the first four taps in a fixed
+/// order. Any collision loses; 2 s without one after the fourth tap wins.
+/// </summary>
+public sealed class MoveObjectTrajectory : Component
+{
+    public BluePlayer object1Follower;
+    public RedPlayer object2Follower;
+    public GreenPlayer object3Follower;
+    public YellowPlayer object4Follower;
+    public GameObject[] waypoints1;
+    public GameObject[] waypoints2;
+    public GameObject[] waypoints3;
+    public GameObject[] waypoints4;
+    /// <summary>World units a second, for all four pieces.</summary>
+    public float moveSpeed = 4f;
+    public Text timerText;
+    public float timeRemaining = 30f;
+    public EndLevel endLevelScript;
+    int tapCount;
+    bool hasCheckedCollision;
+    bool isGameOver;
+    bool isPointerOverUI;
+    IPathPiece[] pieces;
+
+    protected override void Start()
+    {
+        object1Follower.Initialize(waypoints1, moveSpeed);
+        object2Follower.Initialize(waypoints2, moveSpeed);
+        object3Follower.Initialize(waypoints3, moveSpeed);
+        object4Follower.Initialize(waypoints4, moveSpeed);
+        pieces = new IPathPiece[] { object1Follower, object2Follower, object3Follower, object4Follower };
+    }
+
+    protected override void Update()
+    {
+        isPointerOverUI = LevelClock.PointerOverUI();
+        if (hasCheckedCollision || isGameOver) return;
+        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        {
+            int next = PathLevel.FourPieceLaunch(tapCount++);
+            if (next >= 0) pieces[next].StartMoving();
+            if (tapCount == 4) StartRoutine(CheckWinCondition());
+        }
+        CheckCollisionState();
+        // A collision seen this frame has ended the level; the clock must not end it a second time.
+        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        isGameOver = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+    }
+
+    void CheckCollisionState()
+    {
+        if (!PathLevel.Collided(pieces)) return;
+        hasCheckedCollision = true;
+        StartRoutine(ShowEndPanelAfterDelay(false));
+        isGameOver = true;
+    }
+
+    IEnumerator<Wait> CheckWinCondition()
+    {
+        yield return Wait.Seconds(2f);
+        if (hasCheckedCollision || isGameOver) yield break;
+        isGameOver = true;
+        PathLevel.StopAll(pieces);
+        ScreenshotHandler.Instance.CaptureScreenshot();
+        StartRoutine(ShowEndPanelAfterDelay(true));
+    }
+
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+}
