@@ -104,6 +104,7 @@ public static class LevelFrames
         var centre = new Vector2(e.screenWidth / 2f, e.screenHeight / 2f);
         var end = GameObject.FindObjectOfType<EndLevel>();
         for (int i = 0; i < WarmFrames; i++) e.Frame(Dt);
+        Begin(app);
         var safe = LosingMoment(app);
         Harness.Settle();
         int segFrame = 0, nextTap = FirstTapAt;
@@ -136,12 +137,21 @@ public static class LevelFrames
             s.restartTicks += Stopwatch.GetTimestamp() - r0;
             end = GameObject.FindObjectOfType<EndLevel>();
             for (int i = 0; i < WarmFrames; i++) e.Frame(Dt);
+            Begin(app);
             safe = LosingMoment(app);
             Harness.Settle();
             segFrame = 0;
             nextTap = FirstTapAt;
         }
         return s;
+    }
+
+    /// <summary>Sets a level going where taps alone would leave it still: all seven cars drive at once.</summary>
+    static void Begin(GameApp app)
+    {
+        if (app.PathRoot() is MoveCarTrajectory m)
+            foreach (var car in new CarPath[] { m.object1Follower, m.object2Follower, m.object3Follower, m.object4Follower, m.object5Follower, m.object6Follower, m.object7Follower })
+                car.StartMoving();
     }
 
     /// <summary>True while a tap would lose the level (or can't end it at all).</summary>

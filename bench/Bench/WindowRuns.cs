@@ -34,6 +34,7 @@ public static class WindowRuns
             {
                 ("cut race (level 1, 30 taps to a win)", Path.Combine(paths.benchDir, "scripts", "win-cut-race.json")),
                 ("knight (level 0, scripts/win-check-position.json)", Path.Combine(paths.root, "scripts", "win-check-position.json")),
+                ("wheel wound with a full arc (DrawLine, scripts/win-drawline.json)", Path.Combine(paths.root, "scripts", "win-drawline.json")),
             };
             foreach (var (name, script) in scripts)
             {
