@@ -25,7 +25,7 @@ public static class CatchDrop
     const float Step = 1f / 120f;
     const float Floor = -5.5f;
 
-    sealed record Spec(Vector3 pos, Collider2D collider, float speed);
+    sealed record Drop(Vector3 pos, Collider2D collider, float speed);
 
     public static void Run(Report report, int reps)
     {
@@ -38,10 +38,10 @@ public static class CatchDrop
         var dataDir = Harness.TempDir("catch");
         try
         {
-            List<Spec> specs = null;
+            List<Drop> drops = null;
             var (game, raw) = Harness.RunPair(
-                () => { var (us, s) = EngineSide(dataDir, level); specs ??= s; return us; },
-                () => AetherSide(specs ?? EngineSide(dataDir, level).specs),
+                () => { var (us, s) = EngineSide(dataDir, level); drops ??= s; return us; },
+                () => AetherSide(drops ?? EngineSide(dataDir, level).drops),
                 warmups: 2, reps: reps);
             report.Add(new Row("3", $"Catch level (sticks) made to drop {Items} items in one frame, whole engine.Frame(1/120) × {Frames}",
                 $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)})",
@@ -51,7 +51,7 @@ public static class CatchDrop
         finally { Harness.TryDelete(dataDir); }
     }
 
-    static (double us, List<Spec> specs) EngineSide(string dataDir, int level)
+    static (double us, List<Drop> drops) EngineSide(string dataDir, int level)
     {
         using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7, fixedStep = Step });
         app.engine.log.writer = null;
@@ -64,26 +64,26 @@ public static class CatchDrop
         catcher.position = new Vector3(50, catcher.position.Y, 0);
         var spawner = script.itemSpawn.GetComponent<ItemSpawner>();
         spawner.canSpawnItems = false;
-        var specs = new List<Spec>();
+        var drops = new List<Drop>();
         for (int i = 0; i < Items; i++)
         {
             var x = Rand.Range(-1.5f, 1.5f);
             var go = GameObject.Instantiate(spawner.GetWeightedRandomPrefab(), new Vector3(x, 5.5f, 0), 0f, spawner.transform);
-            specs.Add(new Spec(go.transform.position, go.GetComponent<Collider2D>(), go.GetComponent<FallingItem>().speed));
+            drops.Add(new Drop(go.transform.position, go.GetComponent<Collider2D>(), go.GetComponent<FallingItem>().speed));
         }
         app.engine.Frame(Step); // the bodies are built in this frame's step
         Harness.Settle();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < Frames; i++) app.engine.Frame(Step);
         long ticks = Stopwatch.GetTimestamp() - t0;
-        return (Harness.Us(ticks) / Frames, specs);
+        return (Harness.Us(ticks) / Frames, drops);
     }
 
-    static double AetherSide(List<Spec> specs)
+    static double AetherSide(List<Drop> drops)
     {
         var world = new World(new AVec(0, -9.81f));
         var bodies = new List<(Body body, float speed)>();
-        foreach (var s in specs)
+        foreach (var s in drops)
         {
             var b = world.CreateBody(new AVec(s.pos.X, s.pos.Y), 0f, BodyType.Dynamic);
             Fixture f = s.collider switch
