@@ -129,30 +129,17 @@ public sealed class ScrollAndLayoutTests
     }
 
     /// <summary>Writes down the colour of every filled shape; draws nothing.</summary>
-    sealed class RecordingGraphics : IGraphics
+    sealed class RecordingGraphics : NoopGraphics
     {
         public readonly List<Color> fills = [];
         public readonly List<Color> rects = [];
         public bool intoTarget;
-        public bool isHeadless => false;
-        public void BeginFrame(Color clear) { }
-        public void EndFrame() { }
-        public RenderTarget CreateRenderTarget(int width, int height) => new HeadlessGraphics().CreateRenderTarget(width, height);
-        public void BeginTarget(RenderTarget target, Color clear) => intoTarget = true;
-        public void EndTarget() => intoTarget = false;
-        public byte[] ReadPixels(RenderTarget target) => new byte[target.width * target.height * 4];
-        public void DestroyRenderTarget(RenderTarget target) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { if (intoTarget) fills.Add(color); }
-        public void FillCircle(Vector2 center, float radius, Color color) { if (intoTarget) fills.Add(color); }
-        public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects.Add(color);
-        public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
-        public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
-        public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) { }
-        public void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold) { }
-        public Vector2 MeasureText(string text, float size, bool bold) => Vector2.Zero;
-        public void PushClip(float x, float y, float w, float h) { }
-        public void PopClip() { }
-        public void Dispose() { }
+        public override bool isHeadless => false;
+        public override void BeginTarget(RenderTarget target, Color clear) => intoTarget = true;
+        public override void EndTarget() => intoTarget = false;
+        public override void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { if (intoTarget) fills.Add(color); }
+        public override void FillCircle(Vector2 center, float radius, Color color) { if (intoTarget) fills.Add(color); }
+        public override void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects.Add(color);
     }
 
     [Fact]

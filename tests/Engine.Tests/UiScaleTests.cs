@@ -5,28 +5,11 @@ namespace TapTrials.Engine.Tests;
 public sealed class UiScaleTests
 {
     /// <summary>Keeps the rectangles drawn, by colour.</summary>
-    sealed class Recorder : IGraphics
+    sealed class Recorder : NoopGraphics
     {
         public readonly Dictionary<Color, Rect> rects = new();
-        public bool isHeadless => true;
-        public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects[color] = new Rect(x, y, w, h);
-        public void BeginFrame(Color clear) { }
-        public void EndFrame() { }
-        public RenderTarget CreateRenderTarget(int width, int height) => null;
-        public void BeginTarget(RenderTarget target, Color clear) { }
-        public void EndTarget() { }
-        public byte[] ReadPixels(RenderTarget target) => Array.Empty<byte>();
-        public void DestroyRenderTarget(RenderTarget target) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }
-        public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint) { }
-        public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) { }
-        public void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold) { }
-        public Vector2 MeasureText(string text, float size, bool bold) => Vector2.Zero;
-        public void PushClip(float x, float y, float w, float h) { }
-        public void PopClip() { }
-        public void Dispose() { }
+        public override void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects[color] = new Rect(x, y, w, h);
+        public override RenderTarget CreateRenderTarget(int width, int height) => null;
     }
 
     static readonly Color ParentColour = Color.Hex("#112233"), ChildColour = Color.Hex("#445566");
