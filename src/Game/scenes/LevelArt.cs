@@ -127,8 +127,8 @@ public static class LevelArt
         LevelKit.Shape(board, ShapeKind.Rectangle, V(1.5f, 1.0f), Color.White, V(0, 0.55f), 0.06f, 0.05f, -3);
         LevelKit.Shape(board, ShapeKind.Rectangle, V(0.62f, 0.46f), Palette.Red, V(0, 0.38f), 0.03f, 0, -2);
         LevelKit.Shape(board, ShapeKind.Rectangle, V(0.5f, 0.34f), Color.White, V(0, 0.38f), 0.02f, 0, -2);
-        // Rim and net in front of the ball, so a ball at the hoop's height sits in it.
         LevelKit.Shape(board, ShapeKind.Rectangle, V(0.14f, 0.3f), Palette.Steel.Shade(0.7f), V(0, -0.12f), outline: 0.03f, order: -2);
+        // Rim and net in front of the ball, so a ball at the hoop's height sits in it.
         LevelKit.Poly(board, Color.White.WithAlpha(0.85f), 20, 0.03f, V(-0.42f, -0.3f), V(0.42f, -0.3f), V(0.28f, -0.78f), V(-0.28f, -0.78f));
         for (int i = -2; i <= 2; i++)
             LevelKit.Shape(board, ShapeKind.Rectangle, V(0.025f, 0.46f), Palette.Ink.WithAlpha(0.5f), V(i * 0.14f, -0.54f), outline: 0, order: 21);
@@ -149,7 +149,7 @@ public static class LevelArt
 
         var script = Slide(k, ball);
         // The run is lopsided: the spot lies 2.1 from the left end and 0.9 from the right, so the
-        // ball crosses it at two different moments of its back and forth. At 3.0 in 1.5 s the
+        // ball reaches it late on the way out and soon on the way back. At 3.0 in 1.5 s the
         // spot's 0.3 is crossed in 0.15 s.
         script.startPosX = -2.1f;
         script.endPosX = 0.9f;
