@@ -17,12 +17,13 @@ public class AnalyticsTests
     public void The_end_of_a_level_reports_its_index_under_the_outcome(string script, string panel, string outcome)
     {
         using var run = new GameRun().PlayShipped(script);
+        // Not the first level, so a 0-based index shows as such wherever the roster puts it.
         var index = GamePlayScene.IndexOf("SliceObject");
-        Assert.Equal(4, index);
+        Assert.True(index > 0);
         Assert.Equal(new[] { panel }, run.Panels());
         var (name, parameters) = Assert.Single(run.Analytics());
         Assert.Equal("TrackingEndlevel", name);
-        Assert.Equal($"{{\"{outcome}\":\"4\"}}", parameters.GetRawText());
+        Assert.Equal($"{{\"{outcome}\":\"{index}\"}}", parameters.GetRawText());
         // The service keeps it as a line of its file.
         var line = Assert.Single(FileLines(run));
         Assert.Equal(("event", "TrackingEndlevel"), (line.GetProperty("type").GetString(), line.GetProperty("name").GetString()));

@@ -49,10 +49,14 @@ public class SliceMeetTests
         if (!won) Assert.Equal(meat, s.meatBottom.transform.position);
     }
 
-    [Fact]
-    public void A_good_cut_drops_the_piece_onto_the_scale_then_shows_its_weight_and_takes_the_photo()
+    [Theory]
+    // At rest on the pan, whose top is at -2.12: the salami's body is 1.8 tall; the ham's 1.9,
+    // centred 0.2 below its object.
+    [InlineData("SliceMeet", -1.25f, -1.18f)]
+    [InlineData("SliceMeet-ham", -1.0f, -0.93f)]
+    public void A_good_cut_drops_the_piece_onto_the_scale_then_shows_its_weight_and_takes_the_photo(string level, float restMin, float restMax)
     {
-        using var run = SliceRuns.Play("SliceMeet");
+        using var run = SliceRuns.Play(level);
         var s = run.Script<SliceMeet>();
         // Play it as a player: wait for the knife to ride into the band.
         for (int i = 0; i < 1000 && !(s.knight.transform.position.Y is >= 1.85f and <= 1.95f); i++) run.Frame();
@@ -62,8 +66,7 @@ public class SliceMeetTests
         run.Seconds(0.8f);
         Assert.False(s.numberWeight.activeSelf);
         Assert.Equal(0, run.Count("capture"));
-        // At rest on the pan: its top at -2.12, the piece 1.8 tall.
-        Assert.InRange(s.meatBottom.transform.position.Y, -1.25f, -1.18f);
+        Assert.InRange(s.meatBottom.transform.position.Y, restMin, restMax);
         Assert.True(released - s.meatBottom.transform.position.Y > 2f);
         run.Seconds(0.3f);
         Assert.True(s.numberWeight.activeSelf);
@@ -79,9 +82,9 @@ public class SliceMeetTests
 public class SliceObjectTests
 {
     /// <summary>The knife held at one x: its first leg is too long to move it.</summary>
-    static GameRun AtX(float x, out SliceObject s)
+    static GameRun AtX(float x, out SliceObject s, string level = "SliceObject")
     {
-        var run = SliceRuns.Play("SliceObject");
+        var run = SliceRuns.Play(level);
         s = run.Script<SliceObject>();
         var p = s.knight.transform.position;
         s.knight.transform.position = new Vector3(x, p.Y, p.Z);
@@ -119,6 +122,25 @@ public class SliceObjectTests
         var mark = Assert.Single(s.board.transform.Children).position;
         Assert.Equal(x, mark.X, 4);
         Assert.Equal(0f, mark.Y, 5);
+    }
+
+    [Theory]
+    // The loaf spans -1.5 to 1.5: its 60% on the right, ± 5, is x from -0.45 to -0.15.
+    [InlineData(-0.3f, "60.00%", "40.00%", "win")]
+    [InlineData(-0.15f, "55.00%", "45.00%", "win")]
+    [InlineData(-0.45f, "65.00%", "35.00%", "win")]
+    [InlineData(-0.48f, "66.00%", "34.00%", "lose")]
+    [InlineData(0f, "50.00%", "50.00%", "lose")]
+    public void The_loaf_is_cut_forty_on_the_left_sixty_on_the_right(float x, string right, string left, string panel)
+    {
+        using var run = AtX(x, out var s, "SliceObject-loaf");
+        run.Frame(2);
+        Assert.Equal("Slice cut in ratio 40/ 60", s.notifi.text);
+        run.Tap();
+        run.Seconds(1.6f);
+        Assert.Equal(new[] { panel }, run.Panels());
+        Assert.Equal(right, s.percent.text);
+        Assert.Equal(left, s.percent1.text);
     }
 
     [Theory]
