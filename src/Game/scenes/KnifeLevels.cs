@@ -191,11 +191,14 @@ public static class KnifeLevels
     public static GameObject KnifeAppleLevel(LevelKit k) =>
         AppleThrow(k, WoodFace, 135f, 4f, new Mark("Apple", 0f, 0.33f, ApplePicture, Palette.Red, Palette.Crumb));
 
+    // 200° a second: the 34° of throws that reach a balloon pass in 0.17 s, twice a turn.
     public static GameObject KnifeBalloonLevel(LevelKit k) =>
         BallThrow(k, FairFace, 200f, 4.5f,
             new Mark("Balloon", 45f, 0.33f, Balloon(Palette.Blue), Palette.Blue, Color.White),
             new Mark("Balloon", 225f, 0.33f, Balloon(Palette.Green), Palette.Green, Color.White));
 
+    // Clockwise, 150° a second, and a slower knife (14 units a second) that wants more lead:
+    // the strawberry starts on the left, and its 33° of winning throws pass in 0.22 s.
     public static GameObject KnifeCheeseLevel(LevelKit k) =>
         AppleThrow(k, CheeseFace, -150f, 3.5f, new Mark("Strawberry", 180f, 0.3f, StrawberryPicture, Palette.Red, Palette.Green));
 

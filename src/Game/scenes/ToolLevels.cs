@@ -403,7 +403,8 @@ public static class ToolLevels
         // so a play script's grab finds this spoon and not the other egg level's.
         Spoon(k, "henSpoon", new Vector3(0.3f, -1.9f, 0));
 
-        // Just laid, at the top of the slide: it slides for about a second and a half, then drops.
+        // Just laid, at the top of the slide: it slides for about a second and a half, then drops,
+        // and reaches the spoon's height some 1.9 s in; uncaught, it lands on the floor at 2.2 s.
         var slope = Vector2.Normalize(slideTop - slideEnd);
         var start = slideTop - slope * 0.3f + new Vector2(-slope.Y, slope.X) * (EggRadius + 0.005f);
         var egg = Egg(k, new Vector3(start.X, start.Y, -0.1f));
