@@ -228,15 +228,17 @@ public class KnifeThrowTests
 public class KnifeWheelTests
 {
     [Theory]
-    [InlineData("Knife")]
-    [InlineData("Knife1")]
-    public void The_wheel_turns_counter_clockwise_at_135_degrees_a_second_until_stopped(string script)
+    [InlineData("Knife", 135f)]
+    [InlineData("Knife1", 135f)]
+    [InlineData("Knife-balloons", 200f)]
+    [InlineData("Knife1-cheese", -150f)] // clockwise
+    public void The_wheel_turns_at_its_level_s_pace_and_way_until_stopped(string level, float degreesPerSecond)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(script));
+        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
         var wheel = GameRun.Field<GameObject>(run.Script<Component>(), "cirle");
         var a = wheel.transform.rotation;
         run.Frame(40);
-        Assert.Equal(a + 45f, wheel.transform.rotation, 3);
+        Assert.Equal(0f, Angles.DeltaAngle(a + degreesPerSecond / 3f, wheel.transform.rotation), 3);
         var flag = wheel.Components.First(c => c is Circle or Circle1);
         flag.GetType().GetField("canRotate").SetValue(flag, false);
         var b = wheel.transform.rotation;
@@ -273,5 +275,26 @@ public class KnifeWheelTests
     {
         for (int i = 0; i < 240 && !done(); i++) run.Frame();
         Assert.True(done());
+    }
+}
+
+public class KnifeVariantTests
+{
+    [Theory]
+    [InlineData(18f, 1)] // the balloon that starts lower left comes round first
+    [InlineData(198f, 0)]
+    public void Either_balloon_wins_and_only_the_one_hit_bursts(float angle, int hit)
+    {
+        using var run = new GameRun().Level(GamePlayScene.IndexOf("Knife-balloons"));
+        var s = run.Script<Knife>();
+        var wheel = s.cirle.transform;
+        var balloons = Enumerable.Range(0, wheel.childCount).Select(i => wheel.GetChild(i).gameObject.GetComponent<Ball>()).Where(b => b != null).ToList();
+        Assert.Equal(2, balloons.Count);
+        s.cirle.transform.rotation = angle;
+        run.Tap();
+        run.Seconds(2f);
+        Assert.Equal(new[] { "win" }, run.Panels());
+        Assert.False(balloons[hit].Sprite.gameObject.activeInHierarchy);
+        Assert.True(balloons[1 - hit].Sprite.gameObject.activeInHierarchy);
     }
 }

@@ -24,6 +24,7 @@ public class ShippedScriptTests
     [Theory]
     [InlineData("win-egg.json")]
     [InlineData("lose-egg.json")]
+    [InlineData("win-eggcontroller-hen.json")]
     public void Dragging_plays_the_same_at_a_slower_frame_rate(string name) => Play(name, 1f / 60f);
 
     static void Play(string name, float dt)

@@ -9,6 +9,8 @@ public static class KnifeLevels
     {
         new("Knife", "Tap to throw the knife when the ball comes round to it", KnifeBallLevel),
         new("Knife1", "Tap to stick the knife in the apple, not in the wood", KnifeAppleLevel),
+        new("Knife", "The wheel spins fast: throw the knife into a balloon", KnifeBalloonLevel, "Knife-balloons"),
+        new("Knife1", "The cheese turns the other way: hit the strawberry", KnifeCheeseLevel, "Knife1-cheese"),
     };
 
     /// <summary>Where the wheel turns, and how big it is.</summary>
@@ -17,8 +19,11 @@ public static class KnifeLevels
     const float TargetRing = 1.3f;
     const float KnifeY = -3.0f;
 
-    /// <summary>A round wooden wheel with growth rings and a steel hub; its body is the wood.</summary>
-    static GameObject Wheel(LevelKit k)
+    /// <summary>
+    /// A round wheel on a steel hub; <paramref name="face"/> draws its rim and face (orders 0 to 5).
+    /// Its body is the wood the knife must miss.
+    /// </summary>
+    static GameObject Wheel(LevelKit k, Action<GameObject> face)
     {
         var shadow = k.Art("WheelShadow");
         shadow.transform.position = new Vector3(0.1f, WheelY - 0.12f, 1);
@@ -27,6 +32,19 @@ public static class KnifeLevels
         var wheel = k.Art("Wheel");
         wheel.tag = "Wood";
         wheel.transform.position = new Vector3(0, WheelY, 0);
+        face(wheel);
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(0.42f, 0.42f), Palette.Steel, outline: 0.045f, order: 6);
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(0.14f, 0.14f), Palette.DeepBlue, outline: 0, order: 7);
+
+        var body = wheel.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        wheel.AddComponent<CircleCollider2D>().radius = WheelRadius;
+        return wheel;
+    }
+
+    /// <summary>Sawn wood with growth rings, knots and cracks, so the turning shows between the targets.</summary>
+    static void WoodFace(GameObject wheel)
+    {
         var bark = Palette.Wood.Shade(0.72f);
         var ring = Palette.Wood.Shade(0.8f);
         LevelKit.Shape(wheel, ShapeKind.Circle, V(WheelRadius * 2, WheelRadius * 2), bark, outline: 0.05f, order: 0);
@@ -36,7 +54,6 @@ public static class KnifeLevels
             var r = LevelKit.Shape(wheel, ShapeKind.Circle, V(d, d), Palette.Wood.Shade(1f + 0.03f * (o - 1)), outline: 0.025f, order: o);
             r.outlineColor = ring;
         }
-        // Knots and cracks, so the turning shows between the targets.
         var knot = LevelKit.Shape(wheel, ShapeKind.Ellipse, V(0.26f, 0.14f), bark, V(0.62f, 0.5f), outline: 0, order: 5);
         knot.angle = 40;
         knot = LevelKit.Shape(wheel, ShapeKind.Ellipse, V(0.2f, 0.11f), bark, V(-0.55f, -0.62f), outline: 0, order: 5);
@@ -47,13 +64,46 @@ public static class KnifeLevels
             var crack = LevelKit.Shape(wheel, ShapeKind.Rectangle, V(0.34f, 0.035f), ring, V(1.02f * MathF.Cos(rad), 1.02f * MathF.Sin(rad)), 0.017f, 0, 5);
             crack.angle = a;
         }
-        LevelKit.Shape(wheel, ShapeKind.Circle, V(0.42f, 0.42f), Palette.Steel, outline: 0.045f, order: 6);
-        LevelKit.Shape(wheel, ShapeKind.Circle, V(0.14f, 0.14f), Palette.DeepBlue, outline: 0, order: 7);
+    }
 
-        var body = wheel.AddComponent<Rigidbody2D>();
-        body.bodyType = RigidbodyType2D.Kinematic;
-        wheel.AddComponent<CircleCollider2D>().radius = WheelRadius;
-        return wheel;
+    /// <summary>A fairground wheel: red and cream segments inside a ring of bulbs.</summary>
+    static void FairFace(GameObject wheel)
+    {
+        const int segments = 12;
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(WheelRadius * 2, WheelRadius * 2), Palette.DeepBlue, outline: 0.05f, order: 0);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var pts = new Vector2[8];
+            pts[0] = Vector2.Zero;
+            for (int j = 0; j <= 6; j++)
+            {
+                float a = a0 + (a1 - a0) * j / 6;
+                pts[j + 1] = V(1.13f * MathF.Cos(a), 1.13f * MathF.Sin(a));
+            }
+            LevelKit.Poly(wheel, i % 2 == 0 ? Palette.Red : Palette.Cream, 1, 0, pts);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / segments;
+            LevelKit.Shape(wheel, ShapeKind.Circle, V(0.12f, 0.12f), Palette.Yellow, V(1.24f * MathF.Cos(a), 1.24f * MathF.Sin(a)), outline: 0.025f, order: 2);
+        }
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(0.8f, 0.8f), Palette.Yellow, outline: 0.04f, order: 3);
+    }
+
+    static readonly Color Rind = Color.Hex("#E9A23B");
+    static readonly Color Cheese = Color.Hex("#FFDD7A");
+
+    /// <summary>A round of cheese: a waxy rind and a face full of holes.</summary>
+    static void CheeseFace(GameObject wheel)
+    {
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(WheelRadius * 2, WheelRadius * 2), Rind, outline: 0.05f, order: 0);
+        LevelKit.Shape(wheel, ShapeKind.Circle, V(2.44f, 2.44f), Cheese, outline: 0.03f, order: 1).outlineColor = Rind.Shade(0.85f);
+        foreach (var (x, y, d) in new[] { (0.55f, 0.45f, 0.34f), (-0.35f, 0.7f, 0.22f), (-0.7f, -0.15f, 0.3f), (0.2f, -0.75f, 0.26f), (0.82f, -0.3f, 0.16f), (-0.15f, 0.3f, 0.12f), (-0.45f, -0.65f, 0.14f) })
+        {
+            var hole = LevelKit.Shape(wheel, ShapeKind.Circle, V(d, d), Cheese.Shade(0.86f), V(x, y), outline: 0.025f, order: 2);
+            hole.outlineColor = Rind.Shade(0.9f);
+        }
     }
 
     /// <summary>A target on the wheel at an angle (degrees, counter-clockwise from the right of the hub).</summary>
@@ -128,28 +178,49 @@ public static class KnifeLevels
         return b;
     }
 
-    public static GameObject KnifeBallLevel(LevelKit k)
+    /// <summary>One target on a wheel: where it starts, the size of its trigger, its picture and the colours of its splash.</summary>
+    sealed record Mark(string name, float angle, float radius, Func<LevelKit, GameObject, Renderer> picture, Color splashFrom, Color splashTo);
+
+    // It starts at the top: the player watches half a turn before it comes round.
+    // v = speed / mass = 18 units a second.
+    public static GameObject KnifeBallLevel(LevelKit k) =>
+        BallThrow(k, WoodFace, 135f, 4.5f, new Mark("Ball", 90f, 0.36f, BallPicture, Palette.Yellow, Palette.Red));
+
+    // It starts on the right, three quarters of a turn from the knife.
+    // v = speed / mass = 16 units a second: a little more lead than the ball level.
+    public static GameObject KnifeAppleLevel(LevelKit k) =>
+        AppleThrow(k, WoodFace, 135f, 4f, new Mark("Apple", 0f, 0.33f, ApplePicture, Palette.Red, Palette.Crumb));
+
+    // 200° a second: the 34° of throws that reach a balloon pass in 0.17 s, twice a turn.
+    public static GameObject KnifeBalloonLevel(LevelKit k) =>
+        BallThrow(k, FairFace, 200f, 4.5f,
+            new Mark("Balloon", 45f, 0.33f, Balloon(Palette.Blue), Palette.Blue, Color.White),
+            new Mark("Balloon", 225f, 0.33f, Balloon(Palette.Green), Palette.Green, Color.White));
+
+    // Clockwise, 150° a second, and a slower knife (14 units a second) that wants more lead:
+    // the strawberry starts on the left, and its 33° of winning throws pass in 0.22 s.
+    public static GameObject KnifeCheeseLevel(LevelKit k) =>
+        AppleThrow(k, CheeseFace, -150f, 3.5f, new Mark("Strawberry", 180f, 0.3f, StrawberryPicture, Palette.Red, Palette.Green));
+
+    /// <summary>A knife for the ball wheel: it vanishes into the first ball it reaches.</summary>
+    static GameObject BallThrow(LevelKit k, Action<GameObject> face, float turn, float speed, params Mark[] marks)
     {
         // The knife comes first: the script takes the first body of the level as the knife's.
         var knife = KnifeArt(k, "Knife");
         Box(knife, V(0.2f, 1.15f), V(0, -0.025f));
         AimLine(k);
-        var wheel = Wheel(k);
-        wheel.AddComponent<Circle>();
-        // It starts at the top: the player watches half a turn before it comes round.
-        var ball = Target(k, wheel, "Ball", "Ball", 90f, 0.36f);
-        var art = k.Art("Sprite", ball);
-        var main = LevelKit.Shape(art, ShapeKind.Circle, V(0.72f, 0.72f), Palette.Red, outline: 0.045f, order: 8);
-        LevelKit.Shape(art, ShapeKind.Ellipse, V(0.38f, 0.71f), Color.White, outline: 0, order: 9);
-        LevelKit.Shape(art, ShapeKind.Ellipse, V(0.13f, 0.71f), Palette.Blue, outline: 0, order: 10);
-        LevelKit.Shape(art, ShapeKind.Circle, V(0.14f, 0.14f), Palette.Yellow, outline: 0.03f, order: 12);
-        var target = ball.AddComponent<Ball>();
-        target.Sprite = main;
-        target.splatApple = Splash(k, ball, Palette.Yellow, Palette.Red);
+        var wheel = Wheel(k, face);
+        wheel.AddComponent<Circle>().rotateSpeed = turn;
+        foreach (var m in marks)
+        {
+            var go = Target(k, wheel, m.name, "Ball", m.angle, m.radius);
+            var target = go.AddComponent<Ball>();
+            target.Sprite = m.picture(k, go);
+            target.splatApple = Splash(k, go, m.splashFrom, m.splashTo);
+        }
 
         var script = k.root.AddComponent<Knife>();
-        // v = speed / mass = 18 units a second.
-        script.speed = 4.5f;
+        script.speed = speed;
         script.cirle = wheel;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
@@ -157,33 +228,87 @@ public static class KnifeLevels
         return k.root;
     }
 
-    public static GameObject KnifeAppleLevel(LevelKit k)
+    /// <summary>A knife for the apple wheel: it sticks wherever it strikes.</summary>
+    static GameObject AppleThrow(LevelKit k, Action<GameObject> face, float turn, float speed, params Mark[] marks)
     {
         var knife = KnifeArt(k, "Knife1");
         Box(knife, V(0.2f, 0.6f), V(0, 0.25f));
         Box(knife, V(0.17f, 0.52f), V(0, -0.35f));
         AimLine(k);
-        var wheel = Wheel(k);
-        wheel.AddComponent<Circle1>();
-        // It starts on the right, three quarters of a turn from the knife.
-        var apple = Target(k, wheel, "Apple", "Apple1", 0f, 0.33f);
+        var wheel = Wheel(k, face);
+        wheel.AddComponent<Circle1>().rotateSpeed = turn;
+        foreach (var m in marks)
+        {
+            var go = Target(k, wheel, m.name, "Apple1", m.angle, m.radius);
+            var target = go.AddComponent<Apple1>();
+            target.Sprite = m.picture(k, go);
+            target.splatApple = Splash(k, go, m.splashFrom, m.splashTo);
+        }
+
+        var script = k.root.AddComponent<Knife1>();
+        script.speed = speed;
+        script.cirle = wheel;
+        script.timerText = k.timerText;
+        script.endLevelScript = k.endLevel;
+        k.counterText.gameObject.SetActive(false);
+        return k.root;
+    }
+
+    // Target pictures: each draws on a child "Sprite" of the target and gives back the shape whose object hides on a hit.
+
+    static Renderer BallPicture(LevelKit k, GameObject ball)
+    {
+        var art = k.Art("Sprite", ball);
+        var main = LevelKit.Shape(art, ShapeKind.Circle, V(0.72f, 0.72f), Palette.Red, outline: 0.045f, order: 8);
+        LevelKit.Shape(art, ShapeKind.Ellipse, V(0.38f, 0.71f), Color.White, outline: 0, order: 9);
+        LevelKit.Shape(art, ShapeKind.Ellipse, V(0.13f, 0.71f), Palette.Blue, outline: 0, order: 10);
+        LevelKit.Shape(art, ShapeKind.Circle, V(0.14f, 0.14f), Palette.Yellow, outline: 0.03f, order: 12);
+        return main;
+    }
+
+    static Renderer ApplePicture(LevelKit k, GameObject apple)
+    {
         var art = k.Art("Sprite", apple);
         LevelKit.Shape(art, ShapeKind.Rectangle, V(0.06f, 0.2f), Palette.Wood.Shade(0.6f), V(0.02f, 0.33f), 0.03f, 0.03f, 7);
         var leaf = LevelKit.Shape(art, ShapeKind.Ellipse, V(0.24f, 0.12f), Palette.Green, V(0.15f, 0.38f), outline: 0.03f, order: 7);
         leaf.angle = 25;
         var main = LevelKit.Shape(art, ShapeKind.Circle, V(0.68f, 0.64f), Palette.Red, outline: 0.045f, order: 8);
         LevelKit.Shape(art, ShapeKind.Ellipse, V(0.12f, 0.2f), Color.White.WithAlpha(0.7f), V(-0.15f, 0.1f), outline: 0, order: 9);
-        var target = apple.AddComponent<Apple1>();
-        target.Sprite = main;
-        target.splatApple = Splash(k, apple, Palette.Red, Palette.Crumb);
+        return main;
+    }
 
-        var script = k.root.AddComponent<Knife1>();
-        // v = speed / mass = 16 units a second: a little more lead than the ball level.
-        script.speed = 4f;
-        script.cirle = wheel;
-        script.timerText = k.timerText;
-        script.endLevelScript = k.endLevel;
-        k.counterText.gameObject.SetActive(false);
-        return k.root;
+    /// <summary>A picture standing out from the hub: its local up points away from the wheel's centre.</summary>
+    static GameObject Outward(LevelKit k, GameObject target)
+    {
+        var art = k.Art("Sprite", target);
+        var p = target.transform.localPosition;
+        art.transform.localRotation = MathF.Atan2(p.Y, p.X) * Angles.Rad2Deg - 90f;
+        return art;
+    }
+
+    /// <summary>A balloon tied to the rim by its knot.</summary>
+    static Func<LevelKit, GameObject, Renderer> Balloon(Color colour) => (k, target) =>
+    {
+        var art = Outward(k, target);
+        LevelKit.Poly(art, colour.Shade(0.85f), 7, 0.03f, V(-0.07f, -0.42f), V(0.07f, -0.42f), V(0, -0.32f));
+        var main = LevelKit.Shape(art, ShapeKind.Ellipse, V(0.62f, 0.74f), colour, V(0, 0.04f), outline: 0.045f, order: 8);
+        LevelKit.Shape(art, ShapeKind.Ellipse, V(0.12f, 0.22f), Color.White.WithAlpha(0.7f), V(-0.14f, 0.16f), outline: 0, order: 9).angle = 20f;
+        return main;
+    };
+
+    /// <summary>A strawberry pushed point first into the cheese, its leaves outward.</summary>
+    static Renderer StrawberryPicture(LevelKit k, GameObject target)
+    {
+        var art = Outward(k, target);
+        var main = LevelKit.Poly(art, Palette.Red, 8, 0.045f,
+            V(-0.3f, 0.14f), V(-0.2f, 0.26f), V(0.2f, 0.26f), V(0.3f, 0.14f), V(0.22f, -0.12f), V(0.06f, -0.34f), V(-0.06f, -0.34f), V(-0.22f, -0.12f));
+        foreach (var (x, y) in new[] { (-0.14f, 0.1f), (0.02f, 0.14f), (0.16f, 0.08f), (-0.08f, -0.06f), (0.1f, -0.08f), (0f, -0.22f) })
+            LevelKit.Shape(art, ShapeKind.Ellipse, V(0.04f, 0.06f), Palette.Yellow, V(x, y), outline: 0, order: 9);
+        foreach (var a in new[] { -50f, -15f, 15f, 50f })
+        {
+            var leaf = LevelKit.Shape(art, ShapeKind.Ellipse, V(0.24f, 0.09f), Palette.Green, V(0.12f * MathF.Sin(a * Angles.Deg2Rad), 0.3f), outline: 0.025f, order: 10);
+            leaf.angle = a * 0.6f;
+        }
+        return main;
     }
 }

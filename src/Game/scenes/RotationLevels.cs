@@ -10,6 +10,8 @@ public static class RotationLevels
         new("RotateClockwise", "Tap when the needle is in the green to light the bulb", MeterLevel),
         new("RotateObject", "Spin each stick when the one above stands upright", SticksLevel),
         new("MoveCarAroundCircle", "Tap to stop the car on the start line", RoundaboutLevel),
+        new("RotateClockwise", "Tap when the pendulum is in the green to call the cuckoo", CuckooLevel, "RotateClockwise-cuckoo"),
+        new("MoveCarAroundCircle", "Tap to stop the boat at the jetty", HarbourLevel, "MoveCarAroundCircle-boat"),
     };
 
     /// <summary>Point at a compass angle (0 up, clockwise positive) and distance from the origin.</summary>
@@ -89,19 +91,114 @@ public static class RotationLevels
         LevelKit.Shape(hand, ShapeKind.Circle, V(0.46f, 0.46f), Palette.DeepBlue, outline: 0.045f, order: 11);
         LevelKit.Shape(hand, ShapeKind.Circle, V(0.16f, 0.16f), Palette.Steel, outline: 0, order: 12);
 
+        // A narrower swing than the class default: the green slice is 15° wide, so the needle
+        // has to pass it slowly enough to be caught.
+        return Swing(k, hand, board, hint, lit, 45f);
+    }
+
+    /// <summary>Wires the swing level: the hand sweeps ±<paramref name="halfSwing"/>°, 2 × halfSwing degrees a second.</summary>
+    static GameObject Swing(LevelKit k, GameObject hand, GameObject board, GameObject hint, GameObject won, float halfSwing)
+    {
         var script = k.root.AddComponent<RotateClockwise>();
         script.ClockWise = hand;
         script.Board = board;
         script.LineHint = hint;
-        script.newSprite = lit;
+        script.newSprite = won;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
-        // A narrower swing than the class default: the green slice is 15° wide, so the needle
-        // has to pass it slowly enough to be caught.
-        script.minAngle = -45f;
-        script.maxAngle = 45f;
+        script.minAngle = -halfSwing;
+        script.maxAngle = halfSwing;
         k.counterText.gameObject.SetActive(false);
         return k.root;
+    }
+
+    // The cuckoo clock ---------------------------------------------------------------------------
+
+    static readonly Color Walnut = Color.Hex("#8A5A3B");
+    static readonly Color Brass = Color.Hex("#E3B04B");
+
+    /// <summary>The doors above the clock face: shut, or open with the cuckoo calling.</summary>
+    static GameObject CuckooDoor(LevelKit k, GameObject board, string name, bool open)
+    {
+        var pic = k.Art(name, board);
+        LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.62f, 0.62f), Palette.DeepBlue, radius: 0.08f, outline: 0.04f, order: 3);
+        if (!open)
+        {
+            LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.29f, 0.56f), Palette.Wood, V(-0.15f, 0), 0.05f, 0.03f, 4);
+            LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.29f, 0.56f), Palette.Wood, V(0.15f, 0), 0.05f, 0.03f, 4);
+            LevelKit.Shape(pic, ShapeKind.Circle, V(0.06f, 0.06f), Brass, V(-0.05f, 0), outline: 0, order: 5);
+            LevelKit.Shape(pic, ShapeKind.Circle, V(0.06f, 0.06f), Brass, V(0.05f, 0), outline: 0, order: 5);
+            return pic;
+        }
+        // The doors swing out to the sides and the bird leans out on its perch.
+        LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.12f, 0.56f), Palette.Wood, V(-0.4f, 0), 0.04f, 0.03f, 4);
+        LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.12f, 0.56f), Palette.Wood, V(0.4f, 0), 0.04f, 0.03f, 4);
+        LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.5f, 0.06f), Brass, V(0.2f, -0.22f), 0.03f, 0.03f, 5);
+        LevelKit.Shape(pic, ShapeKind.Ellipse, V(0.5f, 0.36f), Palette.Yellow, V(0.12f, -0.04f), outline: 0.04f, order: 6);
+        LevelKit.Shape(pic, ShapeKind.Circle, V(0.3f, 0.3f), Palette.Yellow, V(0.34f, 0.14f), outline: 0.04f, order: 7);
+        LevelKit.Poly(pic, Palette.Red, 8, 0.03f, V(0.46f, 0.2f), V(0.66f, 0.14f), V(0.46f, 0.08f));
+        LevelKit.Shape(pic, ShapeKind.Circle, V(0.06f, 0.06f), Palette.Ink, V(0.38f, 0.2f), outline: 0, order: 8);
+        LevelKit.Poly(pic, Palette.Yellow.Shade(0.85f), 7, 0.03f, V(-0.02f, 0.04f), V(0.2f, 0.02f), V(0.06f, -0.14f));
+        for (int i = 0; i < 3; i++)
+        {
+            var note = LevelKit.Shape(pic, ShapeKind.Rectangle, V(0.2f, 0.05f), Palette.Red, V(0.86f + 0.05f * i, 0.3f - 0.16f * i), 0.025f, 0, 8);
+            note.angle = 25f - 25f * i;
+        }
+        return pic;
+    }
+
+    public static GameObject CuckooLevel(LevelKit k)
+    {
+        const float pivotY = 0.2f, rod = 2.3f;
+
+        // The house of the clock: a roof, a body and the face; the pendulum swings below it.
+        var house = k.Art("ClockHouse");
+        house.transform.position = new Vector3(0, pivotY, 1);
+        LevelKit.Poly(house, Walnut.Shade(0.8f), -6, 0.05f, V(-1.45f, 2.2f), V(0, 2.85f), V(1.45f, 2.2f));
+        LevelKit.Shape(house, ShapeKind.Rectangle, V(2.2f, 2.3f), Walnut, V(0, 1.1f), 0.1f, 0.05f, -5);
+        LevelKit.Shape(house, ShapeKind.Rectangle, V(2.0f, 0.08f), Walnut.Shade(0.8f), V(0, 2.1f), outline: 0, order: -4);
+        var face = k.Art("ClockFace", house);
+        face.transform.localPosition = new Vector3(0, 0.78f, 0);
+        LevelKit.Shape(face, ShapeKind.Circle, V(1.3f, 1.3f), Palette.Cream, outline: 0.05f, order: -3);
+        for (int h = 0; h < 12; h++)
+        {
+            var tick = LevelKit.Shape(face, ShapeKind.Rectangle, V(0.05f, h % 3 == 0 ? 0.16f : 0.09f), Palette.Ink, Dir(h * 30, 0.52f), 0.02f, 0, -2);
+            tick.angle = -h * 30;
+        }
+        LevelKit.Shape(face, ShapeKind.Rectangle, V(0.07f, 0.36f), Palette.Ink, V(0, 0.15f), 0.03f, 0, -1);
+        var minute = LevelKit.Shape(face, ShapeKind.Rectangle, V(0.05f, 0.5f), Palette.Ink, Dir(60, 0.22f), 0.025f, 0, -1);
+        minute.angle = -60;
+        LevelKit.Shape(face, ShapeKind.Circle, V(0.1f, 0.1f), Brass, outline: 0.02f, order: 0);
+
+        var board = k.Art("Board");
+        board.transform.position = new Vector3(0, pivotY + 1.78f, 0.5f);
+        CuckooDoor(k, board, "DoorShut", false);
+        var open = CuckooDoor(k, board, "CuckooOut", true);
+        open.SetActive(false);
+
+        // Weights on chains, behind the swing.
+        foreach (var x in new[] { -0.55f, 0.55f })
+        {
+            var weight = k.Art("Weight", house);
+            weight.transform.localPosition = new Vector3(x, 0, 0.2f);
+            LevelKit.Shape(weight, ShapeKind.Rectangle, V(0.04f, 1.1f), Palette.Ink.WithAlpha(0.6f), V(0, -0.55f), outline: 0, order: -9);
+            LevelKit.Shape(weight, ShapeKind.Rectangle, V(0.26f, 0.5f), Walnut.Shade(0.7f), V(0, -1.3f), 0.12f, 0.04f, -8);
+        }
+
+        // Green where a stop counts: 15° to 30° clockwise of straight down, out to the left.
+        var hint = k.Art("LineHint");
+        hint.transform.position = new Vector3(0, pivotY, 0.8f);
+        LevelKit.Poly(hint, Palette.Green.WithAlpha(0.85f), -7, 0.04f, Wedge(195, 210, rod + 0.45f, 6));
+
+        var pendulum = k.Art("Pendulum");
+        pendulum.transform.position = new Vector3(0, pivotY, 0);
+        LevelKit.Shape(pendulum, ShapeKind.Rectangle, V(0.08f, rod), Brass.Shade(0.85f), V(0, -rod / 2), 0.04f, 0.04f, 10);
+        LevelKit.Shape(pendulum, ShapeKind.Circle, V(0.7f, 0.7f), Brass, V(0, -rod), outline: 0.05f, order: 11);
+        LevelKit.Shape(pendulum, ShapeKind.Circle, V(0.4f, 0.4f), Brass.Shade(1.12f), V(-0.06f, -rod + 0.06f), outline: 0, order: 12);
+        LevelKit.Shape(pendulum, ShapeKind.Circle, V(0.2f, 0.2f), Walnut, outline: 0.04f, order: 13);
+
+        // A wider swing than the meter's: 100° a second, so the 15° of green pass in 0.15 s.
+        return Swing(k, pendulum, board, hint, open, 50f);
     }
 
     // The sticks -------------------------------------------------------------------------------
@@ -197,15 +294,88 @@ public static class RotationLevels
         var car = Car(k);
         car.transform.position = centre + new Vector3(radius, 0, 0);
 
+        // Slower than the class default: at 1.2 rad/s the 16° of road that win pass in about a quarter second.
+        return Circuit(k, car, island, radius, 1.2f);
+    }
+
+    /// <summary>Wires the circling level: the car goes round the centre at <paramref name="speed"/> radians a second.</summary>
+    static GameObject Circuit(LevelKit k, GameObject car, GameObject centre, float radius, float speed)
+    {
         var script = k.root.AddComponent<MoveCarAroundCircle>();
         script.car = car;
-        script.centerObject = island;
+        script.centerObject = centre;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         script.radius = radius;
-        // Slower than the class default: at 1.2 rad/s the 16° of road that win pass in about a quarter second.
-        script.rotationSpeed = 1.2f;
+        script.rotationSpeed = speed;
         k.counterText.gameObject.SetActive(false);
         return k.root;
+    }
+
+    // The harbour ------------------------------------------------------------------------------
+
+    static readonly Color Water = Color.Hex("#7CC6E4");
+    static readonly Color Sand = Color.Hex("#F4D58D");
+
+    static GameObject Boat(LevelKit k)
+    {
+        // Top view, the bow at local -y like the car's nose; the wake trails behind.
+        var boat = k.Art("Boat");
+        LevelKit.Poly(boat, Color.White.WithAlpha(0.7f), 8, 0, V(-0.16f, 0.3f), V(0.16f, 0.3f), V(0.3f, 0.72f), V(-0.3f, 0.72f));
+        LevelKit.Poly(boat, Palette.Cream, 10, 0.045f, V(0, -0.48f), V(0.2f, -0.22f), V(0.21f, 0.3f), V(0.16f, 0.36f), V(-0.16f, 0.36f), V(-0.21f, 0.3f), V(-0.2f, -0.22f));
+        LevelKit.Poly(boat, Palette.Blue, 11, 0, V(0, -0.4f), V(0.14f, -0.2f), V(0.15f, 0.28f), V(-0.15f, 0.28f), V(-0.14f, -0.2f));
+        LevelKit.Shape(boat, ShapeKind.Rectangle, V(0.22f, 0.2f), Palette.Cream, V(0, 0.02f), 0.04f, 0.03f, 12);
+        LevelKit.Shape(boat, ShapeKind.Rectangle, V(0.18f, 0.05f), Color.Hex("#BDE3F2"), V(0, -0.07f), 0.02f, 0, 13);
+        LevelKit.Shape(boat, ShapeKind.Circle, V(0.12f, 0.12f), Palette.Red, V(0, 0.2f), outline: 0.025f, order: 13);
+        return boat;
+    }
+
+    public static GameObject HarbourLevel(LevelKit k)
+    {
+        const float radius = 1.95f;
+        var centre = new Vector3(0, 0.2f, 0);
+
+        var lake = k.Art("Lake");
+        lake.transform.position = centre + new Vector3(0, 0, 2);
+        LevelKit.Shape(lake, ShapeKind.Rectangle, V(6.2f, 5.4f), Water, outline: 0.05f, order: -9);
+        // Ripples along the course, so the way round reads on open water.
+        for (int i = 1; i < 18; i++)
+        {
+            float a = 90 + i * 20f;
+            var ripple = LevelKit.Shape(lake, ShapeKind.Rectangle, V(0.26f, 0.05f), Color.White.WithAlpha(0.55f), Dir(a, radius), 0.025f, 0, -8);
+            ripple.angle = -a;
+        }
+        // The berth a stop still counts in: 8° either side of the start.
+        LevelKit.Poly(lake, Palette.Green.WithAlpha(0.6f), -7, 0, Wedge(82, 98, radius + 0.35f, 4));
+        LevelKit.Shape(lake, ShapeKind.Circle, V(2 * radius - 0.7f, 2 * radius - 0.7f), Water, outline: 0, order: -6);
+
+        // The jetty runs in from the right bank to the edge of the berth.
+        var jetty = k.Art("Jetty", lake);
+        jetty.transform.localPosition = new Vector3(radius + 0.33f, 0, 0);
+        LevelKit.Shape(jetty, ShapeKind.Rectangle, V(1.0f, 0.55f), Palette.Wood, V(0.5f, 0), 0.04f, 0.045f, -5);
+        for (int i = 0; i < 5; i++)
+            LevelKit.Shape(jetty, ShapeKind.Rectangle, V(0.03f, 0.55f), Palette.Wood.Shade(0.75f), V(0.1f + i * 0.2f, 0), outline: 0, order: -4);
+        foreach (var y in new[] { -0.3f, 0.3f })
+            LevelKit.Shape(jetty, ShapeKind.Circle, V(0.14f, 0.14f), Palette.Wood.Shade(0.6f), V(0.05f, y), outline: 0.03f, order: -3);
+
+        var island = k.Art("Island");
+        island.transform.position = centre;
+        LevelKit.Shape(island, ShapeKind.Circle, V(2.5f, 2.5f), Sand.Shade(0.92f), outline: 0.05f, order: -4);
+        LevelKit.Shape(island, ShapeKind.Circle, V(2.2f, 2.2f), Sand, outline: 0, order: -3);
+        // A palm: its trunk leans, its fronds fan out from the crown.
+        LevelKit.Shape(island, ShapeKind.Rectangle, V(0.16f, 0.8f), Palette.Wood, V(0.12f, -0.25f), 0.07f, 0.04f, -2).angle = -15f;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 60f + 15f;
+            var frond = LevelKit.Shape(island, ShapeKind.Ellipse, V(0.75f, 0.22f), Palette.Green.Shade(0.8f + 0.04f * (i % 2)), Dir(a, 0.34f) + V(0.22f, 0.14f), outline: 0.035f, order: -1);
+            frond.angle = 90 - a;
+        }
+        LevelKit.Shape(island, ShapeKind.Circle, V(0.18f, 0.18f), Palette.Wood.Shade(0.7f), V(0.22f, 0.14f), outline: 0.03f, order: 0);
+
+        var boat = Boat(k);
+        boat.transform.position = centre + new Vector3(radius, 0, 0);
+
+        // Faster than the roundabout: at 1.6 rad/s the 16° of berth pass in 0.17 s.
+        return Circuit(k, boat, island, radius, 1.6f);
     }
 }
