@@ -197,4 +197,19 @@ public sealed class InstantiateTests
         Assert.Equal(["enemy.Awake", "enemy.OnEnable", "gun.Awake", "gun.OnEnable", "muzzle.Awake", "muzzle.OnEnable"], h.In(0));
         Assert.Equal(["enemy.Start", "gun.Start", "muzzle.Start", "enemy.Update", "gun.Update", "muzzle.Update"], h.In(1));
     }
+
+    [Fact]
+    public void FindingAnObjectByName_PrefersOneThatIsActive()
+    {
+        GameObject shown = null, hidden = null;
+        using var h = Harness.With(_ =>
+        {
+            hidden = new GameObject("spoon");
+            hidden.SetActive(false);
+            shown = new GameObject("spoon");
+        });
+        Assert.Same(shown, h.engine.FindAnyObject("spoon"));
+        shown.SetActive(false);
+        Assert.Same(hidden, h.engine.FindAnyObject("spoon"));
+    }
 }

@@ -586,7 +586,10 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Any object by name in the loaded scenes, active or not.</summary>
-    public GameObject FindAnyObject(string name)
+    /// <summary>The object of that name, one that is active first: levels built switched off often share their parts' names.</summary>
+    public GameObject FindAnyObject(string name) => FindObject(name) ?? FindInactive(name);
+
+    GameObject FindInactive(string name)
     {
         foreach (var o in LoadedObjects()) if (o.name == name && !o.isDestroyed) return o;
         return null;
