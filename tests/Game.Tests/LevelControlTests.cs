@@ -85,7 +85,7 @@ public class LevelControlTests
         var host = Host(run, from, 50);
         var control = GameObject.FindObjectOfType<Control>();
         var drawn = new HashSet<int>();
-        for (int k = 0; k < 300; k++)
+        for (int k = 0; k < 1000; k++)
         {
             control.LoadNextLevel();
             int r = LevelMenuManager.currentLevel;

@@ -4,17 +4,7 @@ namespace TapTrials.Game.Scenes;
 public static class GamePlayScene
 {
     /// <summary>Every level in play order; each family of levels brings its own entries.</summary>
-    public static readonly IReadOnlyList<LevelEntry> Roster = LevelArt.Entries
-        .Concat(SliceLevels.Entries)
-        .Concat(ToolLevels.Entries)
-        .Concat(RotationLevels.Entries)
-        .Concat(KnifeLevels.Entries)
-        .Concat(TrajectoryLevels.Entries)
-        .Concat(LineLevels.Entries)
-        .Concat(ScaleLevels.Entries)
-        .Concat(CatchLevels.Entries)
-        .Concat(TapMoveLevels.Entries)
-        .ToArray();
+    public static readonly IReadOnlyList<LevelEntry> Roster = PlayOrder.Arrange();
 
     /// <summary>Index of the level of that name, else of the first level run by that script, else -1.</summary>
     public static int IndexOf(string name)
