@@ -60,6 +60,25 @@ public static class CatchLevels
         box.offset = offset;
     }
 
+    /// <summary>
+    /// The catch indicators: yellow sticks fanned across the catcher's opening, <paramref name="halfSpan"/>
+    /// either side of its middle, staggered in three heights and leaning outwards.
+    /// </summary>
+    static GameObject[] Held(LevelKit k, GameObject catcher, string name, int count, float halfSpan, float y, float rise, float lean, Vector2 size, float radius, float outline)
+    {
+        var held = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var stick = k.Art(name + (i + 1), catcher);
+            float x = -halfSpan + i * (2 * halfSpan / (count - 1));
+            stick.transform.localPosition = new Vector3(x, y + (i % 3) * rise, 0);
+            stick.transform.localRotation = -x * lean;
+            LevelKit.Shape(stick, ShapeKind.Rectangle, size, Palette.Yellow, radius: radius, outline: outline, order: 7 + i % 2);
+            held[i] = stick;
+        }
+        return held;
+    }
+
     // Sticks and a basket --------------------------------------------------------------------------
 
     const float BasketY = -3.15f;
@@ -103,16 +122,7 @@ public static class CatchLevels
         CatcherBody(basket, V(1.36f, 0.72f), V(0, 0));
 
         // What has been caught stands in the basket, behind its front.
-        var caught = new GameObject[10];
-        for (int i = 0; i < caught.Length; i++)
-        {
-            var held = k.Art("CaughtStick" + (i + 1), basket);
-            float x = -0.5f + i * (1.0f / 9f);
-            held.transform.localPosition = new Vector3(x, 0.42f + (i % 3) * 0.07f, 0);
-            held.transform.localRotation = -x * 22f;
-            LevelKit.Shape(held, ShapeKind.Rectangle, V(0.16f, 0.84f), Palette.Yellow, radius: 0.08f, outline: 0.04f, order: 7 + i % 2);
-            caught[i] = held;
-        }
+        var caught = Held(k, basket, "CaughtStick", 10, 0.5f, 0.42f, 0.07f, 22f, V(0.16f, 0.84f), 0.08f, 0.04f);
 
         var spawn = Spawner(k, 0.8f,
             new[] { Stick("YellowStick", "Item", Palette.Yellow, Color.White.WithAlpha(0.6f)), Stick("RedStick", "Stick", Palette.Red, Palette.Red.Shade(0.7f)), Bomb() },
@@ -200,16 +210,7 @@ public static class CatchLevels
         CatcherBody(carton, V(1.0f, 0.8f), V(0, 0));
 
         // The fries caught stand in the carton, behind its front.
-        var caught = new GameObject[12];
-        for (int i = 0; i < caught.Length; i++)
-        {
-            var held = k.Art("CaughtFry" + (i + 1), carton);
-            float x = -0.38f + i * (0.76f / 11f);
-            held.transform.localPosition = new Vector3(x, 0.45f + (i % 3) * 0.08f, 0);
-            held.transform.localRotation = -x * 25f;
-            LevelKit.Shape(held, ShapeKind.Rectangle, V(0.12f, 0.7f), Palette.Yellow, radius: 0.04f, outline: 0.035f, order: 7 + i % 2);
-            caught[i] = held;
-        }
+        var caught = Held(k, carton, "CaughtFry", 12, 0.38f, 0.45f, 0.08f, 25f, V(0.12f, 0.7f), 0.04f, 0.035f);
 
         var spawn = Spawner(k, 0.65f, new[] { Fry(), Chilli(), Pickle() }, new[] { 4, 1, 1 });
 
