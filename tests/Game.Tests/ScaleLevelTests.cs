@@ -143,6 +143,19 @@ public class CheckScaleTests
         Assert.InRange(sizes.Count(f => f >= 1.0f && f <= 1.05f), fewest, most);
     }
 
+    [Fact]
+    public void The_heart_beats_up_to_a_top_inside_the_band_so_each_beat_wins_in_one_stretch_round_its_top()
+    {
+        using var run = new GameRun().Level(GamePlayScene.IndexOf("CheckScale-heart"));
+        var s = run.Script<CheckScale>();
+        var sizes = Pulse(run, s);
+        // Never past the band: every frame that fills the outline wins.
+        Assert.InRange(sizes.Max(), 1f, 1.05f);
+        var filled = Enumerable.Range(0, sizes.Count).Where(i => sizes[i] >= 1f).ToList();
+        Assert.Equal(filled.Count, filled[^1] - filled[0] + 1);
+        Assert.InRange(filled.Count * GameRun.Dt, 0.13f, 0.17f);
+    }
+
     /// <summary>Runs until the size shown meets the condition, then taps; the size the tap judges.</summary>
     static float TapWhen(GameRun run, CheckScale s, Func<float, float, bool> when)
     {

@@ -9,6 +9,7 @@ public static class CatchLevels
     {
         new("CatchObject", "Drag the basket: catch only the yellow sticks", SticksLevel),
         new("PlayerController", "Drag the plate: catch melon, dodge the rocks", MelonLevel),
+        new("CatchObject", "Drag the carton: catch only the fries", FriesLevel, "CatchObject-fries"),
     };
 
     /// <summary>
@@ -59,6 +60,25 @@ public static class CatchLevels
         box.offset = offset;
     }
 
+    /// <summary>
+    /// The catch indicators: yellow sticks fanned across the catcher's opening, <paramref name="halfSpan"/>
+    /// either side of its middle, staggered in three heights and leaning outwards.
+    /// </summary>
+    static GameObject[] Held(LevelKit k, GameObject catcher, string name, int count, float halfSpan, float y, float rise, float lean, Vector2 size, float radius, float outline)
+    {
+        var held = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            var stick = k.Art(name + (i + 1), catcher);
+            float x = -halfSpan + i * (2 * halfSpan / (count - 1));
+            stick.transform.localPosition = new Vector3(x, y + (i % 3) * rise, 0);
+            stick.transform.localRotation = -x * lean;
+            LevelKit.Shape(stick, ShapeKind.Rectangle, size, Palette.Yellow, radius: radius, outline: outline, order: 7 + i % 2);
+            held[i] = stick;
+        }
+        return held;
+    }
+
     // Sticks and a basket --------------------------------------------------------------------------
 
     const float BasketY = -3.15f;
@@ -102,30 +122,101 @@ public static class CatchLevels
         CatcherBody(basket, V(1.36f, 0.72f), V(0, 0));
 
         // What has been caught stands in the basket, behind its front.
-        var caught = new GameObject[10];
-        for (int i = 0; i < caught.Length; i++)
-        {
-            var held = k.Art("CaughtStick" + (i + 1), basket);
-            float x = -0.5f + i * (1.0f / 9f);
-            held.transform.localPosition = new Vector3(x, 0.42f + (i % 3) * 0.07f, 0);
-            held.transform.localRotation = -x * 22f;
-            LevelKit.Shape(held, ShapeKind.Rectangle, V(0.16f, 0.84f), Palette.Yellow, radius: 0.08f, outline: 0.04f, order: 7 + i % 2);
-            caught[i] = held;
-        }
+        var caught = Held(k, basket, "CaughtStick", 10, 0.5f, 0.42f, 0.07f, 22f, V(0.16f, 0.84f), 0.08f, 0.04f);
 
         var spawn = Spawner(k, 0.8f,
             new[] { Stick("YellowStick", "Item", Palette.Yellow, Color.White.WithAlpha(0.6f)), Stick("RedStick", "Stick", Palette.Red, Palette.Red.Shade(0.7f)), Bomb() },
             new[] { 4, 1, 1 });
 
+        return CatchSticks(k, basket, spawn, caught);
+    }
+
+    /// <summary>The yellow-stick catcher's script on a level's catcher, spawner and catch indicators.</summary>
+    static GameObject CatchSticks(LevelKit k, GameObject catcher, GameObject spawn, GameObject[] caught, int target = 10, float seconds = 20f)
+    {
         var script = k.root.AddComponent<CatchObject>();
-        script.catcher = basket;
+        script.catcher = catcher;
         script.itemSpawn = spawn;
         script.objects = caught;
+        script.objectTarget = target;
+        script.timeCatched = seconds;
         script.moveSpeed = FollowFinger;
         script.objectCount = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         return k.root;
+    }
+
+    // Fries and a carton ---------------------------------------------------------------------------
+
+    const float CartonY = -3.0f, CounterTop = -3.42f, FallSpeed = 5.5f;
+
+    static GameObject Fry()
+    {
+        var fry = Item("Fry", "Item", FallSpeed, Box(V(0.14f, 0.7f)));
+        LevelKit.Shape(fry, ShapeKind.Rectangle, V(0.14f, 0.7f), Palette.Yellow, radius: 0.04f, outline: 0.035f, order: 20);
+        LevelKit.Shape(fry, ShapeKind.Rectangle, V(0.1f, 0.1f), Palette.Crust, V(0, 0.28f), 0.03f, 0, 21);
+        LevelKit.Shape(fry, ShapeKind.Rectangle, V(0.035f, 0.45f), Color.White.WithAlpha(0.5f), V(-0.025f, -0.04f), 0.015f, 0, 21);
+        return fry;
+    }
+
+    static GameObject Chilli()
+    {
+        var chilli = Item("Chilli", "Chilli", FallSpeed, Box(V(0.26f, 0.64f)));
+        LevelKit.Poly(chilli, Palette.Red, 20, 0.04f, V(-0.13f, 0.22f), V(0.13f, 0.22f), V(0.1f, -0.05f), V(0.03f, -0.28f), V(-0.02f, -0.31f), V(-0.09f, -0.12f));
+        LevelKit.Shape(chilli, ShapeKind.Ellipse, V(0.26f, 0.1f), Palette.Green.Shade(0.7f), V(0, 0.24f), outline: 0.03f, order: 21);
+        LevelKit.Shape(chilli, ShapeKind.Rectangle, V(0.05f, 0.14f), Palette.Green.Shade(0.6f), V(0.03f, 0.32f), 0.02f, 0.025f, 21).angle = -20f;
+        LevelKit.Shape(chilli, ShapeKind.Ellipse, V(0.05f, 0.2f), Color.White.WithAlpha(0.5f), V(-0.05f, 0.06f), outline: 0, order: 21);
+        return chilli;
+    }
+
+    static GameObject Pickle()
+    {
+        var pickle = Item("Pickle", "Pickle", FallSpeed, Box(V(0.3f, 0.56f)));
+        var skin = Palette.Green.Shade(0.55f);
+        LevelKit.Shape(pickle, ShapeKind.Ellipse, V(0.32f, 0.6f), skin, outline: 0.04f, order: 20);
+        foreach (var (x, y) in new[] { (-0.06f, 0.15f), (0.07f, 0.02f), (-0.05f, -0.14f), (0.06f, -0.2f), (0.02f, 0.2f) })
+            LevelKit.Shape(pickle, ShapeKind.Circle, V(0.05f, 0.05f), skin.Shade(1.35f), V(x, y), outline: 0, order: 21);
+        return pickle;
+    }
+
+    public static GameObject FriesLevel(LevelKit k)
+    {
+        // A diner: a tiled wall with a red stripe, the counter the carton slides along.
+        var wall = k.Art("DinerWall");
+        wall.transform.position = new Vector3(0, 0, 2);
+        LevelKit.Shape(wall, ShapeKind.Rectangle, V(7f, 11f), Color.Hex("#CFEDE4"), outline: 0, order: -20);
+        for (int i = -5; i <= 5; i++)
+            LevelKit.Shape(wall, ShapeKind.Rectangle, V(0.03f, 11f), Color.White.WithAlpha(0.7f), V(i * 0.6f, 0), outline: 0, order: -19);
+        for (int i = -8; i <= 8; i++)
+            LevelKit.Shape(wall, ShapeKind.Rectangle, V(7f, 0.03f), Color.White.WithAlpha(0.7f), V(0, i * 0.6f), outline: 0, order: -19);
+        LevelKit.Shape(wall, ShapeKind.Rectangle, V(7f, 0.36f), Palette.Red, V(0, -1.2f), outline: 0.04f, order: -18);
+        LevelKit.Shape(wall, ShapeKind.Rectangle, V(7f, 0.08f), Color.White, V(0, -1.2f), outline: 0, order: -17);
+
+        var counter = k.Art("Counter");
+        counter.transform.position = new Vector3(0, CounterTop, 1);
+        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 0.2f), Palette.Steel, V(0, -0.1f), outline: 0.045f, order: -10);
+        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 2f), Palette.Red.Shade(0.85f), V(0, -1.2f), outline: 0.045f, order: -11);
+        for (int i = -3; i <= 3; i++)
+            LevelKit.Shape(counter, ShapeKind.Rectangle, V(0.05f, 1.8f), Palette.Red.Shade(0.7f), V(i * 0.8f, -1.2f), outline: 0, order: -10);
+
+        // The carton, narrower than the basket; its opening is its top edge.
+        var carton = k.Art("Carton");
+        carton.transform.position = new Vector3(0, CartonY, 0);
+        LevelKit.Poly(carton, Palette.Red, 10, 0.05f, V(-0.5f, 0.4f), V(0.5f, 0.4f), V(0.38f, -0.4f), V(-0.38f, -0.4f));
+        LevelKit.Poly(carton, Palette.Red.Shade(0.85f), 11, 0, V(-0.5f, 0.4f), V(0.5f, 0.4f), V(0.47f, 0.22f), V(-0.47f, 0.22f));
+        LevelKit.Shape(carton, ShapeKind.Circle, V(0.34f, 0.34f), Palette.Yellow, V(0, -0.08f), outline: 0.035f, order: 12);
+        LevelKit.Shape(carton, ShapeKind.Circle, V(0.14f, 0.14f), Palette.Red, V(0, -0.08f), outline: 0, order: 13);
+        CatcherBody(carton, V(1.0f, 0.8f), V(0, 0));
+
+        // The fries caught stand in the carton, behind its front.
+        var caught = Held(k, carton, "CaughtFry", 12, 0.38f, 0.45f, 0.08f, 25f, V(0.12f, 0.7f), 0.04f, 0.035f);
+
+        var spawn = Spawner(k, 0.65f, new[] { Fry(), Chilli(), Pickle() }, new[] { 4, 1, 1 });
+
+        // Faster and denser than the sticks: a drop every 0.65 s at 5.5 a second, about 20 fries
+        // in the 20 s, 12 of them to catch in a carton three quarters the basket's width.
+        return CatchSticks(k, carton, spawn, caught, target: 12);
     }
 
     // Watermelon and a plate -----------------------------------------------------------------------
