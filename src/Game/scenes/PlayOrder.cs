@@ -19,11 +19,11 @@ public static class PlayOrder
         "CheckPosition", "GamePlay", "CheckMutilPosition",
         "HammerController", "PanController", "TapToMoveObject", "DrawTallLine", "SliceMeet", "CatchObject",
         "TapToHoldScale", "CutWaterlemon", "MoveTrajectory", "SliceObject", "PanController-balloon",
-        "CutWaterlemon-orange", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
-        "MoveObjectTrajectory", "EggController", "Knife", "CheckPosition-hoop", "GamePlay-cucumber",
-        "MoveCarAroundCircle", "DrawLine", "MoveCakeTrajectory", "SliceMeet-ham", "RotateObject", "Knife1",
+        "CutWaterlemon-orange", "DrawTallLine-rocket", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
+        "MoveObjectTrajectory", "DrawLine-cartwheel", "EggController", "Knife", "TapToHoldScale-eclipse", "CheckPosition-hoop", "GamePlay-cucumber",
+        "MoveCarAroundCircle", "DrawLine", "CheckScale-heart", "MoveCakeTrajectory", "TapToMoveObject-river", "SliceMeet-ham", "RotateObject", "Knife1",
         "SliceObject-loaf", "MoveObjectStraight", "EggController-hen", "Knife1-cheese",
-        "CheckMutilPosition-fish", "Knife-balloons", "MoveCarTrajectory", "RotateClockwise-cuckoo",
+        "CheckMutilPosition-fish", "Knife-balloons", "CatchObject-fries", "MoveCarTrajectory", "RotateClockwise-cuckoo",
         "MoveCarAroundCircle-boat",
     };
 
