@@ -188,28 +188,37 @@ public static class TrajectoryLevels
         LevelKit.Shape(station, ShapeKind.Rectangle, V(1.5f, 0.75f), Palette.Red.Shade(0.9f), V(0, -0.05f), 0.08f, 0.05f, -13);
         LevelKit.Shape(station, ShapeKind.Rectangle, V(1.7f, 0.18f), Palette.DeepBlue, V(0, 0.34f), 0.05f, 0.04f, 24);
 
-        var players = new Player[wagons];
         var colours = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Orange, Purple, Pink, Palette.Steel };
+        // Slower than the class default, so the gaps on the ring can be read.
+        Convoy(k, "Ring", path, wagons, i => Engine(k, "Wagon" + (i + 1), colours[i]), V(0.52f, 0.34f), 90f, 3f);
+        return k.root;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> pieces queued on the first point of one shared loop, and the script
+    /// that sends them off one a tap at <paramref name="speed"/>.
+    /// </summary>
+    static void Convoy(LevelKit k, string pathName, List<Vector2> path, int count, Func<int, GameObject> art, Vector2 colliderSize, float facing, float speed)
+    {
+        var players = new Player[count];
         // Built last to first: the next to leave is drawn on top of the queue.
-        for (int i = wagons - 1; i >= 0; i--)
+        for (int i = count - 1; i >= 0; i--)
         {
-            var engine = Engine(k, "Wagon" + (i + 1), colours[i]);
-            players[i] = Piece<Player>(k, engine, V(0.52f, 0.34f), depot, 90f);
-            // Waiting in the station they touch nothing: the launch turns each one on.
-            engine.GetComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
-            engine.GetComponent<Collider2D>().enabled = false;
+            var piece = art(i);
+            players[i] = Piece<Player>(k, piece, colliderSize, path[0], facing);
+            // Waiting in the queue they touch nothing: the launch turns each one on.
+            piece.GetComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            piece.GetComponent<Collider2D>().enabled = false;
         }
 
         var script = k.root.AddComponent<MoveTrajectory>();
         script.players = players;
-        script.wayPoints = Waypoints(k, "Ring", path);
-        // Slower than the class default, so the gaps on the ring can be read.
-        script.moveSpeed = 3f;
-        script.countTap = wagons;
+        script.wayPoints = Waypoints(k, pathName, path);
+        script.moveSpeed = speed;
+        script.countTap = count;
         script.timerText = k.timerText;
         script.tapCountText = k.counterText;
         script.endLevelScript = k.endLevel;
-        return k.root;
     }
 
     // The flower and its beetles ---------------------------------------------------------------
@@ -354,36 +363,41 @@ public static class TrajectoryLevels
         LevelKit.Shape(canals, ShapeKind.Circle, V(1.4f, 1.4f), Water, Basin, outline: 0, order: -10);
         LevelKit.Shape(canals, ShapeKind.Circle, V(0.5f, 0.5f), Color.White.WithAlpha(0.35f), Basin, outline: 0, order: -9);
 
-        var boats = new Component[4];
+        // Each boat crosses the basin every 2.3 s at 2 units a second.
+        Shuttles(k, "Canal", paths, i => Boat(k, kinds[i].name, kinds[i].color), V(0.52f, 0.26f), 2f);
+        return k.root;
+    }
+
+    /// <summary>Four back-and-forth pieces, blue, red, green, yellow, each on its own path, and the script that sends them off.</summary>
+    static void Shuttles(LevelKit k, string pathName, Vector2[][] paths, Func<int, GameObject> art, Vector2 size, float speed)
+    {
+        var pieces = new Component[4];
         for (int i = 0; i < 4; i++)
         {
-            var art = Boat(k, kinds[i].name, kinds[i].color);
+            var piece = art(i);
             float facing = Heading(paths[i][0], paths[i][1]);
-            var size = V(0.52f, 0.26f);
-            boats[i] = i switch
+            pieces[i] = i switch
             {
-                0 => Piece<BluePathPlayer>(k, art, size, paths[i][0], facing),
-                1 => Piece<RedPathPlayer>(k, art, size, paths[i][0], facing),
-                2 => Piece<GreenPathPlayer>(k, art, size, paths[i][0], facing),
-                _ => Piece<YellowPathPlayer>(k, art, size, paths[i][0], facing),
+                0 => Piece<BluePathPlayer>(k, piece, size, paths[i][0], facing),
+                1 => Piece<RedPathPlayer>(k, piece, size, paths[i][0], facing),
+                2 => Piece<GreenPathPlayer>(k, piece, size, paths[i][0], facing),
+                _ => Piece<YellowPathPlayer>(k, piece, size, paths[i][0], facing),
             };
         }
 
         var script = k.root.AddComponent<MoveObjectStraight>();
-        script.object1Follower = (BluePathPlayer)boats[0];
-        script.object2Follower = (RedPathPlayer)boats[1];
-        script.object3Follower = (GreenPathPlayer)boats[2];
-        script.object4Follower = (YellowPathPlayer)boats[3];
-        script.waypoints1 = Waypoints(k, "BlueCanal", paths[0]);
-        script.waypoints2 = Waypoints(k, "RedCanal", paths[1]);
-        script.waypoints3 = Waypoints(k, "GreenCanal", paths[2]);
-        script.waypoints4 = Waypoints(k, "YellowCanal", paths[3]);
-        // Each boat crosses the basin every 2.3 s at 2 units a second.
-        script.moveSpeed = 2f;
+        script.object1Follower = (BluePathPlayer)pieces[0];
+        script.object2Follower = (RedPathPlayer)pieces[1];
+        script.object3Follower = (GreenPathPlayer)pieces[2];
+        script.object4Follower = (YellowPathPlayer)pieces[3];
+        script.waypoints1 = Waypoints(k, "Blue" + pathName, paths[0]);
+        script.waypoints2 = Waypoints(k, "Red" + pathName, paths[1]);
+        script.waypoints3 = Waypoints(k, "Green" + pathName, paths[2]);
+        script.waypoints4 = Waypoints(k, "Yellow" + pathName, paths[3]);
+        script.moveSpeed = speed;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         k.counterText.gameObject.SetActive(false);
-        return k.root;
     }
 
     // Cars and trucks --------------------------------------------------------------------------
@@ -483,6 +497,13 @@ public static class TrajectoryLevels
             LevelKit.Shape(parent, ShapeKind.Circle, V(0.44f, 0.44f), Color.White, end, outline: 0.02f, order: -3);
         });
 
+        Deliveries(k, routes, 3f);
+        return k.root;
+    }
+
+    /// <summary>The four cake trucks, blue, green, orange, pink, on their routes, and the script they report to.</summary>
+    static void Deliveries(LevelKit k, CarRoute[] routes, float speed)
+    {
         var size = V(0.6f, 0.44f);
         var art = Cars(k, routes, CakeTruck, out var paths);
         var script = k.root.AddComponent<MoveCakeTrajectory>();
@@ -494,11 +515,10 @@ public static class TrajectoryLevels
         script.waypoints2 = paths[1];
         script.waypoints3 = paths[2];
         script.waypoints4 = paths[3];
-        script.moveSpeed = 3f;
+        script.moveSpeed = speed;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         k.counterText.gameObject.SetActive(false);
-        return k.root;
     }
 
     /// <summary>A straight stretch of road between two points on one axis, with its centre line.</summary>
