@@ -314,7 +314,8 @@ public static class TrajectoryLevels
         }
 
         var rims = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Orange, Purple };
-        // Fast: a lap takes about two seconds, so all six must be out within it.
+        // At 6 units a second a lap takes about 2.2 s: a steady beat of 0.11 to 0.4 s between taps gets
+        // all six out before the first comes round to the hatch.
         Convoy(k, "Belt", path, plates, i => Plate(k, "Plate" + (i + 1), rims[i], i), V(0.25f, 0), 180f, 6f);
         return k.root;
     }
@@ -572,6 +573,8 @@ public static class TrajectoryLevels
             Badge(k, sky, tap, from + Turn(along, 90f) * 0.42f + along * 0.1f, color);
         }
 
+        // A round trip takes 4.4 s at 2 units a second, so the 5 s the level waits sees every meeting
+        // point come round; a steady beat of 0.57 to 0.84 s between taps misses them all.
         Shuttles(k, "Lane", paths, i => Rocket(k, kinds[i].name, kinds[i].color), V(0.5f, 0.22f), 2f);
         return k.root;
     }
@@ -684,8 +687,8 @@ public static class TrajectoryLevels
     static readonly Color Lilac = Color.Hex("#CDB4DB");
 
     /// <summary>
-    /// A garden tea party: a round table, trucks queued at the kitchen hatch and the bakery door.
-    /// Every plate but the last lies on another truck's road, so only one order delivers them all.
+    /// A tea party: a round table, trucks queued at the kitchen hatch and the bakery door. Two plates
+    /// lie on other trucks' roads and two trucks wait behind others, so only one order delivers them all.
     /// </summary>
     public static GameObject PartyLevel(LevelKit k)
     {
@@ -723,7 +726,8 @@ public static class TrajectoryLevels
             new CarRoute("PinkTruck", Pink, new[] { V(1.2f, 0.8f), V(-0.4f, 0.8f), V(-0.4f, -2.6f), V(-1.2f, -2.6f) }),
         };
         Trails(k, party, routes, CakePlate);
-        // A little faster than the bakery's: the roads are longer and the puzzle is in the order, not the wait.
+        // A little faster than the bakery's: the roads are longer (about 6.3 s of driving in all, of the 30),
+        // and the puzzle is in the order, not the wait.
         Deliveries(k, routes, 3.5f);
         return k.root;
     }
