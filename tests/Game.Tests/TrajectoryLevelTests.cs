@@ -42,12 +42,12 @@ public class TrajectoryLevelTests
 
     static double Time(GameRun run, string type) => run.Events(type).Single().GetProperty("time").GetDouble();
 
-    static void Launch(GameRun run, int taps)
+    static void Launch(GameRun run, int taps, float rhythm = Rhythm)
     {
         for (int i = 0; i < taps; i++)
         {
             run.Tap();
-            if (i < taps - 1) run.Seconds(Rhythm - 2 * GameRun.Dt);
+            if (i < taps - 1) run.Seconds(rhythm - 2 * GameRun.Dt);
         }
     }
 
@@ -76,6 +76,21 @@ public class TrajectoryLevelTests
         Assert.InRange(panel - lastLaunch, 3.5 - 3 * GameRun.Dt, 3.5 + 2 * GameRun.Dt);
         Assert.InRange(Time(run, "capture"), lastLaunch + 2.5 - 3 * GameRun.Dt, panel);
         Assert.DoesNotContain(script.players, p => p.hasCollided);
+    }
+
+    [Theory]
+    [InlineData(0.15f, "win")]
+    [InlineData(0.35f, "win")]
+    [InlineData(0.43f, "lose")]
+    public void Sushi_belt_is_won_at_a_brisk_beat_and_a_slower_one_runs_the_first_plate_into_the_last(float rhythm, string panel)
+    {
+        using var run = Play("MoveTrajectory-sushi");
+        var script = run.Script<MoveTrajectory>();
+        Launch(run, 6, rhythm);
+        run.Seconds(4f);
+        Assert.Equal(new[] { panel }, run.Panels());
+        // Too slow, and the first plate comes round into the last one out of the hatch.
+        if (panel == "lose") Assert.True(script.players[0].hasCollided && script.players[5].hasCollided);
     }
 
     [Fact]
@@ -326,6 +341,27 @@ public class TrajectoryLevelTests
         }
         seenAt = run.engine.frameCount;
         return run;
+    }
+
+    static IEnumerable<int[]> Orders(int[] cars) => cars.Length <= 1
+        ? new[] { cars }
+        : cars.SelectMany(first => Orders(cars.Where(c => c != first).ToArray()).Select(rest => rest.Prepend(first).ToArray()));
+
+    [Fact]
+    public void Party_table_is_won_in_one_order_of_the_four_trucks_only()
+    {
+        var won = new List<string>();
+        foreach (var order in Orders(new[] { 1, 2, 3, 4 }))
+        {
+            using var run = Play("MoveCakeTrajectory-party");
+            var script = run.Script<MoveCakeTrajectory>();
+            var cars = Pieces(script).Cast<Car>().ToArray();
+            foreach (int car in order.TakeWhile(_ => !Latched(script))) Drive(run, cars[car - 1]);
+            run.Seconds(1.2f);
+            if (run.Panels().SequenceEqual(new[] { "win" })) won.Add(string.Concat(order));
+        }
+        // Pink, blue, orange, green.
+        Assert.Equal(new[] { "4132" }, won);
     }
 
     [Fact]

@@ -8,9 +8,12 @@ public static class TrajectoryLevels
     public static readonly LevelEntry[] Entries =
     {
         new("MoveTrajectory", "Tap to send each wagon onto the ring; keep them apart", RingLevel),
+        new("MoveTrajectory", "Tap briskly: all six plates out within one lap", SushiLevel, "MoveTrajectory-sushi"),
         new("MoveObjectTrajectory", "Tap to send the beetles out in turn; keep the heart clear", FlowerLevel),
         new("MoveObjectStraight", "Tap to send the boats out in turn: no two may meet", CanalLevel),
+        new("MoveObjectStraight", "Tap a slow, steady beat: no two rockets may meet", SpaceLevel, "MoveObjectStraight-space"),
         new("MoveCakeTrajectory", "Tap a truck to deliver its cake; mind what stands in its way", CakeLevel),
+        new("MoveCakeTrajectory", "Only one order gets every cake through: find it", PartyLevel, "MoveCakeTrajectory-party"),
         new("MoveCarTrajectory", "Tap a car to drive it to its bay; pick the right order", TownLevel),
     };
 
@@ -188,27 +191,132 @@ public static class TrajectoryLevels
         LevelKit.Shape(station, ShapeKind.Rectangle, V(1.5f, 0.75f), Palette.Red.Shade(0.9f), V(0, -0.05f), 0.08f, 0.05f, -13);
         LevelKit.Shape(station, ShapeKind.Rectangle, V(1.7f, 0.18f), Palette.DeepBlue, V(0, 0.34f), 0.05f, 0.04f, 24);
 
-        var players = new Player[wagons];
         var colours = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Orange, Purple, Pink, Palette.Steel };
+        // Slower than the class default, so the gaps on the ring can be read.
+        Convoy(k, "Ring", path, wagons, i => Engine(k, "Wagon" + (i + 1), colours[i]), V(0.52f, 0.34f), 90f, 3f);
+        return k.root;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> pieces queued on the first point of one shared loop, and the script
+    /// that sends them off one a tap at <paramref name="speed"/>.
+    /// </summary>
+    static void Convoy(LevelKit k, string pathName, List<Vector2> path, int count, Func<int, GameObject> art, Vector2 colliderSize, float facing, float speed)
+    {
+        var players = new Player[count];
         // Built last to first: the next to leave is drawn on top of the queue.
-        for (int i = wagons - 1; i >= 0; i--)
+        for (int i = count - 1; i >= 0; i--)
         {
-            var engine = Engine(k, "Wagon" + (i + 1), colours[i]);
-            players[i] = Piece<Player>(k, engine, V(0.52f, 0.34f), depot, 90f);
-            // Waiting in the station they touch nothing: the launch turns each one on.
-            engine.GetComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
-            engine.GetComponent<Collider2D>().enabled = false;
+            var piece = art(i);
+            players[i] = Piece<Player>(k, piece, colliderSize, path[0], facing);
+            // Waiting in the queue they touch nothing: the launch turns each one on.
+            piece.GetComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            piece.GetComponent<Collider2D>().enabled = false;
         }
 
         var script = k.root.AddComponent<MoveTrajectory>();
         script.players = players;
-        script.wayPoints = Waypoints(k, "Ring", path);
-        // Slower than the class default, so the gaps on the ring can be read.
-        script.moveSpeed = 3f;
-        script.countTap = wagons;
+        script.wayPoints = Waypoints(k, pathName, path);
+        script.moveSpeed = speed;
+        script.countTap = count;
         script.timerText = k.timerText;
         script.tapCountText = k.counterText;
         script.endLevelScript = k.endLevel;
+    }
+
+    // The sushi belt ---------------------------------------------------------------------------
+
+    static readonly Color Rice = Color.Hex("#FBF8EF");
+    static readonly Color Salmon = Color.Hex("#FA8C5C");
+    static readonly Color Tuna = Color.Hex("#D64550");
+    static readonly Color Seaweed = Color.Hex("#2F4538");
+    static readonly Color Counter = Color.Hex("#E6C29A");
+
+    /// <summary>A sushi plate seen from above: its rim in the price colour, a piece of sushi on it.</summary>
+    static GameObject Plate(LevelKit k, string name, Color rim, int dish)
+    {
+        var go = k.Art(name);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.52f, 0.52f), Color.White, outline: 0.04f, order: 20);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.44f, 0.44f), rim, outline: 0, order: 21);
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.34f, 0.34f), Color.White, outline: 0, order: 22);
+        switch (dish % 3)
+        {
+            case 0:
+                // Nigiri: a slice of fish over rice, the fish's stripes across it.
+                LevelKit.Shape(go, ShapeKind.Rectangle, V(0.3f, 0.17f), Rice, radius: 0.07f, outline: 0.02f, order: 23);
+                LevelKit.Shape(go, ShapeKind.Rectangle, V(0.32f, 0.13f), dish % 2 == 0 ? Salmon : Tuna, radius: 0.06f, outline: 0.02f, order: 24);
+                foreach (var x in new[] { -0.06f, 0.04f })
+                    LevelKit.Shape(go, ShapeKind.Rectangle, V(0.025f, 0.11f), Color.White.WithAlpha(0.6f), V(x, 0), outline: 0, order: 25);
+                break;
+            case 1:
+                // Two maki rolls.
+                foreach (var x in new[] { -0.075f, 0.075f })
+                {
+                    LevelKit.Shape(go, ShapeKind.Circle, V(0.15f, 0.15f), Seaweed, V(x, 0), outline: 0.02f, order: 23);
+                    LevelKit.Shape(go, ShapeKind.Circle, V(0.1f, 0.1f), Rice, V(x, 0), outline: 0, order: 24);
+                    LevelKit.Shape(go, ShapeKind.Circle, V(0.045f, 0.045f), dish % 2 == 0 ? Salmon : Palette.Green, V(x, 0), outline: 0, order: 25);
+                }
+                break;
+            default:
+                // Sweet egg tied on with a band of seaweed.
+                LevelKit.Shape(go, ShapeKind.Rectangle, V(0.3f, 0.16f), Palette.Yellow, radius: 0.04f, outline: 0.02f, order: 23);
+                LevelKit.Shape(go, ShapeKind.Rectangle, V(0.06f, 0.18f), Seaweed, outline: 0, order: 24);
+                break;
+        }
+        return go;
+    }
+
+    public static GameObject SushiLevel(LevelKit k)
+    {
+        const int plates = 6;
+        const float halfWidth = 1.6f, halfHeight = 2.0f, corner = 0.8f;
+        var centre = V(-0.4f, -0.7f);
+        Background(k, Counter);
+        var bar = k.Art("SushiBar");
+        bar.transform.position = new Vector3(0, 0, 2);
+        for (float y = -4.6f; y < 5f; y += 0.9f)
+            LevelKit.Shape(bar, ShapeKind.Rectangle, V(7f, 0.03f), Counter.Shade(0.85f), V(0, y), outline: 0, order: -19);
+
+        // The belt starts halfway up its right side, where the kitchen hatch feeds it, and runs anticlockwise.
+        var belt = RoundedLoop(Vector2.Zero, halfHeight, halfWidth, corner, 4).Select(p => centre + Turn(p, 90f)).ToList();
+        var hatch = V(2.25f, centre.Y);
+        var path = new List<Vector2> { hatch };
+        path.AddRange(belt);
+
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(hatch.X - belt[0].X + 0.3f, 0.6f), Palette.Steel.Shade(0.6f), V((hatch.X + belt[0].X) / 2 + 0.15f, centre.Y), outline: 0.04f, order: -14);
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(2 * halfWidth + 0.6f, 2 * halfHeight + 0.6f), Palette.Steel.Shade(0.6f), centre, corner + 0.3f, 0.05f, -13);
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(2 * halfWidth - 0.6f, 2 * halfHeight - 0.6f), Counter.Shade(0.95f), centre, corner - 0.3f, 0.05f, -12);
+        Dots(k, bar, belt.Append(belt[0]).ToList(), Palette.Steel.Shade(0.75f), 0.2f, 0.05f, -11);
+
+        // The chef's board in the middle of the island: soy sauce, wasabi and ginger.
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(1.3f, 2.0f), Palette.Wood, centre + V(0, 0.2f), 0.1f, 0.04f, -10);
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(1.1f, 0.04f), Palette.Wood.Shade(0.8f), centre + V(0, 0.75f), outline: 0, order: -9);
+        LevelKit.Shape(bar, ShapeKind.Circle, V(0.5f, 0.5f), Color.White, centre + V(0, -0.45f), outline: 0.04f, order: -9);
+        LevelKit.Shape(bar, ShapeKind.Circle, V(0.38f, 0.38f), Color.Hex("#4A2C2A"), centre + V(0, -0.45f), outline: 0, order: -8);
+        LevelKit.Shape(bar, ShapeKind.Ellipse, V(0.26f, 0.18f), Palette.Green.Shade(0.8f), centre + V(-0.3f, 0.3f), outline: 0.03f, order: -9);
+        LevelKit.Shape(bar, ShapeKind.Ellipse, V(0.3f, 0.2f), Pink, centre + V(0.25f, 0.35f), outline: 0.03f, order: -9);
+
+        // The kitchen wall on the right, its hatch between two lanterns.
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(1.2f, 12f), Palette.Wood.Shade(0.55f), V(hatch.X + 0.9f, 0), outline: 0.05f, order: -16);
+        LevelKit.Shape(bar, ShapeKind.Rectangle, V(0.7f, 0.9f), Palette.DeepBlue, hatch + V(0.4f, 0), 0.06f, 0.05f, -15);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            LevelKit.Shape(bar, ShapeKind.Ellipse, V(0.3f, 0.4f), Palette.Red, hatch + V(0.35f, side * 0.85f), outline: 0.04f, order: -14);
+            LevelKit.Shape(bar, ShapeKind.Rectangle, V(0.3f, 0.05f), Palette.Ink, hatch + V(0.35f, side * 0.85f), outline: 0, order: -13);
+        }
+        // The diners' places along the counter: a cup of tea and chopsticks each.
+        foreach (var at in new[] { V(-1.8f, -3.55f), V(-0.4f, -3.55f), V(1.0f, -3.55f), V(-1.8f, 2.15f), V(-0.4f, 2.15f), V(1.0f, 2.15f) })
+        {
+            LevelKit.Shape(bar, ShapeKind.Circle, V(0.34f, 0.34f), Color.White, at, outline: 0.04f, order: -10);
+            LevelKit.Shape(bar, ShapeKind.Circle, V(0.24f, 0.24f), Palette.Green.Shade(0.75f), at, outline: 0, order: -9);
+            foreach (var dx in new[] { 0.32f, 0.4f })
+                LevelKit.Shape(bar, ShapeKind.Rectangle, V(0.035f, 0.5f), Palette.Wood.Shade(0.7f), at + V(dx, 0), outline: 0, order: -9);
+        }
+
+        var rims = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Orange, Purple };
+        // At 6 units a second a lap takes about 2.2 s: a steady beat of 0.11 to 0.4 s between taps gets
+        // all six out before the first comes round to the hatch.
+        Convoy(k, "Belt", path, plates, i => Plate(k, "Plate" + (i + 1), rims[i], i), V(0.25f, 0), 180f, 6f);
         return k.root;
     }
 
@@ -354,35 +462,120 @@ public static class TrajectoryLevels
         LevelKit.Shape(canals, ShapeKind.Circle, V(1.4f, 1.4f), Water, Basin, outline: 0, order: -10);
         LevelKit.Shape(canals, ShapeKind.Circle, V(0.5f, 0.5f), Color.White.WithAlpha(0.35f), Basin, outline: 0, order: -9);
 
-        var boats = new Component[4];
+        // Each boat crosses the basin every 2.3 s at 2 units a second.
+        Shuttles(k, "Canal", paths, i => Boat(k, kinds[i].name, kinds[i].color), V(0.52f, 0.26f), 2f);
+        return k.root;
+    }
+
+    /// <summary>Four back-and-forth pieces, blue, red, green, yellow, each on its own path, and the script that sends them off.</summary>
+    static void Shuttles(LevelKit k, string pathName, Vector2[][] paths, Func<int, GameObject> art, Vector2 size, float speed)
+    {
+        var pieces = new Component[4];
         for (int i = 0; i < 4; i++)
         {
-            var art = Boat(k, kinds[i].name, kinds[i].color);
+            var piece = art(i);
             float facing = Heading(paths[i][0], paths[i][1]);
-            var size = V(0.52f, 0.26f);
-            boats[i] = i switch
+            pieces[i] = i switch
             {
-                0 => Piece<BluePathPlayer>(k, art, size, paths[i][0], facing),
-                1 => Piece<RedPathPlayer>(k, art, size, paths[i][0], facing),
-                2 => Piece<GreenPathPlayer>(k, art, size, paths[i][0], facing),
-                _ => Piece<YellowPathPlayer>(k, art, size, paths[i][0], facing),
+                0 => Piece<BluePathPlayer>(k, piece, size, paths[i][0], facing),
+                1 => Piece<RedPathPlayer>(k, piece, size, paths[i][0], facing),
+                2 => Piece<GreenPathPlayer>(k, piece, size, paths[i][0], facing),
+                _ => Piece<YellowPathPlayer>(k, piece, size, paths[i][0], facing),
             };
         }
 
         var script = k.root.AddComponent<MoveObjectStraight>();
-        script.object1Follower = (BluePathPlayer)boats[0];
-        script.object2Follower = (RedPathPlayer)boats[1];
-        script.object3Follower = (GreenPathPlayer)boats[2];
-        script.object4Follower = (YellowPathPlayer)boats[3];
-        script.waypoints1 = Waypoints(k, "BlueCanal", paths[0]);
-        script.waypoints2 = Waypoints(k, "RedCanal", paths[1]);
-        script.waypoints3 = Waypoints(k, "GreenCanal", paths[2]);
-        script.waypoints4 = Waypoints(k, "YellowCanal", paths[3]);
-        // Each boat crosses the basin every 2.3 s at 2 units a second.
-        script.moveSpeed = 2f;
+        script.object1Follower = (BluePathPlayer)pieces[0];
+        script.object2Follower = (RedPathPlayer)pieces[1];
+        script.object3Follower = (GreenPathPlayer)pieces[2];
+        script.object4Follower = (YellowPathPlayer)pieces[3];
+        script.waypoints1 = Waypoints(k, "Blue" + pathName, paths[0]);
+        script.waypoints2 = Waypoints(k, "Red" + pathName, paths[1]);
+        script.waypoints3 = Waypoints(k, "Green" + pathName, paths[2]);
+        script.waypoints4 = Waypoints(k, "Yellow" + pathName, paths[3]);
+        script.moveSpeed = speed;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         k.counterText.gameObject.SetActive(false);
+    }
+
+    // Rockets between the planets --------------------------------------------------------------
+
+    static readonly Color Space = Color.Hex("#1B1F3B");
+
+    /// <summary>A small rocket seen from the side, nose along +x, its flame behind it.</summary>
+    static GameObject Rocket(LevelKit k, string name, Color color)
+    {
+        var go = k.Art(name);
+        LevelKit.Shape(go, ShapeKind.Ellipse, V(0.18f, 0.12f), Orange, V(-0.3f, 0), outline: 0, order: 18);
+        LevelKit.Shape(go, ShapeKind.Ellipse, V(0.09f, 0.06f), Palette.Yellow, V(-0.28f, 0), outline: 0, order: 19);
+        foreach (var side in new[] { -1f, 1f })
+            LevelKit.Poly(go, color, 19, 0.03f, V(-0.23f, side * 0.06f), V(-0.07f, side * 0.06f), V(-0.25f, side * 0.19f));
+        LevelKit.Shape(go, ShapeKind.Ellipse, V(0.46f, 0.22f), Color.White, V(-0.02f, 0), outline: 0.04f, order: 20);
+        LevelKit.Poly(go, color, 21, 0.03f, V(0.11f, 0.085f), V(0.28f, 0), V(0.11f, -0.085f));
+        LevelKit.Shape(go, ShapeKind.Circle, V(0.1f, 0.1f), Glass, V(-0.04f, 0), outline: 0.03f, order: 21);
+        return go;
+    }
+
+    static void Planet(GameObject parent, Vector2 at, Color color, float size, bool ringed)
+    {
+        LevelKit.Shape(parent, ShapeKind.Circle, V(size, size), color, at, outline: 0.04f, order: -8);
+        LevelKit.Shape(parent, ShapeKind.Circle, V(size * 0.3f, size * 0.3f), color.Shade(0.85f), at + V(size * 0.15f, -size * 0.12f), outline: 0, order: -7);
+        LevelKit.Shape(parent, ShapeKind.Ellipse, V(size * 0.3f, size * 0.15f), Color.White.WithAlpha(0.5f), at + V(-size * 0.18f, size * 0.22f), outline: 0, order: -7);
+        if (ringed)
+        {
+            var ring = LevelKit.Shape(parent, ShapeKind.Ellipse, V(size * 1.7f, size * 0.35f), Color.White.WithAlpha(0), at, outline: 0.05f, order: -6);
+            ring.outlineColor = Palette.Yellow.Shade(0.9f);
+            ring.angle = -20f;
+        }
+    }
+
+    /// <summary>
+    /// Four rockets shuttling between planets on two lanes across and two up and down: every lane
+    /// crosses two others, so each rocket has two meeting points to miss rather than one basin.
+    /// </summary>
+    public static GameObject SpaceLevel(LevelKit k)
+    {
+        var centre = V(0, -0.6f);
+        const float reach = 2.2f, apart = 0.8f;
+        Background(k, Space);
+        // The level's own labels, light on the night sky.
+        k.timerText.color = Palette.Cream;
+        k.hintText.color = Palette.Cream;
+        var sky = k.Art("Sky");
+        sky.transform.position = new Vector3(0, 0, 2);
+        var rng = new Random(7);
+        for (int i = 0; i < 70; i++)
+        {
+            float s = 0.03f + (float)rng.NextDouble() * 0.05f;
+            LevelKit.Shape(sky, ShapeKind.Circle, V(s, s), Color.White.WithAlpha(0.4f + (float)rng.NextDouble() * 0.5f), V(-2.8f + (float)rng.NextDouble() * 5.6f, -4.2f + (float)rng.NextDouble() * 8f), outline: 0, order: -19);
+        }
+        // Launch order: upper lane, left, lower, right.
+        var kinds = new (string name, Color color, Vector2 from, Vector2 to, int tap)[]
+        {
+            ("BlueRocket", Palette.Blue, centre + V(-apart, reach), centre + V(-apart, -reach), 2),
+            ("RedRocket", Palette.Red, centre + V(apart, -reach), centre + V(apart, reach), 4),
+            ("GreenRocket", Palette.Green, centre + V(reach, -apart), centre + V(-reach, -apart), 3),
+            ("YellowRocket", Palette.Yellow, centre + V(-reach, apart), centre + V(reach, apart), 1),
+        };
+        var planets = new[] { Palette.Steel, Orange, Purple, Palette.Green, Pink, Palette.Blue, Palette.Yellow, Palette.Red };
+        var paths = new Vector2[4][];
+        for (int i = 0; i < 4; i++)
+        {
+            var (_, color, from, to, tap) = kinds[i];
+            paths[i] = new[] { from, to };
+            var along = Vector2.Normalize(to - from);
+            var lane = LevelKit.Shape(sky, ShapeKind.Rectangle, V(2 * reach, 0.34f), Color.White.WithAlpha(0.07f), (from + to) / 2, 0.17f, 0, -12);
+            lane.angle = Heading(from, to);
+            Dots(k, sky, paths[i], color.WithAlpha(0.8f), 0.2f, 0.05f, -11);
+            Planet(sky, from - along * 0.35f, planets[2 * i], 0.5f, false);
+            Planet(sky, to + along * 0.38f, planets[2 * i + 1], 0.42f, i < 2);
+            Badge(k, sky, tap, from + Turn(along, 90f) * 0.42f + along * 0.1f, color);
+        }
+
+        // A round trip takes 4.4 s at 2 units a second, so the 5 s the level waits sees every meeting
+        // point come round; a steady beat of 0.57 to 0.84 s between taps misses them all.
+        Shuttles(k, "Lane", paths, i => Rocket(k, kinds[i].name, kinds[i].color), V(0.5f, 0.22f), 2f);
         return k.root;
     }
 
@@ -475,14 +668,73 @@ public static class TrajectoryLevels
             new CarRoute("OrangeTruck", Orange, new[] { V(-1.0f, -1.6f), V(-1.0f, 0.9f), V(0.6f, 0.9f), V(0.6f, 1.6f) }),
             new CarRoute("PinkTruck", Pink, new[] { V(0.4f, -3.0f), V(0.4f, 0.3f), V(-1.0f, 0.3f), V(-1.0f, 0.9f) }),
         };
-        Trails(k, table, routes, (parent, r) =>
-        {
-            var end = r.route[^1];
-            LevelKit.Shape(parent, ShapeKind.Circle, V(0.72f, 0.72f), Color.White, end, outline: 0.04f, order: -5);
-            LevelKit.Shape(parent, ShapeKind.Circle, V(0.6f, 0.6f), r.color.WithAlpha(0.55f), end, outline: 0, order: -4);
-            LevelKit.Shape(parent, ShapeKind.Circle, V(0.44f, 0.44f), Color.White, end, outline: 0.02f, order: -3);
-        });
+        Trails(k, table, routes, CakePlate);
 
+        Deliveries(k, routes, 3f);
+        return k.root;
+    }
+
+    /// <summary>The plate a truck delivers its cake to, rimmed in the truck's colour.</summary>
+    static void CakePlate(GameObject parent, CarRoute r)
+    {
+        var end = r.route[^1];
+        LevelKit.Shape(parent, ShapeKind.Circle, V(0.72f, 0.72f), Color.White, end, outline: 0.04f, order: -5);
+        LevelKit.Shape(parent, ShapeKind.Circle, V(0.6f, 0.6f), r.color.WithAlpha(0.55f), end, outline: 0, order: -4);
+        LevelKit.Shape(parent, ShapeKind.Circle, V(0.44f, 0.44f), Color.White, end, outline: 0.02f, order: -3);
+    }
+
+    static readonly Color Tiles = Color.Hex("#DCE6EA");
+    static readonly Color Lilac = Color.Hex("#CDB4DB");
+
+    /// <summary>
+    /// A tea party: a round table, trucks queued at the kitchen hatch and the bakery door. Two plates
+    /// lie on other trucks' roads and two trucks wait behind others, so only one order delivers them all.
+    /// </summary>
+    public static GameObject PartyLevel(LevelKit k)
+    {
+        var tableCentre = V(0.05f, -1.2f);
+        Background(k, Tiles);
+        var party = k.Art("Party");
+        party.transform.position = new Vector3(0, 0, 2);
+        for (float x = -2.7f; x < 3f; x += 0.9f)
+            LevelKit.Shape(party, ShapeKind.Rectangle, V(0.03f, 12f), Tiles.Shade(0.88f), V(x, 0), outline: 0, order: -19);
+        for (float y = -4.5f; y < 5f; y += 0.9f)
+            LevelKit.Shape(party, ShapeKind.Rectangle, V(7f, 0.03f), Tiles.Shade(0.88f), V(0, y), outline: 0, order: -19);
+        // The round table under a lace-edged cloth.
+        LevelKit.Shape(party, ShapeKind.Circle, V(4.9f, 4.9f), Palette.Wood, tableCentre, outline: 0.05f, order: -18);
+        LevelKit.Shape(party, ShapeKind.Circle, V(4.6f, 4.6f), Color.White, tableCentre, outline: 0, order: -17);
+        LevelKit.Shape(party, ShapeKind.Circle, V(4.3f, 4.3f), Lilac, tableCentre, outline: 0.03f, order: -16);
+        var lace = Enumerable.Range(0, 49).Select(i => tableCentre + 2.22f * V(MathF.Cos(i * MathF.Tau / 48), MathF.Sin(i * MathF.Tau / 48))).ToList();
+        Dots(k, party, lace, Lilac.Shade(0.85f), 0.22f, 0.09f, -16);
+        // A vase of flowers in the one corner no truck drives through.
+        var vase = tableCentre + V(0.42f, -1.1f);
+        LevelKit.Shape(party, ShapeKind.Circle, V(0.42f, 0.42f), Palette.Blue.Shade(0.9f), vase, outline: 0.04f, order: -9);
+        foreach (var (dx, dy, c) in new[] { (-0.1f, 0.08f, Palette.Red), (0.11f, 0.06f, Palette.Yellow), (0f, -0.11f, Pink) })
+            LevelKit.Shape(party, ShapeKind.Circle, V(0.16f, 0.16f), c, vase + V(dx, dy), outline: 0.02f, order: -8);
+        // The kitchen hatch, top left, and the bakery door on the right, where the trucks wait.
+        LevelKit.Shape(party, ShapeKind.Rectangle, V(1.1f, 2.5f), Palette.Crumb, V(-1.4f, 2.2f), 0.12f, 0.05f, -15);
+        Label(k, party, "KITCHEN", V(-1.4f, 3.3f), 0.2f, Palette.Wood.Shade(0.6f), -14);
+        LevelKit.Shape(party, ShapeKind.Rectangle, V(2.1f, 0.9f), Palette.Crumb, V(1.85f, 0.8f), 0.12f, 0.05f, -15);
+        Label(k, party, "BAKERY", V(1.85f, 1.42f), 0.2f, Palette.Wood.Shade(0.6f), -14);
+
+        var routes = new[]
+        {
+            // Pink's road runs over Blue's plate, Orange's over Green's; Orange waits behind Blue, Green behind Pink.
+            new CarRoute("BlueTruck", Palette.Blue, new[] { V(-1.4f, 1.6f), V(-1.4f, -1.2f), V(-0.4f, -1.2f) }),
+            new CarRoute("GreenTruck", Palette.Green, new[] { V(2.4f, 0.8f), V(0.8f, 0.8f), V(0.8f, -1.2f), V(1.5f, -1.2f) }),
+            new CarRoute("OrangeTruck", Orange, new[] { V(-1.4f, 2.8f), V(-1.4f, 0f), V(1.5f, 0f), V(1.5f, -2.4f) }),
+            new CarRoute("PinkTruck", Pink, new[] { V(1.2f, 0.8f), V(-0.4f, 0.8f), V(-0.4f, -2.6f), V(-1.2f, -2.6f) }),
+        };
+        Trails(k, party, routes, CakePlate);
+        // A little faster than the bakery's: the roads are longer (about 6.3 s of driving in all, of the 30),
+        // and the puzzle is in the order, not the wait.
+        Deliveries(k, routes, 3.5f);
+        return k.root;
+    }
+
+    /// <summary>The four cake trucks, blue, green, orange, pink, on their routes, and the script they report to.</summary>
+    static void Deliveries(LevelKit k, CarRoute[] routes, float speed)
+    {
         var size = V(0.6f, 0.44f);
         var art = Cars(k, routes, CakeTruck, out var paths);
         var script = k.root.AddComponent<MoveCakeTrajectory>();
@@ -494,11 +746,10 @@ public static class TrajectoryLevels
         script.waypoints2 = paths[1];
         script.waypoints3 = paths[2];
         script.waypoints4 = paths[3];
-        script.moveSpeed = 3f;
+        script.moveSpeed = speed;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
         k.counterText.gameObject.SetActive(false);
-        return k.root;
     }
 
     /// <summary>A straight stretch of road between two points on one axis, with its centre line.</summary>
