@@ -22,9 +22,9 @@ public static class PlayOrder
         "CutWaterlemon-orange", "DrawTallLine-rocket", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
         "MoveObjectTrajectory", "DrawLine-cartwheel", "EggController", "Knife", "TapToHoldScale-eclipse", "CheckPosition-hoop", "GamePlay-cucumber",
         "MoveCarAroundCircle", "DrawLine", "CheckScale-heart", "MoveCakeTrajectory", "TapToMoveObject-river", "SliceMeet-ham", "RotateObject", "Knife1",
-        "SliceObject-loaf", "MoveObjectStraight", "EggController-hen", "Knife1-cheese",
+        "SliceObject-loaf", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "Knife1-cheese", "MoveObjectStraight-space",
         "CheckMutilPosition-fish", "Knife-balloons", "CatchObject-fries", "MoveCarTrajectory", "RotateClockwise-cuckoo",
-        "MoveCarAroundCircle-boat",
+        "MoveCarAroundCircle-boat", "MoveCakeTrajectory-party",
     };
 
     /// <summary>Levels some family brings that the order does not place; they follow the placed ones.</summary>
