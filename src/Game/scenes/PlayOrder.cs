@@ -16,15 +16,18 @@ public static class PlayOrder
     public static readonly string[] Names =
     {
         // The first three stay where they are: they teach tap, tap fast, and tap on time.
-        "CheckPosition", "GamePlay", "CheckMutilPosition",
-        "HammerController", "PanController", "TapToMoveObject", "DrawTallLine", "SliceMeet", "CatchObject",
-        "TapToHoldScale", "CutWaterlemon", "MoveTrajectory", "SliceObject", "PanController-balloon",
-        "CutWaterlemon-orange", "DrawTallLine-rocket", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
-        "MoveObjectTrajectory", "DrawLine-cartwheel", "EggController", "Knife", "TapToHoldScale-eclipse", "CheckPosition-hoop", "GamePlay-cucumber",
-        "MoveCarAroundCircle", "DrawLine", "CheckScale-heart", "MoveCakeTrajectory", "TapToMoveObject-river", "SliceMeet-ham", "RotateObject", "Knife1",
-        "SliceObject-loaf", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "Knife1-cheese", "MoveObjectStraight-space",
-        "CheckMutilPosition-fish", "Knife-balloons", "CatchObject-fries", "MoveCarTrajectory", "RotateClockwise-cuckoo",
-        "MoveCarAroundCircle-boat", "MoveCakeTrajectory-party",
+        /*  0 */ "CheckPosition", "GamePlay", "CheckMutilPosition", "HammerController", "PanController",
+        /*  5 */ "TapToMoveObject", "DrawTallLine", "SliceMeet", "CatchObject", "TapToHoldScale",
+        /* 10 */ "CutWaterlemon", "MoveTrajectory", "SliceObject", "PanController-balloon", "CutWaterlemon-orange",
+        /* 15 */ "DrawTallLine-rocket", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
+        /* 20 */ "MoveObjectTrajectory", "DrawLine-cartwheel", "EggController", "Knife", "TapToHoldScale-eclipse",
+        /* 25 */ "CheckPosition-hoop", "GamePlay-cucumber", "MoveCarAroundCircle", "DrawLine", "CheckScale-heart",
+        /* 30 */ "MoveCakeTrajectory", "TapToMoveObject-river", "SliceMeet-ham", "RotateObject", "Knife1",
+        /* 35 */ "SliceObject-loaf", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "Knife1-cheese",
+        /* 40 */ "MoveObjectStraight-space", "MoveCarTrajectory", "CheckMutilPosition-fish", "Knife-balloons",
+        // Next level goes in sequence up to 42, then draws at random from the first 44; these
+        // last four, the hardest, are there for the player who looks for them in the list.
+        /* 44 */ "CatchObject-fries", "RotateClockwise-cuckoo", "MoveCarAroundCircle-boat", "MoveCakeTrajectory-party",
     };
 
     /// <summary>Levels some family brings that the order does not place; they follow the placed ones.</summary>
