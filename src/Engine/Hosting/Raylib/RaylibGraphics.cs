@@ -162,9 +162,46 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         var c = C(color);
         int n = points.Length;
-        for (int i = 0; i < n - 1; i++) Raylib.DrawLineEx(points[i] + origin, points[i + 1] + origin, width, c);
-        if (closed && n > 2) Raylib.DrawLineEx(points[n - 1] + origin, points[0] + origin, width, c);
-        if (width > 2.5f) for (int i = 0; i < n; i++) Raylib.DrawCircleV(points[i] + origin, width * 0.5f, c);
+        if (n < 2) return;
+        // One mitred strip rather than a quad a segment and a disc a corner: a long smooth line
+        // (a rope wound round a wheel) is then a few hundred triangles, not thousands.
+        int m = closed && n > 2 ? n + 1 : n;
+        if (strip.Length < 2 * m) strip = new Vector2[4 * m];
+        float hw = width * 0.5f;
+        bool round = width > 2.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var p = points[i];
+            Vector2 prev = i > 0 ? points[i - 1] : closed && n > 2 ? points[n - 1] : p;
+            Vector2 next = i < n - 1 ? points[i + 1] : closed && n > 2 ? points[0] : p;
+            var d0 = Unit(p - prev); var d1 = Unit(next - p);
+            if (d0 == Vector2.Zero) d0 = d1;
+            if (d1 == Vector2.Zero) d1 = d0;
+            var n0 = new Vector2(-d0.Y, d0.X); var n1 = new Vector2(-d1.Y, d1.X);
+            var miter = Unit(n0 + n1);
+            if (miter == Vector2.Zero) miter = n1;
+            float cos = Vector2.Dot(miter, n1);
+            float len = hw / MathF.Max(cos, 0.5f);
+            // A sharp corner is mitred short and rounded off with a disc.
+            if (round && cos < 0.5f) Raylib.DrawCircleV(p + origin, hw, c);
+            strip[2 * i] = p + miter * len + origin;
+            strip[2 * i + 1] = p - miter * len + origin;
+        }
+        if (m > n) { strip[2 * n] = strip[0]; strip[2 * n + 1] = strip[1]; }
+        fixed (Vector2* ps = strip) Raylib.DrawTriangleStrip(ps, 2 * m, c);
+        if (round && !(closed && n > 2))
+        {
+            Raylib.DrawCircleV(points[0] + origin, hw, c);
+            Raylib.DrawCircleV(points[n - 1] + origin, hw, c);
+        }
+    }
+
+    Vector2[] strip = new Vector2[64];
+
+    static Vector2 Unit(Vector2 v)
+    {
+        float l = v.Length();
+        return l < 1e-6f ? Vector2.Zero : v / l;
     }
 
     public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
