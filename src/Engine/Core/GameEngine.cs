@@ -46,9 +46,6 @@ public sealed class GameEngine : IDisposable
     /// <summary>Duration of the current frame, seconds (0 while paused).</summary>
     public float deltaTime { get; private set; }
     public bool isPaused { get; private set; }
-    /// <summary>Keep what holds still in the window as a picture drawn once (see StillLayer).</summary>
-    public bool stillLayers = true;
-    internal readonly StillLayer stillLayer = new();
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
 
@@ -611,7 +608,6 @@ public sealed class GameEngine : IDisposable
         UnloadScene(scenes.persistent);
         routines.StopAll();
         audio.Dispose();
-        stillLayer.Release(graphics);
         graphics.Dispose();
         if (current == this) current = null;
     }

@@ -7,7 +7,6 @@ internal static class FrameRenderer
 {
     static readonly List<Renderer> sorted = new(256);
     static readonly List<Camera> cams = new(4);
-
     static readonly Comparison<Renderer> byOrder = static (a, b) =>
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
@@ -23,19 +22,7 @@ internal static class FrameRenderer
         foreach (var c in e.cameras) if (c.isActiveAndEnabled && c.targetTexture == null) cams.Add(c);
         cams.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         g.BeginFrame(cams.Count > 0 ? cams[0].backgroundColor : Color.Hex("#2B2D42"));
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var cam = cams[i];
-            if (i == 0 && !g.isHeadless && e.stillLayers)
-            {
-                // The first camera paints the whole window: what holds still in it is kept as a picture.
-                sorted.Clear();
-                foreach (var r in e.renderers) if (r.isActiveAndEnabled) sorted.Add(r);
-                sorted.Sort(byOrder);
-                e.stillLayer.Draw(e, sorted, cam.ViewFor(e.screenWidth, e.screenHeight), cam.backgroundColor);
-            }
-            else DrawWorld(e, cam, e.screenWidth, e.screenHeight);
-        }
+        foreach (var cam in cams) DrawWorld(e, cam, e.screenWidth, e.screenHeight);
         Canvas.DrawAll(e, g);
         g.EndFrame();
     }
