@@ -585,8 +585,7 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    /// <summary>Any object by name in the loaded scenes, active or not.</summary>
-    /// <summary>The object of that name, one that is active first: levels built switched off often share their parts' names.</summary>
+    /// <summary>Any object by name in the loaded scenes, active or not, an active one first: levels built switched off often share their parts' names.</summary>
     public GameObject FindAnyObject(string name) => FindObject(name) ?? FindInactive(name);
 
     GameObject FindInactive(string name)

@@ -7,7 +7,7 @@ public sealed class TouchInputManager : Component
 
     protected override void Update()
     {
-        isPointerOverUI = EventSystem.current?.currentSelectedGameObject != null;
+        isPointerOverUI = LevelClock.PointerOverUI();
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI) HandleGameClick();
     }
 
