@@ -90,6 +90,34 @@ public abstract class Component
     /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => owner?.engine?.routines.StopAllOf(this);
 
+    /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, as a routine of this object.</summary>
+    public Routine Invoke(Action call, float seconds)
+    {
+        if (call == null) throw new ArgumentNullException(nameof(call));
+        return StartRoutine(Delayed(call, seconds));
+    }
+
+    static IEnumerator<Wait> Delayed(Action call, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        call();
+    }
+
+    /// <summary>
+    /// From any thread (an SDK's callback): runs <paramref name="work"/> on the main thread at the
+    /// frame's callback point, unless this component is gone by then, in which case nothing happens.
+    /// </summary>
+    public void RunOnMainThread(Action work)
+    {
+        var engine = owner?.engine;
+        if (engine == null || work == null) return;
+        engine.RunOnMainThread(() =>
+        {
+            if (destroyed || owner == null || owner.isDestroyed) return;
+            work();
+        });
+    }
+
     // Lookup helpers -------------------------------------------------------------------------------
 
     public T GetComponent<T>() where T : class => owner.GetComponent<T>();

@@ -7,7 +7,9 @@ namespace TapTrials.Engine;
 
 /// <summary>
 /// The running game world. One frame (<see cref="Frame"/>) is always, in this order:
-/// 1 time; 2 input, focus and queued main-thread callbacks; 3 the UI event system (selection and
+/// 1 time; 2 input, focus, background services brought up to this frame's time, then the queue of
+/// main-thread callbacks (every service callback runs here, on the main thread, in arrival order);
+/// 3 the UI event system (selection and
 /// clicks); 4 physics steps, their contact events and pointer presses on colliders; 5 the start
 /// pass, then the update of every active component in scene order, then tweens; 6 routines whose
 /// wait is over; 7 drawing; 8 routines waiting for the end of the frame; 9 destroyed objects go,
@@ -46,6 +48,15 @@ public sealed class GameEngine : IDisposable
     /// <summary>Duration of the current frame, seconds (0 while paused).</summary>
     public float deltaTime { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>Duration of the current frame, seconds, even while paused (what a full-screen ad counts).</summary>
+    public float unscaledDeltaTime { get; private set; }
+    /// <summary>Seconds since the engine started, paused frames included.</summary>
+    public double unscaledTimeNow { get; private set; }
+    /// <summary>
+    /// Whether the background services are waited for every frame until they have done what was
+    /// due by then, so a headless run delivers their callbacks on the same frame every time.
+    /// </summary>
+    public bool settleServices;
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
 
@@ -62,6 +73,8 @@ public sealed class GameEngine : IDisposable
     readonly List<(double at, GameObject obj)> timedDestroys = new();
     readonly List<GameObject> builtObjects = new();
     readonly ConcurrentQueue<Action> mainThread = new();
+    readonly List<IBackgroundService> services = new();
+    readonly List<Canvas> overlays = new();
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
@@ -69,6 +82,11 @@ public sealed class GameEngine : IDisposable
     bool building;
     int objectOrder;
     bool disposed;
+
+    volatile int mainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the thread that runs this engine's frames.</summary>
+    public bool isMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     public GameEngine(EngineOptions options = null, IGraphics graphics = null, IAudioBackend audio = null)
     {
@@ -89,13 +107,14 @@ public sealed class GameEngine : IDisposable
         this.audio = audio ?? new SimulatedAudio();
         screenWidth = this.options.screenWidth;
         screenHeight = this.options.screenHeight;
+        settleServices = this.options.headless;
     }
 
     /// <summary>Restarts the random numbers from a seed, for a repeatable run.</summary>
     public void Reseed(int seed) => random = new Random(seed);
 
     /// <summary>Makes this engine the current one of the calling thread (tests that run several).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() { current = this; mainThreadId = Environment.CurrentManagedThreadId; }
 
     public void SetScreenSize(int width, int height)
     {
@@ -103,8 +122,47 @@ public sealed class GameEngine : IDisposable
         screenWidth = width; screenHeight = height;
     }
 
-    /// <summary>Queues work for the main thread; it runs early in the next frame (SDK callbacks).</summary>
-    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
+    /// <summary>Queues work for the main thread, from any thread; it runs early in the next frame (SDK callbacks).</summary>
+    public void RunOnMainThread(Action action)
+    {
+        if (action == null) throw new ArgumentNullException(nameof(action));
+        mainThread.Enqueue(action);
+    }
+
+    /// <summary>A service working on a thread of its own; it is told the time every frame and ends with the engine.</summary>
+    public void AddService(IBackgroundService service)
+    {
+        if (service == null) throw new ArgumentNullException(nameof(service));
+        services.Add(service);
+    }
+
+    /// <summary>
+    /// Another activity covers the app (a full-screen ad): the game pauses behind it as it does in
+    /// the background, and only this canvas takes the pointer until <see cref="PopOverlay"/>.
+    /// </summary>
+    public void PushOverlay(Canvas overlay)
+    {
+        if (overlay == null) throw new ArgumentNullException(nameof(overlay));
+        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+    }
+
+    /// <summary>The covering activity is gone; the app comes back to the foreground in the next frame.</summary>
+    public void PopOverlay(Canvas overlay) => overlays.Remove(overlay);
+
+    /// <summary>The canvas of the activity covering the app, or null.</summary>
+    public Canvas overlay
+    {
+        get
+        {
+            for (int i = overlays.Count - 1; i >= 0; i--)
+            {
+                var c = overlays[i];
+                if (c.destroyed || c.owner == null || c.owner.isDestroyed) { overlays.RemoveAt(i); continue; }
+                return c;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Loads the scene at build index 0 (or the one given) before the first frame.</summary>
     public void Boot(int buildIndex = 0)
@@ -124,13 +182,17 @@ public sealed class GameEngine : IDisposable
     public void Frame(float dt)
     {
         current = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
         // 1. time
         frameCount++;
-        deltaTime = isPaused ? 0f : Math.Max(0f, dt);
+        unscaledDeltaTime = Math.Max(0f, dt);
+        unscaledTimeNow += unscaledDeltaTime;
+        deltaTime = isPaused ? 0f : unscaledDeltaTime;
         timeNow += deltaTime;
-        // 2. input, focus, main-thread callbacks
+        // 2. input, focus, background services, main-thread callbacks
         input.BeginFrame();
         ApplyFocus();
+        AdvanceServices();
         DrainMainThread();
         // 3. UI events
         eventSystem.Process();
@@ -155,23 +217,39 @@ public sealed class GameEngine : IDisposable
 
     void DrainMainThread()
     {
-        while (mainThread.TryDequeue(out var a))
+        // Only what had arrived when the drain began: work a callback starts on another thread
+        // answers in a later frame, never in this one by chance.
+        for (int n = mainThread.Count; n > 0 && mainThread.TryDequeue(out var a); n--)
         {
             try { a(); } catch (Exception ex) { log.Error($"Main-thread callback failed: {ex}"); }
         }
     }
 
-    bool lastFocus = true;
+    void AdvanceServices()
+    {
+        for (int i = 0; i < services.Count; i++)
+        {
+            try { services[i].Advance(unscaledTimeNow, settleServices); }
+            catch (Exception ex) { log.Error($"Service {services[i]} failed: {ex.Message}"); }
+        }
+    }
+
+    bool lastFocus = true, lastCovered;
     void ApplyFocus()
     {
         bool focused = input.hasFocus;
-        if (focused == lastFocus) return;
+        bool covered = overlay != null;
+        if (focused == lastFocus && covered == lastCovered) return;
+        bool wasPaused = !lastFocus || lastCovered;
+        if (focused != lastFocus) trace.Emit("focus", w => w.WriteBoolean("focused", focused));
         lastFocus = focused;
-        isPaused = !focused;
+        lastCovered = covered;
+        bool paused = !focused || covered;
+        if (paused == wasPaused) return;
+        isPaused = paused;
         if (isPaused) { timeNow -= deltaTime; deltaTime = 0; } // this frame is already paused: take back its time
-        trace.Emit("focus", w => w.WriteBoolean("focused", focused));
         foreach (var c in SnapshotComponents())
-            if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), !focused);
+            if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), paused);
     }
 
     // Objects and components --------------------------------------------------------------------
@@ -606,6 +684,11 @@ public sealed class GameEngine : IDisposable
         if (scenes.active != null) UnloadScene(scenes.active);
         UnloadScene(scenes.persistent);
         routines.StopAll();
+        foreach (var sv in services)
+        {
+            try { sv.Dispose(); } catch (Exception ex) { log.Error($"Service {sv} failed to stop: {ex.Message}"); }
+        }
+        services.Clear();
         audio.Dispose();
         graphics.Dispose();
         if (current == this) current = null;

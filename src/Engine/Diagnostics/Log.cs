@@ -16,6 +16,8 @@ public sealed class Log
 
     void Write(string level, string message)
     {
+        // A line from a service's own thread joins the run's order on the main thread.
+        if (!engine.isMainThread) { engine.RunOnMainThread(() => Write(level, message)); return; }
         writer?.Invoke(level, message);
         engine.trace.Emit("log", w => { w.WriteString("level", level); w.WriteString("message", message); });
     }

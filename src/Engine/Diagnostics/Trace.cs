@@ -25,6 +25,8 @@ public sealed class Trace
     public void Emit(string type, Action<Utf8JsonWriter> fields = null)
     {
         if (sinks.Count == 0) return;
+        // An event from a service's own thread is written on the main thread, in the run's order.
+        if (!engine.isMainThread) { engine.RunOnMainThread(() => Emit(type, fields)); return; }
         buffer.Clear();
         using (var w = new Utf8JsonWriter(buffer))
         {

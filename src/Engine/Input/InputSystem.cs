@@ -29,6 +29,7 @@ public sealed class InputSystem
     public TouchPhase touchPhase { get; private set; }
     public Vector2 touchDelta { get; private set; }
     public int pendingEdges => edges.Count;
+    internal bool overlayPressed, overlayReleased;
 
     public void QueuePress(Vector2 screenPos) { edges.Enqueue((true, screenPos)); latest = screenPos; }
     public void QueueRelease(Vector2 screenPos) { edges.Enqueue((false, screenPos)); latest = screenPos; }
@@ -51,14 +52,18 @@ public sealed class InputSystem
             else if (!down && pointerHeld) { pointerReleasedThisFrame = true; pointerHeld = false; }
         }
         while (keyPresses.Count > 0) keysThisFrame.Add(keyPresses.Dequeue());
-        if (engine.isPaused || !hasFocus)
+        // Behind a covering activity only its canvas sees the pointer: the UI events read these.
+        overlayPressed = pointerPressedThisFrame;
+        overlayReleased = pointerReleasedThisFrame;
+        if (engine.isPaused || !hasFocus || engine.overlay != null)
         {
             // A paused app takes no input: nothing reaches the game while it is in the background.
             pointerPressedThisFrame = false;
             pointerReleasedThisFrame = false;
             keysThisFrame.Clear();
         }
-        touchActive = !engine.isPaused && hasFocus && (pointerHeld || pointerReleasedThisFrame);
+        if (!hasFocus) overlayPressed = overlayReleased = false;
+        touchActive = !engine.isPaused && hasFocus && engine.overlay == null && (pointerHeld || pointerReleasedThisFrame);
         touchDelta = pointerPosition - before;
         touchPhase = pointerPressedThisFrame ? TouchPhase.Began
             : pointerReleasedThisFrame ? TouchPhase.Ended

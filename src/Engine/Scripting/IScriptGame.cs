@@ -13,4 +13,16 @@ public interface IScriptGame
     /// <summary>Where value paths start: the active level's script, or null when none plays.</summary>
     object PathRoot();
     bool IsPanelShown(string panel);
+
+    /// <summary>Top-level keys the game adds to play scripts (its services' set-up).</summary>
+    IReadOnlyCollection<string> scriptKeys => Array.Empty<string>();
+
+    /// <summary>
+    /// Reads one of <see cref="scriptKeys"/> when the script loads; a mistake is thrown as
+    /// error(pointer under the key, message), which names the line.
+    /// </summary>
+    object ParseScriptKey(string key, System.Text.Json.JsonElement value, Func<string, string, PlayScriptException> error) => null;
+
+    /// <summary>Applies what <see cref="ParseScriptKey"/> read, before the first scene loads.</summary>
+    void ApplyScriptKey(string key, object value) { }
 }

@@ -20,9 +20,11 @@ public sealed class PlayScript
     public bool? network;
     public readonly Dictionary<string, int> settings = new();
     public readonly List<ScriptStep> steps = new();
+    /// <summary>The game's own keys, as the game read them, in the order of the file.</summary>
+    public readonly List<KeyValuePair<string, object>> extras = new();
 
     static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "steps" };
-    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "focus", "network", "dump" };
+    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "network", "dump" };
 
     public static PlayScript Load(string path, SceneManager scenes, IScriptGame game)
     {
@@ -46,8 +48,18 @@ public sealed class PlayScript
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw Err("", "a play script is a JSON object.");
             var s = new PlayScript { file = file };
+            var gameKeys = game.scriptKeys;
             foreach (var p in root.EnumerateObject())
-                if (Array.IndexOf(TopKeys, p.Name) < 0) throw Err("/" + p.Name, $"unknown key \"{p.Name}\" (known: {string.Join(", ", TopKeys)}).");
+            {
+                if (Array.IndexOf(TopKeys, p.Name) >= 0) continue;
+                if (gameKeys.Contains(p.Name))
+                {
+                    var key = p.Name;
+                    s.extras.Add(new(key, game.ParseScriptKey(key, p.Value, (ptr, msg) => Err("/" + key + (ptr ?? ""), msg))));
+                    continue;
+                }
+                throw Err("/" + p.Name, $"unknown key \"{p.Name}\" (known: {string.Join(", ", TopKeys.Concat(gameKeys))}).");
+            }
 
             if (root.TryGetProperty("start", out var start))
             {
@@ -182,6 +194,12 @@ public sealed class PlayScript
                 step.max = v.TryGetProperty("max", out var mx) ? Num(mx, "\"max\"", -1e9f, 1e9f) : double.PositiveInfinity;
                 if (step.min > step.max) throw Err("\"min\" is above \"max\".");
                 step.timeout = Timeout(v);
+                break;
+            case "waitUi":
+                if (v.ValueKind == JsonValueKind.String) step.text = v.GetString();
+                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ui", out var un) && un.ValueKind == JsonValueKind.String) { step.text = un.GetString(); step.timeout = Timeout(v); }
+                else throw Err("\"waitUi\" needs a UI element's name, like {\"ui\": \"AdCloseButton\", \"timeout\": 5}.");
+                if (string.IsNullOrWhiteSpace(step.text)) throw Err("\"waitUi\" needs a UI element's name.");
                 break;
             case "focus":
                 if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw Err("\"focus\" must be true or false.");

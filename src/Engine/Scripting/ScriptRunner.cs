@@ -33,6 +33,7 @@ public sealed class ScriptRunner
         if (script.width is int w && script.height is int h) engine.SetScreenSize(w, h);
         if (script.network.HasValue) engine.network.forced = script.network;
         if (script.level is int l) game.SetStartLevel(l);
+        foreach (var (k, v) in script.extras) game.ApplyScriptKey(k, v);
     }
 
     PlayScriptException Fail(ScriptStep s, string msg) => new($"{script.file}:{s.line}: step {s.index + 1} ({s.kind}): {msg}");
@@ -43,7 +44,9 @@ public sealed class ScriptRunner
         if (finished) return false;
         // The first frame starts the scene's components; steps act on what it shows.
         if (engine.frameCount == 0) return true;
-        var now = engine.timeNow;
+        // Steps count every frame's time, paused ones too: a script waiting behind a full-screen
+        // ad or an unfocused window still ends.
+        var now = engine.unscaledTimeNow;
         while (true)
         {
             if (current != null && !Continue(current, now)) return true;
@@ -73,7 +76,8 @@ public sealed class ScriptRunner
                 releaseNext = false;
                 break;
             case "waitPanel":
-            case "waitUntil": until = now + s.timeout; break;
+            case "waitUntil":
+            case "waitUi": until = now + s.timeout; break;
             case "focus": input.SetFocus(s.flag); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
@@ -103,6 +107,10 @@ public sealed class ScriptRunner
             case "waitPanel":
                 if (game.IsPanelShown(s.text)) return true;
                 if (now >= until) throw Fail(s, $"no \"{s.text}\" panel within {s.timeout} s.");
+                return false;
+            case "waitUi":
+                if (FindUi(s.text) != null) return true;
+                if (now >= until) throw Fail(s, $"no UI element \"{s.text}\" shown within {s.timeout} s.");
                 return false;
             case "waitUntil":
             {

@@ -103,6 +103,10 @@ public sealed class Canvas : Component, IEngineAttached
         return null;
     }
 
+    /// <summary>The topmost element of one canvas under a screen point, or null.</summary>
+    public static Graphic HitTestIn(Canvas canvas, Vector2 screen) =>
+        canvas != null && canvas.isActiveAndEnabled ? canvas.HitNode(canvas.gameObject, screen) : null;
+
     Graphic HitNode(GameObject o, Vector2 screen)
     {
         if (!o.activeInHierarchy) return null;

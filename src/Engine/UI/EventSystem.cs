@@ -25,21 +25,26 @@ public sealed class EventSystem
     public void SetSelectedGameObject(GameObject obj) => currentSelectedGameObject = obj;
 
     /// <summary>True when the pointer is over a UI element that catches presses.</summary>
-    public bool IsPointerOverGameObject() => Canvas.HitTest(engine, engine.input.pointerPosition) != null;
+    public bool IsPointerOverGameObject() => HitTest(engine.input.pointerPosition) != null;
+
+    Graphic HitTest(Vector2 screen) => engine.overlay is { } cover ? Canvas.HitTestIn(cover, screen) : Canvas.HitTest(engine, screen);
 
     internal void Process()
     {
         if (currentSelectedGameObject != null && (currentSelectedGameObject.isDestroyed || !currentSelectedGameObject.activeInHierarchy))
             currentSelectedGameObject = null;
         var input = engine.input;
-        if (input.pointerPressedThisFrame)
+        var cover = engine.overlay;
+        bool down = cover != null ? input.overlayPressed : input.pointerPressedThisFrame;
+        bool up = cover != null ? input.overlayReleased : input.pointerReleasedThisFrame;
+        if (down)
         {
             var btn = ButtonAt(input.pointerPosition);
             pressed = btn;
             currentSelectedGameObject = btn?.gameObject;
         }
-        for (int i = 0; i < scrollers.Count; i++) scrollers[i].Drive(engine);
-        if (input.pointerReleasedThisFrame)
+        if (cover == null) for (int i = 0; i < scrollers.Count; i++) scrollers[i].Drive(engine);
+        if (up)
         {
             var was = pressed;
             pressed = null;
@@ -57,7 +62,7 @@ public sealed class EventSystem
 
     Button ButtonAt(Vector2 screen)
     {
-        var hit = Canvas.HitTest(engine, screen);
+        var hit = HitTest(screen);
         if (hit == null) return null;
         var b = hit.gameObject.GetComponentInParent<Button>();
         return b != null && b.interactable && b.isActiveAndEnabled ? b : null;
