@@ -1,5 +1,6 @@
 global using System.Numerics;
 global using TapTrials.Engine;
+global using TapTrials.Game.Ads;
 global using TapTrials.Game.Analytics;
 global using TapTrials.Game.Audio;
 global using TapTrials.Game.Capture;

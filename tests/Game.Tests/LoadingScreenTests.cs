@@ -7,9 +7,11 @@ namespace TapTrials.Game.Tests;
 
 public class LoadingScreenTests
 {
+    /// <summary>The loading screen without ads: the remote configuration fails, so no app-open ad comes.</summary>
     static GameRun Start(bool online)
     {
         var run = new GameRun();
+        run.app.remoteSource = TapTrials.Services.RemoteConfig.RemoteConfigSource.Failing("no ads in this test");
         run.engine.network.forced = online;
         run.app.Boot(0);
         return run;
@@ -157,5 +159,35 @@ public class LoadingScreenTests
         Assert.False(popUp.activeSelf);
         Assert.Equal(2, run.Count("scene_loaded"));
         Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
+    public void With_ads_on_the_wait_ends_when_the_app_open_ad_loads_the_ad_shows_and_home_opens_a_second_after_it_closes()
+    {
+        using var run = new GameRun();
+        run.app.Boot(0);
+        var loader = SceneLoading.Instance;
+        run.Until(() => AdRun.Display.fullScreenShown, 3);
+        // The shipped network answers an app-open load in well under the 2 s bar.
+        Assert.True(run.engine.timeNow < LoadingScene.OpenTime);
+        Assert.False(loader.isLoadingOpen);
+        // The loaded event ends the wait and asks for the ad; the end of the wait asks again, and
+        // that second request, with the ad already up, shows nothing.
+        run.Frame(2);
+        Assert.Equal(2, run.Requests("appOpen", "show").Count);
+        Assert.Single(run.Ad("ad_display_failed", "appOpen"));
+        // Asking again while the ad is up shows nothing more.
+        TapTrials.Game.Ads.AdsIntegration.Instance.openController.ShowAppOpenAds();
+        run.Seconds(3);
+        Assert.Equal("Loading", Scene(run));
+        run.TapUi("AdCloseButton");
+        run.Frame(2);
+        Assert.False(AdRun.Display.fullScreenShown);
+        run.Seconds(0.9f);
+        Assert.Equal("Loading", Scene(run));
+        run.Seconds(0.2f);
+        Assert.Equal("Home", Scene(run));
+        Assert.Single(run.Ad("ad_displayed", "appOpen"));
+        run.NoErrors();
     }
 }

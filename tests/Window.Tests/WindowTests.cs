@@ -153,8 +153,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(view.Count(Ink) > 1000, $"only {view.Count(Ink)} outline pixels");
     }
 
+    /// <summary>Where an element of a full-screen house ad shows in the window, read off the same ad shown headless.</summary>
+    static (int x, int y) AdPixel(string name, TapTrials.Services.Ads.AdFormat format)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-layout-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var app = new TapTrials.Game.Host.GameApp(new TapTrials.Engine.EngineOptions { dataDir = data, seed = 7 });
+            app.engine.log.writer = null;
+            app.Boot("Home");
+            app.engine.Frame(1f / 120f);
+            var display = TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Ads.HouseAdDisplay>();
+            display.ShowFullScreen(new TapTrials.Services.Ads.AdSession { format = format, creative = new TapTrials.Services.Ads.AdCreative { headline = "x", callToAction = "PLAY" }, closeDelaySeconds = 0.1f, rewardSeconds = 1, onClose = _ => { }, onClick = () => { } });
+            for (int i = 0; i < 60; i++) app.engine.Frame(1f / 120f);
+            var o = app.engine.AllObjects().First(g => g.name == name && g.activeInHierarchy);
+            var c = o.GetComponent<TapTrials.Engine.UIRect>().GetScreenRect().center;
+            return ((int)MathF.Round(c.X), (int)MathF.Round(c.Y));
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
     /// <summary>Where a UI element shows in the 540 × 960 window, read off the same scene built headless.</summary>
-    static (int x, int y) UiPixel(string scene, string name, bool showWinPanel = false)
+    static (int x, int y) UiPixel(string scene, string name, bool showWinPanel = false, bool showLosePanel = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "taptrials-layout-" + Guid.NewGuid().ToString("N"));
         try
@@ -164,6 +184,7 @@ public sealed class WindowTests : IDisposable
             app.Boot(scene);
             app.engine.Frame(1f / 120f);
             if (showWinPanel) TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().winPanel.SetActive(true);
+            if (showLosePanel) TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().loseLevel.SetActive(true);
             app.engine.Frame(1f / 120f);
             var o = app.engine.AllObjects().First(g => g.name == name && g.activeInHierarchy);
             var c = o.GetComponent<TapTrials.Engine.UIRect>().GetScreenRect().center;
@@ -198,9 +219,15 @@ public sealed class WindowTests : IDisposable
         var card2 = UiPixel("MainScene", "Level2");
         var next = UiPixel("GamePlay", "NextButton", showWinPanel: true);
 
+        var close = AdPixel("AdCloseButton", TapTrials.Services.Ads.AdFormat.AppOpen);
+
         using var game = GameProcess.Start(x.display, "--trace", "-", "--data-dir", Path.Combine(work, "data"), "--max-frames", "12000");
-        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
+        // The loading screen ends with an app-open ad; its close button comes after a second.
+        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
         var win = FindWindow(game);
+        Thread.Sleep(1400);
+        Click(win, close);
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
         Thread.Sleep(300);
         Click(win, levels);
         WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "MainScene", "the level list");
@@ -227,6 +254,91 @@ public sealed class WindowTests : IDisposable
         var picked = Assert.Single(Events(events, "analytics_event"), e => e.GetProperty("name").GetString() == "TrackingMenuLevel");
         Assert.Equal("1", picked.GetProperty("params").GetProperty("Level").GetString());
         Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
+    Picture Shot(Geometry win, string name)
+    {
+        var ppm = Path.Combine(work, name + ".ppm");
+        GameProcess.Tool(x.display, "import", "-window", "root", "-depth", "8", "ppm:" + ppm);
+        var view = Picture.FromPpm(ppm).Crop(win.x, win.y, win.width, win.height);
+        // Kept for a look when asked for: TAPTRIALS_SHOTS=dir.
+        var keep = Environment.GetEnvironmentVariable("TAPTRIALS_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            GameProcess.Tool(x.display, "import", "-window", "root", "-crop", $"{win.width}x{win.height}+{win.x}+{win.y}", Path.Combine(keep, name + ".png"));
+        }
+        return view;
+    }
+
+    [Fact]
+    public void A_player_loses_retries_through_a_rewarded_ad_watched_to_the_end_wins_and_meets_an_interstitial()
+    {
+        const string AdBlue = "#118AB2";
+        var retry = UiPixel("GamePlay", "RetryRewardButton", showLosePanel: true);
+        var rewardedClose = AdPixel("AdCloseButton", TapTrials.Services.Ads.AdFormat.Rewarded);
+        var close = AdPixel("AdCloseButton", TapTrials.Services.Ads.AdFormat.Interstitial);
+        // The script only waits for what the player's clicks bring about, and makes the one tap
+        // whose timing a click from another process could not hold: the knight over the centre.
+        var script = Script("ads.json", """
+            {
+              "start": { "scene": "GamePlay", "level": "CheckPosition" },
+              "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "5" },
+              "steps": [
+                { "waitPanel": { "panel": "lose", "timeout": 60 } },
+                { "waitUi": { "ui": "AdCountdown", "timeout": 60 } },
+                { "waitUi": { "ui": "AdWelcome", "timeout": 60 } },
+                { "waitUntil": { "value": "HouseAdDisplay.HouseAdDisplay.fullScreenShown", "max": 0, "timeout": 60 } },
+                { "wait": 6 },
+                { "waitUntil": { "value": "knight.position.x", "min": -0.06, "max": 0.06, "timeout": 10 } },
+                { "tap": { "world": [0, 0] } },
+                { "waitPanel": { "panel": "win", "timeout": 5 } },
+                { "waitUi": { "ui": "AdCloseButton", "timeout": 10 } },
+                { "waitUntil": { "value": "HouseAdDisplay.HouseAdDisplay.fullScreenShown", "max": 0, "timeout": 60 } },
+                { "wait": 0.5 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        WaitFor(game, "level_activated", _ => true, "the level");
+        var win = FindWindow(game);
+        Thread.Sleep(200);
+        // Clicked at once, the knight is far from the mark: a loss.
+        Click(win, (270, 600));
+        WaitFor(game, "panel_shown", e => e.GetProperty("panel").GetString() == "lose", "the lose panel");
+        Thread.Sleep(400);
+        Click(win, retry);
+        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "rewarded", "the rewarded ad");
+        Thread.Sleep(2000);
+        var rewarded = Shot(win, "rewarded");
+        Thread.Sleep(3800);
+        Click(win, rewardedClose);
+        // Back from the rewarded ad, the app comes to the foreground with an app-open ad.
+        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
+        Thread.Sleep(1400);
+        var appOpen = Shot(win, "app-open");
+        Click(win, close);
+        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "interstitial", "the interstitial");
+        Thread.Sleep(1400);
+        var interstitial = Shot(win, "interstitial");
+        Click(win, close);
+
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = game.StdoutEvents();
+        Assert.Equal(new[] { "lose", "win" }, Events(events, "panel_shown").Select(e => e.GetProperty("panel").GetString()));
+        Assert.Equal(new[] { "rewarded", "appOpen", "interstitial" }, Events(events, "ad_displayed").Select(e => e.GetProperty("format").GetString()));
+        Assert.Single(Events(events, "ad_reward"));
+        Assert.Equal(2, Events(events, "scene_loaded").Count);
+        var clicked = Events(events, "ui_click").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "RetryRewardButton", "AdCloseButton", "AdCloseButton", "AdCloseButton" }, clicked);
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        // Each ad filled the window with its blue and its picture.
+        foreach (var (name, view) in new[] { ("rewarded", rewarded), ("app-open", appOpen), ("interstitial", interstitial) })
+        {
+            Assert.True(view.Count(AdBlue) > view.pixels / 5, $"the {name} ad shows {view.Count(AdBlue)} of {view.pixels} pixels in its blue");
+            Assert.True(view.DistinctColours() >= 20, $"the {name} ad shows only {view.DistinctColours()} colours");
+        }
     }
 
     [Theory]

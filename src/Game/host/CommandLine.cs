@@ -5,10 +5,10 @@ namespace TapTrials.Game.Host;
 /// <summary>The game's command-line options.</summary>
 public sealed class CommandLine
 {
-    public bool headless, listLevels, help;
+    public bool headless, listLevels, help, noAds;
     public float dt = 1f / 120f;
     public float? seconds;
-    public string script, trace, dataDir;
+    public string script, trace, dataDir, deployment;
     public long maxFrames;
 
     public const string Usage = """
@@ -23,6 +23,10 @@ public sealed class CommandLine
           --data-dir DIR     keep every file the game writes (settings, photos, cache) under DIR
           --list-levels      print the level roster as JSON and exit
           --max-frames N     quit the window after N frames
+          --deployment FILE  read the ad units, SDK keys and remote configuration source from FILE
+                             (default: deployment.json beside the game)
+          --no-ads           switch ads off from the start, as a bought "no ads" would: no banner,
+                             interstitial or loading-screen ad; rewarded ads stay
           --help             show this text
         """;
 
@@ -57,6 +61,8 @@ public sealed class CommandLine
                 case "--max-frames":
                     if (!long.TryParse(Value(), out c.maxFrames) || c.maxFrames < 0) throw new ArgumentException("--max-frames must be a whole number.");
                     break;
+                case "--deployment": c.deployment = Value(); break;
+                case "--no-ads": c.noAds = true; break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

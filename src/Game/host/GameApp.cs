@@ -1,5 +1,8 @@
+using System.Text.Json;
 using TapTrials.Game.Scenes;
 using TapTrials.Services;
+using TapTrials.Services.Ads;
+using TapTrials.Services.RemoteConfig;
 
 namespace TapTrials.Game.Host;
 
@@ -11,8 +14,27 @@ public sealed class GameApp : IScriptGame, IDisposable
     public readonly DesktopHaptics haptics = new();
     public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
+    static readonly string[] ScriptKeys = { "remoteConfig", "ads", "noAds" };
 
-    public GameApp(EngineOptions options, IGraphics graphics = null, IAudioBackend audio = null)
+    /// <summary>The deployment file shipped beside the game.</summary>
+    public static string DefaultDeploymentFile => Path.Combine(AppContext.BaseDirectory, "deployment.json");
+
+    public readonly Deployment deployment;
+    /// <summary>Where remote values come from; the deployment's source unless a script or a test says otherwise.</summary>
+    public RemoteConfigSource remoteSource;
+    /// <summary>How the local ad network answers; the deployment's settings unless a script or a test says otherwise.</summary>
+    public AdNetworkSettings adSettings;
+    /// <summary>Fetch remote values whatever the first scene (set by a script's "remoteConfig").</summary>
+    public bool fetchOnAnyStart;
+    /// <summary>Ads switched off before anything starts (--no-ads, a script's "noAds").</summary>
+    public bool noAds;
+    public DesktopRemoteConfig remoteConfig { get; private set; }
+    public DesktopAttribution attribution { get; private set; }
+    public LocalAdNetwork adNetwork { get; private set; }
+    readonly string deploymentProblem;
+    bool servicesStarted;
+
+    public GameApp(EngineOptions options, IGraphics graphics = null, IAudioBackend audio = null, string deploymentFile = null)
     {
         // Process-wide state starts over with every run, as it does with every start of the app.
         LevelMenuManager.currentLevel = 0;
@@ -22,10 +44,90 @@ public sealed class GameApp : IScriptGame, IDisposable
         analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName));
         context = new GameContext(engine, haptics, gallery, analytics);
         GameScenes.Register(context);
+        deployment = Deployment.Load(deploymentFile ?? DefaultDeploymentFile);
+        if (deployment.adsUsable)
+        {
+            adSettings = new AdNetworkSettings();
+            if (deployment.ads is JsonElement json)
+            {
+                try { adSettings = AdNetworkSettings.Parse(json, adSettings, (ptr, msg) => new FormatException($"{deployment.file}: \"ads{ptr}\": {msg}")); }
+                catch (FormatException ex) { deploymentProblem = ex.Message; }
+            }
+            remoteSource = RemoteConfigSource.FromText(deployment.remoteConfigSource);
+        }
+        else deploymentProblem = deployment.error;
     }
 
-    public void Boot(int buildIndex = 0) => engine.Boot(buildIndex);
-    public void Boot(string scene) => engine.Boot(scene);
+    public void Boot(int buildIndex = 0) { StartServices(); engine.Boot(buildIndex); }
+    public void Boot(string scene) { StartServices(); engine.Boot(scene); }
+
+    /// <summary>The platform's monetisation services, made once, just before the first scene.</summary>
+    void StartServices()
+    {
+        if (servicesStarted) return;
+        servicesStarted = true;
+        context.fetchOnAnyStart = fetchOnAnyStart;
+        context.noAdsAtStart = noAds;
+        context.deployment = deployment;
+        if (deploymentProblem != null)
+        {
+            // One line, and the game plays on without ads.
+            engine.log.Warning($"{deploymentProblem}; the game runs without ads.");
+            return;
+        }
+        attribution = new DesktopAttribution(engine, Path.Combine(engine.paths.DataDir, DesktopAttribution.FileName));
+        remoteConfig = new DesktopRemoteConfig(engine, remoteSource);
+        var creatives = new TapTrials.Game.Ads.HouseAdCreatives();
+        adNetwork = new LocalAdNetwork(engine, adSettings) { creatives = creatives };
+        context.attribution = attribution;
+        context.remoteConfig = remoteConfig;
+        context.mediation = adNetwork;
+        context.creatives = creatives;
+    }
+
+    public IReadOnlyCollection<string> scriptKeys => ScriptKeys;
+
+    public object ParseScriptKey(string key, JsonElement v, Func<string, string, PlayScriptException> error)
+    {
+        switch (key)
+        {
+            case "remoteConfig":
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    return v.GetString() switch
+                    {
+                        "failed" => RemoteConfigSource.Failing("the play script fails the fetch"),
+                        "pending" => RemoteConfigSource.Pending,
+                        _ => throw error("", "\"remoteConfig\" is an object of text values, \"failed\" or \"pending\"."),
+                    };
+                }
+                if (v.ValueKind != JsonValueKind.Object) throw error("", "\"remoteConfig\" is an object of text values, \"failed\" or \"pending\".");
+                var values = new Dictionary<string, string>();
+                foreach (var p in v.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String) throw error("/" + p.Name, $"remote value \"{p.Name}\" must be text, like \"45\" or \"true\".");
+                    values[p.Name] = p.Value.GetString();
+                }
+                return RemoteConfigSource.Values(values);
+            case "ads":
+                if (v.ValueKind != JsonValueKind.Object) throw error("", "\"ads\" is an object of the ad network's behaviour per format.");
+                return AdNetworkSettings.Parse(v, adSettings ?? new AdNetworkSettings(), (ptr, msg) => error(ptr, msg));
+            case "noAds":
+                if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw error("", "\"noAds\" must be true or false.");
+                return v.GetBoolean();
+        }
+        return null;
+    }
+
+    public void ApplyScriptKey(string key, object value)
+    {
+        switch (key)
+        {
+            case "remoteConfig": remoteSource = (RemoteConfigSource)value; fetchOnAnyStart = true; break;
+            case "ads": adSettings = (AdNetworkSettings)value; break;
+            case "noAds": noAds = (bool)value; break;
+        }
+    }
 
     public IReadOnlyCollection<string> panelNames => Panels;
     public int levelCount => GamePlayScene.Roster.Count;

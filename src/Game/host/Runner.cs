@@ -30,7 +30,7 @@ public static class Runner
 
     static int RunHeadless(CommandLine cl, TextWriter traceOut)
     {
-        using var app = new GameApp(Options(cl, true));
+        using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
         if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
         PlayScript script = null;
         try
@@ -81,7 +81,7 @@ public static class Runner
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
         });
         var (graphics, audio, note) = host.Open();
-        using var app = new GameApp(Options(cl, false), graphics, audio);
+        using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
         if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
         if (note != null) app.engine.log.Warning(note);
         PlayScript script = null;

@@ -1,4 +1,8 @@
 using TapTrials.Services;
+using TapTrials.Services.Ads;
+using TapTrials.Services.Attribution;
+using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Ads;
 
 namespace TapTrials.Game.Scenes;
 
@@ -9,7 +13,20 @@ public sealed class GameContext
     public readonly IHaptics haptics;
     public readonly IGallery gallery;
     public readonly IAnalytics analytics;
+    /// <summary>The monetisation services; null where this run has none (no usable deployment).</summary>
+    public IMediationSdk mediation;
+    public IAttribution attribution;
+    public IRemoteConfig remoteConfig;
+    public Deployment deployment;
+    public IAdCreativeSource creatives;
+    /// <summary>Fetch the remote configuration when the first scene wakes, whichever it is (a play script that starts mid-game).</summary>
+    public bool fetchOnAnyStart;
+    /// <summary>Switch ads off before anything starts, as a purchase restored at start would.</summary>
+    public bool noAdsAtStart;
+    /// <summary>The ad orchestrator of the run, once built.</summary>
+    public AdsIntegration ads;
     internal bool servicesBuilt;
+    internal bool loaderBuilt;
 
     public GameContext(GameEngine engine, IHaptics haptics, IGallery gallery, IAnalytics analytics = null)
     {

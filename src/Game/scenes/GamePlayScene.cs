@@ -38,13 +38,15 @@ public static class GamePlayScene
         UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
         UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
         UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback();
+        // Under the bar, clear of the timer: skip this level after a rewarded ad.
+        UiKit.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
 
         var panels = UiKit.Canvas("Panels", 20);
         var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();
         shot.screenshotCamera = cam;
         shot.gallery = ctx.gallery;
         end.winPanel = WinPanel(panels, host, control, shot);
-        end.loseLevel = LosePanel(panels, host);
+        end.loseLevel = LosePanel(panels, host, control);
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();
@@ -68,7 +70,8 @@ public static class GamePlayScene
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
         var hint = UiKit.Label("HintText", canvas, Roster[index].hint, 44, Palette.DeepBlue);
         hint.bold = false;
-        hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -150), new Vector2(980, 90));
+        // Above the bottom strip a banner ad may take.
+        hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -215), new Vector2(980, 90));
         return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
     }
 
@@ -91,7 +94,7 @@ public static class GamePlayScene
     {
         var panel = Dim(canvas, "WinPanel");
         var card = UiKit.Panel("WinCard", panel, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 40), new Vector2(900, 1560));
+        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 10), new Vector2(900, 1560));
         var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(860, 120));
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
@@ -105,17 +108,19 @@ public static class GamePlayScene
         return panel;
     }
 
-    static GameObject LosePanel(GameObject canvas, LevelManager host)
+    static GameObject LosePanel(GameObject canvas, LevelManager host, Control control)
     {
         var panel = Dim(canvas, "LosePanel");
         var card = UiKit.Panel("LoseCard", panel, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 760));
+        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 920));
         var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 150));
         var sub = UiKit.Label("LoseText", card.gameObject, "So close. Give it another go.", 52, Palette.Ink);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
-        PanelButtons(card.gameObject, host, -140);
+        UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Bottom, new Vector2(-205, -320), new Vector2(390, 120), control.ResetLevelReward, 46);
+        UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Bottom, new Vector2(205, -320), new Vector2(390, 120), control.SkipLevelReward, 46);
+        PanelButtons(card.gameObject, host, -130);
         return panel;
     }
 }

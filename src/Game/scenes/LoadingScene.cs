@@ -12,7 +12,7 @@ public static class LoadingScene
     /// </summary>
     public const float OpenTime = 2f;
 
-    public static void Build()
+    public static void Build(GameContext ctx)
     {
         MenuKit.MenuCamera();
         var root = UiKit.Canvas("SceneLoading", 100);
@@ -35,6 +35,11 @@ public static class LoadingScene
         loader.filledImage = bar;
 
         loader.NoInternetPopUp = NoInternetPopUp(root, loader);
+        // The wait ends as soon as an app-open ad has loaded, and the ad shows.
+        ctx.ads?.openController?.OnAppOpenAdsLoaded.AddListener(() =>
+        {
+            if (SceneLoading.Instance == loader) loader.OpenAdsLoaded();
+        });
     }
 
     static GameObject NoInternetPopUp(GameObject root, SceneLoading loader)

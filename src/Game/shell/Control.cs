@@ -18,6 +18,30 @@ public sealed class Control : Component
     /// <summary>Random picks come from 0 up to this, exclusive.</summary>
     public const int RandomLevels = 44;
 
+    public bool IsInternetConnected() => GameEngine.Require().network.reachability != NetworkReachability.NotReachable;
+
+    /// <summary>Retry after a rewarded ad: the scene reloads only once the reward is earned. Offline, nothing happens.</summary>
+    public void ResetLevelReward()
+    {
+        if (!IsInternetConnected()) return;
+        AdsIntegration.Instance?.rewardController?.ShowReward(success =>
+        {
+            if (!success) return;
+            var scenes = GameEngine.Require().scenes;
+            scenes.LoadScene(scenes.activeScene.buildIndex);
+        });
+    }
+
+    /// <summary>Skip after a rewarded ad: the next level comes only once the reward is earned. Offline, nothing happens.</summary>
+    public void SkipLevelReward()
+    {
+        if (!IsInternetConnected()) return;
+        AdsIntegration.Instance?.rewardController?.ShowReward(success =>
+        {
+            if (success) LoadNextLevel();
+        });
+    }
+
     public void LoadNextLevel()
     {
         int c = LevelMenuManager.currentLevel;

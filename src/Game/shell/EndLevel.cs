@@ -15,7 +15,7 @@ public sealed class EndLevel : Component
 
     void Show(GameObject panel, string sound, string outcome)
     {
-        // The banner reset and the interstitial arrive with the services that own them.
+        DirectAdsController.Instance?.bannerAds?.ResetCollapsibleBanner();
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play(sound);
         panel.SetActive(true);
@@ -26,5 +26,6 @@ public sealed class EndLevel : Component
             w.WriteNumber("level", level);
         });
         AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", outcome, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AdsIntegration.Instance?.InterstitialInvoked();
     }
 }

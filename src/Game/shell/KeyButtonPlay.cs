@@ -23,9 +23,6 @@ public sealed class KeyButtonPlay : Component
     {
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play("Button");
-        InterstitialInvoked();
+        AdsIntegration.Instance?.InterstitialInvoked();
     }
-
-    // Seam for the ad work: the ad orchestrator's paced interstitial request goes here.
-    static void InterstitialInvoked() { }
 }

@@ -18,6 +18,7 @@ public sealed class LevelManager : Component
         LoadLevel();
         AudioManager.Instance.Play("GamePlay");
         AudioManager.Instance.Stop("Home");
+        DirectAdsController.Instance?.bannerAds?.ShowAd();
     }
 
     public void LoadLevel()

@@ -41,7 +41,7 @@ public sealed class SceneLoading : Component
     /// <summary>Opens the device's settings screen. Only a phone has one to open: on the desktop this does nothing.</summary>
     public void OpenSettings() { }
 
-    /// <summary>Ends the loading wait early because an app-open ad is ready (the ad work binds it).</summary>
+    /// <summary>Ends the loading wait early because an app-open ad is ready; bound to the app-open ad's loaded event.</summary>
     public void OpenAdsLoaded()
     {
         if (noadsActive || !isLoadingOpen) return;
@@ -49,10 +49,8 @@ public sealed class SceneLoading : Component
         ShowAppOpenAds();
     }
 
-    // Seams for the ad work: its ads-off switch and its app-open ad. Until the ad orchestrator
-    // lands, ads are never switched off and there is no app-open ad to show.
-    static bool noadsActive => false;
-    static void ShowAppOpenAds() { }
+    static bool noadsActive => AdsIntegration.Instance?.noadsActive ?? false;
+    static void ShowAppOpenAds() => AdsIntegration.Instance?.openController?.ShowAppOpenAds();
 
     IEnumerator<Wait> OpenAdsLoading()
     {

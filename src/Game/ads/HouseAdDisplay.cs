@@ -1,0 +1,353 @@
+using TapTrials.Game.Scenes;
+using TapTrials.Services.Ads;
+
+namespace TapTrials.Game.Ads;
+
+/// <summary>
+/// Draws the ad network's house ads. A full-screen ad covers the app as another activity would
+/// (<see cref="GameEngine.PushOverlay"/>): the game pauses behind it and only the ad takes the
+/// pointer, so its clocks count unscaled time. The banner is a strip along the bottom of the
+/// screen over a running game. One object a run, kept across scene loads; main thread only.
+/// </summary>
+public sealed class HouseAdDisplay : Component, IAdDisplay
+{
+    /// <summary>Above every canvas of the game (the loading screen is 100, panels 20).</summary>
+    public const int FullScreenOrder = 1000;
+    /// <summary>Above the game, under a full-screen ad.</summary>
+    public const int BannerOrder = 900;
+    /// <summary>Layout units the banner takes at the bottom of the 1080 × 1920 screen.</summary>
+    public const float BannerHeight = 150;
+
+    public bool fullScreenShown { get; private set; }
+    public bool bannerShown { get; private set; }
+    /// <summary>The full-screen ad on screen, or null.</summary>
+    public AdSession current { get; private set; }
+    /// <summary>The banner on screen, or null.</summary>
+    public AdSession banner { get; private set; }
+
+    public Canvas fullScreenCanvas, bannerCanvas;
+    Image picture, progressFill, bannerPicture;
+    Text headline, countdown, welcome, callToAction, closeWaitText, bannerHeadline, bannerCallToAction;
+    GameObject closeButton, closeWait, progress;
+    // One texture a view, given each session's pixels: the backend keeps an uploaded texture until
+    // the run ends, so a new one for every ad would pile up.
+    Texture fullTexture, bannerTexture;
+    GameEngine engine;
+    double elapsed;
+    long shownFrame;
+    bool rewardEarned;
+    // The whole second last written, so the countdowns make a new text once a second, not every frame.
+    int secondShown;
+
+    const float HeadlineSize = 56, HeadlineWidth = 960, BannerHeadlineSize = 40, BannerHeadlineWidth = 460;
+    const double Epsilon = 1e-4;
+
+    /// <summary>The run's display: a new object, kept across scene loads, with its ads switched off.</summary>
+    public static HouseAdDisplay Create()
+    {
+        var e = GameEngine.Require();
+        return e.Build(() =>
+        {
+            var go = new GameObject("HouseAdDisplay");
+            var display = go.AddComponent<HouseAdDisplay>();
+            display.engine = e;
+            display.BuildFullScreen();
+            display.BuildBanner();
+            GameObject.DontDestroyOnLoad(go);
+            return display;
+        });
+    }
+
+    protected override void Awake() => engine ??= GameEngine.Require();
+
+    // Full screen ------------------------------------------------------------------------------
+
+    public void ShowFullScreen(AdSession session)
+    {
+        if (session == null) { engine.log.Warning("House ad: a full-screen ad without a session was ignored."); return; }
+        if (gameObject.isDestroyed)
+        {
+            engine.log.Warning($"House ad: a {session.format} ad ({session.adUnit}) came after the display was gone; it closes unseen.");
+            Answer(session, false);
+            return;
+        }
+        if (fullScreenShown)
+        {
+            engine.log.Warning($"House ad: a {session.format} ad ({session.adUnit}) came while another was on screen; it closes unseen.");
+            Answer(session, false);
+            return;
+        }
+        if (session.format == AdFormat.Banner)
+        {
+            engine.log.Warning($"House ad: a banner ({session.adUnit}) cannot be shown full screen.");
+            Answer(session, false);
+            return;
+        }
+        current = session;
+        fullScreenShown = true;
+        elapsed = 0;
+        shownFrame = engine.frameCount;
+        bool rewarded = session.format == AdFormat.Rewarded;
+        rewardEarned = rewarded && session.rewardSeconds <= 0;
+        secondShown = -1;
+        ShowPicture(picture, ref fullTexture, session.creative, Palette.Yellow);
+        headline.text = Wrap(session.creative?.headline ?? "", HeadlineSize, HeadlineWidth, 3);
+        callToAction.text = Or(session.creative?.callToAction, "PLAY NOW");
+        welcome.gameObject.SetActive(session.format == AdFormat.AppOpen);
+        countdown.gameObject.SetActive(rewarded);
+        progress.SetActive(rewarded);
+        fullScreenCanvas.gameObject.SetActive(true);
+        Refresh();
+        engine.PushOverlay(fullScreenCanvas);
+    }
+
+    protected override void Update()
+    {
+        if (!fullScreenShown) return;
+        // The frame that showed the ad is not part of its watch; nor is time out of focus, when the
+        // player cannot see it.
+        if (engine.frameCount == shownFrame || !engine.input.hasFocus) return;
+        elapsed += engine.unscaledDeltaTime;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        var s = current;
+        if (s.format == AdFormat.Rewarded)
+        {
+            if (elapsed >= s.rewardSeconds - Epsilon) rewardEarned = true;
+            int second = rewardEarned ? 0 : Math.Max(1, (int)Math.Ceiling(s.rewardSeconds - elapsed - Epsilon));
+            if (second != secondShown) countdown.text = second == 0 ? "Reward earned!" : "Reward in " + second;
+            secondShown = second;
+            progressFill.fillAmount = s.rewardSeconds > 0 ? (float)Math.Clamp(elapsed / s.rewardSeconds, 0, 1) : 1f;
+            closeButton.SetActive(true);
+            closeWait.SetActive(false);
+            return;
+        }
+        double left = s.closeDelaySeconds - elapsed;
+        bool closable = left <= Epsilon;
+        closeButton.SetActive(closable);
+        closeWait.SetActive(!closable);
+        int wait = closable ? 0 : Math.Max(1, (int)Math.Ceiling(left - Epsilon));
+        if (wait != secondShown && !closable) closeWaitText.text = wait.ToString();
+        secondShown = wait;
+    }
+
+    void Close()
+    {
+        var s = current;
+        if (s == null) return;
+        bool watched = s.format == AdFormat.Rewarded && rewardEarned;
+        TakeDown();
+        Answer(s, watched);
+    }
+
+    void TakeDown()
+    {
+        current = null;
+        fullScreenShown = false;
+        if (fullScreenCanvas != null && !fullScreenCanvas.gameObject.isDestroyed) fullScreenCanvas.gameObject.SetActive(false);
+        engine.PopOverlay(fullScreenCanvas);
+    }
+
+    void Click()
+    {
+        var s = current;
+        if (s?.onClick == null) return;
+        try { s.onClick(); }
+        catch (Exception ex) { engine.log.Error($"House ad: the click handler failed: {ex}"); }
+    }
+
+    void Answer(AdSession s, bool watched)
+    {
+        if (s.onClose == null) return;
+        try { s.onClose(watched); }
+        catch (Exception ex) { engine.log.Error($"House ad: the close handler failed: {ex}"); }
+    }
+
+    // Banner -----------------------------------------------------------------------------------
+
+    public void ShowBanner(AdSession session)
+    {
+        if (session == null) { engine.log.Warning("House ad: a banner without a session was ignored."); return; }
+        banner = session;
+        bannerShown = true;
+        ShowPicture(bannerPicture, ref bannerTexture, session.creative, Palette.Green);
+        bannerHeadline.text = Wrap(session.creative?.headline ?? "", BannerHeadlineSize, BannerHeadlineWidth, 2);
+        bannerCallToAction.text = Or(session.creative?.callToAction, "TRY IT");
+        bannerCanvas.gameObject.SetActive(true);
+    }
+
+    /// <summary>Takes the banner of that unit off (null: whichever is shown).</summary>
+    public void HideBanner(string adUnit)
+    {
+        if (banner == null || (adUnit != null && adUnit != banner.adUnit)) return;
+        banner = null;
+        bannerShown = false;
+        bannerCanvas.gameObject.SetActive(false);
+    }
+
+    void ClickBanner()
+    {
+        var s = banner;
+        if (s?.onClick == null) return;
+        try { s.onClick(); }
+        catch (Exception ex) { engine.log.Error($"House ad: the banner's click handler failed: {ex}"); }
+    }
+
+    // Lifetime ---------------------------------------------------------------------------------
+
+    protected override void OnDestroy()
+    {
+        // Gone with an ad up: the game must not stay covered, and the network must hear it closed.
+        var s = current;
+        if (s == null) return;
+        bool watched = s.format == AdFormat.Rewarded && rewardEarned;
+        TakeDown();
+        Answer(s, watched);
+    }
+
+    // Pictures and words -----------------------------------------------------------------------
+
+    void ShowPicture(Image image, ref Texture texture, AdCreative c, Color card)
+    {
+        bool usable = c?.rgba != null && c.width > 0 && c.height > 0 && c.rgba.Length == c.width * c.height * 4;
+        if (c?.rgba != null && !usable) engine.log.Warning($"House ad: a picture of {c.rgba.Length} bytes is not {c.width} × {c.height}; a plain card shows instead.");
+        if (!usable)
+        {
+            image.texture = null;
+            image.color = card;
+            return;
+        }
+        if (texture == null) texture = new Texture(c.width, c.height, c.rgba);
+        else if (texture.pixels != c.rgba) texture.SetPixels(c.width, c.height, c.rgba);
+        image.texture = texture;
+        image.color = Color.White;
+    }
+
+    static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
+
+    /// <summary>Breaks the words into lines that fit the width; what does not fit the last line ends in "...".</summary>
+    string Wrap(string text, float size, float width, int maxLines)
+    {
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var lines = new List<string>();
+        string line = "";
+        int i = 0;
+        for (; i < words.Length; i++)
+        {
+            string tried = line.Length == 0 ? words[i] : line + " " + words[i];
+            if (line.Length == 0 || Fits(tried, size, width)) { line = tried; continue; }
+            lines.Add(line);
+            line = words[i];
+            if (lines.Count == maxLines) break;
+        }
+        if (lines.Count < maxLines && line.Length > 0) lines.Add(line);
+        if (i < words.Length)
+        {
+            // Cut the last line until it holds the ellipsis.
+            string last = lines[^1];
+            while (last.Length > 0 && !Fits(last + "...", size, width))
+            {
+                int cut = last.LastIndexOf(' ');
+                last = cut > 0 ? last[..cut] : last[..^1];
+            }
+            lines[^1] = last.TrimEnd(' ', ',', ':', ';') + "...";
+        }
+        return string.Join('\n', lines);
+    }
+
+    bool Fits(string s, float size, float width) => engine.graphics.MeasureText(s, size, true).X <= width;
+
+    // Layout (1080 × 1920 units) ----------------------------------------------------------------
+
+    void BuildFullScreen()
+    {
+        var root = UiKit.Canvas("AdFullScreen", FullScreenOrder);
+        root.transform.SetParent(transform, false);
+        fullScreenCanvas = root.GetComponent<Canvas>();
+
+        // Takes every press the buttons do not, so nothing reaches past the ad.
+        var bg = UiKit.Panel("AdBackground", root, Palette.Blue);
+        bg.gameObject.Rect().Stretch();
+        var ground = bg.gameObject;
+
+        var badge = UiKit.Panel("AdBadge", ground, Palette.Yellow, 18, 5);
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(40, 44), new Vector2(120, 70), Vector2.Zero);
+        UiKit.Label("AdBadgeLabel", badge.gameObject, "Ad", 44, Palette.Ink).gameObject.Rect().Stretch();
+
+        var close = UiKit.Button("AdCloseButton", ground, "X", Palette.Cream, UiKit.TopRight, new Vector2(-40, 40), new Vector2(120, 120), Close, 64);
+        close.gameObject.Rect().pivot = new Vector2(1, 0);
+        close.GetComponent<Image>().cornerRadius = 60;
+        closeButton = close.gameObject;
+
+        var wait = UiKit.Panel("AdCloseWait", ground, Palette.Shade, 60);
+        wait.raycastTarget = false;
+        wait.gameObject.Rect().Place(UiKit.TopRight, new Vector2(-40, 40), new Vector2(120, 120), new Vector2(1, 0));
+        closeWaitText = UiKit.Label("AdCloseWaitText", wait.gameObject, "", 56, Palette.Cream);
+        closeWaitText.gameObject.Rect().Stretch();
+        closeWait = wait.gameObject;
+
+        welcome = UiKit.Label("AdWelcome", ground, "Welcome back!", 76, Palette.Cream);
+        welcome.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 180), new Vector2(700, 110));
+
+        countdown = UiKit.Label("AdCountdown", ground, "", 60, Palette.Cream);
+        countdown.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 150), new Vector2(700, 90));
+        var track = UiKit.Panel("AdProgress", ground, Palette.Shade, 10);
+        track.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 238), new Vector2(720, 20));
+        progressFill = UiKit.Panel("AdProgressFill", track.gameObject, Palette.Yellow, 10);
+        progressFill.gameObject.Rect().Stretch();
+        progress = track.gameObject;
+
+        picture = UiKit.Panel("AdPicture", ground, Palette.Yellow, 0, 8);
+        picture.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 800), new Vector2(585, 1040));
+
+        headline = UiKit.Label("AdHeadline", ground, "", HeadlineSize, Palette.Cream);
+        headline.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 1447), new Vector2(HeadlineWidth, 210));
+
+        var cta = UiKit.Button("AdCallToAction", ground, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -165), new Vector2(720, 170), Click, 84);
+        callToAction = cta.gameObject.GetComponentInChildren<Text>(true);
+
+        root.SetActive(false);
+    }
+
+    void BuildBanner()
+    {
+        var root = UiKit.Canvas("AdBanner", BannerOrder);
+        root.transform.SetParent(transform, false);
+        bannerCanvas = root.GetComponent<Canvas>();
+
+        var strip = UiKit.Panel("AdBannerView", root, Palette.Cream);
+        var rt = strip.gameObject.Rect();
+        rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
+        rt.anchoredPosition = Vector2.Zero; rt.sizeDelta = new Vector2(0, BannerHeight);
+        // Anywhere on the strip is the ad's link.
+        var button = strip.gameObject.AddComponent<Button>();
+        button.pressedScale = 1f;
+        button.onClick.AddListener(ClickBanner);
+        var view = strip.gameObject;
+
+        var line = UiKit.Panel("AdBannerEdge", view, Palette.Ink);
+        var lr = line.gameObject.Rect();
+        lr.anchorMin = Vector2.Zero; lr.anchorMax = new Vector2(1, 0); lr.pivot = new Vector2(0.5f, 0);
+        lr.anchoredPosition = Vector2.Zero; lr.sizeDelta = new Vector2(0, 6);
+
+        var badge = UiKit.Panel("AdBannerBadge", view, Palette.Yellow, 12, 4);
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(16, 20), new Vector2(76, 48), Vector2.Zero);
+        UiKit.Label("AdBannerBadgeLabel", badge.gameObject, "Ad", 32, Palette.Ink).gameObject.Rect().Stretch();
+
+        bannerPicture = UiKit.Panel("AdBannerPicture", view, Palette.Green, 0, 4);
+        bannerPicture.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(110, 3), new Vector2(213, 120), new Vector2(0, 0.5f));
+
+        bannerHeadline = UiKit.Label("AdBannerHeadline", view, "", BannerHeadlineSize, Palette.Ink, TextAlign.MiddleLeft);
+        bannerHeadline.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(345, 3), new Vector2(BannerHeadlineWidth, 130), new Vector2(0, 0.5f));
+
+        var cta = UiKit.Panel("AdBannerCallToAction", view, Palette.Green, 34, 6);
+        cta.gameObject.Rect().Place(new Vector2(1, 0.5f), new Vector2(-24, 3), new Vector2(224, 96), new Vector2(1, 0.5f));
+        bannerCallToAction = UiKit.Label("AdBannerCallToActionLabel", cta.gameObject, "TRY IT", 44, Palette.Ink);
+        bannerCallToAction.gameObject.Rect().Stretch();
+
+        root.SetActive(false);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Buffers;
+using System.Text.Json;
+using TapTrials.Engine;
+using TapTrials.Services.Attribution;
+
+namespace TapTrials.Services;
+
+/// <summary>
+/// Attribution on the desktop: the start with its configuration and every ad revenue are
+/// appended as one JSON line each to a file in the user's data folder, and shown in the trace.
+/// The app token only ever appears masked, and so do the parts of an app secret. A file that
+/// cannot be written costs the record, never the game: the first failure is logged once as a
+/// warning. Called on the main thread.
+/// </summary>
+public sealed class DesktopAttribution : IAttribution
+{
+    public const string FileName = "attribution.jsonl";
+
+    readonly GameEngine engine;
+    readonly ArrayBufferWriter<byte> buffer = new(512);
+    bool warnedWrite, warnedEarly;
+
+    public readonly string filePath;
+    /// <summary>Start has been called.</summary>
+    public bool started { get; private set; }
+
+    public DesktopAttribution(GameEngine engine, string filePath)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this.filePath = filePath;
+    }
+
+    public void Start(AttributionConfig config)
+    {
+        if (config == null) throw new ArgumentNullException(nameof(config));
+        if (started) engine.log.Info("Attribution started again; the new start is recorded too.");
+        started = true;
+        var token = Deployment.Mask(config.appToken);
+        var environment = config.environment.ToString().ToLowerInvariant();
+        var options = config.options.ToArray();
+        void Fields(Utf8JsonWriter w)
+        {
+            w.WriteString("appToken", token);
+            w.WriteString("environment", environment);
+            w.WriteBoolean("allowSuppressLogLevel", config.allowSuppressLogLevel);
+            w.WriteStartObject("options");
+            // In the order they were set; one set twice is written twice, the later one counting.
+            foreach (var (name, value) in options) w.WriteString(name, name == "appSecret" ? MaskSecret(value) : value);
+            w.WriteEndObject();
+        }
+        engine.trace.Emit("attribution_start", Fields);
+        Append("start", Fields);
+    }
+
+    public void TrackAdRevenue(AttributionAdRevenue revenue)
+    {
+        if (revenue == null) throw new ArgumentNullException(nameof(revenue));
+        if (!started && !warnedEarly)
+        {
+            warnedEarly = true;
+            engine.log.Warning("Attribution: ad revenue tracked before Start; it is recorded all the same.");
+        }
+        // A copy: the caller may change the record after this.
+        var (source, amount, currency, network, unit, placement) = (revenue.source, revenue.revenue, revenue.currency, revenue.network, revenue.adUnit, revenue.placement);
+        void Fields(Utf8JsonWriter w)
+        {
+            w.WriteString("source", source);
+            // JSON has no NaN or infinity.
+            if (amount is double a && double.IsFinite(a)) w.WriteNumber("revenue", a);
+            else w.WriteNull("revenue");
+            w.WriteString("currency", currency);
+            w.WriteString("network", network);
+            w.WriteString("adUnit", unit);
+            w.WriteString("placement", placement);
+        }
+        engine.trace.Emit("attribution_revenue", Fields);
+        Append("ad_revenue", Fields);
+    }
+
+    /// <summary>The secret's id stays readable; its four parts do not.</summary>
+    static string MaskSecret(string value)
+    {
+        int comma = value.IndexOf(',');
+        return comma < 0 ? Deployment.Mask(value) : value[..(comma + 1)] + "…";
+    }
+
+    void Append(string type, Action<Utf8JsonWriter> fields)
+    {
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.UtcNow.ToString("O"));
+            w.WriteString("type", type);
+            fields(w);
+            w.WriteEndObject();
+        }
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        try
+        {
+            var dir = Path.GetDirectoryName(filePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            long end = file.Seek(0, SeekOrigin.End);
+            try
+            {
+                file.Write(buffer.WrittenSpan);
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                // Take back half a line, so the lines before it still read.
+                try { file.SetLength(end); } catch (IOException) { }
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (warnedWrite) return;
+            warnedWrite = true;
+            engine.log.Warning($"Attribution: cannot write {filePath} ({ex.Message}); records are dropped.");
+        }
+    }
+}

@@ -1,0 +1,314 @@
+using System.Collections.Generic;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json;
+using TapTrials.Engine;
+
+namespace TapTrials.Services.RemoteConfig;
+
+/// <summary>
+/// Remote configuration on the desktop: values fetched from an http(s) server, a file or values
+/// given, on the service's own thread ("remote-config"), where its tasks also end. A fetch that
+/// fails (offline, an error status, no answer in time, a body that is not a flat JSON object of
+/// texts) faults its task, leaves <see cref="LastFetchStatus"/> at Failure and logs one warning
+/// naming the source; the values already active stay as they are.
+/// <para>
+/// A file, given values and a source that never answers are answered by jobs on the service's
+/// clock, so a headless run answers them on the same frame every time; a server answers in real
+/// time.
+/// </para>
+/// </summary>
+public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
+{
+    public const string ThreadName = "remote-config";
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    static readonly IReadOnlyDictionary<string, string> None = new Dictionary<string, string>();
+
+    readonly GameEngine engine;
+    readonly ServiceThread thread;
+    readonly CancellationTokenSource stop = new();
+    readonly object gate = new();
+    // Everything below is behind the gate.
+    LastFetchStatus status = LastFetchStatus.Pending;
+    TaskCompletionSource inFlight;
+    IReadOnlyDictionary<string, string> fetched;
+    double fetchedAt;
+    HttpClient http;
+    bool disposed;
+    // Replaced whole on activation, so a reader on any thread sees one set or the other.
+    volatile IReadOnlyDictionary<string, string> active = None;
+
+    public readonly RemoteConfigSource source;
+    /// <summary>How long a fetch may take before it fails (a server in real time, a source that never answers on the service's clock).</summary>
+    public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>The largest body accepted; a larger one is refused without being read whole.</summary>
+    public int maxBytes = 64 * 1024;
+
+    public DesktopRemoteConfig(GameEngine engine, RemoteConfigSource source)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this.source = source ?? throw new ArgumentNullException(nameof(source));
+        thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
+        engine.AddService(thread);
+    }
+
+    /// <summary>Pending until a first fetch has answered.</summary>
+    public LastFetchStatus LastFetchStatus { get { lock (gate) return status; } }
+
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        TaskCompletionSource done;
+        lock (gate)
+        {
+            // A fetch on its way answers this call too.
+            if (inFlight != null) return inFlight.Task;
+            // Not RunContinuationsAsynchronously: the task ends inside the service's job, so a
+            // continuation queued for the main thread is there before the frame settles.
+            done = inFlight = new TaskCompletionSource();
+            status = LastFetchStatus.Pending;
+        }
+        engine.trace.Emit("remote_config", w => { w.WriteString("status", "pending"); w.WriteString("source", source.ToString()); });
+
+        IReadOnlyDictionary<string, string> cached = null;
+        lock (gate)
+        {
+            if (cacheExpiration > TimeSpan.Zero && fetched != null && thread.now - fetchedAt < cacheExpiration.TotalSeconds) cached = fetched;
+        }
+        if (cached != null) { thread.Post(() => Succeed(done, cached, true)); return done.Task; }
+        if (engine.network.reachability == NetworkReachability.NotReachable)
+        {
+            thread.Post(() => Fail(done, "the device is offline"));
+            return done.Task;
+        }
+
+        var limit = timeout;
+        int cap = maxBytes;
+        switch (source.kind)
+        {
+            case RemoteConfigSource.Kind.Values:
+                thread.Post(() => Succeed(done, source.givenValues, false));
+                break;
+            case RemoteConfigSource.Kind.Failing:
+                thread.Post(() => Fail(done, source.reason));
+                break;
+            case RemoteConfigSource.Kind.Pending:
+                thread.PostAfter(limit.TotalSeconds, () => Fail(done, $"no answer within {Seconds(limit)}"));
+                break;
+            case RemoteConfigSource.Kind.File:
+                thread.Post(() => Answer(done, ReadFile(source.path, cap)));
+                break;
+            case RemoteConfigSource.Kind.Http:
+                thread.Post(() => StartRequest(done, limit, cap));
+                break;
+        }
+        return done.Task;
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        var done = new TaskCompletionSource<bool>();
+        thread.Post(() =>
+        {
+            bool changed;
+            int keys;
+            lock (gate)
+            {
+                var next = fetched ?? active;
+                changed = !Same(active, next);
+                active = next;
+                keys = next.Count;
+            }
+            engine.trace.Emit("remote_config", w =>
+            {
+                w.WriteString("status", "activated");
+                w.WriteNumber("keys", keys);
+                w.WriteBoolean("changed", changed);
+            });
+            done.TrySetResult(changed);
+        });
+        return done.Task;
+    }
+
+    public ConfigValue GetValue(string key)
+    {
+        if (key != null && active.TryGetValue(key, out var v)) return new ConfigValue(v, true);
+        return new ConfigValue("", false);
+    }
+
+    // The answer ---------------------------------------------------------------------------------
+
+    readonly record struct Result(IReadOnlyDictionary<string, string> values, string reason);
+
+    void Answer(TaskCompletionSource done, Result r)
+    {
+        if (r.values != null) Succeed(done, r.values, false);
+        else Fail(done, r.reason);
+    }
+
+    void Succeed(TaskCompletionSource done, IReadOnlyDictionary<string, string> values, bool cached)
+    {
+        lock (gate)
+        {
+            fetched = values;
+            fetchedAt = thread.now;
+            status = LastFetchStatus.Success;
+            if (inFlight == done) inFlight = null;
+        }
+        engine.trace.Emit("remote_config", w =>
+        {
+            w.WriteString("status", "success");
+            w.WriteString("source", source.ToString());
+            w.WriteNumber("keys", values.Count);
+            if (cached) w.WriteBoolean("cached", true);
+        });
+        done.TrySetResult();
+    }
+
+    void Fail(TaskCompletionSource done, string reason)
+    {
+        lock (gate)
+        {
+            status = LastFetchStatus.Failure;
+            if (inFlight == done) inFlight = null;
+        }
+        var where = source.ToString();
+        engine.trace.Emit("remote_config", w =>
+        {
+            w.WriteString("status", "failure");
+            w.WriteString("source", where);
+            w.WriteString("reason", reason);
+        });
+        engine.log.Warning($"Remote config: fetch from {where} failed: {reason}.");
+        done.TrySetException(new InvalidOperationException($"Remote config fetch from {where} failed: {reason}."));
+    }
+
+    // Sources ------------------------------------------------------------------------------------
+
+    static Result ReadFile(string path, int cap)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (file.Length > cap) return TooLarge(cap);
+            var buffer = new byte[Math.Max(0, cap) + 1];
+            int n = 0, got;
+            while (n < buffer.Length && (got = file.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+            return n > cap ? TooLarge(cap) : Parse(buffer.AsSpan(0, n));
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return new(null, "the file is not there"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new(null, $"the file cannot be read ({OneLine(ex.Message)})"); }
+    }
+
+    void StartRequest(TaskCompletionSource done, TimeSpan limit, int cap)
+    {
+        HttpClient client;
+        lock (gate)
+        {
+            if (disposed) return;
+            // The timeout is this service's own, so it can tell a late answer from a cancelled one.
+            client = http ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        }
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        cts.CancelAfter(limit);
+        Request(client, source.address, cap, limit, cts.Token).ContinueWith(t =>
+        {
+            cts.Dispose();
+            // Back on the service's thread, where the task ends; nothing once the service is gone.
+            if (!stop.IsCancellationRequested) thread.Post(() => Answer(done, t.Result));
+        }, TaskScheduler.Default);
+    }
+
+    async Task<Result> Request(HttpClient client, Uri address, int cap, TimeSpan limit, CancellationToken token)
+    {
+        try
+        {
+            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code < 200 || code > 299) return new(null, $"the server answered HTTP {code} {Clip(response.ReasonPhrase ?? "")}".TrimEnd());
+            if (response.Content.Headers.ContentLength > cap) return TooLarge(cap);
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buffer = new byte[Math.Max(0, cap) + 1];
+            int n = 0, got;
+            while (n < buffer.Length && (got = await body.ReadAsync(buffer.AsMemory(n), token).ConfigureAwait(false)) > 0) n += got;
+            // Disposing the response drops the rest of a body that is too large.
+            return n > cap ? TooLarge(cap) : Parse(buffer.AsSpan(0, n));
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return new(null, $"no answer within {Seconds(limit)}"); }
+        catch (OperationCanceledException) { return new(null, "the service stopped"); }
+        catch (HttpRequestException ex) { return new(null, $"cannot reach the server ({OneLine(ex.Message)})"); }
+        catch (IOException ex) { return new(null, $"the answer broke off ({OneLine(ex.Message)})"); }
+        catch (Exception ex) { return new(null, $"{ex.GetType().Name}: {OneLine(ex.Message)}"); }
+    }
+
+    /// <summary>The body must be one JSON object whose every value is text.</summary>
+    static Result Parse(ReadOnlySpan<byte> body)
+    {
+        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+        string text;
+        try { text = StrictUtf8.GetString(body); }
+        catch (DecoderFallbackException) { return new(null, "the answer is not UTF-8 text"); }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return new(null, $"the answer is not a JSON object (found {Kind(root)})");
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) return new(null, $"the value of \"{Clip(p.Name)}\" is {Kind(p.Value)}, not text");
+                if (!values.TryAdd(p.Name, p.Value.GetString())) return new(null, $"\"{Clip(p.Name)}\" is given twice");
+            }
+            return new(values, null);
+        }
+        catch (JsonException ex) { return new(null, $"the answer is not JSON ({OneLine(ex.Message)})"); }
+    }
+
+    static Result TooLarge(int cap) => new(null, $"the answer is larger than {cap} bytes");
+
+    static bool Same(IReadOnlyDictionary<string, string> a, IReadOnlyDictionary<string, string> b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a.Count != b.Count) return false;
+        foreach (var kv in a)
+            if (!b.TryGetValue(kv.Key, out var v) || v != kv.Value) return false;
+        return true;
+    }
+
+    static string Seconds(TimeSpan t) => $"{t.TotalSeconds:0.###} s";
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
+
+    static string OneLine(string s) => (s ?? "").ReplaceLineEndings(" ");
+
+    /// <summary>A text from the other side as it may go in the log: one line, not too long.</summary>
+    static string Clip(string s)
+    {
+        var sb = new StringBuilder(Math.Min(s.Length, 64));
+        foreach (var c in s) sb.Append(char.IsControl(c) ? ' ' : c);
+        var t = sb.ToString();
+        return t.Length <= 60 ? t : t[..57] + "...";
+    }
+
+    public void Dispose()
+    {
+        HttpClient client;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            client = http;
+            http = null;
+        }
+        stop.Cancel();
+        client?.Dispose();
+        thread.Dispose();
+    }
+}

@@ -1,0 +1,72 @@
+using TapTrials.Engine;
+using TapTrials.Game.Ads;
+using TapTrials.Services.Ads;
+
+namespace TapTrials.Game.Tests;
+
+public class RemoteConfigStartTests
+{
+    [Theory]
+    [InlineData("true", "45", true, 45f)]
+    [InlineData("true", "0", true, 0f)]
+    [InlineData("TRUE", "12.5", true, 12.5f)]
+    [InlineData("false", "45", false, 60f)]
+    [InlineData("true", null, false, 60f)]
+    [InlineData("true", "abc", false, 60f)]
+    [InlineData(null, "45", false, 60f)]
+    public void The_two_keys_decide_whether_ads_start_and_how_they_are_paced(string enabled, string interval, bool started, float duration)
+    {
+        using var run = AdRun.Start(interval: interval, enabled: enabled, waitForSdk: false);
+        run.Seconds(2);
+        Assert.Equal(started, run.app.adNetwork.IsInitialized());
+        Assert.Equal(duration, AdRun.Ads.interstitialShowDuration);
+        // Attribution starts in every case.
+        Assert.Single(run.Events("attribution_start"));
+        if (interval == "abc") Assert.Single(run.Logs("warning"), w => w.Contains("abc"));
+        run.NoErrors();
+    }
+
+    [Fact]
+    public void With_an_interval_of_0_every_attempt_after_any_time_shows()
+    {
+        using var run = AdRun.Start(interval: "0");
+        var ads = AdRun.Ads;
+        run.Until(() => run.app.adNetwork.IsAdReady(AdFormat.Interstitial, ads.interstitialController.InterstitialAdUnitId));
+        ads.interstitialShowDeltaTime = 0;
+        ads.InterstitialInvoked();
+        Assert.Empty(run.Requests("interstitial", "show"));
+        run.Frame();
+        ads.InterstitialInvoked();
+        run.Frame();
+        Assert.Single(run.Requests("interstitial", "show"));
+    }
+
+    [Fact]
+    public void Offline_at_start_no_ads_for_the_whole_run_even_when_the_network_returns()
+    {
+        using var run = AdRun.Start(online: false, waitForSdk: false);
+        run.Seconds(2);
+        run.engine.network.forced = true;
+        run.Seconds(5);
+        Assert.False(run.app.adNetwork.IsInitialized());
+        Assert.Empty(run.Events("ad_request").Where(e => e.GetProperty("action").GetString() == "load"));
+        Assert.Single(run.Events("attribution_start"));
+        AdRun.Ads.interstitialShowDeltaTime = 500;
+        GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().ShowWinPanel();
+        run.Seconds(2);
+        Assert.False(AdRun.Display.fullScreenShown);
+    }
+
+    [Fact]
+    public void The_app_token_and_sdk_key_never_appear_in_clear()
+    {
+        using var run = AdRun.Start();
+        run.Seconds(2);
+        var token = run.app.deployment.attributionAppToken;
+        var key = run.app.deployment.mediationSdkKey;
+        var written = string.Join("\n", run.trace) + string.Join("\n", Directory.GetFiles(run.dataDir, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+        Assert.DoesNotContain(token, written);
+        Assert.DoesNotContain(key, written);
+        Assert.Contains(token[^4..], written);
+    }
+}
