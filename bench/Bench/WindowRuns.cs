@@ -65,8 +65,29 @@ public static class WindowRuns
                     $"same run, all frames: median work {Report.F(p.workP50, 2)} ms, 99th pct {Report.F(p.workP99, 2)} ms; 120 fps budget 8.33 ms",
                     Report.Ratio(p.captureMaxWorkMs, 1000 / Target) + " of budget", "— (none set)", p.captureMaxWorkMs <= 1000 / Target ? "within budget" : "over budget"));
             }
+            AdFrames(report, paths, dataDir);
         }
         finally { Harness.TryDelete(dataDir); }
+    }
+
+    /// <summary>The house ads in the window: a frame with one on screen, and the frame its picture arrives in.</summary>
+    static void AdFrames(Report report, Paths paths, string dataDir)
+    {
+        var script = Path.Combine(paths.root, "scripts", "ads-lose-retry-win-interstitial.json");
+        var p = Probe(paths, script, dataDir);
+        if (p == null || p.adFrames == 0) { report.Note("Frame probe for the house ads failed or showed none; see stderr."); return; }
+        const double budget = 1000 / Target;
+        report.Add(new Row("5", $"Frame with a full-screen house ad on screen (rewarded, app-open, interstitial; {p.adFrames} frames timed)",
+            $"median work {Report.F(p.adWorkP50, 2)} ms, longest {Report.F(p.adMaxWorkMs, 2)} ms",
+            $"same run, all frames: median {Report.F(p.workP50, 2)} ms; 120 fps budget 8.33 ms",
+            Report.Ratio(p.adWorkP50, budget) + " of budget", "inside the 120 fps budget", Report.Met(p.adWorkP50 <= budget)));
+        report.Add(new Row("5", $"Frame in which an ad's picture arrives (made off the main thread, texture made and first drawn here; {p.adArrivals} ads)",
+            $"longest {Report.F(p.adArrivalMaxWorkMs, 2)} ms work" + (p.adArrivalWithSceneLoad?.Any(x => x) == true ? " (a frame that also loads a scene is left out: see the note)" : ""),
+            $"same run: median frame {Report.F(p.workP50, 2)} ms, 99th pct {Report.F(p.workP99, 2)} ms",
+            Report.Ratio(p.adArrivalMaxWorkMs, budget) + " of budget", "inside the 120 fps budget", Report.Met(p.adArrivalMaxWorkMs <= budget)));
+        if (p.adArrivalMs != null)
+            report.Note("House ads, work of each frame an ad's picture arrived in: " + string.Join(", ", p.adArrivalMs.Select((ms, i) =>
+                Report.F(ms, 2) + " ms" + (p.adArrivalWithSceneLoad[i] ? " (the same frame reloads the gameplay scene: the retry bought by the rewarded ad)" : ""))) + ".");
     }
 
     sealed record GameTrace(double fps, double meanMs, double longestMs, double captureSlowMs);
@@ -129,7 +150,8 @@ public static class WindowRuns
 
     // The frame probe -----------------------------------------------------------------------------
 
-    sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs);
+    sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs,
+        int adFrames = 0, double adWorkP50 = double.NaN, double adMaxWorkMs = double.NaN, int adArrivals = 0, double adArrivalMaxWorkMs = double.NaN, double[] adArrivalMs = null, bool[] adArrivalWithSceneLoad = null);
 
     static ProbeResult Probe(Paths paths, string script, string dataDir)
     {
@@ -179,11 +201,20 @@ public static class WindowRuns
         var gaps = new List<double>();
         int capFrames = 0;
         double capWork = 0, capGap = 0;
+        // Frames with a full-screen house ad up, and the frames in which an ad's picture arrives
+        // (the display is handed the session and its texture is first drawn).
+        var adWork = new List<double>();
+        var arrivalMs = new List<double>();
+        var arrivalLoad = new List<bool>();
+        bool adWasUp = false;
+        int loads = 0;
+        e.trace.AddSink(line => { if (line.Contains("\"scene_loaded\"", StringComparison.Ordinal)) loads++; });
         long prev = 0, first = 0, last = 0;
         bool prevCapturing = false;
         while (runner.BeforeFrame())
         {
             bool before = Capturing();
+            int loadsBefore = loads;
             lastWork = double.NaN;
             host.RunOne(e);
             // RunOne ends by waiting for the next frame's slot, so this is about when the frame was shown.
@@ -200,15 +231,27 @@ public static class WindowRuns
             if (!double.IsNaN(lastWork)) work.Add(lastWork);
             if (during) { capFrames++; if (!double.IsNaN(lastWork)) capWork = Math.Max(capWork, lastWork); }
             prevCapturing = during;
+            bool adUp = AdUp();
+            if (adUp && !double.IsNaN(lastWork))
+            {
+                adWork.Add(lastWork);
+                if (!adWasUp) { arrivalMs.Add(lastWork); arrivalLoad.Add(loads != loadsBefore); }
+            }
+            adWasUp = adUp;
             if (host.closed) break;
         }
         var ws = work.OrderBy(x => x).ToArray();
         double P(double q) => ws.Length == 0 ? double.NaN : ws[Math.Min(ws.Length - 1, (int)Math.Floor(q * ws.Length))];
-        var r = new ProbeResult(work.Count, (gaps.Count) / Math.Max(1e-9, Harness.Ms(last - first) / 1000), P(0.5), P(0.99), ws.LastOrDefault(), capFrames, capWork, capGap);
+        var ad = adWork.OrderBy(x => x).ToArray();
+        var r = new ProbeResult(work.Count, (gaps.Count) / Math.Max(1e-9, Harness.Ms(last - first) / 1000), P(0.5), P(0.99), ws.LastOrDefault(), capFrames, capWork, capGap,
+            ad.Length, ad.Length == 0 ? double.NaN : ad[ad.Length / 2], ad.Length == 0 ? double.NaN : ad[^1], arrivalMs.Count,
+            arrivalMs.Where((_, i) => !arrivalLoad[i]).DefaultIfEmpty(double.NaN).Max(), arrivalMs.ToArray(), arrivalLoad.ToArray());
         Console.WriteLine(JsonSerializer.Serialize(r));
         GC.KeepAlive(note);
         return 0;
     }
 
     static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
+
+    static bool AdUp() => GameObject.FindObjectOfType<TapTrials.Game.Ads.HouseAdDisplay>() is { fullScreenShown: true };
 }

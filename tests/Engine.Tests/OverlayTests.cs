@@ -52,4 +52,44 @@ public sealed class OverlayTests
         h.Frame();
         Assert.True(h.engine.timeNow > frozen);
     }
+
+    sealed class Counting : NoopGraphics
+    {
+        public int circles, rects;
+        public override bool isHeadless => false;
+        public override void FillCircle(Vector2 center, float radius, Color color) => circles++;
+        public override void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => circles++;
+        public override void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) => rects++;
+    }
+
+    [Fact]
+    public void An_overlay_that_covers_the_screen_is_drawn_alone_and_the_game_under_it_is_not()
+    {
+        var g = new Counting();
+        using var h = new Harness(g);
+        Canvas cover = null;
+        h.Scene("Main", _ =>
+        {
+            var cam = new GameObject("cam");
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>();
+            var dot = new GameObject("dot").AddComponent<ShapeRenderer>();
+            dot.shape = ShapeKind.Circle;
+            Ui.CentreButton(Ui.Canvas("game"));
+            var overlay = Ui.Canvas("overlay");
+            cover = overlay.GetComponent<Canvas>();
+            cover.sortingOrder = 50;
+            cover.coversScreen = true;
+            Ui.Panel(overlay, "card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
+            overlay.SetActive(false);
+        });
+        h.Boot();
+        h.Frame();
+        Assert.Equal((1, 1), (g.circles, g.rects));
+        cover.gameObject.SetActive(true);
+        h.engine.PushOverlay(cover);
+        (g.circles, g.rects) = (0, 0);
+        h.Frame();
+        Assert.Equal((0, 1), (g.circles, g.rects));
+    }
 }

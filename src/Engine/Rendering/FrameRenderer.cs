@@ -18,6 +18,14 @@ internal static class FrameRenderer
     internal static void Render(GameEngine e)
     {
         var g = e.graphics;
+        if (e.overlay is { coversScreen: true } cover && cover.isActiveAndEnabled)
+        {
+            // A full-screen activity hides the game: drawing the game under it would be wasted.
+            g.BeginFrame(Color.Hex("#2B2D42"));
+            Canvas.DrawFrom(e, g, cover);
+            g.EndFrame();
+            return;
+        }
         cams.Clear();
         foreach (var c in e.cameras) if (c.isActiveAndEnabled && c.targetTexture == null) cams.Add(c);
         cams.Sort(static (a, b) => a.depth.CompareTo(b.depth));

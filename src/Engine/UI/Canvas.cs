@@ -11,6 +11,11 @@ namespace TapTrials.Engine;
 public sealed class Canvas : Component, IEngineAttached
 {
     public int sortingOrder;
+    /// <summary>
+    /// The canvas paints every pixel of the screen opaquely: while it covers the app, nothing
+    /// under it is drawn.
+    /// </summary>
+    public bool coversScreen;
     public float referenceWidth = 1080f;
     public float referenceHeight = 1920f;
     internal int registration;
@@ -40,6 +45,17 @@ public sealed class Canvas : Component, IEngineAttached
     internal static void DrawAll(GameEngine e, IGraphics g)
     {
         foreach (var c in Ordered(e)) c.DrawNode(g, c.gameObject, 1f, Vector2.Zero);
+    }
+
+    /// <summary>Only this canvas and those above it.</summary>
+    internal static void DrawFrom(GameEngine e, IGraphics g, Canvas bottom)
+    {
+        bool on = false;
+        foreach (var c in Ordered(e))
+        {
+            on |= c == bottom;
+            if (on) c.DrawNode(g, c.gameObject, 1f, Vector2.Zero);
+        }
     }
 
     // A scaled element scales its whole subtree about its own pivot, so a panel that grows takes

@@ -46,7 +46,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     public static HouseAdDisplay Create()
     {
         var e = GameEngine.Require();
-        return e.Build(() =>
+        var made = e.Build(() =>
         {
             var go = new GameObject("HouseAdDisplay");
             var display = go.AddComponent<HouseAdDisplay>();
@@ -56,6 +56,32 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
             GameObject.DontDestroyOnLoad(go);
             return display;
         });
+        made.Rehearse();
+        return made;
+    }
+
+    /// <summary>
+    /// Runs the show path once, unseen, while the app starts: the first ad of a run would otherwise
+    /// pay in the frame it arrives for waking its views and compiling this code.
+    /// </summary>
+    void Rehearse()
+    {
+        if (!gameObject.activeInHierarchy) return;
+        var pixels = new byte[4 * 4 * 4];
+        foreach (var format in new[] { AdFormat.Rewarded, AdFormat.AppOpen })
+        {
+            current = new AdSession { format = format, rewardSeconds = 1, closeDelaySeconds = 1, creative = new AdCreative { headline = "Level 1: tap when the knight is over the mark", callToAction = "PLAY NOW", width = 4, height = 4, rgba = pixels } };
+            ShowPicture(picture, ref fullTexture, current.creative, Palette.Yellow);
+            headline.text = Wrap(current.creative.headline, HeadlineSize, HeadlineWidth, 3);
+            Refresh();
+        }
+        current = null;
+        fullScreenCanvas.gameObject.SetActive(true);
+        bannerCanvas.gameObject.SetActive(true);
+        fullScreenCanvas.gameObject.SetActive(false);
+        bannerCanvas.gameObject.SetActive(false);
+        picture.texture = null;
+        fullTexture = null;
     }
 
     protected override void Awake() => engine ??= GameEngine.Require();
@@ -267,6 +293,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         var root = UiKit.Canvas("AdFullScreen", FullScreenOrder);
         root.transform.SetParent(transform, false);
         fullScreenCanvas = root.GetComponent<Canvas>();
+        fullScreenCanvas.coversScreen = true;
 
         // Takes every press the buttons do not, so nothing reaches past the ad.
         var bg = UiKit.Panel("AdBackground", root, Palette.Blue);

@@ -225,6 +225,13 @@ public sealed unsafe class RaylibGraphics : IGraphics
     Texture2D Upload(Texture texture)
     {
         if (texture.gpu is Texture2D existing && texture.gpuVersion == texture.version) return existing;
+        if (texture.gpu is Texture2D same && same.Width == texture.width && same.Height == texture.height)
+        {
+            // New pixels of the same size go into the texture that is there: no new GPU object.
+            fixed (byte* px = texture.pixels) Raylib.UpdateTexture(same, px);
+            texture.gpuVersion = texture.version;
+            return same;
+        }
         if (texture.gpu is Texture2D old) Raylib.UnloadTexture(old);
         fixed (byte* px = texture.pixels)
         {
