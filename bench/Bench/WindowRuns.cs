@@ -150,6 +150,9 @@ public static class WindowRuns
 
     // The frame probe -----------------------------------------------------------------------------
 
+    // A probe with no ad frames has no ad figures: NaN, which plain JSON cannot carry.
+    static readonly JsonSerializerOptions NaNs = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
     sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs,
         int adFrames = 0, double adWorkP50 = double.NaN, double adMaxWorkMs = double.NaN, int adArrivals = 0, double adArrivalMaxWorkMs = double.NaN, double[] adArrivalMs = null, bool[] adArrivalWithSceneLoad = null);
 
@@ -159,7 +162,7 @@ public static class WindowRuns
             new[] { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) }, 90);
         if (code != 0) { Console.Error.WriteLine($"probe exited with {code}: {Tail(err)}"); return null; }
         var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
-        return line == null ? null : JsonSerializer.Deserialize<ProbeResult>(line);
+        return line == null ? null : JsonSerializer.Deserialize<ProbeResult>(line, NaNs);
     }
 
     /// <summary>
@@ -246,7 +249,7 @@ public static class WindowRuns
         var r = new ProbeResult(work.Count, (gaps.Count) / Math.Max(1e-9, Harness.Ms(last - first) / 1000), P(0.5), P(0.99), ws.LastOrDefault(), capFrames, capWork, capGap,
             ad.Length, ad.Length == 0 ? double.NaN : ad[ad.Length / 2], ad.Length == 0 ? double.NaN : ad[^1], arrivalMs.Count,
             arrivalMs.Where((_, i) => !arrivalLoad[i]).DefaultIfEmpty(double.NaN).Max(), arrivalMs.ToArray(), arrivalLoad.ToArray());
-        Console.WriteLine(JsonSerializer.Serialize(r));
+        Console.WriteLine(JsonSerializer.Serialize(r, NaNs));
         GC.KeepAlive(note);
         return 0;
     }

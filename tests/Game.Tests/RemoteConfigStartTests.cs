@@ -70,3 +70,40 @@ public class RemoteConfigStartTests
         Assert.Contains(token[^4..], written);
     }
 }
+
+public class DeploymentFileTests
+{
+    [Theory]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" } }""", "attributionAppToken")]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "ads": { "banner": { "fill": "no" } } }""", "fill")]
+    [InlineData("""{ "mediationSdkKey": """, "deployment.json")]
+    [InlineData(null, "deployment.json")]
+    public void A_broken_deployment_file_gives_one_line_and_the_game_plays_without_ads(string json, string named)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "taptrials-deploy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "deployment.json");
+            if (json != null) File.WriteAllText(file, json);
+            using var app = new TapTrials.Game.Host.GameApp(new TapTrials.Engine.EngineOptions { dataDir = Path.Combine(dir, "data"), seed = 7 }, deploymentFile: file);
+            var logs = new List<(string level, string message)>();
+            app.engine.log.writer = (l, m) => logs.Add((l, m));
+            app.fetchOnAnyStart = true;
+            TapTrials.Game.Shell.LevelMenuManager.currentLevel = 0;
+            app.Boot("GamePlay");
+            for (int i = 0; i < 240; i++) app.engine.Frame(1f / 120);
+            var warning = Assert.Single(logs, l => l.level == "warning");
+            Assert.Contains("deployment.json", warning.message);
+            Assert.Contains(named, warning.message);
+            Assert.Contains("without ads", warning.message);
+            Assert.DoesNotContain(logs, l => l.level == "error");
+            Assert.Null(app.adNetwork);
+            // The level plays on: its clock runs and the reward buttons do nothing.
+            Assert.Equal("00:28", ((TapTrials.Game.Levels.CheckPosition)app.PathRoot()).timerText.text);
+            TapTrials.Game.Ads.AdsIntegration.Instance.InterstitialInvoked();
+            app.engine.Frame(1f / 120);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

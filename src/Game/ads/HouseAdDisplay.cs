@@ -56,35 +56,30 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
             GameObject.DontDestroyOnLoad(go);
             return display;
         });
-        made.Rehearse();
         return made;
     }
 
     /// <summary>
-    /// Runs the show path once, unseen, while the app starts: the first ad of a run would otherwise
-    /// pay in the frame it arrives for waking its views and compiling this code.
+    /// Shows each kind of full-screen ad once, unseen, in the first frame of the run (the loading
+    /// screen's): the first real ad would otherwise pay, in the frame it arrives, for waking its
+    /// views and compiling this code.
     /// </summary>
-    void Rehearse()
+    protected override void Start()
     {
-        if (!gameObject.activeInHierarchy) return;
-        var pixels = new byte[4 * 4 * 4];
-        foreach (var format in new[] { AdFormat.Rewarded, AdFormat.AppOpen })
+        var pixels = new byte[HouseAdCreatives.PosterWidth * HouseAdCreatives.PosterHeight * 4];
+        foreach (var format in new[] { AdFormat.Rewarded, AdFormat.AppOpen, AdFormat.Interstitial })
         {
-            current = new AdSession { format = format, rewardSeconds = 1, closeDelaySeconds = 1, creative = new AdCreative { headline = "Level 1: tap when the knight is over the mark", callToAction = "PLAY NOW", width = 4, height = 4, rgba = pixels } };
-            ShowPicture(picture, ref fullTexture, current.creative, Palette.Yellow);
-            headline.text = Wrap(current.creative.headline, HeadlineSize, HeadlineWidth, 3);
-            Refresh();
+            if (fullScreenShown) return;
+            ShowFullScreen(new AdSession
+            {
+                format = format, rewardSeconds = 1, closeDelaySeconds = 1,
+                creative = new AdCreative { headline = "Level 1: tap when the knight is over the mark", callToAction = "PLAY NOW", width = HouseAdCreatives.PosterWidth, height = HouseAdCreatives.PosterHeight, rgba = pixels },
+            });
+            TakeDown();
         }
-        current = null;
-        fullScreenCanvas.gameObject.SetActive(true);
-        bannerCanvas.gameObject.SetActive(true);
-        fullScreenCanvas.gameObject.SetActive(false);
-        bannerCanvas.gameObject.SetActive(false);
         picture.texture = null;
         fullTexture = null;
     }
-
-    protected override void Awake() => engine ??= GameEngine.Require();
 
     // Full screen ------------------------------------------------------------------------------
 

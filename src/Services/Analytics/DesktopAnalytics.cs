@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using TapTrials.Engine;
 
@@ -13,8 +12,7 @@ namespace TapTrials.Services;
 public sealed class DesktopAnalytics : IAnalytics
 {
     readonly GameEngine engine;
-    readonly ArrayBufferWriter<byte> buffer = new(256);
-    bool warned;
+    readonly JsonLinesFile file;
 
     public readonly string filePath;
 
@@ -22,6 +20,7 @@ public sealed class DesktopAnalytics : IAnalytics
     {
         this.engine = engine;
         this.filePath = filePath;
+        file = new JsonLinesFile(engine, filePath, "Analytics", "events");
     }
 
     public const string FileName = "analytics.jsonl";
@@ -68,41 +67,5 @@ public sealed class DesktopAnalytics : IAnalytics
         w.WriteEndObject();
     }
 
-    void Append(Action<Utf8JsonWriter> fields)
-    {
-        buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("O"));
-            fields(w);
-            w.WriteEndObject();
-        }
-        buffer.GetSpan(1)[0] = (byte)'\n';
-        buffer.Advance(1);
-        try
-        {
-            var dir = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
-            long end = file.Seek(0, SeekOrigin.End);
-            try
-            {
-                file.Write(buffer.WrittenSpan);
-                file.Flush();
-            }
-            catch (IOException)
-            {
-                // Take back half a line, so the lines before it still read.
-                try { file.SetLength(end); } catch (IOException) { }
-                throw;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (warned) return;
-            warned = true;
-            engine.log.Warning($"Analytics: cannot write {filePath} ({ex.Message}); events are dropped.");
-        }
-    }
+    void Append(Action<Utf8JsonWriter> fields) => file.Append(fields);
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services.Attribution;
@@ -17,8 +16,8 @@ public sealed class DesktopAttribution : IAttribution
     public const string FileName = "attribution.jsonl";
 
     readonly GameEngine engine;
-    readonly ArrayBufferWriter<byte> buffer = new(512);
-    bool warnedWrite, warnedEarly;
+    readonly JsonLinesFile file;
+    bool warnedEarly;
 
     public readonly string filePath;
     /// <summary>Start has been called.</summary>
@@ -28,6 +27,7 @@ public sealed class DesktopAttribution : IAttribution
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.filePath = filePath;
+        file = new JsonLinesFile(engine, filePath, "Attribution", "records");
     }
 
     public void Start(AttributionConfig config)
@@ -84,42 +84,9 @@ public sealed class DesktopAttribution : IAttribution
         return comma < 0 ? Deployment.Mask(value) : value[..(comma + 1)] + "…";
     }
 
-    void Append(string type, Action<Utf8JsonWriter> fields)
+    void Append(string type, Action<Utf8JsonWriter> fields) => file.Append(w =>
     {
-        buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("O"));
-            w.WriteString("type", type);
-            fields(w);
-            w.WriteEndObject();
-        }
-        buffer.GetSpan(1)[0] = (byte)'\n';
-        buffer.Advance(1);
-        try
-        {
-            var dir = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
-            long end = file.Seek(0, SeekOrigin.End);
-            try
-            {
-                file.Write(buffer.WrittenSpan);
-                file.Flush();
-            }
-            catch (IOException)
-            {
-                // Take back half a line, so the lines before it still read.
-                try { file.SetLength(end); } catch (IOException) { }
-                throw;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (warnedWrite) return;
-            warnedWrite = true;
-            engine.log.Warning($"Attribution: cannot write {filePath} ({ex.Message}); records are dropped.");
-        }
-    }
+        w.WriteString("type", type);
+        fields(w);
+    });
 }

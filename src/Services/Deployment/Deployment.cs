@@ -47,7 +47,7 @@ public sealed class Deployment
         catch (Exception ex)
         {
             // Whatever else goes wrong still leaves the game playable, without ads.
-            return new Deployment { file = path, error = $"{path}: cannot be read ({ex.GetType().Name}: {OneLine(ex.Message)})" };
+            return new Deployment { file = path, error = $"{path}: cannot be read ({ex.GetType().Name}: {LogText.OneLine(ex.Message)})" };
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class Deployment
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { throw Bad("not found"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw Bad($"cannot be read ({OneLine(ex.Message)})"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw Bad($"cannot be read ({LogText.OneLine(ex.Message)})"); }
 
         string text;
         try { text = StrictUtf8.GetString(bytes); }
@@ -68,15 +68,15 @@ public sealed class Deployment
 
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
-        catch (JsonException ex) { throw Bad($"not valid JSON ({OneLine(ex.Message)})"); }
+        catch (JsonException ex) { throw Bad($"not valid JSON ({LogText.OneLine(ex.Message)})"); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Bad($"not a JSON object (found {Kind(root)})");
+            if (root.ValueKind != JsonValueKind.Object) throw Bad($"not a JSON object (found {LogText.Kind(root)})");
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
-                if (Array.IndexOf(TopKeys, p.Name) < 0) throw Bad($"unknown key \"{Clip(p.Name)}\"");
+                if (Array.IndexOf(TopKeys, p.Name) < 0) throw Bad($"unknown key \"{LogText.Clip(p.Name)}\"");
                 if (!seen.Add(p.Name)) throw Bad($"\"{p.Name}\" is given twice");
             }
 
@@ -103,7 +103,7 @@ public sealed class Deployment
             var unitSeen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in units.EnumerateObject())
             {
-                if (Array.IndexOf(UnitKeys, p.Name) < 0) throw Bad($"unknown key \"adUnits.{Clip(p.Name)}\"");
+                if (Array.IndexOf(UnitKeys, p.Name) < 0) throw Bad($"unknown key \"adUnits.{LogText.Clip(p.Name)}\"");
                 if (!unitSeen.Add(p.Name)) throw Bad($"\"adUnits.{p.Name}\" is given twice");
             }
 
@@ -175,10 +175,10 @@ public sealed class Deployment
             if (scheme.Equals("http", StringComparison.OrdinalIgnoreCase) || scheme.Equals("https", StringComparison.OrdinalIgnoreCase))
             {
                 if (Uri.TryCreate(t, UriKind.Absolute, out var uri) && uri.Host.Length > 0) return t;
-                problem = $"is not a valid address (\"{Clip(t)}\")";
+                problem = $"is not a valid address (\"{LogText.Clip(t)}\")";
                 return null;
             }
-            problem = $"must be an http:// or https:// address or a file path (found \"{Clip(t)}\")";
+            problem = $"must be an http:// or https:// address or a file path (found \"{LogText.Clip(t)}\")";
             return null;
         }
         foreach (var c in t)
@@ -191,7 +191,7 @@ public sealed class Deployment
         }
         if (t.EndsWith('/') || t.EndsWith(Path.DirectorySeparatorChar))
         {
-            problem = $"names a folder, not a file (\"{Clip(t)}\")";
+            problem = $"names a folder, not a file (\"{LogText.Clip(t)}\")";
             return null;
         }
         try
@@ -201,7 +201,7 @@ public sealed class Deployment
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            problem = $"is not a file path (\"{Clip(t)}\")";
+            problem = $"is not a file path (\"{LogText.Clip(t)}\")";
             return null;
         }
     }
@@ -238,25 +238,5 @@ public sealed class Deployment
         if (error != null) return $"Deployment ({error})";
         return $"Deployment {file}: sdk key {Mask(mediationSdkKey)}, app token {Mask(attributionAppToken)}, remote config {remoteConfigSource}, " +
                $"ad units {interstitialUnit} / {rewardedUnit} / {appOpenUnit} / {bannerUnit}";
-    }
-
-    static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        _ => "null",
-    };
-
-    static string OneLine(string s) => (s ?? "").ReplaceLineEndings(" ");
-
-    /// <summary>A text from the file as it may go in the line: one line, not too long.</summary>
-    static string Clip(string s)
-    {
-        var sb = new StringBuilder();
-        foreach (var c in s) sb.Append(char.IsControl(c) ? ' ' : c);
-        var t = sb.ToString();
-        return t.Length <= 60 ? t : t[..57] + "...";
     }
 }

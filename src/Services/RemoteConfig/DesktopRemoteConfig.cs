@@ -196,7 +196,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
             return n > cap ? TooLarge(cap) : Parse(buffer.AsSpan(0, n));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return new(null, "the file is not there"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new(null, $"the file cannot be read ({OneLine(ex.Message)})"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new(null, $"the file cannot be read ({LogText.OneLine(ex.Message)})"); }
     }
 
     void StartRequest(TaskCompletionSource done, TimeSpan limit, int cap)
@@ -224,7 +224,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         {
             using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            if (code < 200 || code > 299) return new(null, $"the server answered HTTP {code} {Clip(response.ReasonPhrase ?? "")}".TrimEnd());
+            if (code < 200 || code > 299) return new(null, $"the server answered HTTP {code} {LogText.Clip(response.ReasonPhrase ?? "")}".TrimEnd());
             if (response.Content.Headers.ContentLength > cap) return TooLarge(cap);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new byte[Math.Max(0, cap) + 1];
@@ -235,9 +235,9 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         }
         catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return new(null, $"no answer within {Seconds(limit)}"); }
         catch (OperationCanceledException) { return new(null, "the service stopped"); }
-        catch (HttpRequestException ex) { return new(null, $"cannot reach the server ({OneLine(ex.Message)})"); }
-        catch (IOException ex) { return new(null, $"the answer broke off ({OneLine(ex.Message)})"); }
-        catch (Exception ex) { return new(null, $"{ex.GetType().Name}: {OneLine(ex.Message)}"); }
+        catch (HttpRequestException ex) { return new(null, $"cannot reach the server ({LogText.OneLine(ex.Message)})"); }
+        catch (IOException ex) { return new(null, $"the answer broke off ({LogText.OneLine(ex.Message)})"); }
+        catch (Exception ex) { return new(null, $"{ex.GetType().Name}: {LogText.OneLine(ex.Message)}"); }
     }
 
     /// <summary>The body must be one JSON object whose every value is text.</summary>
@@ -251,16 +251,16 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return new(null, $"the answer is not a JSON object (found {Kind(root)})");
+            if (root.ValueKind != JsonValueKind.Object) return new(null, $"the answer is not a JSON object (found {LogText.Kind(root)})");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) return new(null, $"the value of \"{Clip(p.Name)}\" is {Kind(p.Value)}, not text");
-                if (!values.TryAdd(p.Name, p.Value.GetString())) return new(null, $"\"{Clip(p.Name)}\" is given twice");
+                if (p.Value.ValueKind != JsonValueKind.String) return new(null, $"the value of \"{LogText.Clip(p.Name)}\" is {LogText.Kind(p.Value)}, not text");
+                if (!values.TryAdd(p.Name, p.Value.GetString())) return new(null, $"\"{LogText.Clip(p.Name)}\" is given twice");
             }
             return new(values, null);
         }
-        catch (JsonException ex) { return new(null, $"the answer is not JSON ({OneLine(ex.Message)})"); }
+        catch (JsonException ex) { return new(null, $"the answer is not JSON ({LogText.OneLine(ex.Message)})"); }
     }
 
     static Result TooLarge(int cap) => new(null, $"the answer is larger than {cap} bytes");
@@ -276,26 +276,6 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     static string Seconds(TimeSpan t) => $"{t.TotalSeconds:0.###} s";
 
-    static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true or false",
-        _ => "null",
-    };
-
-    static string OneLine(string s) => (s ?? "").ReplaceLineEndings(" ");
-
-    /// <summary>A text from the other side as it may go in the log: one line, not too long.</summary>
-    static string Clip(string s)
-    {
-        var sb = new StringBuilder(Math.Min(s.Length, 64));
-        foreach (var c in s) sb.Append(char.IsControl(c) ? ' ' : c);
-        var t = sb.ToString();
-        return t.Length <= 60 ? t : t[..57] + "...";
-    }
 
     public void Dispose()
     {

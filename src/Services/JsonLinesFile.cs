@@ -1,0 +1,68 @@
+using System.Buffers;
+using System.Text.Json;
+using TapTrials.Engine;
+
+namespace TapTrials.Services;
+
+/// <summary>
+/// A file of JSON lines that records are appended to, one whole line at a time, each beginning
+/// with its "time". A file that cannot be written (a full disk, a folder without write permission)
+/// costs the record, never the game: the first failure is logged once as a warning, later ones
+/// pass silently. A line cut short by a failed write is taken back, so the lines before it read.
+/// </summary>
+public sealed class JsonLinesFile
+{
+    readonly GameEngine engine;
+    readonly ArrayBufferWriter<byte> buffer = new(512);
+    readonly string owner, records;
+    bool warned;
+
+    public readonly string path;
+
+    /// <param name="owner">Who writes it, for the warning ("Analytics").</param>
+    /// <param name="records">What a failure loses, for the warning ("events").</param>
+    public JsonLinesFile(GameEngine engine, string path, string owner, string records)
+    {
+        this.engine = engine;
+        this.path = path;
+        this.owner = owner;
+        this.records = records;
+    }
+
+    public void Append(Action<Utf8JsonWriter> fields)
+    {
+        buffer.Clear();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.UtcNow.ToString("O"));
+            fields(w);
+            w.WriteEndObject();
+        }
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            long end = file.Seek(0, SeekOrigin.End);
+            try
+            {
+                file.Write(buffer.WrittenSpan);
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                try { file.SetLength(end); } catch (IOException) { }
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (warned) return;
+            warned = true;
+            engine.log.Warning($"{owner}: cannot write {path} ({ex.Message}); {records} are dropped.");
+        }
+    }
+}
