@@ -49,13 +49,13 @@ public sealed class DeploymentTests : IDisposable
         json["ads"] = new JsonObject { ["initDelay"] = 0.5 };
         json["directBannerUnit"] = "direct-b";
         json["nativeUnits"] = new JsonArray("n-1", "n-2");
-        json["testDeviceId"] = "device-7";
+        json["testDeviceId"] = "0123456789ABCDEF0123456789ABCDEF";
         var path = Write(json.ToJsonString());
         var d = Deployment.Load(path);
         Assert.True(d.adsUsable, d.error);
         Assert.Equal((path, SdkKey, Token), (d.file, d.mediationSdkKey, d.attributionAppToken));
         Assert.Equal(("i-1", "r-1", "o-1", "b-1"), (d.interstitialUnit, d.rewardedUnit, d.appOpenUnit, d.bannerUnit));
-        Assert.Equal(("direct-b", "device-7"), (d.directBannerUnit, d.testDeviceId));
+        Assert.Equal(("direct-b", "0123456789ABCDEF0123456789ABCDEF"), (d.directBannerUnit, d.testDeviceId));
         Assert.Equal(new[] { "n-1", "n-2" }, d.nativeUnits);
         // A copy that outlives the document it was read from.
         Assert.Equal(0.5, d.ads.Value.GetProperty("initDelay").GetDouble());
@@ -106,6 +106,8 @@ public sealed class DeploymentTests : IDisposable
         { "native units text", j => { j["nativeUnits"] = "n-1"; return null; }, "\"nativeUnits\" must be a list of ad units" },
         { "native unit a number", j => { j["nativeUnits"] = new JsonArray("n-1", 2); return null; }, "\"nativeUnits[1]\" must be non-empty text" },
         { "device a number", j => { j["testDeviceId"] = 7; return null; }, "\"testDeviceId\" must be text" },
+        { "device not hashed", j => { j["testDeviceId"] = "device-7"; return null; }, "\"testDeviceId\" must be 32 upper-case hexadecimal characters" },
+        { "direct ads a list", j => { j["directAds"] = new JsonArray(); return null; }, "\"directAds\" must be an object" },
         { "a key twice", j => j.ToJsonString().Replace("\"remoteConfig\"", "\"mediationSdkKey\":\"again\",\"remoteConfig\""), "\"mediationSdkKey\" is given twice" },
     };
 

@@ -134,6 +134,7 @@ public sealed class WindowHost : IDisposable
                 case KeyboardKey.Backspace: input.QueueKey(Key.Back); break;
                 case KeyboardKey.Space: input.QueueKey(Key.Space); break;
                 case KeyboardKey.Enter: input.QueueKey(Key.Enter); break;
+                case KeyboardKey.F12: input.QueueKey(Key.F12); break;
             }
         }
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();

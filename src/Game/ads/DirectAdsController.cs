@@ -1,18 +1,77 @@
+using TapTrials.Services.Attribution;
+using TapTrials.Services.DirectAds;
+
 namespace TapTrials.Game.Ads;
 
 /// <summary>
-/// The controller of the direct ad network and its banner. This build has no direct network yet:
-/// its start does nothing and its banner never loads, so the mediated fallback is never wanted.
+/// The one controller of the direct ad network: starts it once the remote configuration allows
+/// ads, logs its adapters, loads the native ads when it is ready, opens its ad inspector (F12 in
+/// the window), and reports the banner's revenue to attribution (never to analytics).
 /// </summary>
 public sealed class DirectAdsController : Component
 {
     public static DirectAdsController Instance;
+    /// <summary>The direct SDK has reported its start complete.</summary>
     public static bool _isInitialized;
     public BannerViewController bannerAds;
+    /// <summary>The direct SDK and the attribution SDK, set with the scene.</summary>
+    public IDirectAdsSdk sdk;
+    public IAttribution attribution;
 
     protected override void Awake() => LongLived.Claim(ref Instance, this);
 
     protected override void OnDestroy() => LongLived.Release(ref Instance, this);
 
-    public void StartInitDirectAds() { }
+    protected override void Update()
+    {
+        // The key a developer reaches for to look inside.
+        if (Input.GetKeyDown(Key.F12)) OpenAdInspector();
+    }
+
+    public void StartInitDirectAds()
+    {
+        if (_isInitialized || sdk == null) return;
+        sdk.Initialize(status => RunOnMainThread(() => OnInitialized(status)));
+    }
+
+    void OnInitialized(InitializationStatus initStatus)
+    {
+        if (initStatus == null) return;
+        var map = initStatus.AdapterStatusMap;
+        foreach (var (name, status) in map) Debug.Log(string.Format("Adapter {0} is {1}", name, status.InitializationState));
+        foreach (var (name, status) in map)
+        {
+            if (status.InitializationState == AdapterState.NotReady) Debug.Log("Adapter: " + name + " not ready.");
+            else if (status.InitializationState == AdapterState.Ready) Debug.Log("Adapter: " + name + " is initialized.");
+        }
+        Debug.Log("Direct ads initialization complete.");
+        _isInitialized = true;
+        LoadNativeAds();
+    }
+
+    static void LoadNativeAds() { }
+
+    public void OpenAdInspector()
+    {
+        Debug.Log("Opening ad Inspector.");
+        if (sdk == null)
+        {
+            Debug.Log("Ad Inspector failed to open with error: no direct ad network in this run.");
+            return;
+        }
+        sdk.OpenAdInspector(error => RunOnMainThread(() =>
+        {
+            if (error != null) Debug.Log("Ad Inspector failed to open with error: " + error);
+            else Debug.Log("Ad Inspector opened successfully.");
+        }));
+    }
+
+    public void ReportRevenueToAttribution(AdValue adValue)
+    {
+        var record = new AttributionAdRevenue(AttributionSources.Direct);
+        // The micro-units as a single-precision amount; the quotient goes on in double precision.
+        float micros = adValue.Value;
+        record.SetRevenue(micros / 1000000f, adValue.CurrencyCode);
+        attribution?.TrackAdRevenue(record);
+    }
 }

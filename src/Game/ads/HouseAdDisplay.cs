@@ -194,9 +194,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         if (session == null) { engine.log.Warning("House ad: a banner without a session was ignored."); return; }
         banner = session;
         bannerShown = true;
-        ShowPicture(bannerPicture, ref bannerTexture, session.creative, Palette.Green);
-        bannerHeadline.text = Wrap(session.creative?.headline ?? "", BannerHeadlineSize, BannerHeadlineWidth, 2);
-        bannerCallToAction.text = Or(session.creative?.callToAction, "TRY IT");
+        FillStrip(new Strip(null, bannerPicture, bannerHeadline, bannerCallToAction), ref bannerTexture, session.creative);
         bannerCanvas.gameObject.SetActive(true);
     }
 
@@ -231,7 +229,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
 
     // Pictures and words -----------------------------------------------------------------------
 
-    void ShowPicture(Image image, ref Texture texture, AdCreative c, Color card)
+    internal void ShowPicture(Image image, ref Texture texture, AdCreative c, Color card)
     {
         bool usable = c?.rgba != null && c.width > 0 && c.height > 0 && c.rgba.Length == c.width * c.height * 4;
         if (c?.rgba != null && !usable) engine.log.Warning($"House ad: a picture of {c.rgba.Length} bytes is not {c.width} × {c.height}; a plain card shows instead.");
@@ -250,7 +248,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
 
     /// <summary>Breaks the words into lines that fit the width; what does not fit the last line ends in "...".</summary>
-    string Wrap(string text, float size, float width, int maxLines)
+    internal string Wrap(string text, float size, float width, int maxLines)
     {
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var lines = new List<string>();
@@ -339,37 +337,53 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         var root = UiKit.Canvas("AdBanner", BannerOrder);
         root.transform.SetParent(transform, false);
         bannerCanvas = root.GetComponent<Canvas>();
+        var strip = BuildStrip(root, "AdBanner", ClickBanner);
+        (bannerPicture, bannerHeadline, bannerCallToAction) = (strip.picture, strip.headline, strip.callToAction);
+        root.SetActive(false);
+    }
 
-        var strip = UiKit.Panel("AdBannerView", root, Palette.Cream);
+    /// <summary>The parts of a banner strip that each ad fills in.</summary>
+    internal readonly record struct Strip(GameObject view, Image picture, Text headline, Text callToAction);
+
+    /// <summary>A banner strip, 150 units high along the bottom of the canvas; anywhere on it is the ad's link.</summary>
+    internal static Strip BuildStrip(GameObject root, string prefix, Action onClick)
+    {
+        var strip = UiKit.Panel(prefix + "View", root, Palette.Cream);
         var rt = strip.gameObject.Rect();
         rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
         rt.anchoredPosition = Vector2.Zero; rt.sizeDelta = new Vector2(0, BannerHeight);
-        // Anywhere on the strip is the ad's link.
         var button = strip.gameObject.AddComponent<Button>();
         button.pressedScale = 1f;
-        button.onClick.AddListener(ClickBanner);
+        button.onClick.AddListener(onClick);
         var view = strip.gameObject;
 
-        var line = UiKit.Panel("AdBannerEdge", view, Palette.Ink);
+        var line = UiKit.Panel(prefix + "Edge", view, Palette.Ink);
         var lr = line.gameObject.Rect();
         lr.anchorMin = Vector2.Zero; lr.anchorMax = new Vector2(1, 0); lr.pivot = new Vector2(0.5f, 0);
         lr.anchoredPosition = Vector2.Zero; lr.sizeDelta = new Vector2(0, 6);
 
-        var badge = UiKit.Panel("AdBannerBadge", view, Palette.Yellow, 12, 4);
+        var badge = UiKit.Panel(prefix + "Badge", view, Palette.Yellow, 12, 4);
         badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(16, 20), new Vector2(76, 48), Vector2.Zero);
-        UiKit.Label("AdBannerBadgeLabel", badge.gameObject, "Ad", 32, Palette.Ink).gameObject.Rect().Stretch();
+        UiKit.Label(prefix + "BadgeLabel", badge.gameObject, "Ad", 32, Palette.Ink).gameObject.Rect().Stretch();
 
-        bannerPicture = UiKit.Panel("AdBannerPicture", view, Palette.Green, 0, 4);
-        bannerPicture.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(110, 3), new Vector2(213, 120), new Vector2(0, 0.5f));
+        var picture = UiKit.Panel(prefix + "Picture", view, Palette.Green, 0, 4);
+        picture.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(110, 3), new Vector2(213, 120), new Vector2(0, 0.5f));
 
-        bannerHeadline = UiKit.Label("AdBannerHeadline", view, "", BannerHeadlineSize, Palette.Ink, TextAlign.MiddleLeft);
-        bannerHeadline.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(345, 3), new Vector2(BannerHeadlineWidth, 130), new Vector2(0, 0.5f));
+        var headline = UiKit.Label(prefix + "Headline", view, "", BannerHeadlineSize, Palette.Ink, TextAlign.MiddleLeft);
+        headline.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(345, 3), new Vector2(BannerHeadlineWidth, 130), new Vector2(0, 0.5f));
 
-        var cta = UiKit.Panel("AdBannerCallToAction", view, Palette.Green, 34, 6);
+        var cta = UiKit.Panel(prefix + "CallToAction", view, Palette.Green, 34, 6);
         cta.gameObject.Rect().Place(new Vector2(1, 0.5f), new Vector2(-24, 3), new Vector2(224, 96), new Vector2(1, 0.5f));
-        bannerCallToAction = UiKit.Label("AdBannerCallToActionLabel", cta.gameObject, "TRY IT", 44, Palette.Ink);
-        bannerCallToAction.gameObject.Rect().Stretch();
+        var ctaText = UiKit.Label(prefix + "CallToActionLabel", cta.gameObject, "TRY IT", 44, Palette.Ink);
+        ctaText.gameObject.Rect().Stretch();
+        return new Strip(view, picture, headline, ctaText);
+    }
 
-        root.SetActive(false);
+    /// <summary>Fills a strip with an ad's picture and words.</summary>
+    internal void FillStrip(Strip strip, ref Texture texture, AdCreative creative)
+    {
+        ShowPicture(strip.picture, ref texture, creative, Palette.Green);
+        strip.headline.text = Wrap(creative?.headline ?? "", BannerHeadlineSize, BannerHeadlineWidth, 2);
+        strip.callToAction.text = Or(creative?.callToAction, "TRY IT");
     }
 }

@@ -11,7 +11,7 @@ public sealed class LevelMenuManager : Component
     /// <summary>0-based index of the level "GamePlay" shows.</summary>
     public static int currentLevel;
 
-    // The direct banner is shown from here once the direct ads controller exists.
+    protected override void Start() => DirectAdsController.Instance?.bannerAds?.ShowAd();
 
     public void OnClickLevel(int levelNum)
     {

@@ -14,7 +14,7 @@ public sealed class Deployment
     static readonly string[] TopKeys =
     {
         "mediationSdkKey", "attributionAppToken", "remoteConfig", "adUnits", "ads",
-        "directBannerUnit", "nativeUnits", "testDeviceId",
+        "directBannerUnit", "nativeUnits", "testDeviceId", "directAds",
     };
     static readonly string[] UnitKeys = { "interstitial", "rewarded", "appOpen", "banner" };
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
@@ -31,6 +31,8 @@ public sealed class Deployment
     public string bannerUnit { get; private init; }
     /// <summary>The ad network's behaviour, as written; read by the ad network's own settings.</summary>
     public JsonElement? ads { get; private init; }
+    /// <summary>The direct network's behaviour, parsed by the game.</summary>
+    public JsonElement? directAds { get; private init; }
     public string directBannerUnit { get; private init; }
     public string[] nativeUnits { get; private init; } = Array.Empty<string>();
     public string testDeviceId { get; private init; }
@@ -113,6 +115,12 @@ public sealed class Deployment
                 if (a.ValueKind != JsonValueKind.Object) throw Bad("\"ads\" must be an object");
                 ads = a.Clone();
             }
+            JsonElement? directAds = null;
+            if (Optional("directAds", out var da))
+            {
+                if (da.ValueKind != JsonValueKind.Object) throw Bad("\"directAds\" must be an object");
+                directAds = da.Clone();
+            }
             string directBanner = null;
             if (Optional("directBannerUnit", out var db)) directBanner = Required(root, "directBannerUnit", "directBannerUnit");
             var natives = Array.Empty<string>();
@@ -133,6 +141,7 @@ public sealed class Deployment
             if (Optional("testDeviceId", out var td))
             {
                 if (td.ValueKind != JsonValueKind.String) throw Bad("\"testDeviceId\" must be text");
+                if (!IsHashedDeviceId(td.GetString())) throw Bad("\"testDeviceId\" must be 32 upper-case hexadecimal characters");
                 device = td.GetString();
             }
 
@@ -147,11 +156,19 @@ public sealed class Deployment
                 appOpenUnit = Required(units, "appOpen", "adUnits.appOpen"),
                 bannerUnit = Required(units, "banner", "adUnits.banner"),
                 ads = ads,
+                directAds = directAds,
                 directBannerUnit = directBanner,
                 nativeUnits = natives,
                 testDeviceId = device,
             };
         }
+    }
+
+    static bool IsHashedDeviceId(string s)
+    {
+        if (s.Length != 32) return false;
+        foreach (var c in s) if (!(c is >= '0' and <= '9' or >= 'A' and <= 'F')) return false;
+        return true;
     }
 
     static bool IsAppToken(string s)
