@@ -19,7 +19,12 @@ public class LoadingScreenTests
 
     static void Until(GameRun run, float seconds)
     {
-        while (run.engine.timeNow < seconds - 1e-6) run.Frame();
+        // Capped: a game paused behind an ad would hold its clock for ever.
+        for (int cap = (int)(seconds / GameRun.Dt) + 600; run.engine.timeNow < seconds - 1e-6; cap--)
+        {
+            Assert.True(cap > 0, $"game time stood still before {seconds} s");
+            run.Frame();
+        }
     }
 
     static string Scene(GameRun run) => run.engine.scenes.activeScene.name;
@@ -124,7 +129,8 @@ public class LoadingScreenTests
         // The pop-up holds the selection, so the play field under it takes no tap either.
         run.Tap();
         Assert.DoesNotContain("Clicked on the game world!", run.Logs("info"));
-        Assert.Empty(run.Logs("error"));
+        // Offline at start, the consent update fails and says so; nothing else goes wrong.
+        run.NoErrors("Consent: the consent information could not be updated");
     }
 
     [Fact]

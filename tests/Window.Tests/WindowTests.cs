@@ -153,6 +153,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(view.Count(Ink) > 1000, $"only {view.Count(Ink)} outline pixels");
     }
 
+    /// <summary>The expanded collapsible banner's fold control, in the 540 × 960 window (half the layout units).</summary>
+    static readonly (int x, int y) CollapsePixel = ((1080 - 70) / 2, (int)((1920 - TapTrials.Game.Ads.DirectBannerDisplay.ExpandedHeight + 56) / 2));
+
     /// <summary>Where an element of a full-screen house ad shows in the window, read off the same ad shown headless.</summary>
     static (int x, int y) AdPixel(string name, TapTrials.Services.Ads.AdFormat format)
     {
@@ -243,7 +246,11 @@ public sealed class WindowTests : IDisposable
         }
         var panel = WaitFor(game, "panel_shown", _ => true, "the end panel");
         Assert.Equal(("win", 1), (panel.GetProperty("panel").GetString(), panel.GetProperty("level").GetInt32()));
+        // The level end brings a collapsible banner, open over the bottom of the screen: fold it first.
+        WaitFor(game, "direct_loaded", _ => true, "the collapsible banner");
         Thread.Sleep(500);
+        Click(win, CollapsePixel);
+        Thread.Sleep(300);
         Click(win, next);
         var third = WaitFor(game, "level_activated", e => e.GetProperty("index").GetInt32() == 2, "level 3 after NEXT");
         Assert.Equal("CheckMutilPosition", third.GetProperty("script").GetString());

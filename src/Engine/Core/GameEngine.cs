@@ -74,7 +74,7 @@ public sealed class GameEngine : IDisposable
     readonly List<GameObject> builtObjects = new();
     readonly ConcurrentQueue<Action> mainThread = new();
     readonly List<IBackgroundService> services = new();
-    readonly List<Canvas> overlays = new();
+    readonly List<(Canvas canvas, bool pausesApp)> overlays = new();
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
@@ -140,29 +140,40 @@ public sealed class GameEngine : IDisposable
     /// Another activity covers the app (a full-screen ad): the game pauses behind it as it does in
     /// the background, and only this canvas takes the pointer until <see cref="PopOverlay"/>.
     /// </summary>
-    public void PushOverlay(Canvas overlay)
+    /// <param name="pausesApp">False for a dialog of the app's own (a consent form): it alone takes
+    /// the pointer, but the app is not paused behind it.</param>
+    public void PushOverlay(Canvas overlay, bool pausesApp = true)
     {
         if (overlay == null) throw new ArgumentNullException(nameof(overlay));
-        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+        overlays.RemoveAll(o => o.canvas == overlay);
+        overlays.Add((overlay, pausesApp));
     }
 
     /// <summary>The covering activity is gone; the app comes back to the foreground in the next frame.</summary>
-    public void PopOverlay(Canvas overlay) => overlays.Remove(overlay);
+    public void PopOverlay(Canvas overlay) => overlays.RemoveAll(o => o.canvas == overlay);
 
-    /// <summary>The canvas of the activity covering the app, or null.</summary>
+    /// <summary>The canvas that alone takes the pointer (the last one pushed), or null.</summary>
     public Canvas overlay
     {
         get
         {
-            for (int i = overlays.Count - 1; i >= 0; i--)
-            {
-                var c = overlays[i];
-                if (c.destroyed || c.owner == null || c.owner.isDestroyed) { overlays.RemoveAt(i); continue; }
-                return c;
-            }
-            return null;
+            Prune();
+            return overlays.Count > 0 ? overlays[^1].canvas : null;
         }
     }
+
+    /// <summary>True while an activity that pauses the app covers it.</summary>
+    bool coveredByActivity
+    {
+        get
+        {
+            Prune();
+            foreach (var o in overlays) if (o.pausesApp) return true;
+            return false;
+        }
+    }
+
+    void Prune() => overlays.RemoveAll(static o => o.canvas.destroyed || o.canvas.owner == null || o.canvas.owner.isDestroyed);
 
     /// <summary>Loads the scene at build index 0 (or the one given) before the first frame.</summary>
     public void Boot(int buildIndex = 0)
@@ -238,7 +249,7 @@ public sealed class GameEngine : IDisposable
     void ApplyFocus()
     {
         bool focused = input.hasFocus;
-        bool covered = overlay != null;
+        bool covered = coveredByActivity;
         if (focused == lastFocus && covered == lastCovered) return;
         bool wasPaused = !lastFocus || lastCovered;
         if (focused != lastFocus) trace.Emit("focus", w => w.WriteBoolean("focused", focused));

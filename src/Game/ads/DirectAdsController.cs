@@ -46,10 +46,8 @@ public sealed class DirectAdsController : Component
         }
         Debug.Log("Direct ads initialization complete.");
         _isInitialized = true;
-        LoadNativeAds();
+        NativeAdsManager.Instance?.LoadAllAds();
     }
-
-    static void LoadNativeAds() { }
 
     public void OpenAdInspector()
     {

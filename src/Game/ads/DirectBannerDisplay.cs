@@ -15,7 +15,8 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
 {
     public const int BannerOrder = 901, InspectorOrder = 1100;
     /// <summary>Height of the expanded banner, layout units.</summary>
-    public const float ExpandedHeight = 720;
+    /// <summary>Low enough that the end panels' first buttons stay clear of it.</summary>
+    public const float ExpandedHeight = 560;
 
     HouseAdDisplay house;
     GameEngine engine;
@@ -61,7 +62,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         if (fresh)
         {
             house.ShowPicture(expandedPicture, ref expandedTexture, s.creative, Palette.Green);
-            expandedHeadline.text = house.Wrap(s.creative?.headline ?? "", 52, 940, 2);
+            expandedHeadline.text = house.Wrap(s.creative?.headline ?? "", 48, 520, 3);
             expandedCallToAction.text = string.IsNullOrWhiteSpace(s.creative?.callToAction) ? "PLAY NOW" : s.creative.callToAction;
             expanded.SetActive(s.collapsible == "bottom");
         }
@@ -161,11 +162,11 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         UiKit.Button("AdCollapseButton", expanded, "v", Palette.Cream, UiKit.TopRight, new Vector2(-70, 62), new Vector2(96, 96), Collapse, 52);
 
         expandedPicture = UiKit.Panel("DirectBannerExpandedPicture", expanded, Palette.Green, 0, 6);
-        expandedPicture.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 250), new Vector2(560, 315));
+        expandedPicture.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(56, 110), new Vector2(400, 225), Vector2.Zero);
         expandedPicture.gameObject.AddComponent<Button>().onClick.AddListener(Click);
-        expandedHeadline = UiKit.Label("DirectBannerExpandedHeadline", expanded, "", 52, Palette.Ink);
-        expandedHeadline.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 500), new Vector2(960, 130));
-        var cta = UiKit.Button("DirectBannerExpandedCallToAction", expanded, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -70), new Vector2(520, 100), Click, 52);
+        expandedHeadline = UiKit.Label("DirectBannerExpandedHeadline", expanded, "", 48, Palette.Ink, TextAlign.MiddleLeft);
+        expandedHeadline.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(496, 110), new Vector2(540, 225), Vector2.Zero);
+        var cta = UiKit.Button("DirectBannerExpandedCallToAction", expanded, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -95), new Vector2(560, 110), Click, 52);
         expandedCallToAction = cta.gameObject.GetComponentInChildren<Text>(true);
         root.SetActive(false);
     }

@@ -9,6 +9,7 @@ public sealed class CommandLine
     public float dt = 1f / 120f;
     public float? seconds;
     public string script, trace, dataDir, deployment;
+    public TapTrials.Services.Camera.CameraSourceOptions camera;
     public long maxFrames;
 
     public const string Usage = """
@@ -25,6 +26,8 @@ public sealed class CommandLine
           --max-frames N     quit the window after N frames
           --deployment FILE  read the ad units, SDK keys and remote configuration source from FILE
                              (default: deployment.json beside the game)
+          --camera SOURCE    the cameras the game sees: device (default), none, or
+                             test[:WxH[:ROT[:MIRROR[:CAMERAS]]]] (generated frames)
           --no-ads           switch ads off from the start, as a bought "no ads" would: no banner,
                              interstitial or loading-screen ad; rewarded ads stay
           --help             show this text
@@ -63,6 +66,7 @@ public sealed class CommandLine
                     break;
                 case "--deployment": c.deployment = Value(); break;
                 case "--no-ads": c.noAds = true; break;
+                case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

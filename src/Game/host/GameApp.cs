@@ -2,6 +2,8 @@ using System.Text.Json;
 using TapTrials.Game.Scenes;
 using TapTrials.Services;
 using TapTrials.Services.Ads;
+using TapTrials.Services.Consent;
+using TapTrials.Services.DirectAds;
 using TapTrials.Services.RemoteConfig;
 
 namespace TapTrials.Game.Host;
@@ -14,7 +16,7 @@ public sealed class GameApp : IScriptGame, IDisposable
     public readonly DesktopHaptics haptics = new();
     public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
-    static readonly string[] ScriptKeys = { "remoteConfig", "ads", "noAds" };
+    static readonly string[] ScriptKeys = { "remoteConfig", "ads", "directAds", "consent", "noAds", "camera" };
 
     /// <summary>The deployment file shipped beside the game.</summary>
     public static string DefaultDeploymentFile => Path.Combine(AppContext.BaseDirectory, "deployment.json");
@@ -24,6 +26,10 @@ public sealed class GameApp : IScriptGame, IDisposable
     public RemoteConfigSource remoteSource;
     /// <summary>How the local ad network answers; the deployment's settings unless a script or a test says otherwise.</summary>
     public AdNetworkSettings adSettings;
+    /// <summary>How the direct network answers; the deployment's unless a script or a test says otherwise.</summary>
+    public DirectAdSettings directAdSettings;
+    /// <summary>How the consent service answers (geography, stored status, failures).</summary>
+    public DesktopConsentSettings consentSettings = new();
     /// <summary>Fetch remote values whatever the first scene (set by a script's "remoteConfig").</summary>
     public bool fetchOnAnyStart;
     /// <summary>Ads switched off before anything starts (--no-ads, a script's "noAds").</summary>
@@ -31,6 +37,8 @@ public sealed class GameApp : IScriptGame, IDisposable
     public DesktopRemoteConfig remoteConfig { get; private set; }
     public DesktopAttribution attribution { get; private set; }
     public LocalAdNetwork adNetwork { get; private set; }
+    public DirectAdNetwork directAds { get; private set; }
+    public DesktopConsent consent { get; private set; }
     readonly string deploymentProblem;
     bool servicesStarted;
 
@@ -38,6 +46,8 @@ public sealed class GameApp : IScriptGame, IDisposable
     {
         // Process-wide state starts over with every run, as it does with every start of the app.
         LevelMenuManager.currentLevel = 0;
+        TapTrials.Game.Ads.DirectAdsController._isInitialized = false;
+        CameraKit.sources = CameraKit.DefaultSources;
         Application.targetFrameRate = 120;
         engine = new GameEngine(options, graphics, audio);
         var gallery = new DesktopGallery(engine, engine.paths.PicturesDir);
@@ -51,6 +61,12 @@ public sealed class GameApp : IScriptGame, IDisposable
             if (deployment.ads is JsonElement json)
             {
                 try { adSettings = AdNetworkSettings.Parse(json, adSettings, (ptr, msg) => new FormatException($"{deployment.file}: \"ads{ptr}\": {msg}")); }
+                catch (FormatException ex) { deploymentProblem = ex.Message; }
+            }
+            directAdSettings = new DirectAdSettings();
+            if (deployment.directAds is JsonElement direct && deploymentProblem == null)
+            {
+                try { directAdSettings = DirectAdSettings.Parse(direct, directAdSettings, (ptr, msg) => new FormatException($"{deployment.file}: \"directAds{ptr}\": {msg}")); }
                 catch (FormatException ex) { deploymentProblem = ex.Message; }
             }
             remoteSource = RemoteConfigSource.FromText(deployment.remoteConfigSource);
@@ -79,6 +95,10 @@ public sealed class GameApp : IScriptGame, IDisposable
         remoteConfig = new DesktopRemoteConfig(engine, remoteSource);
         var creatives = new TapTrials.Game.Ads.HouseAdCreatives();
         adNetwork = new LocalAdNetwork(engine, adSettings) { creatives = creatives };
+        directAds = new DirectAdNetwork(engine, directAdSettings) { creatives = creatives };
+        consent = new DesktopConsent(engine, consentSettings);
+        context.directAds = directAds;
+        context.consent = consent;
         context.attribution = attribution;
         context.remoteConfig = remoteConfig;
         context.mediation = adNetwork;
@@ -112,6 +132,14 @@ public sealed class GameApp : IScriptGame, IDisposable
             case "ads":
                 if (v.ValueKind != JsonValueKind.Object) throw error("", "\"ads\" is an object of the ad network's behaviour per format.");
                 return AdNetworkSettings.Parse(v, adSettings ?? new AdNetworkSettings(), (ptr, msg) => error(ptr, msg));
+            case "directAds":
+                if (v.ValueKind != JsonValueKind.Object) throw error("", "\"directAds\" is an object of the direct network's behaviour per format.");
+                return DirectAdSettings.Parse(v, directAdSettings ?? new DirectAdSettings(), (ptr, msg) => error(ptr, msg));
+            case "consent":
+                if (v.ValueKind != JsonValueKind.Object) throw error("", "\"consent\" is an object of the consent service's state, like {\"geography\": \"EEA\"}.");
+                return DesktopConsentSettings.Parse(v, consentSettings, (ptr, msg) => error(ptr, msg));
+            case "camera":
+                return TapTrials.Services.Camera.CameraSourceOptions.Parse(v, (ptr, msg) => error(ptr, msg));
             case "noAds":
                 if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw error("", "\"noAds\" must be true or false.");
                 return v.GetBoolean();
@@ -125,7 +153,10 @@ public sealed class GameApp : IScriptGame, IDisposable
         {
             case "remoteConfig": remoteSource = (RemoteConfigSource)value; fetchOnAnyStart = true; break;
             case "ads": adSettings = (AdNetworkSettings)value; break;
+            case "directAds": directAdSettings = (DirectAdSettings)value; break;
+            case "consent": consentSettings = (DesktopConsentSettings)value; fetchOnAnyStart = true; break;
             case "noAds": noAds = (bool)value; break;
+            case "camera": CameraKit.sources = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
         }
     }
 
@@ -173,5 +204,10 @@ public sealed class GameApp : IScriptGame, IDisposable
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        // Its HTTP client outlives the service thread the engine stopped.
+        remoteConfig?.Dispose();
+    }
 }

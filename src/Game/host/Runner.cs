@@ -31,6 +31,7 @@ public static class Runner
     static int RunHeadless(CommandLine cl, TextWriter traceOut)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
         PlayScript script = null;
         try
@@ -82,6 +83,7 @@ public static class Runner
         });
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
         if (note != null) app.engine.log.Warning(note);
         PlayScript script = null;

@@ -3,6 +3,8 @@ using TapTrials.Services.Ads;
 using TapTrials.Services.Attribution;
 using TapTrials.Services.RemoteConfig;
 using TapTrials.Game.Ads;
+using TapTrials.Services.Consent;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Scenes;
 
@@ -19,6 +21,8 @@ public sealed class GameContext
     public IRemoteConfig remoteConfig;
     public Deployment deployment;
     public IAdCreativeSource creatives;
+    public IDirectAdsSdk directAds;
+    public IConsentSdk consent;
     /// <summary>Fetch the remote configuration when the first scene wakes, whichever it is (a play script that starts mid-game).</summary>
     public bool fetchOnAnyStart;
     /// <summary>Switch ads off before anything starts, as a purchase restored at start would.</summary>

@@ -40,6 +40,7 @@ public static class GamePlayScene
         UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback();
         // Under the bar, clear of the timer: skip this level after a rewarded ad.
         UiKit.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
+        CameraKit.Build(ctx, cam, hud);
 
         var panels = UiKit.Canvas("Panels", 20);
         var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();
@@ -121,6 +122,7 @@ public static class GamePlayScene
         UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Bottom, new Vector2(-205, -320), new Vector2(390, 120), control.ResetLevelReward, 46);
         UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Bottom, new Vector2(205, -320), new Vector2(390, 120), control.SkipLevelReward, 46);
         PanelButtons(card.gameObject, host, -130);
+        NativeAdCard.Build(panel, NativeSlots.Lose, UiKit.Top, new Vector2(0, 1585), new Vector2(900, 260), useImage: false);
         return panel;
     }
 }

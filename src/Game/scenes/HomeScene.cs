@@ -8,6 +8,7 @@ public static class HomeScene
         MenuKit.MenuCamera();
         var canvas = UiKit.Canvas("Canvas", 0);
         MenuKit.Logo(canvas, 420);
+        NativeAdCard.Build(canvas, NativeSlots.Home, UiKit.Top, new Vector2(0, 785), new Vector2(960, 280), useImage: true);
         var home = new GameObject("HomeController").AddComponent<HomeController>();
         UiKit.Button("PlayButton", canvas, "PLAY", Palette.Green, UiKit.Top, new Vector2(0, 1050), new Vector2(620, 200), home.LoadGamePlay, 84).Feedback();
         UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1310), new Vector2(620, 170), home.LoadListGame, 70).Feedback();

@@ -43,20 +43,43 @@ public static class Startup
 
         var direct = new GameObject("DirectAdsController");
         var controller = direct.AddComponent<DirectAdsController>();
-        controller.bannerAds = direct.AddComponent<BannerViewController>();
+        controller.sdk = ctx.directAds;
+        controller.attribution = ctx.attribution;
+        var banner = controller.bannerAds = direct.AddComponent<BannerViewController>();
+        banner.sdk = ctx.directAds;
+        banner.androidAdUnit = d?.directBannerUnit;
+        banner.adaptive_banner = true;
 
         if (ctx.mediation is TapTrials.Services.Ads.LocalAdNetwork network)
         {
-            network.display = HouseAdDisplay.Create();
+            var house = HouseAdDisplay.Create();
+            network.display = house;
             if (ctx.creatives is HouseAdCreatives creatives)
             {
                 network.creatives = creatives;
                 HouseAdPictures.Create(creatives);
             }
+            if (ctx.directAds is TapTrials.Services.DirectAds.DirectAdNetwork directNetwork)
+            {
+                directNetwork.display = DirectBannerDisplay.Create(house);
+                directNetwork.creatives = ctx.creatives;
+                directNetwork.AddInspected(new TapTrials.Services.Ads.LocalAdNetworkInspection(network));
+            }
         }
+        if (ctx.directAds != null)
+        {
+            var units = d?.nativeUnits ?? Array.Empty<string>();
+            var slots = new List<(string, string)>();
+            for (int i = 0; i < units.Length; i++) slots.Add((NativeSlots.Name(i), units[i]));
+            NativeAdsManager.Create(ctx.directAds, slots);
+        }
+        if (ctx.consent is TapTrials.Services.Consent.DesktopConsent consent) consent.display = ConsentForm.Create();
     }
 
-    /// <summary>The remote configuration loader: it fetches and starts attribution when it wakes, once a run.</summary>
+    /// <summary>
+    /// What acts once when the app starts: the remote configuration loader (it fetches and starts
+    /// attribution when it wakes) and the consent controller (it asks for consent if it must).
+    /// </summary>
     public static void RemoteConfig(GameContext ctx)
     {
         if (ctx.loaderBuilt) return;
@@ -65,5 +88,9 @@ public static class Startup
         loader.remoteConfig = ctx.remoteConfig;
         loader.attribution = ctx.attribution;
         loader.appToken = ctx.deployment?.attributionAppToken;
+        if (ctx.consent == null) return;
+        var consent = new GameObject("ConsentController").AddComponent<ConsentController>();
+        consent.sdk = ctx.consent;
+        consent.testDeviceId = ctx.deployment?.testDeviceId;
     }
 }

@@ -527,7 +527,8 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     bool Named(string unit, string call)
     {
         if (!string.IsNullOrEmpty(unit)) return true;
-        engine.log.Warning($"Ad network: {call} without an ad unit; ignored.");
+        // Before the start the game's formats have no unit yet: such calls pass without effect.
+        if (IsInitialized()) engine.log.Warning($"Ad network: {call} without an ad unit; ignored.");
         return false;
     }
 
