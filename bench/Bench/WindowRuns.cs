@@ -66,6 +66,7 @@ public static class WindowRuns
                     Report.Ratio(p.captureMaxWorkMs, 1000 / Target) + " of budget", "— (none set)", p.captureMaxWorkMs <= 1000 / Target ? "within budget" : "over budget"));
             }
             AdFrames(report, paths, dataDir);
+            CameraFrames(report, paths, dataDir);
         }
         finally { Harness.TryDelete(dataDir); }
     }
@@ -88,6 +89,19 @@ public static class WindowRuns
         if (p.adArrivalMs != null)
             report.Note("House ads, work of each frame an ad's picture arrived in: " + string.Join(", ", p.adArrivalMs.Select((ms, i) =>
                 Report.F(ms, 2) + " ms" + (p.adArrivalWithSceneLoad[i] ? " (the same frame reloads the gameplay scene: the retry bought by the rewarded ad)" : ""))) + ".");
+    }
+
+    /// <summary>The live camera background: the test source's 1280 × 720 frames, about 30 a second, behind the first level.</summary>
+    static void CameraFrames(Report report, Paths paths, string dataDir)
+    {
+        var on = Probe(paths, Path.Combine(paths.benchDir, "scripts", "camera-feed.json"), dataDir);
+        var off = Probe(paths, Path.Combine(paths.benchDir, "scripts", "camera-off.json"), dataDir);
+        if (on == null || off == null) { report.Note("Frame probe for the camera background failed; see stderr."); return; }
+        const double budget = 1000 / Target;
+        report.Add(new Row("5", "Frame with the live camera feed behind level 1 (test source 1280 × 720 at 30 fps; converted off the main thread, copied into the texture on it)",
+            $"median work {Report.F(on.workP50, 2)} ms, 99th pct {Report.F(on.workP99, 2)} ms ({Report.F(on.fps, 1)} fps)",
+            $"the same level without the feed: median {Report.F(off.workP50, 2)} ms; 120 fps budget 8.33 ms",
+            Report.Ratio(on.workP50, budget) + " of budget", "inside the 120 fps budget", Report.Met(on.workP50 <= budget)));
     }
 
     sealed record GameTrace(double fps, double meanMs, double longestMs, double captureSlowMs);

@@ -348,6 +348,120 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>Where an element of a scene shows in the window, found even while it is hidden (layout only).</summary>
+    static (int x, int y) AnyPixel(string scene, string name)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-layout-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var app = new TapTrials.Game.Host.GameApp(new TapTrials.Engine.EngineOptions { dataDir = data, seed = 7 });
+            app.engine.log.writer = null;
+            app.Boot(scene);
+            app.engine.Frame(1f / 120f);
+            var c = app.engine.FindAnyObject(name).GetComponent<TapTrials.Engine.UIRect>().GetScreenRect().center;
+            return ((int)MathF.Round(c.X), (int)MathF.Round(c.Y));
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void The_consent_form_shows_on_a_first_start_in_the_test_geography_and_is_gone_after_a_choice()
+    {
+        // A deployment that lists this machine as its test device, so the form's geography applies here.
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(GameProcess.GameDll), "deployment.json")));
+        shipped["testDeviceId"] = TapTrials.Services.Consent.DesktopConsent.HashedDeviceId();
+        shipped["remoteConfig"] = Path.Combine(Path.GetDirectoryName(GameProcess.GameDll), "remote-config.json");
+        var deployment = Path.Combine(work, "deployment.json");
+        File.WriteAllText(deployment, shipped.ToJsonString());
+        var accept = AnyPixel("Loading", "ConsentAccept");
+        var close = AdPixel("AdCloseButton", TapTrials.Services.Ads.AdFormat.AppOpen);
+        var data = Path.Combine(work, "data");
+
+        using (var first = GameProcess.Start(x.display, "--deployment", deployment, "--trace", "-", "--data-dir", data, "--max-frames", "3000"))
+        {
+            WaitFor(first, "consent", e => e.GetProperty("step").GetString() == "show", "the consent form");
+            var win = FindWindow(first);
+            // Nothing waits for consent: the loading screen's app-open ad comes over the form. Closed,
+            // it leaves the form, which takes the player's choice.
+            WaitFor(first, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
+            Thread.Sleep(1400);
+            Click(win, close);
+            Thread.Sleep(500);
+            var form = Shot(win, "consent-form");
+            Assert.True(form.Count(Cream) > form.pixels / 8, $"the form shows {form.Count(Cream)} cream pixels of {form.pixels}");
+            Click(win, accept);
+            WaitFor(first, "consent", e => e.GetProperty("step").GetString() == "choice", "the choice");
+        }
+        using var second = GameProcess.Start(x.display, "--deployment", deployment, "--trace", "-", "--data-dir", data, "--max-frames", "600");
+        Assert.Equal(0, second.WaitForExit(RunLimit));
+        var events = second.StdoutEvents();
+        var update = Events(events, "consent").First(e => e.GetProperty("step").GetString() == "update");
+        Assert.Equal("obtained", update.GetProperty("status").GetString());
+        Assert.DoesNotContain(Events(events, "consent"), e => e.GetProperty("step").GetString() == "show");
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
+    [Fact]
+    public void The_camera_button_puts_the_test_camera_behind_the_level_and_takes_it_off_again()
+    {
+        var cam = UiPixel("GamePlay", "CamButton");
+        var script = Script("camera.json", """
+            {
+              "start": { "scene": "GamePlay", "level": 0 },
+              "camera": "test:1280x720",
+              "steps": [
+                { "waitUi": { "ui": "CamOffButton", "timeout": 60 } },
+                { "wait": 1 },
+                { "waitUi": { "ui": "CamButton", "timeout": 60 } },
+                { "wait": 0.5 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        WaitFor(game, "level_activated", _ => true, "the level");
+        var win = FindWindow(game);
+        Thread.Sleep(300);
+        var before = Shot(win, "camera-off");
+        Click(win, cam);
+        Thread.Sleep(1200);
+        var on = Shot(win, "camera-on");
+        Click(win, cam);
+        Assert.Equal(0, game.WaitForExit(RunLimit));
+        // The feed covers the cream background behind the level; off, the level's own art is back.
+        Assert.True(on.Count(Cream) < before.Count(Cream) / 3, $"cream {before.Count(Cream)} before, {on.Count(Cream)} with the camera on");
+        Assert.True(on.DistinctColours() > before.DistinctColours(), "the feed adds no colours");
+        var clicks = Events(game.StdoutEvents(), "ui_click").Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(new[] { "CamButton", "CamOffButton" }, clicks);
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
+    [Fact]
+    public void The_home_screen_shows_a_native_ad_card_marked_as_an_ad()
+    {
+        var script = Script("home.json", """
+            {
+              "start": { "scene": "Home" },
+              "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "90" },
+              "steps": [
+                { "waitUi": { "ui": "NativeAdHeadline", "timeout": 30 } },
+                { "wait": 0.5 },
+                { "dump": ["Title.position"] },
+                { "wait": 1.5 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        WaitFor(game, "dump", _ => true, "the filled card");
+        var win = FindWindow(game);
+        var view = Shot(win, "home-native");
+        Assert.Equal(0, game.WaitForExit(RunLimit));
+        var events = game.StdoutEvents();
+        Assert.Contains(Events(events, "log"), e => e.GetProperty("message").GetString() == "AdLoad Success: native-home");
+        // The card's band, between the title and PLAY, holds the ad's pictures.
+        Assert.True(view.CountIn(Cream, 0, 322, 540, 140) < 540 * 140 * 3 / 4, "the card's band is still plain cream");
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
