@@ -20,4 +20,27 @@ public class AdJourneyTests
         run.NoErrors();
         Assert.Empty(run.Logs("warning"));
     }
+
+    [Fact]
+    public void The_consent_script_accepts_the_form_that_a_first_start_in_the_area_shows()
+    {
+        using var run = new GameRun().PlayShipped("consent-form-accept.json");
+        var steps = run.Events("consent").Select(e => e.GetProperty("step").GetString()).ToList();
+        Assert.Equal(1, steps.Count(s => s == "show"));
+        Assert.Equal("accept", run.Events("consent").Single(e => e.GetProperty("step").GetString() == "choice").GetProperty("choice").GetString());
+        Assert.Equal("Home", run.engine.scenes.activeScene.name);
+        run.NoErrors();
+    }
+
+    [Fact]
+    public void The_camera_script_puts_the_test_feed_behind_the_level_and_takes_it_off()
+    {
+        using var run = new GameRun().PlayShipped("camera-on-off.json");
+        Assert.Equal(new[] { "CamButton", "CamOffButton" }, run.Events("ui_click").Select(e => e.GetProperty("name").GetString()));
+        var webcam = TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Capture.BackgroundWebcam>();
+        // Off again: no feed plays.
+        Assert.True(webcam.tex == null || !webcam.tex.isPlaying);
+        run.NoErrors();
+        Assert.Empty(run.Logs("warning"));
+    }
 }
