@@ -304,37 +304,24 @@ public class ConsentTests
     // The service on its own ----------------------------------------------------------------------
 
     /// <summary>A bare headless engine: the service's answers heard where they arrive.</summary>
-    sealed class Bare : IDisposable, IConsentFormDisplay
+    sealed class Bare : ServiceFixture, IConsentFormDisplay
     {
-        public readonly string dir = Path.Combine(Path.GetTempPath(), "taptrials-consent-" + Guid.NewGuid().ToString("N"));
-        public readonly GameEngine e;
         public readonly DesktopConsent consent;
         public readonly List<(string what, string threadName, bool duringCall)> heard = new();
         public readonly List<ConsentFormSession> sessions = new();
         public bool displayOffMain;
-        bool insideCall;
 
-        public Bare(DesktopConsentSettings settings = null)
+        public Bare(DesktopConsentSettings settings = null) : base("consent", seed: 1)
         {
-            Directory.CreateDirectory(dir);
-            e = new GameEngine(new EngineOptions { headless = true, dataDir = dir, seed = 1 });
-            e.log.writer = null;
             e.network.forced = true;
             consent = new DesktopConsent(e, settings) { display = this };
         }
 
         public void ShowForm(ConsentFormSession s) { displayOffMain |= !e.isMainThread; sessions.Add(s); }
 
-        public void Call(Action call)
-        {
-            insideCall = true;
-            try { call(); }
-            finally { insideCall = false; }
-        }
-
         public void Hear(string what) { lock (heard) heard.Add((what, Thread.CurrentThread.Name, insideCall)); }
 
-        public void Frames(int n = 2) { for (int i = 0; i < n; i++) e.Frame(1f / 120); }
+        public void Frames() => Frames(2);
 
         public void Update(DebugGeography geography, params string[] devices)
         {
@@ -361,11 +348,10 @@ public class ConsentTests
             return result ?? (sessions.Count > before ? "on screen" : "nothing");
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
             consent.Dispose();
-            e.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            base.Dispose();
         }
     }
 

@@ -9,40 +9,28 @@ namespace TapTrials.Game.Tests;
 /// The direct ad network on a bare headless engine: calls made between frames as the game makes
 /// them, answers heard on the network's thread, the screen a fake that records what it is handed.
 /// </summary>
-public sealed class DirectAdNetworkTests : IDisposable
+public sealed class DirectAdNetworkTests : ServiceFixture
 {
-    const float Dt = 1f / 120;
     const string BannerUnit = "direct-banner-1", NativeUnit = "direct-native-1";
     const string NotAnImage = "Native ad: the picture is not an image";
 
-    readonly string tmp = Path.Combine(Path.GetTempPath(), "taptrials-direct-" + Guid.NewGuid().ToString("N"));
-    readonly GameEngine e;
-    readonly List<string> trace = new();
     readonly FakeDisplay screen;
     readonly FakeCreatives pictures;
     readonly List<Hearing> heard = new();
-    readonly int mainThread = Environment.CurrentManagedThreadId;
     DirectAdNetwork net;
     LocalAdNetwork mediation;
-    bool insideCall;
 
-    public DirectAdNetworkTests()
+    public DirectAdNetworkTests() : base("direct", seed: 5)
     {
-        Directory.CreateDirectory(tmp);
-        e = new GameEngine(new EngineOptions { headless = true, dataDir = tmp, seed = 5 });
-        e.log.writer = null;
-        e.trace.AddSink(trace.Add);
         screen = new FakeDisplay(e);
         pictures = new FakeCreatives(e);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         net?.Dispose();
         mediation?.Dispose();
-        e.Dispose();
-        try { Directory.Delete(tmp, true); } catch (IOException) { }
-        Assert.Empty(Logs("error"));
+        base.Dispose();
         Assert.False(screen.offMainThread, "the display was called off the main thread");
     }
 
@@ -101,14 +89,6 @@ public sealed class DirectAdNetworkTests : IDisposable
         Call(() => net.Initialize(status => Record("init", status)));
         Until(() => net.started);
         return net;
-    }
-
-    /// <summary>A call as the game makes it; a handler raised inside it would see <see cref="insideCall"/>.</summary>
-    void Call(Action call)
-    {
-        insideCall = true;
-        try { call(); }
-        finally { insideCall = false; }
     }
 
     void Record(string what, object arg = null)
@@ -170,20 +150,6 @@ public sealed class DirectAdNetworkTests : IDisposable
     }
 
     List<string> HeardNames(string prefix) => Heard().Where(h => h.what.StartsWith(prefix)).Select(h => h.what).ToList();
-
-    void Frames(int n) { for (int i = 0; i < n; i++) e.Frame(Dt); }
-
-    void Until(Func<bool> condition, int frames = 600)
-    {
-        for (int i = 0; i < frames && !condition(); i++) e.Frame(Dt);
-        Assert.True(condition(), $"not within {frames} frames");
-    }
-
-    List<JsonElement> Events(string type) =>
-        trace.Select(l => JsonDocument.Parse(l).RootElement).Where(x => x.GetProperty("type").GetString() == type).ToList();
-
-    List<string> Logs(string level) =>
-        Events("log").Where(x => x.GetProperty("level").GetString() == level).Select(x => x.GetProperty("message").GetString()).ToList();
 
     /// <summary>The direct network's ad lines of the trace in order, as "type format [action]".</summary>
     List<string> DirectTrace() => trace.Select(l => JsonDocument.Parse(l).RootElement)
@@ -726,11 +692,6 @@ public sealed class DirectAdNetworkTests : IDisposable
     }
 
     // Settings -----------------------------------------------------------------------------------------
-
-    sealed class SettingsError(string pointer, string message) : Exception(message)
-    {
-        public readonly string pointer = pointer;
-    }
 
     static DirectAdSettings Parse(string json, DirectAdSettings basis = null)
     {

@@ -8,37 +8,25 @@ namespace TapTrials.Game.Tests;
 /// The local ad network on a bare headless engine: calls made between frames as the game makes
 /// them, answers heard on the network's thread, the screen a fake that records what it is handed.
 /// </summary>
-public sealed class LocalAdNetworkTests : IDisposable
+public sealed class LocalAdNetworkTests : ServiceFixture
 {
-    const float Dt = 1f / 120;
     const string Inter = "inter-1", Rewarded = "rewarded-1", AppOpen = "appopen-1", BannerUnit = "banner-1";
 
-    readonly string tmp = Path.Combine(Path.GetTempPath(), "taptrials-ads-" + Guid.NewGuid().ToString("N"));
-    readonly GameEngine e;
-    readonly List<string> trace = new();
     readonly FakeDisplay screen;
     readonly FakeCreatives pictures;
     readonly List<Hearing> heard = new();
-    readonly int mainThread = Environment.CurrentManagedThreadId;
     LocalAdNetwork net;
-    bool insideCall;
 
-    public LocalAdNetworkTests()
+    public LocalAdNetworkTests() : base("ads", seed: 3)
     {
-        Directory.CreateDirectory(tmp);
-        e = new GameEngine(new EngineOptions { headless = true, dataDir = tmp, seed = 3 });
-        e.log.writer = null;
-        e.trace.AddSink(trace.Add);
         screen = new FakeDisplay(e);
         pictures = new FakeCreatives(e);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         net?.Dispose();
-        e.Dispose();
-        try { Directory.Delete(tmp, true); } catch (IOException) { }
-        Assert.Empty(Logs("error"));
+        base.Dispose();
         Assert.False(screen.offMainThread, "the display was called off the main thread");
     }
 
@@ -89,14 +77,6 @@ public sealed class LocalAdNetworkTests : IDisposable
         return net;
     }
 
-    /// <summary>A call as the game makes it; a handler raised inside it would see <see cref="insideCall"/>.</summary>
-    void Call(Action call)
-    {
-        insideCall = true;
-        try { call(); }
-        finally { insideCall = false; }
-    }
-
     void Record(string what, string unit, object arg = null)
     {
         var h = new Hearing(what, unit, arg, Environment.CurrentManagedThreadId, Thread.CurrentThread.Name, e.isMainThread, e.frameCount, e.unscaledTimeNow, insideCall);
@@ -129,20 +109,6 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     List<string> HeardNames(string prefix) => Heard().Where(h => h.what.StartsWith(prefix)).Select(h => h.what).ToList();
-
-    void Frames(int n) { for (int i = 0; i < n; i++) e.Frame(Dt); }
-
-    void Until(Func<bool> condition, int frames = 600)
-    {
-        for (int i = 0; i < frames && !condition(); i++) e.Frame(Dt);
-        Assert.True(condition(), $"not within {frames} frames");
-    }
-
-    List<JsonElement> Events(string type) =>
-        trace.Select(l => JsonDocument.Parse(l).RootElement).Where(x => x.GetProperty("type").GetString() == type).ToList();
-
-    List<string> Logs(string level) =>
-        Events("log").Where(x => x.GetProperty("level").GetString() == level).Select(x => x.GetProperty("message").GetString()).ToList();
 
     /// <summary>The ad events of the trace in order, as "type format".</summary>
     List<string> AdTrace() => trace.Select(l => JsonDocument.Parse(l).RootElement)
@@ -521,11 +487,6 @@ public sealed class LocalAdNetworkTests : IDisposable
     }
 
     // Settings -----------------------------------------------------------------------------------------
-
-    sealed class SettingsError(string pointer, string message) : Exception(message)
-    {
-        public readonly string pointer = pointer;
-    }
 
     static AdNetworkSettings Parse(string json, AdNetworkSettings basis = null)
     {

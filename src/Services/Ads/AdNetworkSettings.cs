@@ -17,7 +17,7 @@ public sealed class AdNetworkSettings
     public string networkName = "HouseAds";
 
     /// <summary>Longest delay a file may ask for: anything longer is a typo, not a test of patience.</summary>
-    public const double MaxDelay = 3600;
+    public const double MaxDelay = SettingsJson.MaxDelay;
 
     static readonly string[] RootKeys = { "initDelay", "networkName", "interstitial", "rewarded", "appOpen", "banner" };
     static readonly string[] FormatKeys = { "fill", "loadDelay", "errorCode", "displayFails", "revenue" };
@@ -52,14 +52,11 @@ public sealed class AdNetworkSettings
     {
         if (error == null) throw new ArgumentNullException(nameof(error));
         var s = (basis ?? new AdNetworkSettings()).Clone();
-        if (json.ValueKind != JsonValueKind.Object)
-            throw error("", $"the ad network settings must be an object with the keys {string.Join(", ", RootKeys)}.");
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, at) in SettingsJson.Members(json, "", "the ad network settings", RootKeys, error))
         {
-            var at = "/" + Escape(p.Name);
             switch (p.Name)
             {
-                case "initDelay": s.initDelay = Delay(p.Value, at, p.Name, error); break;
+                case "initDelay": s.initDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "networkName":
                     if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
                         throw error(at, "\"networkName\" must be a non-empty text.");
@@ -69,7 +66,6 @@ public sealed class AdNetworkSettings
                 case "rewarded": ParseBehaviour(p.Value, s.rewarded, at, p.Name, RewardedKeys, error); break;
                 case "appOpen": ParseBehaviour(p.Value, s.appOpen, at, p.Name, FormatKeys, error); break;
                 case "banner": ParseBehaviour(p.Value, s.banner, at, p.Name, FormatKeys, error); break;
-                default: throw error(at, Unknown(p.Name, RootKeys));
             }
         }
         return s;
@@ -77,55 +73,21 @@ public sealed class AdNetworkSettings
 
     static void ParseBehaviour(JsonElement json, AdBehaviour b, string pointer, string format, string[] known, Func<string, string, Exception> error)
     {
-        if (json.ValueKind != JsonValueKind.Object)
-            throw error(pointer, $"\"{format}\" must be an object with the keys {string.Join(", ", known)}.");
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, at) in SettingsJson.Members(json, pointer, $"\"{format}\"", known, error))
         {
-            var at = pointer + "/" + Escape(p.Name);
-            if (Array.IndexOf(known, p.Name) < 0) throw error(at, Unknown(p.Name, known));
             switch (p.Name)
             {
-                case "fill": b.fill = Flag(p.Value, at, p.Name, error); break;
-                case "displayFails": b.displayFails = Flag(p.Value, at, p.Name, error); break;
-                case "loadDelay": b.loadDelay = Delay(p.Value, at, p.Name, error); break;
-                case "watchSeconds": b.watchSeconds = Delay(p.Value, at, p.Name, error); break;
-                case "errorCode":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int code))
-                        throw error(at, $"\"errorCode\" must be a whole number from {int.MinValue} to {int.MaxValue}.");
-                    b.errorCode = code;
-                    break;
+                case "fill": b.fill = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "displayFails": b.displayFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "loadDelay": b.loadDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
+                case "watchSeconds": b.watchSeconds = SettingsJson.Delay(p.Value, at, p.Name, error); break;
+                case "errorCode": b.errorCode = SettingsJson.Int32(p.Value, at, p.Name, error); break;
                 case "revenue":
-                    double revenue = Number(p.Value, at, p.Name, error);
+                    double revenue = SettingsJson.Number(p.Value, at, p.Name, error);
                     if (revenue < 0) throw error(at, "\"revenue\" must not be negative (US dollars per impression).");
                     b.revenue = revenue;
                     break;
             }
         }
     }
-
-    static bool Flag(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False)
-            throw error(at, $"\"{name}\" must be true or false.");
-        return v.GetBoolean();
-    }
-
-    static double Number(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        // A number too large for a double reads as infinity, or not at all: refused either way.
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-            throw error(at, $"\"{name}\" must be a finite number.");
-        return d;
-    }
-
-    static double Delay(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        double d = Number(v, at, name, error);
-        if (d < 0 || d > MaxDelay) throw error(at, $"\"{name}\" must be from 0 to {MaxDelay} seconds.");
-        return d;
-    }
-
-    static string Unknown(string key, string[] known) => $"unknown key \"{key}\"; the known keys are {string.Join(", ", known)}.";
-
-    static string Escape(string key) => key.Replace("~", "~0").Replace("/", "~1");
 }

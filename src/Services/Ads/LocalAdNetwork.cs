@@ -61,7 +61,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     }
 
     readonly GameEngine engine;
-    readonly ServiceThread thread;
+    readonly ServiceCore core;
     // Everything below that both threads touch is behind this lock; no event is raised inside it.
     readonly object gate = new();
     readonly Dictionary<(AdFormat, string), Slot> units = new();
@@ -73,7 +73,6 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     string sdkKey;
     long creativeCount;
     bool warnedNoDisplay;
-    volatile bool disposed;
     volatile IAdDisplay displayTarget;
     volatile IAdCreativeSource creativeSource;
     AdNetworkSettings current;
@@ -89,9 +88,10 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         current = settings ?? new AdNetworkSettings();
         random = engine.options.seed is int seed ? new Random(seed) : new Random();
-        thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
-        engine.AddService(thread);
+        core = new ServiceCore(engine, ThreadName, "Ad network");
     }
+
+    bool disposed => core.isDisposed;
 
     /// <summary>Read by every new request; a change applies from the next call on.</summary>
     public AdNetworkSettings settings
@@ -556,25 +556,14 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         engine.log.Warning("Ad network: no ad display is set; ads cannot be shown.");
     }
 
-    /// <summary>
-    /// Every answer waits for the engine's next tick at least: a job due at once would run while the
-    /// caller is still inside its call, racing it; this way it runs where the engine settles services.
-    /// </summary>
-    void Later(double seconds, Action job) => thread.PostAfter(Math.Max(seconds, MinDelay), job);
-
-    const double MinDelay = 1e-6;
+    void Later(double seconds, Action job) => core.Later(seconds, job);
 
     void Request(AdFormat format, string unit, string action) =>
         engine.trace.Emit("ad_request", w => { Ad(w, format, unit); w.WriteString("action", action); });
 
-    /// <summary>A subscriber that throws costs its own callback, not the rest of the answer.</summary>
-    void Raise(AdFormat format, string what, Action raise) => Raise($"the {TraceName(format)} {what} event", raise);
+    void Raise(AdFormat format, string what, Action raise) => core.Raise($"the {TraceName(format)} {what} event", raise);
 
-    void Raise(string what, Action raise)
-    {
-        try { raise(); }
-        catch (Exception ex) { engine.log.Error($"Ad network: a handler of {what} failed: {ex}"); }
-    }
+    void Raise(string what, Action raise) => core.Raise(what, raise);
 
     static ErrorInfo NotInitialised() => new() { Code = NotInitialisedCode, Message = "SDK not initialised", MediatedNetworkErrorCode = 0 };
 
@@ -615,10 +604,5 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     };
 
     /// <summary>Stops the network's thread; anything still due is dropped. Calls after it do nothing.</summary>
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        thread.Dispose();
-    }
+    public void Dispose() => core.Dispose();
 }

@@ -84,13 +84,7 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
 
     ServiceThread Thread()
     {
-        lock (gate)
-        {
-            if (thread != null) return thread;
-            thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
-            engine.AddService(thread);
-            return thread;
-        }
+        lock (gate) return thread ??= ServiceCore.NewThread(engine, ThreadName);
     }
 
     void IBackgroundService.Advance(double now, bool settle) { }

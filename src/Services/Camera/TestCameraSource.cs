@@ -82,13 +82,7 @@ public sealed class TestCameraSource : ICameraSource
 
     ServiceThread Thread()
     {
-        lock (gate)
-        {
-            if (thread != null) return thread;
-            thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
-            engine.AddService(thread);
-            return thread;
-        }
+        lock (gate) return thread ??= ServiceCore.NewThread(engine, ThreadName);
     }
 
     sealed class Feed : ICameraFeed

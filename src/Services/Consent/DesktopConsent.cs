@@ -41,7 +41,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     }
 
     readonly GameEngine engine;
-    readonly ServiceThread thread;
+    readonly ServiceCore core;
     // Everything below that both threads touch is behind this lock; no handler is called inside it.
     readonly object gate = new();
     ConsentStatus status;
@@ -51,7 +51,6 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     long formCount;
     // Only ever used on the service's thread.
     bool saveWarned;
-    volatile bool disposed;
     volatile IConsentFormDisplay displayTarget;
     volatile DesktopConsentSettings current;
 
@@ -65,9 +64,10 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         // A preset stands for what the store holds; the store itself is not read.
         if (current.stored is ConsentStatus preset) status = preset;
         else Load();
-        thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
-        engine.AddService(thread);
+        core = new ServiceCore(engine, ThreadName, "Consent");
     }
+
+    bool disposed => core.isDisposed;
 
     /// <summary>Read by every new call; a change applies from the next call on.</summary>
     public DesktopConsentSettings settings
@@ -385,29 +385,13 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
 
     // Helpers --------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Every answer waits for the engine's next tick at least, so it never runs while the caller is
-    /// still inside its call.
-    /// </summary>
-    void Later(Action job) => thread.PostAfter(MinDelay, job);
-
-    const double MinDelay = 1e-6;
+    void Later(Action job) => core.Later(0, job);
 
     void Trace(string step, Action<Utf8JsonWriter> fields) =>
         engine.trace.Emit("consent", w => { w.WriteString("step", step); fields?.Invoke(w); });
 
-    /// <summary>A handler that throws costs its own callback, not the service.</summary>
-    void Raise(string what, Action raise)
-    {
-        try { raise(); }
-        catch (Exception ex) { engine.log.Error($"Consent: a handler of the {what} failed: {ex}"); }
-    }
+    void Raise(string what, Action raise) => core.Raise("the " + what, raise);
 
     /// <summary>Stops the service's thread; anything still due is dropped. Calls after it do nothing.</summary>
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        thread.Dispose();
-    }
+    public void Dispose() => core.Dispose();
 }

@@ -37,11 +37,8 @@ public sealed class DesktopConsentSettings
     {
         if (error == null) throw new ArgumentNullException(nameof(error));
         var s = (basis ?? new DesktopConsentSettings()).Clone();
-        if (json.ValueKind != JsonValueKind.Object)
-            throw error("", $"the consent settings must be an object with the keys {string.Join(", ", Keys)}.");
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, at) in SettingsJson.Members(json, "", "the consent settings", Keys, error, clipKeys: true))
         {
-            var at = "/" + Escape(p.Name);
             switch (p.Name)
             {
                 case "geography":
@@ -52,15 +49,14 @@ public sealed class DesktopConsentSettings
                         _ => throw error(at, "\"geography\" must be \"EEA\" or \"notEEA\"."),
                     };
                     break;
-                case "updateFails": s.updateFails = Flag(p.Value, at, p.Name, error); break;
-                case "loadFails": s.loadFails = Flag(p.Value, at, p.Name, error); break;
-                case "showFails": s.showFails = Flag(p.Value, at, p.Name, error); break;
-                case "formAvailable": s.formAvailable = Flag(p.Value, at, p.Name, error); break;
+                case "updateFails": s.updateFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "loadFails": s.loadFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "showFails": s.showFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "formAvailable": s.formAvailable = SettingsJson.Flag(p.Value, at, p.Name, error); break;
                 case "stored":
                     var name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     s.stored = StatusNamed(name) ?? throw error(at, $"\"stored\" must be one of \"{string.Join("\", \"", StoredNames)}\".");
                     break;
-                default: throw error(at, $"unknown key \"{LogText.Clip(p.Name)}\"; the known keys are {string.Join(", ", Keys)}.");
             }
         }
         return s;
@@ -83,13 +79,4 @@ public sealed class DesktopConsentSettings
         ConsentStatus.NotRequired => "notRequired",
         _ => "unknown",
     };
-
-    static bool Flag(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False)
-            throw error(at, $"\"{name}\" must be true or false.");
-        return v.GetBoolean();
-    }
-
-    static string Escape(string key) => key.Replace("~", "~0").Replace("/", "~1");
 }

@@ -45,7 +45,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     public const string NotStartedText = "the SDK has not started", NoDisplayText = "no ad display";
 
     internal readonly GameEngine engine;
-    readonly ServiceThread thread;
+    readonly ServiceCore core;
     // Everything below that both threads touch is behind this lock, the views' and ads' state too;
     // no event is raised inside it.
     internal readonly object gate = new();
@@ -55,7 +55,6 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     readonly Random random;
     bool isStarted, warnedNoDisplay;
     long responseCount;
-    volatile bool disposed;
     volatile IDirectAdDisplay displayTarget;
     volatile IAdCreativeSource creativeSource;
     volatile DirectAdSettings current;
@@ -65,8 +64,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         current = settings ?? new DirectAdSettings();
         random = engine.options.seed is int seed ? new Random(seed) : new Random();
-        thread = new ServiceThread(ThreadName, m => engine.log.Error(m));
-        engine.AddService(thread);
+        core = new ServiceCore(engine, ThreadName, "Direct ads");
     }
 
     /// <summary>Read by every new request; a change applies from the next call on.</summary>
@@ -98,14 +96,14 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         get { lock (gate) return isStarted; }
     }
 
-    internal bool isDisposed => disposed;
+    internal bool isDisposed => core.isDisposed;
 
     // The SDK ------------------------------------------------------------------------------------
 
     /// <summary>Starts the SDK; every call answers, a call once started with the status again.</summary>
     public void Initialize(Action<InitializationStatus> onComplete)
     {
-        if (disposed) return;
+        if (isDisposed) return;
         var s = current;
         double delay = s.initDelay;
         bool fails = s.initFails;
@@ -162,7 +160,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     {
         if (string.IsNullOrEmpty(adUnit)) engine.log.Warning("Direct ads: a banner view without an ad unit; its loads will fail.");
         var view = new LocalBannerView(this, adUnit ?? "", size, position);
-        if (!disposed) lock (gate) units.Add(view.Inspect);
+        if (!isDisposed) lock (gate) units.Add(view.Inspect);
         return view;
     }
 
@@ -170,7 +168,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     {
         if (string.IsNullOrEmpty(adUnit)) engine.log.Warning("Direct ads: a native ad loader without an ad unit; its loads will fail.");
         var loader = new LocalNativeAdLoader(this, adUnit ?? "");
-        if (!disposed) lock (gate) units.Add(loader.Inspect);
+        if (!isDisposed) lock (gate) units.Add(loader.Inspect);
         return loader;
     }
 
@@ -186,7 +184,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
 
     public void OpenAdInspector(Action<string> onOpened)
     {
-        if (disposed) return;
+        if (isDisposed) return;
         engine.trace.Emit("direct_inspector", w => w.WriteString("state", "opening"));
         Later(0, () =>
         {
@@ -290,16 +288,8 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         engine.log.Warning("Direct ads: no ad display is set; banners stay off screen.");
     }
 
-    /// <summary>
-    /// Every answer waits for the engine's next tick at least: a job due at once would run while the
-    /// caller is still inside its call, racing it; this way it runs where the engine settles services.
-    /// </summary>
-    internal void Later(double seconds, Action job)
-    {
-        if (!disposed) thread.PostAfter(Math.Max(seconds, MinDelay), job);
-    }
-
-    const double MinDelay = 1e-6;
+    /// <summary>On the network's thread, at the engine's next tick at the earliest; nothing once disposed.</summary>
+    internal void Later(double seconds, Action job) => core.Later(seconds, job);
 
     /// <summary>The request's extras, kept in key order so the trace and the response read the same every run.</summary>
     internal static SortedDictionary<string, string> Extras(AdRequest request)
@@ -339,17 +329,8 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     }
 
     /// <summary>A subscriber that throws costs its own callback, not the rest of the answer.</summary>
-    internal void Raise(string what, Action raise)
-    {
-        try { raise(); }
-        catch (Exception ex) { engine.log.Error($"Direct ads: a handler of {what} failed: {ex}"); }
-    }
+    internal void Raise(string what, Action raise) => core.Raise(what, raise);
 
     /// <summary>Stops the network's thread; anything still due is dropped. Calls after it do nothing.</summary>
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        thread.Dispose();
-    }
+    public void Dispose() => core.Dispose();
 }

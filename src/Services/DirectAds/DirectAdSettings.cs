@@ -17,7 +17,7 @@ public sealed class DirectAdSettings
     public bool initFails;
 
     /// <summary>Longest delay a file may ask for: anything longer is a typo, not a test of patience.</summary>
-    public const double MaxDelay = 3600;
+    public const double MaxDelay = SettingsJson.MaxDelay;
 
     static readonly string[] RootKeys = { "initDelay", "initFails", "banner", "native" };
     static readonly string[] BannerKeys = { "fill", "loadDelay", "errorCode", "revenueMicros" };
@@ -52,18 +52,14 @@ public sealed class DirectAdSettings
     {
         if (error == null) throw new ArgumentNullException(nameof(error));
         var s = (basis ?? new DirectAdSettings()).Clone();
-        if (json.ValueKind != JsonValueKind.Object)
-            throw error("", $"the direct ad network settings must be an object with the keys {string.Join(", ", RootKeys)}.");
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, at) in SettingsJson.Members(json, "", "the direct ad network settings", RootKeys, error))
         {
-            var at = "/" + Escape(p.Name);
             switch (p.Name)
             {
-                case "initDelay": s.initDelay = Delay(p.Value, at, p.Name, error); break;
-                case "initFails": s.initFails = Flag(p.Value, at, p.Name, error); break;
+                case "initDelay": s.initDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
+                case "initFails": s.initFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
                 case "banner": ParseBehaviour(p.Value, s.banner, at, p.Name, BannerKeys, error); break;
                 case "native": ParseBehaviour(p.Value, s.native, at, p.Name, NativeKeys, error); break;
-                default: throw error(at, Unknown(p.Name, RootKeys));
             }
         }
         return s;
@@ -71,22 +67,14 @@ public sealed class DirectAdSettings
 
     static void ParseBehaviour(JsonElement json, DirectAdBehaviour b, string pointer, string format, string[] known, Func<string, string, Exception> error)
     {
-        if (json.ValueKind != JsonValueKind.Object)
-            throw error(pointer, $"\"{format}\" must be an object with the keys {string.Join(", ", known)}.");
-        foreach (var p in json.EnumerateObject())
+        foreach (var (p, at) in SettingsJson.Members(json, pointer, $"\"{format}\"", known, error))
         {
-            var at = pointer + "/" + Escape(p.Name);
-            if (Array.IndexOf(known, p.Name) < 0) throw error(at, Unknown(p.Name, known));
             switch (p.Name)
             {
-                case "fill": b.fill = Flag(p.Value, at, p.Name, error); break;
-                case "iconFails": b.iconFails = Flag(p.Value, at, p.Name, error); break;
-                case "loadDelay": b.loadDelay = Delay(p.Value, at, p.Name, error); break;
-                case "errorCode":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int code))
-                        throw error(at, $"\"errorCode\" must be a whole number from {int.MinValue} to {int.MaxValue}.");
-                    b.errorCode = code;
-                    break;
+                case "fill": b.fill = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "iconFails": b.iconFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "loadDelay": b.loadDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
+                case "errorCode": b.errorCode = SettingsJson.Int32(p.Value, at, p.Name, error); break;
                 case "revenueMicros":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long micros) || micros < 0)
                         throw error(at, "\"revenueMicros\" must be a whole number of micro-units per impression, not negative.");
@@ -100,24 +88,4 @@ public sealed class DirectAdSettings
             }
         }
     }
-
-    static bool Flag(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False)
-            throw error(at, $"\"{name}\" must be true or false.");
-        return v.GetBoolean();
-    }
-
-    static double Delay(JsonElement v, string at, string name, Func<string, string, Exception> error)
-    {
-        // A number too large for a double reads as infinity, or not at all: refused either way.
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
-            throw error(at, $"\"{name}\" must be a finite number.");
-        if (d < 0 || d > MaxDelay) throw error(at, $"\"{name}\" must be from 0 to {MaxDelay} seconds.");
-        return d;
-    }
-
-    static string Unknown(string key, string[] known) => $"unknown key \"{key}\"; the known keys are {string.Join(", ", known)}.";
-
-    static string Escape(string key) => key.Replace("~", "~0").Replace("/", "~1");
 }
