@@ -42,23 +42,46 @@ public sealed class DesktopGallery : IGallery
     static bool IsPlainName(string s) =>
         !string.IsNullOrWhiteSpace(s) && s == Path.GetFileName(s) && s != "." && s != "..";
 
+    /// <summary>Temporary copies are named so; one left by a crash is removed at the next save.</summary>
+    internal const string TempPrefix = ".saving-";
+
     static string CopyToFreeName(string source, string dir, string fileName)
     {
+        RemoveLeftovers(dir);
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var ext = Path.GetExtension(fileName);
-        for (int n = 1; n < 10000; n++)
+        // The whole photo is written under a temporary name first and only then given its own, so
+        // a crash during the save never leaves an empty or cut-off picture in the album.
+        var temp = Path.Combine(dir, TempPrefix + Guid.NewGuid().ToString("N") + ext);
+        try
         {
-            var target = Path.Combine(dir, n == 1 ? fileName : $"{stem} {n}{ext}");
-            try
+            using (var src = File.OpenRead(source))
+            using (var dst = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
             {
-                // CreateNew fails if the name is taken, even if another process just took it.
-                using var src = File.OpenRead(source);
-                using var dst = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
                 src.CopyTo(dst);
-                return target;
+                dst.Flush(flushToDisk: true);
             }
-            catch (IOException) when (File.Exists(target)) { }
+            for (int n = 1; n < 10000; n++)
+            {
+                var target = Path.Combine(dir, n == 1 ? fileName : $"{stem} {n}{ext}");
+                if (File.Exists(target)) continue;
+                // Without overwrite the move fails if another process took the name meanwhile.
+                try { File.Move(temp, target, overwrite: false); return target; }
+                catch (IOException) when (File.Exists(target)) { }
+            }
+            throw new IOException($"No free file name left in {dir}.");
         }
-        throw new IOException($"No free file name left in {dir}.");
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static void RemoveLeftovers(string dir)
+    {
+        foreach (var f in Directory.EnumerateFiles(dir, TempPrefix + "*"))
+        {
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
