@@ -66,4 +66,17 @@ public class LevelHostTests
         Assert.Equal(0, GameRun.Field<int>(run.app.PathRoot(), "tapCount"));
         Assert.Equal(2, run.Events("sound").Count(e => e.GetProperty("name").GetString() == "GamePlay" && e.GetProperty("action").GetString() == "play"));
     }
+
+    [Fact]
+    public void A_panel_shown_in_the_frame_Home_is_pressed_names_the_level_that_was_played()
+    {
+        using var run = new GameRun().Level(7);
+        var host = run.app.levelManager;
+        var end = TapTrials.Engine.GameObject.FindObjectOfType<EndLevel>();
+        host.Home();
+        end.ShowWinPanel();
+        Assert.Equal(7, run.Events("panel_shown").Single().GetProperty("level").GetInt32());
+        Assert.Contains(run.Analytics(), a => a.name == "TrackingEndlevel" && a.parameters.GetProperty("LevelComplete").GetString() == "7");
+        Assert.Equal(0, LevelMenuManager.currentLevel);
+    }
 }

@@ -19,7 +19,9 @@ public sealed class EndLevel : Component
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play(sound);
         panel.SetActive(true);
-        var level = LevelMenuManager.currentLevel;
+        // The level that was played: a Home pressed in the same frame has already reset the current index.
+        var host = GetComponent<LevelManager>();
+        var level = host != null && host.playingIndex >= 0 ? host.playingIndex : LevelMenuManager.currentLevel;
         GameEngine.Require().trace.Emit("panel_shown", w =>
         {
             w.WriteString("panel", sound == "Win" ? "win" : "lose");

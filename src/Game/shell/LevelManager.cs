@@ -13,6 +13,9 @@ public sealed class LevelManager : Component
     // Levels switched on during this visit of the scene: one of them comes back as a fresh copy.
     readonly HashSet<int> played = new();
 
+    /// <summary>The index of the level switched on last: what a panel reports even if Home has already reset the current index.</summary>
+    public int playingIndex { get; private set; } = -1;
+
     protected override void Start()
     {
         LoadLevel();
@@ -49,6 +52,7 @@ public sealed class LevelManager : Component
     {
         var level = levels[index];
         played.Add(index);
+        playingIndex = index;
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
