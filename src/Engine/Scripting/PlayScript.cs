@@ -25,13 +25,39 @@ public sealed class PlayScript
 
     static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "steps" };
     public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "network", "dump" };
+    static readonly string[] TargetKinds = { "world", "screen", "ui", "object" };
+    /// <summary>Past this a file is refused unread: a script is a few kilobytes, and a stray path to a huge file must not eat the memory.</summary>
+    public const long MaxBytes = 64L << 20;
+    /// <summary>Bound of a world or screen coordinate; far beyond any scene, and well inside float precision.</summary>
+    public const double MaxCoordinate = 1e6;
 
     public static PlayScript Load(string path, SceneManager scenes, IScriptGame game)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            using var f = File.OpenRead(path);
+            bytes = ReadAtMost(f, path);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new PlayScriptException($"{path}: cannot read the play script ({ex.Message})."); }
         return Parse(bytes, path, scenes, game);
+    }
+
+    static byte[] ReadAtMost(Stream f, string path)
+    {
+        const int MiB = 1 << 20;
+        if (f.CanSeek && f.Length > MaxBytes)
+            throw new PlayScriptException($"{path}: the play script is {(f.Length + MiB - 1) / MiB} MB; at most {MaxBytes / MiB} MB are read.");
+        // A pipe or a device tells no length: it is read up to the cap and no further.
+        var into = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = f.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            into.Write(buffer, 0, n);
+            if (into.Length > MaxBytes) throw new PlayScriptException($"{path}: the play script is over {MaxBytes / MiB} MB; at most {MaxBytes / MiB} MB are read.");
+        }
+        return into.ToArray();
     }
 
     public static PlayScript Parse(byte[] json, string file, SceneManager scenes, IScriptGame game)
@@ -111,6 +137,8 @@ public sealed class PlayScript
                     return n;
                 }
                 if (screen.ValueKind != JsonValueKind.Object) throw Err("/screen", "\"screen\" must be an object like {\"width\": 540, \"height\": 960}.");
+                foreach (var p in screen.EnumerateObject())
+                    if (p.Name != "width" && p.Name != "height") throw Err("/screen/" + p.Name, $"unknown key \"{p.Name}\" in \"screen\" (known: width, height).");
                 s.width = Dim("width"); s.height = Dim("height");
             }
             if (root.TryGetProperty("settings", out var set))
@@ -129,7 +157,7 @@ public sealed class PlayScript
                 int i = 0;
                 foreach (var st in steps.EnumerateArray())
                 {
-                    s.steps.Add(ParseStep(st, i, L($"/steps/{i}"), file, game));
+                    s.steps.Add(ParseStep(st, i, $"/steps/{i}", lines, file, game));
                     i++;
                 }
             }
@@ -143,9 +171,12 @@ public sealed class PlayScript
         return v.GetString() switch { "online" => true, "offline" => false, "system" => null, _ => throw bad() };
     }
 
-    static ScriptStep ParseStep(JsonElement st, int index, int line, string file, IScriptGame game)
+    static ScriptStep ParseStep(JsonElement st, int index, string ptr, Dictionary<string, int> lines, string file, IScriptGame game)
     {
-        PlayScriptException Err(string msg) => new($"{file}:{line}: step {index + 1}: {msg}");
+        int line = lines.TryGetValue(ptr, out var sl) ? sl : 1;
+        // A mistake inside the step names the line of the key it is about, the step's own line otherwise.
+        PlayScriptException Err(string msg, string at = null) =>
+            new($"{file}:{(at != null && lines.TryGetValue(ptr + at, out var l) ? l : line)}: step {index + 1}: {msg}");
         if (st.ValueKind != JsonValueKind.Object) throw Err("a step is an object with one key, like {\"wait\": 1}.");
         int count = 0;
         JsonProperty prop = default;
@@ -153,51 +184,72 @@ public sealed class PlayScript
         if (count != 1) throw Err("a step has exactly one key, the step's name.");
         var kind = prop.Name;
         var v = prop.Value;
+        var at = "/" + kind;
         if (Array.IndexOf(StepKinds, kind) < 0) throw Err($"unknown step \"{kind}\" (known: {string.Join(", ", StepKinds)}).");
         var step = new ScriptStep { kind = kind, index = index, line = line };
-        float Num(JsonElement e, string what, float lo = 0, float hi = 3600)
+        float Num(JsonElement e, string what, float lo, float hi, string where)
         {
-            if (e.ValueKind != JsonValueKind.Number) throw Err($"{what} must be a number.");
-            var d = e.GetDouble();
-            if (d < lo || d > hi || double.IsNaN(d)) throw Err($"{what} must be from {lo} to {hi}.");
+            if (e.ValueKind != JsonValueKind.Number) throw Err($"{what} must be a number.", where);
+            // A number too big for a double (1e999) does not read; it is out of range like any other.
+            if (!e.TryGetDouble(out var d) || !double.IsFinite(d) || d < lo || d > hi) throw Err($"{what} must be from {lo} to {hi}.", where);
             return (float)d;
         }
-        float Timeout(JsonElement e) => e.TryGetProperty("timeout", out var t) ? Num(t, "\"timeout\"", 0, 3600) : 10f;
+        float Timeout(JsonElement e) => e.TryGetProperty("timeout", out var t) ? Num(t, "\"timeout\"", 0, 3600, at + "/timeout") : 10f;
+        void Known(JsonElement e, params string[] known)
+        {
+            foreach (var p in e.EnumerateObject())
+                if (Array.IndexOf(known, p.Name) < 0) throw Err($"unknown key \"{p.Name}\" in \"{kind}\" (known: {string.Join(", ", known)}).", at + "/" + p.Name);
+        }
         switch (kind)
         {
             case "wait":
-                step.seconds = Num(v, "\"wait\" (seconds)");
+                step.seconds = Num(v, "\"wait\" (seconds)", 0, 3600, at);
                 break;
             case "tap":
             case "press":
             case "release":
-                step.target = Target(v, Err);
+                step.target = Target(v, at, Err);
                 break;
             case "drag":
-                if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("from", out var from) || !v.TryGetProperty("to", out var to))
+                if (v.ValueKind != JsonValueKind.Object) throw Err("\"drag\" needs \"from\" and \"to\" targets and may give \"seconds\".");
+                Known(v, "from", "to", "seconds");
+                if (!v.TryGetProperty("from", out var from) || !v.TryGetProperty("to", out var to))
                     throw Err("\"drag\" needs \"from\" and \"to\" targets and may give \"seconds\".");
-                step.target = Target(from, Err);
-                step.to = Target(to, Err);
-                step.seconds = v.TryGetProperty("seconds", out var ds) ? Num(ds, "\"seconds\"", 0, 60) : 0.3f;
+                step.target = Target(from, at + "/from", Err);
+                step.to = Target(to, at + "/to", Err);
+                step.seconds = v.TryGetProperty("seconds", out var ds) ? Num(ds, "\"seconds\"", 0, 60, at + "/seconds") : 0.3f;
                 break;
             case "waitPanel":
                 if (v.ValueKind == JsonValueKind.String) step.text = v.GetString();
-                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("panel", out var pn) && pn.ValueKind == JsonValueKind.String) { step.text = pn.GetString(); step.timeout = Timeout(v); }
+                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("panel", out var pn) && pn.ValueKind == JsonValueKind.String)
+                {
+                    Known(v, "panel", "timeout");
+                    step.text = pn.GetString(); step.timeout = Timeout(v);
+                }
                 else throw Err("\"waitPanel\" needs a panel name, like {\"panel\": \"win\", \"timeout\": 5}.");
                 if (!game.panelNames.Contains(step.text)) throw Err($"unknown panel \"{step.text}\" (known: {string.Join(", ", game.panelNames)}).");
                 break;
             case "waitUntil":
-                if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("value", out var path) || path.ValueKind != JsonValueKind.String)
-                    throw Err("\"waitUntil\" needs \"value\" (a path), \"min\" and/or \"max\", and may give \"timeout\".");
+                const string untilHelp = "\"waitUntil\" needs \"value\" (a path), \"min\" and/or \"max\", and may give \"timeout\".";
+                if (v.ValueKind != JsonValueKind.Object) throw Err(untilHelp);
+                Known(v, "value", "min", "max", "timeout");
+                if (!v.TryGetProperty("value", out var path) || path.ValueKind != JsonValueKind.String) throw Err(untilHelp);
                 step.text = path.GetString();
-                step.min = v.TryGetProperty("min", out var mn) ? Num(mn, "\"min\"", -1e9f, 1e9f) : double.NegativeInfinity;
-                step.max = v.TryGetProperty("max", out var mx) ? Num(mx, "\"max\"", -1e9f, 1e9f) : double.PositiveInfinity;
+                bool hasMin = v.TryGetProperty("min", out var mn), hasMax = v.TryGetProperty("max", out var mx);
+                // Without a bound the wait would end at once, which is never what was meant.
+                if (!hasMin && !hasMax) throw Err(untilHelp);
+                step.min = hasMin ? Num(mn, "\"min\"", -1e9f, 1e9f, at + "/min") : double.NegativeInfinity;
+                step.max = hasMax ? Num(mx, "\"max\"", -1e9f, 1e9f, at + "/max") : double.PositiveInfinity;
                 if (step.min > step.max) throw Err("\"min\" is above \"max\".");
                 step.timeout = Timeout(v);
                 break;
             case "waitUi":
                 if (v.ValueKind == JsonValueKind.String) step.text = v.GetString();
-                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ui", out var un) && un.ValueKind == JsonValueKind.String) { step.text = un.GetString(); step.timeout = Timeout(v); }
+                else if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ui", out var un) && un.ValueKind == JsonValueKind.String)
+                {
+                    Known(v, "ui", "timeout");
+                    step.text = un.GetString(); step.timeout = Timeout(v);
+                }
                 else throw Err("\"waitUi\" needs a UI element's name, like {\"ui\": \"AdCloseButton\", \"timeout\": 5}.");
                 if (string.IsNullOrWhiteSpace(step.text)) throw Err("\"waitUi\" needs a UI element's name.");
                 break;
@@ -227,28 +279,37 @@ public sealed class PlayScript
         return step;
     }
 
-    static ScriptTarget Target(JsonElement v, Func<string, PlayScriptException> err)
+    static ScriptTarget Target(JsonElement v, string at, Func<string, string, PlayScriptException> err)
     {
         const string help = "a target is {\"world\": [x, y]}, {\"screen\": [x, y]}, {\"ui\": \"Name\"} or {\"object\": \"path\"}.";
-        if (v.ValueKind != JsonValueKind.Object) throw err(help);
+        if (v.ValueKind != JsonValueKind.Object) throw err(help, at);
         int count = 0;
         JsonProperty p = default;
-        foreach (var q in v.EnumerateObject()) { p = q; count++; }
-        if (count != 1) throw err(help);
+        foreach (var q in v.EnumerateObject())
+        {
+            if (Array.IndexOf(TargetKinds, q.Name) < 0) throw err($"unknown target \"{q.Name}\"; " + help, at + "/" + q.Name);
+            p = q; count++;
+        }
+        if (count != 1) throw err("a target has exactly one key; " + help, at);
+        at += "/" + p.Name;
         switch (p.Name)
         {
             case "world":
             case "screen":
-                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) throw err($"\"{p.Name}\" must be [x, y].");
-                var a = p.Value[0]; var b = p.Value[1];
-                if (a.ValueKind != JsonValueKind.Number || b.ValueKind != JsonValueKind.Number) throw err($"\"{p.Name}\" must be [x, y] numbers.");
-                return new ScriptTarget(p.Name, new Vector2((float)a.GetDouble(), (float)b.GetDouble()), null);
-            case "ui":
-            case "object":
-                if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString())) throw err($"\"{p.Name}\" must be a name.");
-                return new ScriptTarget(p.Name, default, p.Value.GetString());
+                if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2) throw err($"\"{p.Name}\" must be [x, y].", at);
+                double Coordinate(JsonElement c)
+                {
+                    // Past the bound a point is a typo or an overflow (1e999); it would reach the input as NaN or infinity.
+                    if (c.ValueKind != JsonValueKind.Number) throw err($"\"{p.Name}\" must be [x, y] numbers.", at);
+                    if (!c.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
+                        throw err($"\"{p.Name}\" coordinates must be from {-MaxCoordinate} to {MaxCoordinate}.", at);
+                    return d;
+                }
+                var x = Coordinate(p.Value[0]); var y = Coordinate(p.Value[1]);
+                return new ScriptTarget(p.Name, new Vector2((float)x, (float)y), null);
             default:
-                throw err($"unknown target \"{p.Name}\"; " + help);
+                if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString())) throw err($"\"{p.Name}\" must be a name.", at);
+                return new ScriptTarget(p.Name, default, p.Value.GetString());
         }
     }
 
@@ -263,7 +324,11 @@ public sealed class PlayScript
         return (i > 0 ? m[..i] : m).TrimEnd('.');
     }
 
-    /// <summary>Line of every property and array element, keyed by JSON pointer.</summary>
+    /// <summary>
+    /// Line of every property and array element, keyed by JSON pointer. Every key and string is
+    /// decoded here once, so text that is not UTF-8 is refused with its line and nothing later
+    /// meets it.
+    /// </summary>
     static Dictionary<string, int> LineMap(byte[] json, string file)
     {
         var map = new Dictionary<string, int>();
@@ -271,12 +336,16 @@ public sealed class PlayScript
         var counters = new Stack<int>();
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         string pendingName = null;
+        // Tokens come in the order of the file, so the count goes on from the last one asked.
+        long counted = 0;
+        int countedLine = 1;
         int LineAt(long offset)
         {
-            int line = 1;
-            for (long i = 0; i < offset && i < json.Length; i++) if (json[i] == (byte)'\n') line++;
-            return line;
+            for (var end = Math.Min(offset, json.Length); counted < end; counted++) if (json[counted] == (byte)'\n') countedLine++;
+            return countedLine;
         }
+        PlayScriptException NotText(long offset) =>
+            new($"{file}:{LineAt(offset)}: not valid text (a key or string holds bytes that are not UTF-8, or half of a surrogate pair).");
         string Ptr(string last) => "/" + string.Join("/", path) + (path.Count > 0 ? "/" : "") + last;
         try
         {
@@ -285,7 +354,8 @@ public sealed class PlayScript
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.PropertyName:
-                        pendingName = reader.GetString();
+                        try { pendingName = reader.GetString(); }
+                        catch (InvalidOperationException) { throw NotText(reader.TokenStartIndex); }
                         map[Ptr(pendingName).Replace("//", "/")] = LineAt(reader.TokenStartIndex);
                         break;
                     case JsonTokenType.StartObject:
@@ -303,6 +373,11 @@ public sealed class PlayScript
                         if (path.Count > 0) path.RemoveAt(path.Count - 1);
                         break;
                     default:
+                        if (reader.TokenType == JsonTokenType.String)
+                        {
+                            try { reader.GetString(); }
+                            catch (InvalidOperationException) { throw NotText(reader.TokenStartIndex); }
+                        }
                         if (pendingName == null && counters.Count > 0) { var c = counters.Pop(); map[Ptr(c.ToString()).Replace("//", "/")] = LineAt(reader.TokenStartIndex); counters.Push(c + 1); }
                         pendingName = null;
                         break;
