@@ -52,6 +52,19 @@ public class HomeSettingsTests
         Assert.Equal((pictures[0] == '-', pictures[1] == '-', pictures[2] == '+'), (home.isEffectMuted, home.isMusicMuted, home.isHapticEnabled));
     }
 
+    [Theory]
+    [InlineData("{\"HapticEnabled\": 7}", "+++", "HapticEnabled")]
+    [InlineData("{\"HapticEnabled\": -3, \"MuteMusic\": 1}", "+-+", "HapticEnabled")]
+    [InlineData("{\"MuteMusic\": 7, \"MuteEffects\": 1}", "-++", "MuteMusic")]
+    public void A_stored_value_out_of_range_reads_as_the_default_with_one_warning(string stored, string pictures, string named)
+    {
+        using var run = new GameRun(Stored(stored));
+        var home = Home(run);
+        OpenSettings(run);
+        Assert.Equal(pictures, Pictures(home));
+        Assert.Contains(named, Assert.Single(run.Logs("warning")));
+    }
+
     [Fact]
     public void Each_switch_flips_its_picture_its_stored_value_and_its_service_at_once()
     {

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using System.Text.Unicode;
 
 namespace TapTrials.Engine;
 
@@ -9,6 +11,7 @@ namespace TapTrials.Engine;
 public sealed class SettingsStore
 {
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (int min, int max)> ranges = new(StringComparer.Ordinal);
     readonly Action<string> warn;
     readonly object gate = new();
 
@@ -43,11 +46,33 @@ public sealed class SettingsStore
             return values.ContainsKey(key);
     }
 
+    /// <summary>
+    /// Declares the values <paramref name="key"/> may hold. A stored value outside them is dropped
+    /// with a warning, so it reads as the caller's default, and the next write takes it off the disk.
+    /// </summary>
+    public void SetRange(string key, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(min, max);
+        lock (gate)
+        {
+            ranges[key] = (min, max);
+            if (values.TryGetValue(key, out int v) && (v < min || v > max))
+            {
+                values.Remove(key);
+                dirty = true;
+                warn($"Settings file {FilePath} holds {v} for \"{key}\", outside {min}..{max}; using the default.");
+            }
+        }
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            if (ranges.TryGetValue(key, out var r) && (value < r.min || value > r.max))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"\"{key}\" takes {r.min}..{r.max}.");
             // Sliders may call this every frame; skip the disk when nothing changed.
             if (!dirty && values.TryGetValue(key, out int old) && old == value)
                 return;
@@ -75,6 +100,7 @@ public sealed class SettingsStore
 
     void Load()
     {
+        RemoveLeftoverTemps();
         if (!File.Exists(FilePath))
             return;
 
@@ -97,6 +123,13 @@ public sealed class SettingsStore
             Corrupt("empty");
             return;
         }
+        // The parser leaves the bytes inside strings alone until a key is read, and then throws
+        // InvalidOperationException rather than JsonException, so check them all up front.
+        if (!Utf8.IsValid(json.Span))
+        {
+            Corrupt("not valid UTF-8");
+            return;
+        }
 
         var loaded = new Dictionary<string, int>(StringComparer.Ordinal);
         try
@@ -109,12 +142,20 @@ public sealed class SettingsStore
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out int v))
+                string name;
+                // A lone surrogate escape ("\ud800") is valid JSON but no text; reading it throws.
+                try { name = prop.Name; }
+                catch (InvalidOperationException e)
                 {
-                    Corrupt($"invalid: \"{prop.Name}\" is not a 32-bit integer");
+                    Corrupt($"invalid: a key is not valid text ({e.Message})");
                     return;
                 }
-                loaded[prop.Name] = v;
+                if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out int v))
+                {
+                    Corrupt($"invalid: \"{name}\" is not a 32-bit integer");
+                    return;
+                }
+                loaded[name] = v;
             }
         }
         catch (JsonException e)
@@ -126,6 +167,33 @@ public sealed class SettingsStore
         foreach (var kv in loaded)
             values[kv.Key] = kv.Value;
     }
+
+    // A crash between writing a temp file and renaming it leaves the temp behind; sweep ours
+    // (exactly the names TempPath makes) so they don't pile up over many kills.
+    void RemoveLeftoverTemps()
+    {
+        string dir = Path.GetDirectoryName(FilePath);
+        string name = Path.GetFileName(FilePath);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+            return;
+        var ours = new Regex("^" + Regex.Escape(name + TempInfix) + "[0-9a-f]{" + TempIdLength + "}$", RegexOptions.CultureInvariant);
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(dir, name + TempInfix + "*"))
+            {
+                if (!ours.IsMatch(Path.GetFileName(path)))
+                    continue;
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    const string TempInfix = ".tmp-";
+    const int TempIdLength = 12;
+
+    string TempPath() => FilePath + TempInfix + Guid.NewGuid().ToString("N")[..TempIdLength];
 
     void Corrupt(string problem)
     {
@@ -142,7 +210,7 @@ public sealed class SettingsStore
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
 
-            tmp = FilePath + ".tmp-" + Guid.NewGuid().ToString("N")[..12];
+            tmp = TempPath();
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))

@@ -82,6 +82,8 @@ public sealed class GameApp : IScriptGame, IDisposable
     {
         if (servicesStarted) return;
         servicesStarted = true;
+        // The three stored settings are switches: anything else on disk reads as the default, with a warning.
+        foreach (var key in new[] { "MuteEffects", "MuteMusic", "HapticEnabled" }) engine.settings.SetRange(key, 0, 1);
         context.fetchOnAnyStart = fetchOnAnyStart;
         context.noAdsAtStart = noAds;
         context.deployment = deployment;
