@@ -60,6 +60,19 @@ public class PlayScriptTests
     }
 
     [Fact]
+    public void A_run_cut_short_by_seconds_with_steps_left_says_so_and_fails()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "play.json");
+        File.WriteAllText(file, "{ \"start\": { \"scene\": \"GamePlay\" }, \"steps\": [ { \"wait\": 0.5 }, { \"wait\": 5 }, { \"wait\": 1 } ] }");
+        using var cap = new Captured();
+        var code = Runner.Run(CommandLine.Parse(new[] { "--headless", "--script", file, "--seconds", "1", "--data-dir", dir }));
+        Assert.Equal(1, code);
+        Assert.Contains("cut short after 1 s with 2 of 3 steps not done", cap.text.ToString());
+    }
+
+    [Fact]
     public void A_script_that_wins_the_first_level_exits_cleanly_with_the_trace()
     {
         var (code, err, dir) = RunScript(File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "win-check-position.json")));

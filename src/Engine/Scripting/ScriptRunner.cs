@@ -26,6 +26,9 @@ public sealed class ScriptRunner
 
     public bool finished { get; private set; }
 
+    /// <summary>Steps not yet done, the one under way included.</summary>
+    public int stepsLeft => finished ? 0 : script.steps.Count - next + (current != null ? 1 : 0);
+
     /// <summary>Applies what the script says about the world before the first scene loads.</summary>
     public static void ApplySetup(GameEngine engine, PlayScript script, IScriptGame game)
     {

@@ -63,6 +63,12 @@ public static class Runner
             }
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 1; }
+        if (runner != null && !runner.finished && cl.seconds is float cut)
+        {
+            // Cut short by --seconds with steps still to do: not a run that did what the script says.
+            Console.Error.WriteLine($"{script.file}: the run was cut short after {cut} s with {runner.stepsLeft} of {script.steps.Count} steps not done.");
+            return 1;
+        }
         return 0;
     }
 
