@@ -110,6 +110,13 @@ public static class ValuePath
         return value != null;
     }
 
+    /// <summary>JSON has no NaN or infinity: such a number is written as null.</summary>
+    static void Number(System.Text.Json.Utf8JsonWriter w, double d)
+    {
+        if (double.IsFinite(d)) w.WriteNumberValue(Math.Round(d, 5));
+        else w.WriteNullValue();
+    }
+
     /// <summary>A dump-friendly form: numbers, booleans, strings, vectors as arrays, objects by name.</summary>
     public static void Write(System.Text.Json.Utf8JsonWriter w, object v)
     {
@@ -118,11 +125,11 @@ public static class ValuePath
             case null: w.WriteNullValue(); break;
             case bool b: w.WriteBooleanValue(b); break;
             case int n: w.WriteNumberValue(n); break;
-            case float f: w.WriteNumberValue(Math.Round(f, 5)); break;
-            case double d: w.WriteNumberValue(Math.Round(d, 5)); break;
+            case float f: Number(w, f); break;
+            case double d: Number(w, d); break;
             case string s: w.WriteStringValue(s); break;
-            case Vector3 p: w.WriteStartArray(); w.WriteNumberValue(Math.Round(p.X, 5)); w.WriteNumberValue(Math.Round(p.Y, 5)); w.WriteNumberValue(Math.Round(p.Z, 5)); w.WriteEndArray(); break;
-            case Vector2 p: w.WriteStartArray(); w.WriteNumberValue(Math.Round(p.X, 5)); w.WriteNumberValue(Math.Round(p.Y, 5)); w.WriteEndArray(); break;
+            case Vector3 p: w.WriteStartArray(); Number(w, p.X); Number(w, p.Y); Number(w, p.Z); w.WriteEndArray(); break;
+            case Vector2 p: w.WriteStartArray(); Number(w, p.X); Number(w, p.Y); w.WriteEndArray(); break;
             case GameObject g: w.WriteStringValue(g.name); break;
             case Text t: w.WriteStringValue(t.text); break;
             case Component c: w.WriteStringValue(c.gameObject.name + "/" + c.GetType().Name); break;
