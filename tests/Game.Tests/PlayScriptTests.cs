@@ -73,6 +73,22 @@ public class PlayScriptTests
     }
 
     [Fact]
+    public void A_trace_that_cannot_be_written_costs_the_trace_not_the_run()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var dir = Path.Combine(Path.GetTempPath(), "tt-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "play.json");
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "win-check-position.json")));
+        using var cap = new Captured();
+        var code = Runner.Run(CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dir, "--trace", "/dev/full" }));
+        Assert.Equal(Runner.TraceLost, code);
+        var err = cap.text.ToString();
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not be written"));
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
     public void A_script_that_wins_the_first_level_exits_cleanly_with_the_trace()
     {
         var (code, err, dir) = RunScript(File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "win-check-position.json")));

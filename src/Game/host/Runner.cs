@@ -3,9 +3,34 @@ namespace TapTrials.Game.Host;
 /// <summary>Runs the game as the command line asks: headless or in the window, with a script and a trace.</summary>
 public static class Runner
 {
+    /// <summary>The exit code of a run that went on after its trace could no longer be written.</summary>
+    public const int TraceLost = 4;
+
+    [ThreadStatic] static bool traceLost;
+
+    /// <summary>
+    /// Writes trace lines until the first write fails (a full disk, a closed pipe); then one line
+    /// on standard error, and the run goes on without its trace.
+    /// </summary>
+    static Action<string> TraceSink(TextWriter output, string name)
+    {
+        bool broken = false;
+        return line =>
+        {
+            if (broken) return;
+            try { output.WriteLine(line); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                broken = traceLost = true;
+                Console.Error.WriteLine($"TapTrials: the trace to '{name}' could not be written ({ex.Message}); the run goes on without it.");
+            }
+        };
+    }
+
     public static int Run(CommandLine cl)
     {
         TextWriter traceOut = null;
+        traceLost = false;
         try
         {
             if (cl.trace != null)
@@ -17,12 +42,14 @@ public static class Runner
                     return 2;
                 }
             }
-            return cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
+            int code = cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
+            return code == 0 && traceLost ? TraceLost : code;
         }
         finally
         {
-            traceOut?.Flush();
-            if (traceOut != null && traceOut != Console.Out) traceOut.Dispose();
+            // Whatever a full disk kept back is lost already: closing must not fail the run too.
+            try { traceOut?.Flush(); } catch (IOException) { }
+            try { if (traceOut != null && traceOut != Console.Out) traceOut.Dispose(); } catch (IOException) { }
         }
     }
 
@@ -32,7 +59,7 @@ public static class Runner
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
+        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         PlayScript script = null;
         try
         {
@@ -90,7 +117,7 @@ public static class Runner
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(traceOut.WriteLine);
+        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         if (note != null) app.engine.log.Warning(note);
         PlayScript script = null;
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
