@@ -312,4 +312,29 @@ public class CatchLevelTests
         Assert.All((GameObject[])c.script.objects, o => Assert.True(o.activeSelf));
         Assert.False(c.latched);
     }
+
+    [Theory]
+    [InlineData("CatchObject", 1f / 120f)]
+    [InlineData("CatchObject", 1f / 30f)]
+    [InlineData("PlayerController", 1f / 35f)]
+    public void The_catcher_stays_under_the_finger_at_any_frame_rate(string level, float dt)
+    {
+        using var run = new GameRun().Level(TapTrials.Game.Scenes.GamePlayScene.IndexOf(level));
+        var script = run.app.PathRoot();
+        var catcher = (GameRun.Field<TapTrials.Engine.GameObject>(script, "catcher") ?? ((TapTrials.Engine.Component)script).gameObject).transform;
+        var cam = TapTrials.Engine.Camera.main;
+        var start = cam.WorldToScreenPoint(catcher.position);
+        float x0 = catcher.position.X;
+        run.engine.input.QueuePress(start);
+        run.engine.Frame(dt);
+        // 40 pixels to the right, a little each frame, for a third of a second.
+        int frames = (int)MathF.Round(0.33f / dt);
+        for (int i = 1; i <= frames; i++)
+        {
+            run.engine.input.MovePointer(start + new System.Numerics.Vector2(40f * i / frames, 0));
+            run.engine.Frame(dt);
+        }
+        var finger = cam.ScreenToWorldPoint(start + new System.Numerics.Vector2(40, 0)).X - cam.ScreenToWorldPoint(start).X;
+        Assert.Equal(finger, catcher.position.X - x0, 3);
+    }
 }

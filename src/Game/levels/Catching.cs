@@ -8,9 +8,13 @@ public static class Catching
 {
     /// <summary>
     /// Moves the catcher sideways with the first finger: by the finger's horizontal travel since the
-    /// last frame, in screen pixels, times <paramref name="moveSpeed"/> and the frame's duration,
-    /// then keeps its world x within [<paramref name="xMin"/>, <paramref name="xMax"/>].
+    /// last frame, in world units, times <paramref name="moveSpeed"/> (1: the catcher stays under the
+    /// finger), then keeps its world x within [<paramref name="xMin"/>, <paramref name="xMax"/>].
+    /// Travel in world units rather than pixels per frame time: the catcher must follow the finger
+    /// the same on a slow machine, a fast one and a window of any size.
     /// </summary>
+    static float WorldX(Vector2 screen) => Camera.main is { } cam ? cam.ScreenToWorldPoint(screen).X : screen.X / 96f;
+
     public static void Follow(Transform catcher, ref bool isTouch, ref Vector3 touchPosition, float moveSpeed, float xMin, float xMax)
     {
         if (Input.touchCount == 0)
@@ -28,9 +32,9 @@ public static class Catching
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (!isTouch) break;
-                float dx = touch.position.X - touchPosition.X;
+                float dx = WorldX(touch.position) - WorldX(new Vector2(touchPosition.X, touchPosition.Y));
                 touchPosition = new Vector3(touch.position, 0);
-                catcher.Translate(new Vector3(catcher.right * (dx * moveSpeed * Time.deltaTime), 0));
+                catcher.Translate(new Vector3(catcher.right * (dx * moveSpeed), 0));
                 var p = catcher.position;
                 // Min of max rather than Clamp: limits set the wrong way round must not throw mid-level.
                 catcher.position = new Vector3(MathF.Min(MathF.Max(p.X, xMin), xMax), p.Y, p.Z);

@@ -12,7 +12,7 @@ public sealed class PlayerController : Component
     /// <summary>Limits of the catcher's world x.</summary>
     public float xMin = -1.5f;
     public float xMax = 1.5f;
-    /// <summary>Catcher travel per screen pixel of finger travel, per second of the frame.</summary>
+    /// <summary>Catcher travel per world unit of finger travel (1: under the finger).</summary>
     public float moveSpeed = 1f;
     /// <summary>The object that moves and whose body catches; this object when not set.</summary>
     public GameObject catcher;

@@ -12,12 +12,8 @@ public static class CatchLevels
         new("CatchObject", "Drag the carton: catch only the fries", FriesLevel, "CatchObject-fries"),
     };
 
-    /// <summary>
-    /// Pointer pixels times this, times the frame time, is the catcher's travel: 10 world units over
-    /// the 960 pixels of the default window, at 120 frames a second, make it 1.25 for a catcher that
-    /// stays under the finger.
-    /// </summary>
-    const float FollowFinger = 1.25f;
+    /// <summary>The finger's travel in world units times this is the catcher's: it stays under the finger.</summary>
+    const float FollowFinger = 1f;
 
     static readonly Color Rind = Color.Hex("#2E9E5B");
     static readonly Color Pith = Color.Hex("#E8F5C8");
