@@ -539,3 +539,39 @@ public sealed class NoDisplayTests
         }
     }
 }
+
+/// <summary>The X server going away under the game: one line and an exit code of its own, not a script failure's.</summary>
+[Collection("X server")]
+public sealed class DisplayLossTests
+{
+    [Fact]
+    public void When_the_X_server_goes_away_the_game_says_so_and_exits_with_five()
+    {
+        int n = Enumerable.Range(150, 50).First(i => !File.Exists($"/tmp/.X11-unix/X{i}") && !File.Exists($"/tmp/.X{i}-lock"));
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ":" + n, "-screen", "0", "600x1000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        using var xvfb = Process.Start(psi);
+        xvfb.OutputDataReceived += (_, _) => { };
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginOutputReadLine();
+        xvfb.BeginErrorReadLine();
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-xloss-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(50);
+            using var game = GameProcess.Start(":" + n, "--no-ads", "--trace", "-", "--data-dir", data);
+            Assert.True(game.WaitForEvent("scene_loaded", TimeSpan.FromSeconds(60)) != null, $"the game never started.\nstderr:\n{game.Stderr}");
+            xvfb.Kill();
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            Assert.True(code == 5, $"exit code {code}\nstderr:\n{game.Stderr}");
+            Assert.Contains("the connection to the display was lost", game.Stderr);
+        }
+        finally
+        {
+            try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
+            try { File.Delete($"/tmp/.X{n}-lock"); File.Delete($"/tmp/.X11-unix/X{n}"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
