@@ -27,6 +27,7 @@ public class PlayScriptTests
     [InlineData("{ \"steps\": [ { \"wait\": -1 } ] }", "play.json:1: step 1: \"wait\" (seconds) must be from 0")]
     [InlineData("{ \"steps\": [ { \"wait\": 1, \"tap\": {} } ] }", "step 1: a step has exactly one key")]
     [InlineData("{ \"settings\": { \"MuteMusic\": true } }", "setting \"MuteMusic\" must be an integer")]
+    [InlineData("{ \"settings\": {\n \"MuteMusik\": 1 } }", "play.json:2: unknown setting \"MuteMusik\" (known: MuteEffects, MuteMusic, HapticEnabled)")]
     [InlineData("{\n \"remoteConfig\": {\n  \"in_game_ads_enabled\": true\n }\n}", "play.json:3: remote value \"in_game_ads_enabled\" must be text")]
     [InlineData("{\n \"remoteConfig\": \"later\"\n}", "play.json:2: \"remoteConfig\" is an object of text values, \"failed\" or \"pending\"")]
     [InlineData("{\n \"ads\": {\n  \"interstitial\": {\n   \"fil\": false\n  }\n }\n}", "play.json:4: ")]

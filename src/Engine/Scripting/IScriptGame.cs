@@ -14,6 +14,9 @@ public interface IScriptGame
     object PathRoot();
     bool IsPanelShown(string panel);
 
+    /// <summary>The stored settings a script may set, or null for any name.</summary>
+    IReadOnlyCollection<string> settingNames => null;
+
     /// <summary>Top-level keys the game adds to play scripts (its services' set-up).</summary>
     IReadOnlyCollection<string> scriptKeys => Array.Empty<string>();
 

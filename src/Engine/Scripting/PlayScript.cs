@@ -144,8 +144,12 @@ public sealed class PlayScript
             if (root.TryGetProperty("settings", out var set))
             {
                 if (set.ValueKind != JsonValueKind.Object) throw Err("/settings", "\"settings\" must be an object of integer values.");
+                var known = game.settingNames;
                 foreach (var p in set.EnumerateObject())
                 {
+                    // A misspelt name would otherwise be stored and read by nobody.
+                    if (known != null && !known.Contains(p.Name))
+                        throw Err("/settings/" + p.Name, $"unknown setting \"{p.Name}\" (known: {string.Join(", ", known)}).");
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v)) throw Err("/settings/" + p.Name, $"setting \"{p.Name}\" must be an integer.");
                     s.settings[p.Name] = v;
                 }

@@ -83,7 +83,7 @@ public sealed class GameApp : IScriptGame, IDisposable
         if (servicesStarted) return;
         servicesStarted = true;
         // The three stored settings are switches: anything else on disk reads as the default, with a warning.
-        foreach (var key in new[] { "MuteEffects", "MuteMusic", "HapticEnabled" }) engine.settings.SetRange(key, 0, 1);
+        foreach (var key in SettingNames) engine.settings.SetRange(key, 0, 1);
         context.fetchOnAnyStart = fetchOnAnyStart;
         context.noAdsAtStart = noAds;
         context.deployment = deployment;
@@ -108,6 +108,10 @@ public sealed class GameApp : IScriptGame, IDisposable
     }
 
     public IReadOnlyCollection<string> scriptKeys => ScriptKeys;
+
+    /// <summary>The game's stored settings: three switches.</summary>
+    public static readonly string[] SettingNames = { "MuteEffects", "MuteMusic", "HapticEnabled" };
+    public IReadOnlyCollection<string> settingNames => SettingNames;
 
     public object ParseScriptKey(string key, JsonElement v, Func<string, string, PlayScriptException> error)
     {
