@@ -617,7 +617,7 @@ public sealed class DirectAdNetworkTests : ServiceFixture
     {
         Started();
         mediation = new LocalAdNetwork(e, new AdNetworkSettings { initDelay = 0.1 });
-        var house = new LocalAdNetworkInspection(mediation);
+        var house = new LocalAdNetworkUnits(mediation);
         mediation.settings.rewarded.fill = false;
         Call(() =>
         {

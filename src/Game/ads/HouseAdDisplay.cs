@@ -247,35 +247,9 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
 
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
 
-    /// <summary>Breaks the words into lines that fit the width; what does not fit the last line ends in "...".</summary>
-    internal string Wrap(string text, float size, float width, int maxLines)
-    {
-        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var lines = new List<string>();
-        string line = "";
-        int i = 0;
-        for (; i < words.Length; i++)
-        {
-            string tried = line.Length == 0 ? words[i] : line + " " + words[i];
-            if (line.Length == 0 || Fits(tried, size, width)) { line = tried; continue; }
-            lines.Add(line);
-            line = words[i];
-            if (lines.Count == maxLines) break;
-        }
-        if (lines.Count < maxLines && line.Length > 0) lines.Add(line);
-        if (i < words.Length)
-        {
-            // Cut the last line until it holds the ellipsis.
-            string last = lines[^1];
-            while (last.Length > 0 && !Fits(last + "...", size, width))
-            {
-                int cut = last.LastIndexOf(' ');
-                last = cut > 0 ? last[..cut] : last[..^1];
-            }
-            lines[^1] = last.TrimEnd(' ', ',', ':', ';') + "...";
-        }
-        return string.Join('\n', lines);
-    }
+    /// <summary>The words in at most that many lines of that width; what does not fit ends in "...".</summary>
+    internal string Wrap(string text, float size, float width, int maxLines) =>
+        TextWrap.Lines(text, line => Fits(line, size, width), maxLines);
 
     bool Fits(string s, float size, float width) => engine.graphics.MeasureText(s, size, true).X <= width;
 

@@ -249,31 +249,7 @@ public sealed class NativeAdsItem : Component
         if (rt == null || engine == null) return text;
         var r = rt.GetLayoutRect();
         int maxLines = Math.Max(1, (int)((r.height + box.fontSize * 0.15f) / (box.fontSize * 1.15f)));
-        bool Fits(string s) => engine.graphics.MeasureText(s, box.fontSize, box.bold).X <= r.width;
-        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var lines = new List<string>();
-        string line = "";
-        int i = 0;
-        for (; i < words.Length; i++)
-        {
-            string tried = line.Length == 0 ? words[i] : line + " " + words[i];
-            if (line.Length == 0 || Fits(tried)) { line = tried; continue; }
-            if (lines.Count == maxLines - 1) break;
-            lines.Add(line);
-            line = words[i];
-        }
-        bool cut = i < words.Length || !Fits(line);
-        if (cut)
-        {
-            while (line.Length > 0 && !Fits(line + "..."))
-            {
-                int space = line.LastIndexOf(' ');
-                line = space > 0 ? line[..space] : line[..^1];
-            }
-            line = line.TrimEnd(' ', ',', ':', ';') + "...";
-        }
-        lines.Add(line);
-        return string.Join('\n', lines);
+        return TextWrap.Lines(text, line => engine.graphics.MeasureText(line, box.fontSize, box.bold).X <= r.width, maxLines);
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class BackgroundWebcam : Component
     public float initialRotation;
     public Vector3 initialScale = Vector3.One;
     public Texture initialTexture;
-    public AspectRatioFitter fit;
+    public CoverFit fit;
     /// <summary>The device's cameras, set with the scene.</summary>
     public ICameraSource cameras;
 

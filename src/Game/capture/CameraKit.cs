@@ -54,7 +54,7 @@ public static class CameraKit
         back.transform.position = new Vector3(c.X, c.Y, 50);
         var image = back.AddComponent<WebcamImage>();
         image.sortingOrder = BackgroundOrder;
-        var fit = back.AddComponent<AspectRatioFitter>();
+        var fit = back.AddComponent<CoverFit>();
         fit.view = camera;
 
         var webcam = new GameObject("BackgroundWebcam").AddComponent<BackgroundWebcam>();

@@ -63,7 +63,7 @@ public static class Startup
             {
                 directNetwork.display = DirectBannerDisplay.Create(house);
                 directNetwork.creatives = ctx.creatives;
-                directNetwork.AddInspected(new TapTrials.Services.Ads.LocalAdNetworkInspection(network));
+                directNetwork.AddInspected(new TapTrials.Services.Ads.LocalAdNetworkUnits(network));
             }
         }
         if (ctx.directAds != null)

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Capture;
 /// Keeps a <see cref="WebcamImage"/> at a width-to-height ratio, just large enough to cover the
 /// camera's view and centred on it; turned a quarter, the picture's width covers the view's height.
 /// </summary>
-public sealed class AspectRatioFitter : Component
+public sealed class CoverFit : Component
 {
     public float aspectRatio = 16f / 9f;
     /// <summary>The camera whose view is covered; the main camera when not set.</summary>

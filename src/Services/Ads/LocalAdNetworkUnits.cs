@@ -9,14 +9,14 @@ namespace TapTrials.Services.Ads;
 /// "closed"). A load still on its way is not seen, nor a banner hidden; make it before the
 /// first load so it hears every answer.
 /// </summary>
-public sealed class LocalAdNetworkInspection : IInspectable
+public sealed class LocalAdNetworkUnits : IInspectable
 {
     readonly LocalAdNetwork network;
     readonly object gate = new();
     // In the order the units first answered.
     readonly List<InspectedUnit> units = new();
 
-    public LocalAdNetworkInspection(LocalAdNetwork network)
+    public LocalAdNetworkUnits(LocalAdNetwork network)
     {
         this.network = network ?? throw new ArgumentNullException(nameof(network));
         Watch(AdFormat.Interstitial, network.Interstitial);
