@@ -13,5 +13,6 @@ public class JourneyTests
         Assert.Contains(("TrackingMenuLevel", """{"Level":"1"}"""), sent);
         Assert.Contains(("TrackingEndlevel", """{"LevelComplete":"1"}"""), sent);
         Assert.IsType<TapTrials.Game.Levels.CheckMutilPosition>(run.app.PathRoot());
+        run.NoErrors();
     }
 }
