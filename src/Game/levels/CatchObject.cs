@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// <see cref="objectTarget"/> items tagged "Item" before the countdown ends wins; the catcher's
 /// body touching anything else loses at once.
 /// </summary>
-public sealed class CatchObject : Component
+public sealed class CatchObject : Component, IReadout
 {
     const string Label = "Collect Yellow sticks: ";
 
@@ -24,6 +24,7 @@ public sealed class CatchObject : Component
     public Text objectCount;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     /// <summary>Catch indicators, one shown per catch.</summary>
     public GameObject[] objects;
     public int objectCatched;
@@ -53,6 +54,7 @@ public sealed class CatchObject : Component
             itemSpawn?.SetActive(false);
             isGameOver = true;
             ScreenshotHandler.Instance.CaptureScreenshot();
+            readout = Readouts.Won(objectCatched, objectTarget, "caught", timeCatched);
             StartRoutine(ShowEndPanelAfterDelay(true));
             return;
         }
@@ -61,6 +63,7 @@ public sealed class CatchObject : Component
         {
             // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
             isGameOver = true;
+            readout = Readouts.TimeUp(objectCatched, objectTarget, "caught");
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
         timerText.text = LevelClock.Format(timeCatched);
@@ -69,6 +72,7 @@ public sealed class CatchObject : Component
     void OnCatcherTouched(Collision2D contact)
     {
         if (Catching.Catch(contact, ref objectCatched, objects) || isGameOver) return;
+        readout = Readouts.Caught(contact.gameObject.name, objectCatched, objectTarget);
         itemSpawn?.SetActive(false);
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Two hands move up and down in mirror image; one tap stops them, and the level is won if both
 /// are between the heights 1.8 and 2.2.
 /// </summary>
-public sealed class CheckMutilPosition : Component
+public sealed class CheckMutilPosition : Component, IReadout
 {
     public GameObject handLeft;
     public GameObject handRight;
@@ -16,6 +16,7 @@ public sealed class CheckMutilPosition : Component
     public float timeRemaining = 30f;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool hasJumped;
     bool isGameOver;
     bool isPointerOverUI;
@@ -61,6 +62,7 @@ public sealed class CheckMutilPosition : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -73,6 +75,7 @@ public sealed class CheckMutilPosition : Component
         float yl = handLeft.transform.position.Y, yr = handRight.transform.position.Y;
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
+        readout = Readouts.Band("Stopped", "the band", 1.8f, 2.2f, yl, yr);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(isWin));

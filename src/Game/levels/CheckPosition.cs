@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Stop on the centre: the knight slides back and forth; one tap lifts it, and the level is won
 /// if the lift began within 0.15 of x = 0.
 /// </summary>
-public sealed class CheckPosition : Component
+public sealed class CheckPosition : Component, IReadout
 {
     public GameObject knight;
     public float startPosX = -1.5f;
@@ -18,6 +18,7 @@ public sealed class CheckPosition : Component
     public float timeRemaining = 30f;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isJumping;
     bool hasJumped;
     bool isGameOver;
@@ -58,6 +59,7 @@ public sealed class CheckPosition : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0 && !isJumping)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -77,6 +79,7 @@ public sealed class CheckPosition : Component
             yield return Wait.NextFrame;
         }
         knight.transform.position = top;
+        readout = Readouts.Centre("Lifted", top.X, 0.15f);
         if (top.X >= -0.15f && top.X <= 0.15f)
         {
             elapsed = 0;

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Stop the pulse: <see cref="insideObejct"/> grows and shrinks between <see cref="startScale"/>
 /// and <see cref="endScale"/> until the one tap freezes it; 100 % to 105 % of its authored size wins.
 /// </summary>
-public sealed class CheckScale : Component
+public sealed class CheckScale : Component, IReadout
 {
     public GameObject insideObejct;
     public float startScale = 0.3f;
@@ -16,6 +16,7 @@ public sealed class CheckScale : Component
     bool isGameOver;
     bool isScaled;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
 
     protected override void Start()
@@ -62,6 +63,7 @@ public sealed class CheckScale : Component
         // The tap has judged and latched: a timeout in that same frame must not add a second panel.
         if (timeRemaining <= 0 && !isGameOver)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -73,6 +75,7 @@ public sealed class CheckScale : Component
         isScaled = true;
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
+        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(isWin));

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Cuts on a turning fruit: the watermelon turns once under a knife that stays put; every tap is a
 /// stroke that leaves a slice on the fruit. Make <see cref="countTap"/> cuts before the countdown ends.
 /// </summary>
-public sealed class CutWaterlemon : Component
+public sealed class CutWaterlemon : Component, IReadout
 {
     public GameObject knight;
     public GameObject board;
@@ -20,6 +20,7 @@ public sealed class CutWaterlemon : Component
     public int countTap = 30;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     public int tapCount;
     bool isJumping;
     bool isGameOver;
@@ -56,6 +57,7 @@ public sealed class CutWaterlemon : Component
         if (timeRemaining <= 0)
         {
             isGameOver = true;
+            readout = Readouts.TimeUp(tapCount, countTap, "cuts");
             if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
         }
         timerText.text = LevelClock.Format(timeRemaining);
@@ -89,6 +91,7 @@ public sealed class CutWaterlemon : Component
         {
             isGameOver = true;
             ScreenshotHandler.Instance.CaptureScreenshot();
+            readout = Readouts.Won(tapCount, countTap, "cuts", timeRemaining);
             StartRoutine(ShowEndPanelAfterDelay(true));
         }
         isJumping = false;

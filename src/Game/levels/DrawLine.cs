@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// one unit a second; on release the line is wound round the wheel point by point, and the level
 /// is won when it covers 95 % to 100 % of the way round.
 /// </summary>
-public sealed class DrawLine : Component
+public sealed class DrawLine : Component, IReadout
 {
     /// <summary>The drawn line; during the wrap, the part not yet wound.</summary>
     public LineRenderer lineRenderer;
@@ -26,6 +26,7 @@ public sealed class DrawLine : Component
     float lineLength;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
 
     float Radius => Circle.GetComponent<CircleCollider2D>().radius;
@@ -45,6 +46,7 @@ public sealed class DrawLine : Component
         timerText.text = LevelClock.Format(timeRemaining);
         if (timeRemaining <= 0 && !hasInteracted)
         {
+            readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
             endLevelScript.ShowlosePanel();
         }
@@ -78,6 +80,7 @@ public sealed class DrawLine : Component
         // The line was measured at its release: a countdown that ran out during the wrap does not
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
+        readout = Readouts.Percent("Wound", p, 0.95f, 1f);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();

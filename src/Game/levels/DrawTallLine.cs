@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// second; on release a marker shows the height reached, and the level is won when the height is
 /// 95 % to 100 % of <see cref="correctLength"/>.
 /// </summary>
-public sealed class DrawTallLine : Component
+public sealed class DrawTallLine : Component, IReadout
 {
     public LineRenderer lineRenderer;
     public Text percent;
@@ -22,6 +22,7 @@ public sealed class DrawTallLine : Component
     bool hasInteracted;
     float lineLength;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     /// <summary>Target height in world units.</summary>
     public float correctLength = 3f;
     bool isPointerOverUI;
@@ -41,6 +42,7 @@ public sealed class DrawTallLine : Component
         timerText.text = LevelClock.Format(timeRemaining);
         if (timeRemaining <= 0 && !hasInteracted)
         {
+            readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -60,6 +62,7 @@ public sealed class DrawTallLine : Component
         percent.text = shown;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 0.95 * correctLength && initialLineLength <= correctLength;
+        readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(isWin));
         isGameOver = true;

@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// column as long as the line rises in the glass over one second, and the level is won when the
 /// length is 2.45 to 2.6.
 /// </summary>
-public sealed class DrawWaterLine : Component
+public sealed class DrawWaterLine : Component, IReadout
 {
     /// <summary>The drawn line, left to right.</summary>
     public LineRenderer lineRenderer;
@@ -26,6 +26,7 @@ public sealed class DrawWaterLine : Component
     bool hasInteracted;
     float lineLength;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
 
     protected override void Update()
@@ -43,6 +44,7 @@ public sealed class DrawWaterLine : Component
         timerText.text = LevelClock.Format(timeRemaining);
         if (timeRemaining <= 0 && !hasInteracted)
         {
+            readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -66,6 +68,7 @@ public sealed class DrawWaterLine : Component
         yield return Wait.EndOfFrame;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 2.45f && initialLineLength <= 2.6f;
+        readout = Readouts.Band("Water", "the mark", 2.45f, 2.6f, initialLineLength);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(isWin));
         isGameOver = true;

@@ -6,7 +6,7 @@ namespace TapTrials.Game.Levels;
 /// Hold the egg: it rests on a spoon the player drags about and must not touch the ground until
 /// <see cref="timeDrag"/> has run out. The egg's body reports its contacts here through a <see cref="ContactRelay"/>.
 /// </summary>
-public sealed class EggController : Component
+public sealed class EggController : Component, IReadout
 {
     /// <summary>The egg: the object with the rigid body and collider.</summary>
     public GameObject egg;
@@ -16,11 +16,15 @@ public sealed class EggController : Component
     /// <summary>Seconds to hold out; counts down.</summary>
     public float timeDrag = 10f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool gameEnded;
     bool hasCollided;
+    // The time asked for; the countdown above is what is left of it.
+    float holdFor;
 
     protected override void Start()
     {
+        holdFor = timeDrag;
         notifi.text = string.Format(CultureInfo.InvariantCulture, "Hold for {0} seconds", timeDrag);
     }
 
@@ -33,6 +37,7 @@ public sealed class EggController : Component
         {
             ScreenshotHandler.Instance.CaptureScreenshot();
             gameEnded = true;
+            readout = Readouts.Hold(holdFor, holdFor, false);
             StartRoutine(ShowEndPanelAfterDelay());
         }
     }
@@ -43,6 +48,7 @@ public sealed class EggController : Component
         if (gameEnded || !collision.gameObject.CompareTag("ground")) return;
         gameEnded = true;
         hasCollided = true;
+        readout = Readouts.Hold(holdFor - timeDrag, holdFor, true);
         StartRoutine(ShowEndPanelAfterDelay());
     }
 

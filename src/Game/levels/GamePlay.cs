@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Cut race: the cutter sweeps once across the board; every tap makes one stroke that leaves a
 /// slice. Make <see cref="countTap"/> cuts before the countdown ends.
 /// </summary>
-public sealed class GamePlay : Component
+public sealed class GamePlay : Component, IReadout
 {
     public GameObject knight;
     public GameObject board;
@@ -23,6 +23,7 @@ public sealed class GamePlay : Component
     /// <summary>Countdown, seconds.</summary>
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     public int tapCount;
     bool isJumping;
     bool isGameOver;
@@ -75,6 +76,7 @@ public sealed class GamePlay : Component
         if (timeRemaining <= 0)
         {
             isGameOver = true;
+            readout = Readouts.TimeUp(tapCount, countTap, "slices");
             if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
         }
         timerText.text = LevelClock.Format(timeRemaining);
@@ -93,6 +95,7 @@ public sealed class GamePlay : Component
         {
             isGameOver = true;
             ScreenshotHandler.Instance.CaptureScreenshot();
+            readout = Readouts.Won(tapCount, countTap, "slices", timeRemaining);
             StartRoutine(ShowEndPanelAfterDelay(true));
         }
     }

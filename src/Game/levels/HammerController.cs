@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Drive the screw: every tap is one blow that sinks hammer and screw a little and swings the
 /// hammer. All the blows must land before the countdown ends.
 /// </summary>
-public sealed class HammerController : Component
+public sealed class HammerController : Component, IReadout
 {
     public GameObject hammer;
     public GameObject screw;
@@ -19,12 +19,19 @@ public sealed class HammerController : Component
     public float timeRemaining = 20f;
     public bool isCountingDown = true;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
     bool isHammerMoving;
     // The timeout has spoken; a final blow ending later must not show a second panel.
     bool hasTimedOut;
+    // All the blows the level asks for: the count above only says how many are missing.
+    int blows;
 
-    protected override void Start() => WriteCounter();
+    protected override void Start()
+    {
+        blows = tapCount;
+        WriteCounter();
+    }
 
     void WriteCounter() => tapCountText.text = "Taps Require: " + tapCount;
 
@@ -43,6 +50,7 @@ public sealed class HammerController : Component
         if (timeRemaining <= 0)
         {
             bool isWin = tapCount <= 0;
+            readout = isWin ? Readouts.Won(blows, blows, "blows", 0) : Readouts.TimeUp(blows - tapCount, blows, "blows");
             if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
             hasTimedOut = true;
             StartRoutine(ShowEndPanelAfterDelay(isWin));
@@ -87,6 +95,7 @@ public sealed class HammerController : Component
         if (isFinalTap && !hasTimedOut)
         {
             isCountingDown = false;
+            readout = Readouts.Won(blows, blows, "blows", timeRemaining);
             ScreenshotHandler.Instance.CaptureScreenshot();
             StartRoutine(ShowEndPanelAfterDelay(true));
         }

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Knife throw at the ball: one tap throws the knife up at the turning wheel. Hitting the ball
 /// wins and the knife vanishes; hitting the wood loses.
 /// </summary>
-public sealed class Knife : Component
+public sealed class Knife : Component, IReadout
 {
     /// <summary>Strength of the upward throw impulse.</summary>
     public float speed = 1f;
@@ -15,6 +15,7 @@ public sealed class Knife : Component
     public Text timerText;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isGameOver;
     bool isPointerOverUI;
     bool wonOnTarget;
@@ -40,6 +41,7 @@ public sealed class Knife : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             cirle.GetComponent<Circle>().canRotate = false;
             StartRoutine(ShowEndPanelAfterDelay(false));
@@ -62,6 +64,7 @@ public sealed class Knife : Component
         isHitted = true;
         isGameOver = true;
         wonOnTarget = true;
+        readout = Readouts.Throw(true, rb.transform.position, cirle, "Ball");
         var sprite = rb.GetComponentInChildren<Renderer>();
         if (sprite != null) sprite.gameObject.SetActive(false);
         cirle.GetComponent<Circle>().canRotate = false;
@@ -72,6 +75,7 @@ public sealed class Knife : Component
     void OnKnifeCollision(Collision2D collision)
     {
         if (!collision.CompareTag("Wood") || isHitted || isGameOver) return;
+        readout = Readouts.Throw(false, rb.transform.position, cirle, "Ball");
         isGameOver = true;
         cirle.GetComponent<Circle>().canRotate = false;
         StartRoutine(ShowEndPanelAfterDelay(false));

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Knife throw at the apple: one tap throws the knife up at the turning wheel, where it sticks.
 /// Hitting the apple wins; hitting the wood loses at once.
 /// </summary>
-public sealed class Knife1 : Component
+public sealed class Knife1 : Component, IReadout
 {
     /// <summary>Strength of the upward throw impulse.</summary>
     public float speed = 1f;
@@ -15,6 +15,7 @@ public sealed class Knife1 : Component
     public Text timerText;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isGameOver;
     bool isPointerOverUI;
     bool wonOnTarget;
@@ -40,6 +41,7 @@ public sealed class Knife1 : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             endLevelScript.ShowlosePanel();
         }
@@ -72,6 +74,7 @@ public sealed class Knife1 : Component
         isHitted = true;
         isGameOver = true;
         wonOnTarget = true;
+        readout = Readouts.Throw(true, rb.transform.position, cirle, "Apple1");
         cirle.GetComponent<Circle1>().canRotate = false;
         StartRoutine(TakePhoto());
         StartRoutine(ShowWinPanelAfterDelay());
@@ -80,6 +83,7 @@ public sealed class Knife1 : Component
     void OnKnifeCollision(Collision2D collision)
     {
         if (!collision.CompareTag("Wood") || isHitted || isGameOver) return;
+        readout = Readouts.Throw(false, rb.transform.position, cirle, "Apple1");
         // The wood may be a part of the wheel rather than the wheel's own object.
         var wheel = collision.gameObject.GetComponentInParent<Circle1>() ?? cirle.GetComponent<Circle1>();
         wheel.OnKnifeHit(this);

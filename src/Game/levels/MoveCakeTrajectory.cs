@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Four cars, each on a one-way path of its own; the player taps the cars themselves to send them
 /// off, in any order. Won when all four have arrived without a collision.
 /// </summary>
-public sealed class MoveCakeTrajectory : Component
+public sealed class MoveCakeTrajectory : Component, IReadout
 {
     public BlueCar object1Follower;
     public GreenCar object2Follower;
@@ -19,6 +19,7 @@ public sealed class MoveCakeTrajectory : Component
     public Text timerText;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     /// <summary>Arrivals so far, for all its name says.</summary>
     int carsStartedMoving;
     bool hasCheckedCollision;
@@ -39,6 +40,7 @@ public sealed class MoveCakeTrajectory : Component
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
@@ -47,6 +49,7 @@ public sealed class MoveCakeTrajectory : Component
     {
         if (!PathLevel.Collided(cars)) return;
         hasCheckedCollision = true;
+        readout = Readouts.Lost("A crash", carsStartedMoving, cars.Length, "arrived");
         StartRoutine(ShowEndPanelAfterDelay(false));
         isGameOver = true;
     }
@@ -64,6 +67,7 @@ public sealed class MoveCakeTrajectory : Component
         if (hasCheckedCollision || isGameOver) return;
         isGameOver = true;
         PathLevel.StopAll(cars);
+        readout = Readouts.Won(cars.Length, cars.Length, "arrived", timeRemaining);
         ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(true));
     }

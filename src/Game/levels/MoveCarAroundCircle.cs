@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// The circling car: it drives clockwise around <see cref="centerObject"/>; one tap stops it, and the
 /// level is won if it stopped within 8° of where it started.
 /// </summary>
-public sealed class MoveCarAroundCircle : Component
+public sealed class MoveCarAroundCircle : Component, IReadout
 {
     public GameObject car;
     public Text timerText;
@@ -13,6 +13,7 @@ public sealed class MoveCarAroundCircle : Component
     bool hasTapped;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
@@ -50,6 +51,7 @@ public sealed class MoveCarAroundCircle : Component
             float angle = car.transform.eulerAngles.Z;
             if (angle > 180f) angle -= 360f;
             bool isWin = angle >= -8f && angle <= 8f;
+            readout = Readouts.Lap(angle, 8f);
             if (isWin) StartRoutine(TakePhoto());
             StartRoutine(ShowEndPanelAfterDelay(isWin));
             return;
@@ -57,6 +59,7 @@ public sealed class MoveCarAroundCircle : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Seven cars, each on a one-way path of its own; the player taps the cars themselves to send them
 /// off, in any order. Won when all seven have arrived without a collision.
 /// </summary>
-public sealed class MoveCarTrajectory : Component
+public sealed class MoveCarTrajectory : Component, IReadout
 {
     public BlueCar object1Follower;
     public GreenCar object2Follower;
@@ -25,6 +25,7 @@ public sealed class MoveCarTrajectory : Component
     public Text timerText;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     /// <summary>Arrivals so far, for all its name says.</summary>
     int carsStartedMoving;
     bool hasCheckedCollision;
@@ -45,6 +46,7 @@ public sealed class MoveCarTrajectory : Component
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
@@ -53,6 +55,7 @@ public sealed class MoveCarTrajectory : Component
     {
         if (!PathLevel.Collided(cars)) return;
         hasCheckedCollision = true;
+        readout = Readouts.Lost("A crash", carsStartedMoving, cars.Length, "arrived");
         StartRoutine(ShowEndPanelAfterDelay(false));
         isGameOver = true;
     }
@@ -70,6 +73,7 @@ public sealed class MoveCarTrajectory : Component
         if (hasCheckedCollision || isGameOver) return;
         isGameOver = true;
         PathLevel.StopAll(cars);
+        readout = Readouts.Won(cars.Length, cars.Length, "arrived", timeRemaining);
         ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(true));
     }

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Four back-and-forth pieces, each on a path of its own, sent off by the first four taps in a fixed
 /// order. Any collision loses; 5 s without one after the fourth tap wins.
 /// </summary>
-public sealed class MoveObjectStraight : Component
+public sealed class MoveObjectStraight : Component, IReadout
 {
     public BluePathPlayer object1Follower;
     public RedPathPlayer object2Follower;
@@ -19,6 +19,7 @@ public sealed class MoveObjectStraight : Component
     public Text timerText;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     int tapCount;
     bool hasCheckedCollision;
     bool isGameOver;
@@ -47,6 +48,7 @@ public sealed class MoveObjectStraight : Component
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        readout = Readouts.TimeUp(Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
@@ -55,6 +57,7 @@ public sealed class MoveObjectStraight : Component
     {
         if (!PathLevel.Collided(pieces)) return;
         hasCheckedCollision = true;
+        readout = Readouts.Lost("A crash", Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
         StartRoutine(ShowEndPanelAfterDelay(false));
         isGameOver = true;
     }
@@ -65,6 +68,7 @@ public sealed class MoveObjectStraight : Component
         if (hasCheckedCollision || isGameOver) yield break;
         isGameOver = true;
         PathLevel.StopAll(pieces);
+        readout = Readouts.Won(pieces.Length, pieces.Length, "sent off", timeRemaining);
         ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(true));
     }

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Pieces wait on the first waypoint of one shared loop; each tap sends the next one off. Any
 /// collision loses; 2 s without one after the last launch wins.
 /// </summary>
-public sealed class MoveTrajectory : Component
+public sealed class MoveTrajectory : Component, IReadout
 {
     /// <summary>Launched in this order. Waiting pieces must touch nothing: their colliders stay off until launch.</summary>
     public Player[] players;
@@ -17,6 +17,7 @@ public sealed class MoveTrajectory : Component
     public int countTap = 10;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     int tapCount;
     int currentPlayerIndex;
     bool hasCheckedCollision;
@@ -78,6 +79,7 @@ public sealed class MoveTrajectory : Component
     {
         if (!PathLevel.Collided(players)) return;
         hasCheckedCollision = true;
+        readout = Readouts.Lost("A crash", currentPlayerIndex, players.Length, "sent off");
         StartRoutine(ShowEndPanelAfterDelay(false));
         isGameOver = true;
     }
@@ -85,6 +87,7 @@ public sealed class MoveTrajectory : Component
     void UpdateTimer()
     {
         if (!PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        readout = Readouts.TimeUp(currentPlayerIndex, players.Length, "sent off");
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
@@ -95,6 +98,7 @@ public sealed class MoveTrajectory : Component
         if (hasCheckedCollision || isGameOver) yield break;
         isGameOver = true;
         PathLevel.StopAll(players);
+        readout = Readouts.Won(players.Length, players.Length, "sent off", timeRemaining);
         yield return Wait.Seconds(0.5f);
         ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(true));

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Fan the fire: every tap flaps the fan between its two pictures and makes the fire a little
 /// bigger. <see cref="countTap"/> taps must be made before the countdown ends.
 /// </summary>
-public sealed class PanController : Component
+public sealed class PanController : Component, IReadout
 {
     public GameObject fanObject;
     public GameObject fireObject;
@@ -18,6 +18,7 @@ public sealed class PanController : Component
     public int tapCount;
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isGameOver;
     bool isPointerOverUI;
 
@@ -40,6 +41,7 @@ public sealed class PanController : Component
             {
                 isGameOver = true;
                 ScreenshotHandler.Instance.CaptureScreenshot();
+                readout = Readouts.Won(tapCount, countTap, "taps", timeRemaining);
                 StartRoutine(ShowEndPanelAfterDelay(true));
             }
         }
@@ -47,6 +49,7 @@ public sealed class PanController : Component
         if (timeRemaining <= 0)
         {
             isGameOver = true;
+            readout = Readouts.TimeUp(tapCount, countTap, "taps");
             if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
         }
         timerText.text = LevelClock.Format(timeRemaining);

@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// The swinging hand: it sweeps between <see cref="maxAngle"/> and <see cref="minAngle"/>, one sweep a
 /// second; one tap stops it, and the level is won if it stopped 15° to 30° clockwise of zero.
 /// </summary>
-public sealed class RotateClockwise : Component
+public sealed class RotateClockwise : Component, IReadout
 {
     public GameObject ClockWise;
     public GameObject Board;
@@ -14,6 +14,7 @@ public sealed class RotateClockwise : Component
     public float timeRemaining = 30f;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isGameOver;
     bool isPointerOverUI;
     bool hasRotated;
@@ -54,6 +55,7 @@ public sealed class RotateClockwise : Component
             float angle = ClockWise.transform.eulerAngles.Z;
             Debug.Log("Hand stopped at " + angle);
             bool isWin = angle >= 330f && angle <= 345f;
+            readout = Readouts.Swing(angle, 330f, 345f);
             if (isWin)
             {
                 ShowPicture(newSprite);
@@ -68,6 +70,7 @@ public sealed class RotateClockwise : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }

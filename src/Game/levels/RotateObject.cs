@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Three sticks: each of the first three taps sets the next one turning. The first contact of any
 /// stick loses; no contact for 5 s after the third tap wins.
 /// </summary>
-public sealed class RotateObject : Component
+public sealed class RotateObject : Component, IReadout
 {
     public GameObject rotateObject;
     public GameObject rotateObject1;
@@ -23,6 +23,7 @@ public sealed class RotateObject : Component
     /// <summary>Turning speed in units of 45° a second.</summary>
     public float moveSpeed = 1f;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
 
     protected override void Start()
@@ -64,6 +65,7 @@ public sealed class RotateObject : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
+            readout = Readouts.TimeUp(Math.Min(tapCount, 3), 3, "turning");
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -89,6 +91,7 @@ public sealed class RotateObject : Component
         if (!Touched(stickController) && !Touched(stickController1) && !Touched(stickController2)) return;
         StopSticks();
         hasCheckedCollision = true;
+        readout = Readouts.Lost("A stick touched", Math.Min(tapCount, 3), 3, "turning");
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
@@ -103,6 +106,7 @@ public sealed class RotateObject : Component
         if (hasCheckedCollision || isGameOver) yield break;
         StopSticks();
         isGameOver = true;
+        readout = Readouts.Won(3, 3, "turning", timeRemaining);
         ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(true));
     }

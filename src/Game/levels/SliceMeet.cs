@@ -4,7 +4,7 @@ namespace TapTrials.Game.Levels;
 /// Strike at the right height: the knife rides up and down beside the meat; one tap strikes it
 /// across, and a strike between the heights 1.75 and 2.1 cuts off the lower piece, which falls.
 /// </summary>
-public sealed class SliceMeet : Component
+public sealed class SliceMeet : Component, IReadout
 {
     public GameObject knight;
     /// <summary>The lower piece; its body floats (gravity scale 0) until the good cut.</summary>
@@ -22,6 +22,7 @@ public sealed class SliceMeet : Component
     public float timeRemaining = 30f;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isJumping;
     bool hasJumped;
     bool isGameOver;
@@ -62,6 +63,7 @@ public sealed class SliceMeet : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0 && !isJumping)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -82,6 +84,7 @@ public sealed class SliceMeet : Component
         }
         knight.transform.position = end;
         if (hint != null) hint.SetActive(false);
+        readout = Readouts.Band("Cut", "the band", 1.75f, 2.1f, end.Y);
         if (end.Y >= 1.75f && end.Y <= 2.1f)
         {
             // Settle on the meat's seam before the lower piece lets go.

@@ -7,7 +7,7 @@ namespace TapTrials.Game.Levels;
 /// down, the two shares are shown, and the level is won if the right-hand share is within 0.05 of
 /// <see cref="per1"/>.
 /// </summary>
-public sealed class SliceObject : Component
+public sealed class SliceObject : Component, IReadout
 {
     public GameObject knight;
     public GameObject board;
@@ -31,6 +31,7 @@ public sealed class SliceObject : Component
     public float timeRemaining = 30f;
     public Text timerText;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isJumping;
     bool hasJumped;
     bool isGameOver;
@@ -87,6 +88,7 @@ public sealed class SliceObject : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0 && !isJumping)
         {
+            readout = Readouts.TimeUp();
             isGameOver = true;
             StartRoutine(ShowEndPanelAfterDelay(false));
         }
@@ -121,6 +123,7 @@ public sealed class SliceObject : Component
         percent1.text = ((1f - r) * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
         // A hair of slack so a share read as exactly 5 points off counts as within.
         bool isWin = MathF.Abs(r - per1) <= 0.05f + 1e-5f;
+        readout = Readouts.Share(1f - r, 1f - per1, 0.05f);
         if (isWin)
         {
             HideSprite(knight);

@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// <see cref="targetScale"/>; letting go keeps the size it has reached. A second later it glides
 /// onto <see cref="mainObject"/> and is judged: it must be 95 % to 100 % of its authored size.
 /// </summary>
-public sealed class TapToHoldScale : Component
+public sealed class TapToHoldScale : Component, IReadout
 {
     public GameObject aroundObject;
     public GameObject mainObject;
@@ -16,6 +16,7 @@ public sealed class TapToHoldScale : Component
     public float timeRemaining = 30f;
     bool hasInteracted;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     bool isPointerOverUI;
     public float targetScale = 2f;
     /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
@@ -44,6 +45,7 @@ public sealed class TapToHoldScale : Component
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0 && !hasInteracted)
         {
+            readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
             // Time is up: the object stops where it is rather than growing on under the panel.
             growing?.Kill();
@@ -65,6 +67,7 @@ public sealed class TapToHoldScale : Component
         float f = aroundObject.transform.localScale.X;
         percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
+        readout = Readouts.Percent("Grew to", f, 0.95f, 1f);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(isWin));
         isGameOver = true;

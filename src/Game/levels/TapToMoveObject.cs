@@ -5,7 +5,7 @@ namespace TapTrials.Game.Levels;
 /// lane, odd taps there and even taps back. <see cref="countTap"/> taps before the countdown ends
 /// win; the tap car hit by a "Ball", or touching the object that carries this script, loses.
 /// </summary>
-public sealed class TapToMoveObject : Component
+public sealed class TapToMoveObject : Component, IReadout
 {
     public TapCar TapCarScript;
     public GameObject Car;
@@ -19,6 +19,7 @@ public sealed class TapToMoveObject : Component
     public Text timerText;
     public int countTap = 10;
     public EndLevel endLevelScript;
+    public Readout readout { get; private set; }
     public int tapCount;
     bool isGameOver;
     public float timeRemaining = 30f;
@@ -81,6 +82,7 @@ public sealed class TapToMoveObject : Component
             {
                 isMoving = false;
                 isGameOver = true;
+                readout = Readouts.Won(tapCount, countTap, "crossings", timeRemaining);
                 ScreenshotHandler.Instance.CaptureScreenshot();
                 StartRoutine(ShowEndPanelAfterDelay(true));
                 return;
@@ -88,6 +90,7 @@ public sealed class TapToMoveObject : Component
         }
         if (TapCarScript.hasCollided)
         {
+            readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
             StartRoutine(ShowEndPanelAfterDelay(false));
             hasCheckedCollision = true;
             isGameOver = true;
@@ -97,6 +100,7 @@ public sealed class TapToMoveObject : Component
         if (timeRemaining <= 0)
         {
             isGameOver = true;
+            readout = Readouts.TimeUp(tapCount, countTap, "crossings");
             if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
         }
         timerText.text = LevelClock.Format(timeRemaining);
@@ -122,6 +126,7 @@ public sealed class TapToMoveObject : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (isGameOver || collision.gameObject != TapCar) return;
+        readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
         isGameOver = true;
         isMoving = false;
         StartRoutine(ShowEndPanelAfterDelay(false));

@@ -101,6 +101,8 @@ public static class GamePlayScene
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
         photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 575), new Vector2(436, 720));
         shot.picture = photo;
+        // Between the photo and NEXT: how well it went.
+        ReadoutLine.Build(card.gameObject, 985, new Vector2(820, 90), 42, Palette.DeepBlue);
         UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
         var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
         var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
@@ -119,6 +121,8 @@ public static class GamePlayScene
         var sub = UiKit.Label("LoseText", card.gameObject, "So close. Give it another go.", 52, Palette.Ink);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
+        // Under the panel's words: why this try was lost and by how much.
+        ReadoutLine.Build(card.gameObject, 445, new Vector2(820, 180), 48, Palette.DeepBlue);
         UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Bottom, new Vector2(-205, -320), new Vector2(390, 120), control.ResetLevelReward, 46);
         UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Bottom, new Vector2(205, -320), new Vector2(390, 120), control.SkipLevelReward, 46);
         PanelButtons(card.gameObject, host, -130);

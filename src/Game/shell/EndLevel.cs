@@ -22,6 +22,7 @@ public sealed class EndLevel : Component
         // The level that was played: a Home pressed in the same frame has already reset the current index.
         var host = GetComponent<LevelManager>();
         var level = host != null && host.playingIndex >= 0 ? host.playingIndex : LevelMenuManager.currentLevel;
+        ReadoutLine.Fill(panel, host, level);
         GameEngine.Require().trace.Emit("panel_shown", w =>
         {
             w.WriteString("panel", sound == "Win" ? "win" : "lose");

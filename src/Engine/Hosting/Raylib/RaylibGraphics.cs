@@ -43,14 +43,18 @@ public sealed unsafe class RaylibGraphics : IGraphics
             return ((object)r.Result, (object)b.Result);
         });
 
+    // Printable ASCII and the few signs the game's read-outs use: degree, plus-minus, en and em dash.
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0xB0, 0xB1, 0x2013, 0x2014 }).ToArray();
+
     static FontAtlas Rasterise(string path)
     {
         if (path == null || !File.Exists(path)) return null;
         var data = File.ReadAllBytes(path);
-        var f = new FontAtlas { count = 95 };
+        var f = new FontAtlas { count = Codepoints.Length };
         fixed (byte* d = data)
+        fixed (int* cp = Codepoints)
         {
-            f.glyphs = Raylib.LoadFontData(d, data.Length, FontSize, null, f.count, FontType.Default);
+            f.glyphs = Raylib.LoadFontData(d, data.Length, FontSize, cp, f.count, FontType.Default);
             if (f.glyphs == null) return null;
             Rectangle* recs = null;
             f.atlas = Raylib.GenImageFontAtlas(f.glyphs, &recs, f.count, FontSize, GlyphPadding, 0);
