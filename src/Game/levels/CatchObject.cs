@@ -69,6 +69,7 @@ public sealed class CatchObject : Component
     void OnCatcherTouched(Collision2D contact)
     {
         if (Catching.Catch(contact, ref objectCatched, objects) || isGameOver) return;
+        AudioManager.Instance.Play("Thunk");
         itemSpawn?.SetActive(false);
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -76,6 +77,7 @@ public sealed class CatchObject : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, catcher);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -67,6 +67,7 @@ public sealed class CheckPosition : Component
     IEnumerator<Wait> JumpKnight()
     {
         isJumping = true;
+        AudioManager.Instance.Play("Whoosh");
         float elapsed = 0;
         var start = knight.transform.position;
         var top = new Vector3(start.X, jumpHeight, start.Z);
@@ -111,6 +112,7 @@ public sealed class CheckPosition : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, knight);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -71,6 +71,7 @@ public sealed class CheckScale : Component
     IEnumerator<Wait> TapToCheck()
     {
         isScaled = true;
+        AudioManager.Instance.Play("Tick");
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
@@ -81,6 +82,7 @@ public sealed class CheckScale : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, insideObejct);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -46,6 +46,7 @@ public sealed class DrawLine : Component
         if (timeRemaining <= 0 && !hasInteracted)
         {
             isGameOver = true;
+            LevelFeel.Decided(this, false, Circle);
             endLevelScript.ShowlosePanel();
         }
     }
@@ -78,6 +79,7 @@ public sealed class DrawLine : Component
         // The line was measured at its release: a countdown that ran out during the wrap does not
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
+        LevelFeel.Decided(this, isWin, Circle);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();

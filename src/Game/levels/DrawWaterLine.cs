@@ -51,6 +51,7 @@ public sealed class DrawWaterLine : Component
     /// <summary>Raises the column; nothing to do with the level script of that name.</summary>
     public IEnumerator<Wait> DrawLine(float initialLineLength)
     {
+        AudioManager.Instance.Play("Pour");
         var s = startPointObject1.transform.position;
         lineRenderer1.positionCount = 2;
         lineRenderer1.SetPosition(0, s);
@@ -73,6 +74,7 @@ public sealed class DrawWaterLine : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, null);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

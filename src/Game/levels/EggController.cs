@@ -43,6 +43,7 @@ public sealed class EggController : Component
         if (gameEnded || !collision.gameObject.CompareTag("ground")) return;
         gameEnded = true;
         hasCollided = true;
+        AudioManager.Instance.Play("Chop");
         StartRoutine(ShowEndPanelAfterDelay());
     }
 
@@ -54,6 +55,7 @@ public sealed class EggController : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay()
     {
+        LevelFeel.Decided(this, !hasCollided, egg);
         yield return Wait.Seconds(1f);
         // Read now, not when the routine began: the verdict is whatever the egg did.
         if (hasCollided) endLevelScript.ShowlosePanel();

@@ -41,6 +41,7 @@ public sealed class Knife1 : Component
         if (timeRemaining <= 0)
         {
             isGameOver = true;
+            LevelFeel.Decided(this, false, rb.gameObject);
             endLevelScript.ShowlosePanel();
         }
         timerText.text = LevelClock.Format(timeRemaining);
@@ -50,6 +51,7 @@ public sealed class Knife1 : Component
     {
         if (isFire) return;
         isFire = true;
+        AudioManager.Instance.Play("Whoosh");
         var boxes = rb.gameObject.GetComponents<BoxCollider2D>();
         for (int i = 0; i < boxes.Count && i < 2; i++) boxes[i].enabled = true;
         rb.bodyType = RigidbodyType2D.Dynamic;
@@ -69,6 +71,7 @@ public sealed class Knife1 : Component
     {
         if (!other.CompareTag("Apple1") || isHitted || isGameOver) return;
         StickTo(cirle.transform);
+        AudioManager.Instance.Play("Chop");
         isHitted = true;
         isGameOver = true;
         wonOnTarget = true;
@@ -83,8 +86,10 @@ public sealed class Knife1 : Component
         // The wood may be a part of the wheel rather than the wheel's own object.
         var wheel = collision.gameObject.GetComponentInParent<Circle1>() ?? cirle.GetComponent<Circle1>();
         wheel.OnKnifeHit(this);
+        AudioManager.Instance.Play("Thunk");
         Debug.Log("Lose");
         isGameOver = true;
+        LevelFeel.Decided(this, false, rb.gameObject);
         endLevelScript.ShowlosePanel();
     }
 
@@ -96,6 +101,7 @@ public sealed class Knife1 : Component
 
     IEnumerator<Wait> ShowWinPanelAfterDelay()
     {
+        LevelFeel.Decided(this, true, rb.gameObject);
         yield return Wait.Seconds(1.5f);
         endLevelScript.ShowWinPanel();
     }

@@ -68,5 +68,9 @@ public sealed class MoveCakeTrajectory : Component
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(cars));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

@@ -41,7 +41,11 @@ public sealed class MoveObjectStraight : Component
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
             int next = PathLevel.FourPieceLaunch(tapCount++);
-            if (next >= 0) pieces[next].StartMoving();
+            if (next >= 0)
+            {
+                pieces[next].StartMoving();
+                AudioManager.Instance.Play("Vroom");
+            }
             if (tapCount == 4) StartRoutine(CheckWinCondition());
         }
         CheckCollisionState();
@@ -69,5 +73,9 @@ public sealed class MoveObjectStraight : Component
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(pieces));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

@@ -59,6 +59,7 @@ public sealed class MoveTrajectory : Component
             var player = players[currentPlayerIndex];
             EnablePlayerComponents(player);
             player.StartMoving();
+            AudioManager.Instance.Play("Whoosh");
             currentPlayerIndex++;
             if (currentPlayerIndex == players.Length) StartRoutine(CheckWinCondition());
         }
@@ -100,5 +101,9 @@ public sealed class MoveTrajectory : Component
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(players));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

@@ -35,6 +35,7 @@ public sealed class PanController : Component
             tapCount++;
             WriteCounter();
             ChangeSprite();
+            AudioManager.Instance.Play("Flap");
             UpdateBoardScale();
             if (tapCount >= countTap)
             {
@@ -68,6 +69,7 @@ public sealed class PanController : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, fireObject);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

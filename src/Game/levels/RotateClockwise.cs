@@ -51,6 +51,7 @@ public sealed class RotateClockwise : Component
         if (isGameOver) return;
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
+            AudioManager.Instance.Play("Tick");
             float angle = ClockWise.transform.eulerAngles.Z;
             Debug.Log("Hand stopped at " + angle);
             bool isWin = angle >= 330f && angle <= 345f;
@@ -94,6 +95,7 @@ public sealed class RotateClockwise : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, ClockWise);
         yield return Wait.Seconds(1.3f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -38,6 +38,7 @@ public sealed class RotateObject : Component
         if (isGameOver) return;
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
+            if (tapCount < 3) AudioManager.Instance.Play("Whoosh");
             switch (tapCount++)
             {
                 case 0:
@@ -88,6 +89,7 @@ public sealed class RotateObject : Component
     {
         if (!Touched(stickController) && !Touched(stickController1) && !Touched(stickController2)) return;
         StopSticks();
+        AudioManager.Instance.Play("Drop");
         hasCheckedCollision = true;
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -109,6 +111,7 @@ public sealed class RotateObject : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, rotateObject2);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

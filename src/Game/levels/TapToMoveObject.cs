@@ -77,6 +77,7 @@ public sealed class TapToMoveObject : Component
             tapCount++;
             WriteCounter();
             StartRoutine(MoveTapCar());
+            AudioManager.Instance.Play("Hop");
             if (tapCount >= countTap)
             {
                 isMoving = false;
@@ -88,6 +89,7 @@ public sealed class TapToMoveObject : Component
         }
         if (TapCarScript.hasCollided)
         {
+            AudioManager.Instance.Play("Crash");
             StartRoutine(ShowEndPanelAfterDelay(false));
             hasCheckedCollision = true;
             isGameOver = true;
@@ -122,6 +124,7 @@ public sealed class TapToMoveObject : Component
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (isGameOver || collision.gameObject != TapCar) return;
+        AudioManager.Instance.Play("Crash");
         isGameOver = true;
         isMoving = false;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -129,6 +132,7 @@ public sealed class TapToMoveObject : Component
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, TapCar);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();
