@@ -122,6 +122,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void TheKnifeLevelsWinPhotoShowsTheKnifeInTheWheelAndTheBurst()
+    {
+        const string Steel = "#B8C0CC";
+        var data = Path.Combine(work, "data");
+        var trace = Path.Combine(work, "trace.jsonl");
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "TapTrials.slnx"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(repo.FullName, "scripts", "win-knife.json"), "--trace", trace, "--data-dir", data);
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        Assert.Single(Events(events, "capture"));
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+
+        // Taken a second after the hit: the knife stands in the rim under the hub (which is steel too, and left out)...
+        var photo = Picture.FromPng(Path.Combine(data, "cache", "screenshot.png"));
+        int knife = photo.CountIn(Steel, 230, 400, 80, 220);
+        Assert.True(knife > 300, $"only {knife} steel pixels where the knife struck");
+        // ...and the burst still hangs in the air below the wheel, beside the dashes of the aim line.
+        int burst = 0;
+        foreach (var (x0, w) in new[] { (0, 255), (285, 255) })
+            burst += photo.CountIn(Cream, x0, 560, w, 240);
+        int field = 510 * 240;
+        Assert.True(field - burst > 150, $"only {field - burst} pixels of the burst below the wheel");
+    }
+
+    [Fact]
     public void TheLevelListShowsAnUprightPictureOfEachLevelOnItsCard()
     {
         const string Grass = "#05C090"; // the ground of the first levels, darker than the palette's green

@@ -26,6 +26,8 @@ public sealed class ParticleSystem : Renderer
     public Color endColor = Color.Hex("#FFD166").WithAlpha(0);
     public float gravity = -6f;
     public float drag = 1.5f;
+    /// <summary>A generator of the effect's own, or null for the engine's: an effect that must not shift a seeded run's other draws brings one.</summary>
+    public System.Random random;
 
     struct Particle { public Vector2 pos, vel; public float age, life; }
     List<Particle> live = new();
@@ -57,16 +59,18 @@ public sealed class ParticleSystem : Renderer
         var p = transform.position;
         for (int i = 0; i < count; i++)
         {
-            float a = (direction + Rand.Range(-spread * 0.5f, spread * 0.5f)) * Angles.Deg2Rad;
-            float sp = Rand.Range(speedMin, speedMax);
+            float a = (direction + Range(-spread * 0.5f, spread * 0.5f)) * Angles.Deg2Rad;
+            float sp = Range(speedMin, speedMax);
             live.Add(new Particle
             {
                 pos = new Vector2(p.X, p.Y),
                 vel = new Vector2(MathF.Cos(a), MathF.Sin(a)) * sp,
-                life = lifetime * Rand.Range(0.7f, 1.1f)
+                life = lifetime * Range(0.7f, 1.1f)
             });
         }
     }
+
+    float Range(float min, float max) => random == null ? Rand.Range(min, max) : min + (float)random.NextDouble() * (max - min);
 
     protected internal override void Update()
     {

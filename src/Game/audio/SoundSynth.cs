@@ -7,7 +7,7 @@ namespace TapTrials.Game.Audio;
 /// Every sound in the game, made from scratch at start-up so we ship no audio files.
 /// All clips are mono float PCM in [-1, 1] at <see cref="SampleRate"/>.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     public const int SampleRate = 44100;
 

@@ -18,6 +18,7 @@ public abstract class Car : CarPath, IPathPiece
         if (hasStartedMoving) return;
         hasStartedMoving = true;
         StartMoving();
+        AudioManager.Instance.Play("Vroom");
     }
 }
 

@@ -53,6 +53,7 @@ public static class Catching
     {
         if (!contact.gameObject.CompareTag("Item")) return false;
         objectCatched++;
+        AudioManager.Instance.Play("Catch");
         GameObject.Destroy(contact.gameObject);
         if (objects != null && objects.Length >= objectCatched) objects[objectCatched - 1]?.SetActive(true);
         return true;

@@ -72,6 +72,7 @@ public sealed class CheckMutilPosition : Component, IReadout
     IEnumerator<Wait> TapToCheck()
     {
         hasJumped = true;
+        AudioManager.Instance.Play("Tick");
         float yl = handLeft.transform.position.Y, yr = handRight.transform.position.Y;
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
@@ -84,6 +85,7 @@ public sealed class CheckMutilPosition : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, handLeft);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

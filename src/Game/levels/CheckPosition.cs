@@ -69,6 +69,7 @@ public sealed class CheckPosition : Component, IReadout
     IEnumerator<Wait> JumpKnight()
     {
         isJumping = true;
+        AudioManager.Instance.Play("Whoosh");
         float elapsed = 0;
         var start = knight.transform.position;
         var top = new Vector3(start.X, jumpHeight, start.Z);
@@ -114,6 +115,7 @@ public sealed class CheckPosition : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, knight);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

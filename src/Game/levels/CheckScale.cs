@@ -73,6 +73,7 @@ public sealed class CheckScale : Component, IReadout
     IEnumerator<Wait> TapToCheck()
     {
         isScaled = true;
+        AudioManager.Instance.Play("Tick");
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
         readout = Readouts.Percent("Stopped at", f, 1f, 1.05f);
@@ -84,6 +85,7 @@ public sealed class CheckScale : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, insideObejct);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -76,6 +76,7 @@ public sealed class CutWaterlemon : Component, IReadout
         SetY(targetY);
         var slice = GameObject.Instantiate(spawnknight, knight.transform.position, 0f);
         slice.transform.SetParent(board.transform, true);
+        AudioManager.Instance.Play("Chop");
         elapsed = 0;
         while (elapsed < jumpDuration)
         {
@@ -105,6 +106,7 @@ public sealed class CutWaterlemon : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, board);
         yield return Wait.Seconds(1f);
         ScreenshotHandler.Instance.CaptureScreenshot();
         yield return Wait.Seconds(1f);

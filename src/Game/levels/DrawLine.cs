@@ -48,6 +48,7 @@ public sealed class DrawLine : Component, IReadout
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
+            LevelFeel.Decided(this, false, Circle);
             endLevelScript.ShowlosePanel();
         }
     }
@@ -81,6 +82,7 @@ public sealed class DrawLine : Component, IReadout
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
         readout = Readouts.Percent("Wound", p, 0.95f, 1f);
+        LevelFeel.Decided(this, isWin, Circle);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();

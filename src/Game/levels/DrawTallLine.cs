@@ -70,6 +70,7 @@ public sealed class DrawTallLine : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, null);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

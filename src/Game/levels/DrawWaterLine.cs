@@ -53,6 +53,7 @@ public sealed class DrawWaterLine : Component, IReadout
     /// <summary>Raises the column; nothing to do with the level script of that name.</summary>
     public IEnumerator<Wait> DrawLine(float initialLineLength)
     {
+        AudioManager.Instance.Play("Pour");
         var s = startPointObject1.transform.position;
         lineRenderer1.positionCount = 2;
         lineRenderer1.SetPosition(0, s);
@@ -76,6 +77,7 @@ public sealed class DrawWaterLine : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, null);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

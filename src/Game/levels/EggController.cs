@@ -49,6 +49,7 @@ public sealed class EggController : Component, IReadout
         gameEnded = true;
         hasCollided = true;
         readout = Readouts.Hold(holdFor - timeDrag, holdFor, true);
+        AudioManager.Instance.Play("Chop");
         StartRoutine(ShowEndPanelAfterDelay());
     }
 
@@ -60,6 +61,7 @@ public sealed class EggController : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay()
     {
+        LevelFeel.Decided(this, !hasCollided, egg);
         yield return Wait.Seconds(1f);
         // Read now, not when the routine began: the verdict is whatever the egg did.
         if (hasCollided) endLevelScript.ShowlosePanel();

@@ -62,6 +62,7 @@ public sealed class HammerController : Component, IReadout
     IEnumerator<Wait> MoveAndRotateHammer(bool isFinalTap)
     {
         isHammerMoving = true;
+        AudioManager.Instance.Play("Hammer");
         float d = moveDistance / 60f;
         var p = hammer.transform.position;
         var s = screw.transform.position;
@@ -107,6 +108,7 @@ public sealed class HammerController : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, screw);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

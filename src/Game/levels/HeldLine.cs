@@ -16,6 +16,7 @@ public static class HeldLine
         if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
         {
             isHolding = true;
+            AudioManager.Instance.Play("Rise");
             holdTime = 0;
             startPoint = foot;
             line.positionCount = 2;
@@ -29,6 +30,8 @@ public static class HeldLine
         }
         if (!Input.GetMouseButtonUp(0) || !isHolding || hasInteracted || isPointerOverUI) return false;
         isHolding = false;
+        AudioManager.Instance.Stop("Rise");
+        AudioManager.Instance.Play("Tick");
         return true;
     }
 }

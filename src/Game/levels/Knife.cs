@@ -19,6 +19,8 @@ public sealed class Knife : Component, IReadout
     bool isGameOver;
     bool isPointerOverUI;
     bool wonOnTarget;
+    GameObject stuck;
+    const float StuckDepth = 0.3f;
 
     /// <summary>Whether a ball touched now may burst: the level still runs, or it is this knife's win.</summary>
     public bool takesTarget => !isGameOver || wonOnTarget;
@@ -53,6 +55,7 @@ public sealed class Knife : Component, IReadout
     {
         if (isFire) return;
         isFire = true;
+        AudioManager.Instance.Play("Whoosh");
         rb.GetComponent<BoxCollider2D>().enabled = true;
         rb.bodyType = RigidbodyType2D.Dynamic;
         rb.AddForce(new Vector2(0, speed), ForceMode2D.Impulse);
@@ -65,8 +68,19 @@ public sealed class Knife : Component, IReadout
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Ball");
+        AudioManager.Instance.Play("Pop");
         var sprite = rb.GetComponentInChildren<Renderer>();
-        if (sprite != null) sprite.gameObject.SetActive(false);
+        if (sprite != null)
+        {
+            // The thrown knife goes into the ball; its picture stays stuck in the wheel, so the photo shows the hit.
+            var art = sprite.gameObject;
+            // Sunk a little into the wood, where the ball stood, as a knife that struck would be.
+            var hub = cirle.transform.position - art.transform.position;
+            var at = art.transform.position + (hub.Length() > 0 ? Vector3.Normalize(hub) * StuckDepth : Vector3.Zero);
+            stuck = GameObject.Instantiate(art, at, art.transform.rotation, cirle.transform);
+            stuck.name = "StuckKnife";
+            art.SetActive(false);
+        }
         cirle.GetComponent<Circle>().canRotate = false;
         StartRoutine(TakeScreenShot());
         StartRoutine(ShowEndPanelAfterDelay(true));
@@ -76,6 +90,7 @@ public sealed class Knife : Component, IReadout
     {
         if (!collision.CompareTag("Wood") || isHitted || isGameOver) return;
         readout = Readouts.Throw(false, rb.transform.position, cirle, "Ball");
+        AudioManager.Instance.Play("Thunk");
         isGameOver = true;
         cirle.GetComponent<Circle>().canRotate = false;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -89,6 +104,7 @@ public sealed class Knife : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, stuck ?? rb.gameObject);
         yield return Wait.Seconds(1.3f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -43,6 +43,7 @@ public sealed class Knife1 : Component, IReadout
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
+            LevelFeel.Decided(this, false, rb.gameObject);
             endLevelScript.ShowlosePanel();
         }
         timerText.text = LevelClock.Format(timeRemaining);
@@ -52,6 +53,7 @@ public sealed class Knife1 : Component, IReadout
     {
         if (isFire) return;
         isFire = true;
+        AudioManager.Instance.Play("Whoosh");
         var boxes = rb.gameObject.GetComponents<BoxCollider2D>();
         for (int i = 0; i < boxes.Count && i < 2; i++) boxes[i].enabled = true;
         rb.bodyType = RigidbodyType2D.Dynamic;
@@ -71,6 +73,7 @@ public sealed class Knife1 : Component, IReadout
     {
         if (!other.CompareTag("Apple1") || isHitted || isGameOver) return;
         StickTo(cirle.transform);
+        AudioManager.Instance.Play("Chop");
         isHitted = true;
         isGameOver = true;
         wonOnTarget = true;
@@ -87,8 +90,10 @@ public sealed class Knife1 : Component, IReadout
         // The wood may be a part of the wheel rather than the wheel's own object.
         var wheel = collision.gameObject.GetComponentInParent<Circle1>() ?? cirle.GetComponent<Circle1>();
         wheel.OnKnifeHit(this);
+        AudioManager.Instance.Play("Thunk");
         Debug.Log("Lose");
         isGameOver = true;
+        LevelFeel.Decided(this, false, rb.gameObject);
         endLevelScript.ShowlosePanel();
     }
 
@@ -100,6 +105,7 @@ public sealed class Knife1 : Component, IReadout
 
     IEnumerator<Wait> ShowWinPanelAfterDelay()
     {
+        LevelFeel.Decided(this, true, rb.gameObject);
         yield return Wait.Seconds(1.5f);
         endLevelScript.ShowWinPanel();
     }

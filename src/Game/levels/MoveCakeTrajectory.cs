@@ -72,5 +72,9 @@ public sealed class MoveCakeTrajectory : Component, IReadout
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(cars));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

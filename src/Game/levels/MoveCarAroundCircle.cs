@@ -46,6 +46,7 @@ public sealed class MoveCarAroundCircle : Component, IReadout
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
             hasTapped = true;
+            AudioManager.Instance.Play("Tick");
             StopRoutine(moveCarRoutine);
             moveCarRoutine = null;
             float angle = car.transform.eulerAngles.Z;
@@ -74,6 +75,7 @@ public sealed class MoveCarAroundCircle : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, car);
         yield return Wait.Seconds(1.3f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -78,5 +78,9 @@ public sealed class MoveCarTrajectory : Component, IReadout
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(cars));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

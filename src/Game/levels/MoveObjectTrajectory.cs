@@ -42,7 +42,11 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
             int next = PathLevel.FourPieceLaunch(tapCount++);
-            if (next >= 0) pieces[next].StartMoving();
+            if (next >= 0)
+            {
+                pieces[next].StartMoving();
+                AudioManager.Instance.Play("Whoosh");
+            }
             if (tapCount == 4) StartRoutine(CheckWinCondition());
         }
         CheckCollisionState();
@@ -73,5 +77,9 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(pieces));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

@@ -60,6 +60,7 @@ public sealed class MoveTrajectory : Component, IReadout
             var player = players[currentPlayerIndex];
             EnablePlayerComponents(player);
             player.StartMoving();
+            AudioManager.Instance.Play("Whoosh");
             currentPlayerIndex++;
             if (currentPlayerIndex == players.Length) StartRoutine(CheckWinCondition());
         }
@@ -104,5 +105,9 @@ public sealed class MoveTrajectory : Component, IReadout
         StartRoutine(ShowEndPanelAfterDelay(true));
     }
 
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin) => PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
+    {
+        LevelFeel.Decided(this, isWin, PathLevel.Collider(players));
+        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+    }
 }

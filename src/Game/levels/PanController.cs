@@ -36,6 +36,7 @@ public sealed class PanController : Component, IReadout
             tapCount++;
             WriteCounter();
             ChangeSprite();
+            AudioManager.Instance.Play("Flap");
             UpdateBoardScale();
             if (tapCount >= countTap)
             {
@@ -71,6 +72,7 @@ public sealed class PanController : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, fireObject);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

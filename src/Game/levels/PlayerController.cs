@@ -73,6 +73,7 @@ public sealed class PlayerController : Component, IReadout
     {
         if (Catching.Catch(contact, ref objectCatched, objects) || isGameOver) return;
         readout = Readouts.Caught(contact.gameObject.name, objectCatched, objectTarget);
+        AudioManager.Instance.Play("Thunk");
         itemSpawn?.SetActive(false);
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -80,6 +81,7 @@ public sealed class PlayerController : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, catcher);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

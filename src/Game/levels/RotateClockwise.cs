@@ -52,6 +52,7 @@ public sealed class RotateClockwise : Component, IReadout
         if (isGameOver) return;
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
+            AudioManager.Instance.Play("Tick");
             float angle = ClockWise.transform.eulerAngles.Z;
             Debug.Log("Hand stopped at " + angle);
             bool isWin = angle >= 330f && angle <= 345f;
@@ -97,6 +98,7 @@ public sealed class RotateClockwise : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, ClockWise);
         yield return Wait.Seconds(1.3f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -39,6 +39,7 @@ public sealed class RotateObject : Component, IReadout
         if (isGameOver) return;
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
         {
+            if (tapCount < 3) AudioManager.Instance.Play("Whoosh");
             switch (tapCount++)
             {
                 case 0:
@@ -90,6 +91,7 @@ public sealed class RotateObject : Component, IReadout
     {
         if (!Touched(stickController) && !Touched(stickController1) && !Touched(stickController2)) return;
         StopSticks();
+        AudioManager.Instance.Play("Drop");
         hasCheckedCollision = true;
         readout = Readouts.Lost("A stick touched", Math.Min(tapCount, 3), 3, "turning");
         isGameOver = true;
@@ -113,6 +115,7 @@ public sealed class RotateObject : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, rotateObject2);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

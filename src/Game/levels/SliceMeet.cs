@@ -73,6 +73,7 @@ public sealed class SliceMeet : Component, IReadout
     IEnumerator<Wait> JumpKnight()
     {
         isJumping = true;
+        AudioManager.Instance.Play("Cut");
         float elapsed = 0;
         var start = knight.transform.position;
         var end = new Vector3(jumpHeight, start.Y, start.Z);
@@ -115,6 +116,7 @@ public sealed class SliceMeet : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, knight);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

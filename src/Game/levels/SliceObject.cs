@@ -118,6 +118,7 @@ public sealed class SliceObject : Component, IReadout
         // The mark always sits on the object's middle line, y = 0.
         var mark = GameObject.Instantiate(spawnKnight, new Vector3(end.X, 0, end.Z), 0f);
         mark.transform.SetParent(board.transform, true);
+        AudioManager.Instance.Play("Cut");
         float r = (endPosX - end.X) / (endPosX - startPosX);
         percent.text = (r * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
         percent1.text = ((1f - r) * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
@@ -144,6 +145,7 @@ public sealed class SliceObject : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, board);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

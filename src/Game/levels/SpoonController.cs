@@ -12,6 +12,7 @@ public sealed class SpoonController : Component
     protected override void OnMouseDown()
     {
         isDragging = true;
+        AudioManager.Instance.Play("Tick");
         // Keep the grab point under the pointer so the spoon does not jump to it.
         offset = transform.position - Camera.main.ScreenToWorldPoint(Input.mousePosition);
     }

@@ -31,6 +31,7 @@ public sealed class TapToHoldScale : Component, IReadout
         if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
         {
             isHolding = true;
+            AudioManager.Instance.Play("Rise");
             // A hold whose release the UI took is still growing; only one grow may drive the size.
             growing?.Kill();
             growing = Tween.Scale(aroundObject.transform, new Vector3(targetScale), scaleDuration, Ease.Linear);
@@ -40,6 +41,8 @@ public sealed class TapToHoldScale : Component, IReadout
             isHolding = false;
             hasInteracted = true;
             growing.Kill();
+            AudioManager.Instance.Stop("Rise");
+            AudioManager.Instance.Play("Tick");
             StartRoutine(MoveToMainObjectAfterDelay(1f));
         }
         timeRemaining -= Time.deltaTime;
@@ -75,6 +78,7 @@ public sealed class TapToHoldScale : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, aroundObject);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

@@ -78,6 +78,7 @@ public sealed class TapToMoveObject : Component, IReadout
             tapCount++;
             WriteCounter();
             StartRoutine(MoveTapCar());
+            AudioManager.Instance.Play("Hop");
             if (tapCount >= countTap)
             {
                 isMoving = false;
@@ -91,6 +92,7 @@ public sealed class TapToMoveObject : Component, IReadout
         if (TapCarScript.hasCollided)
         {
             readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
+            AudioManager.Instance.Play("Crash");
             StartRoutine(ShowEndPanelAfterDelay(false));
             hasCheckedCollision = true;
             isGameOver = true;
@@ -127,6 +129,7 @@ public sealed class TapToMoveObject : Component, IReadout
     {
         if (isGameOver || collision.gameObject != TapCar) return;
         readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
+        AudioManager.Instance.Play("Crash");
         isGameOver = true;
         isMoving = false;
         StartRoutine(ShowEndPanelAfterDelay(false));
@@ -134,6 +137,7 @@ public sealed class TapToMoveObject : Component, IReadout
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {
+        LevelFeel.Decided(this, isWin, TapCar);
         yield return Wait.Seconds(1f);
         if (isWin) endLevelScript.ShowWinPanel();
         else endLevelScript.ShowlosePanel();

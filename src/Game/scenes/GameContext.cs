@@ -27,6 +27,8 @@ public sealed class GameContext
     public bool fetchOnAnyStart;
     /// <summary>Switch ads off before anything starts, as a purchase restored at start would.</summary>
     public bool noAdsAtStart;
+    /// <summary>The levels' feedback effects (ripples, bursts, shakes); off only where a run is compared with and without them.</summary>
+    public bool feel = true;
     /// <summary>The ad orchestrator of the run, once built.</summary>
     public AdsIntegration ads;
     internal bool servicesBuilt;

@@ -51,12 +51,18 @@ public static class GamePlayScene
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();
-        for (int i = 0; i < Roster.Count; i++) list.Add(BuildLevel(levels, i, end));
+        for (int i = 0; i < Roster.Count; i++) list.Add(BuildLevel(levels, i, end, ctx.feel));
         host.levels = list.ToArray();
-        host.buildLevel = i => i < Roster.Count ? BuildLevel(levels, i, end) : null;
+        host.buildLevel = i => i < Roster.Count ? BuildLevel(levels, i, end, ctx.feel) : null;
     }
 
-    static GameObject BuildLevel(GameObject levels, int i, EndLevel end) => Roster[i].build(NewKit(levels, "Level" + (i + 1), i, end));
+    static GameObject BuildLevel(GameObject levels, int i, EndLevel end, bool feel)
+    {
+        var level = Roster[i].build(NewKit(levels, "Level" + (i + 1), i, end));
+        // After the level's own script, which stays the object's first component.
+        if (feel) level?.AddComponent<TapTrials.Game.Feel.LevelFeel>();
+        return level;
+    }
 
     static LevelKit NewKit(GameObject levels, string name, int index, EndLevel end)
     {

@@ -121,12 +121,12 @@ public static class KnifeLevels
         return target;
     }
 
-    static ParticleSystem Splash(LevelKit k, GameObject target, Color from, Color to)
+    static ParticleSystem Splash(LevelKit k, GameObject target, Color from, Color to, float lifetime = 0.9f)
     {
         var go = k.Art("Splash", target);
         var p = go.AddComponent<ParticleSystem>();
         p.burstCount = 36;
-        p.lifetime = 0.9f;
+        p.lifetime = lifetime;
         p.speedMin = 1.5f;
         p.speedMax = 4.5f;
         p.startSize = 0.2f;
@@ -216,7 +216,10 @@ public static class KnifeLevels
             var go = Target(k, wheel, m.name, "Ball", m.angle, m.radius);
             var target = go.AddComponent<Ball>();
             target.Sprite = m.picture(k, go);
-            target.splatApple = Splash(k, go, m.splashFrom, m.splashTo);
+            // Slow and long enough to still hang in the air when the photo is taken, a second after the hit.
+            target.splatApple = Splash(k, go, m.splashFrom, m.splashTo, 1.8f);
+            target.splatApple.drag = 3f;
+            target.splatApple.gravity = -2.5f;
         }
 
         var script = k.root.AddComponent<Knife>();

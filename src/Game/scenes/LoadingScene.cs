@@ -35,6 +35,8 @@ public static class LoadingScene
         loader.filledImage = bar;
 
         loader.NoInternetPopUp = NoInternetPopUp(root, loader);
+        // The menus' track starts with the app: the home screen that follows is not silent until the level list.
+        root.AddComponent(new SoundsController("Home")).playOnStart = true;
         // The wait ends as soon as an app-open ad has loaded, and the ad shows.
         ctx.ads?.openController?.OnAppOpenAdsLoaded.AddListener(() =>
         {

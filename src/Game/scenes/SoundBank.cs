@@ -5,7 +5,7 @@ public static class SoundBank
 {
     static readonly Lazy<Task<Dictionary<string, AudioClip>>> clips = new(() => Task.Run(Synthesise));
 
-    static Dictionary<string, AudioClip> Synthesise() => new()
+    static Dictionary<string, AudioClip> Synthesise() => new Dictionary<string, AudioClip>
     {
         ["Home"] = new AudioClip("Home", SoundSynth.HomeTrack(), SoundSynth.SampleRate),
         ["GamePlay"] = new AudioClip("GamePlay", SoundSynth.GamePlayTrack(), SoundSynth.SampleRate),
@@ -13,6 +13,17 @@ public static class SoundBank
         ["Lose"] = new AudioClip("Lose", SoundSynth.Lose(), SoundSynth.SampleRate),
         ["Button"] = new AudioClip("Button", SoundSynth.Button(), SoundSynth.SampleRate),
         ["Cut"] = new AudioClip("Cut", SoundSynth.Cut(), SoundSynth.SampleRate),
+    }.Concat(Effects.Select(e => KeyValuePair.Create(e.name, new AudioClip(e.name, e.make(), SoundSynth.SampleRate)))).ToDictionary();
+
+    /// <summary>The levels' own sounds: their actions and the moments that decide them.</summary>
+    static readonly (string name, Func<float[]> make, float volume)[] Effects =
+    {
+        ("Whoosh", SoundSynth.Whoosh, 0.7f), ("Flap", SoundSynth.Flap, 0.7f), ("Thunk", SoundSynth.Thunk, 0.85f),
+        ("Hammer", SoundSynth.Hammer, 0.8f), ("Tick", SoundSynth.Tick, 0.6f), ("Clang", SoundSynth.Clang, 0.7f),
+        ("Pop", SoundSynth.Pop, 0.8f), ("Crash", SoundSynth.Crash, 0.85f), ("Catch", SoundSynth.Catch, 0.6f),
+        ("Drop", SoundSynth.Drop, 0.7f), ("Chop", SoundSynth.Chop, 0.8f), ("Vroom", SoundSynth.Vroom, 0.6f),
+        ("Rise", SoundSynth.Rise, 0.45f), ("Hop", SoundSynth.Hop, 0.6f), ("Pour", SoundSynth.Pour, 0.5f),
+        ("Chime", SoundSynth.Chime, 0.6f), ("Buzz", SoundSynth.Buzz, 0.55f),
     };
 
     /// <summary>Starts the synthesis early; <see cref="Catalogue"/> then finds it done or nearly so.</summary>
@@ -31,6 +42,6 @@ public static class SoundBank
             S("Lose", TypeSound.EFFECT, 0.9f, false),
             S("Button", TypeSound.EFFECT, 0.8f, false),
             S("Cut", TypeSound.EFFECT, 0.8f, false),
-        };
+        }.Concat(Effects.Select(e => S(e.name, TypeSound.EFFECT, e.volume, false))).ToArray();
     }
 }

@@ -1,0 +1,40 @@
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Feel;
+
+/// <summary>The win's burst: confetti in the game's colours, slow enough to still fly in the win photo.</summary>
+public static class Confetti
+{
+    public const float Lifetime = 1.4f;
+    static readonly Color[] Colours = { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
+
+    public static void Burst(Component level, Vector3 at, Random random)
+    {
+        var root = new GameObject("WinBurst");
+        root.transform.SetParent(level.transform, false);
+        root.transform.position = at;
+        // One small system per colour: the engine's particles fade one colour each.
+        for (int i = 0; i < Colours.Length; i++)
+        {
+            var go = new GameObject("Confetti");
+            go.transform.SetParent(root.transform, false);
+            var p = go.AddComponent<ParticleSystem>();
+            p.random = random;
+            p.burstCount = 9;
+            p.lifetime = Lifetime;
+            p.speedMin = 2f;
+            p.speedMax = 5.5f;
+            p.direction = 90f;
+            p.spread = 300f;
+            p.gravity = -5f;
+            p.drag = 2.2f;
+            p.startSize = 0.2f;
+            p.endSize = 0.08f;
+            p.startColor = Colours[i];
+            p.endColor = Colours[i].WithAlpha(0.25f);
+            p.sortingOrder = 40;
+            p.Play();
+        }
+        GameObject.Destroy(root, Lifetime + 0.2f);
+    }
+}
