@@ -32,14 +32,7 @@ public sealed class JsonLinesFile
 
     public void Append(Action<Utf8JsonWriter> fields)
     {
-        buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTime.UtcNow.ToString("O"));
-            fields(w);
-            w.WriteEndObject();
-        }
+        JsonNumbers.WriteRecord(buffer, w => w.WriteString("time", DateTime.UtcNow.ToString("O")), fields);
         buffer.GetSpan(1)[0] = (byte)'\n';
         buffer.Advance(1);
         try

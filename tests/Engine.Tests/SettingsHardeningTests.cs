@@ -190,4 +190,24 @@ public sealed class SettingsHardeningTests : IDisposable
         Assert.Equal(1, Open().GetInt("MuteMusic"));
         Assert.Empty(warnings);
     }
+
+    [Theory]
+    [InlineData(true)]  // the config folder's place is taken by a file
+    [InlineData(false)] // the settings file's place is taken by a folder
+    public void AnUnwritableConfigFolder_WarnsOncePerRun_NotAtEverySave(bool folderIsAFile)
+    {
+        string path = SettingsPath;
+        if (folderIsAFile)
+        {
+            File.WriteAllText(Path.Combine(dir, "config"), "");
+            path = Path.Combine(dir, "config", "settings.json");
+        }
+        else Directory.CreateDirectory(SettingsPath);
+        var s = new SettingsStore(path, warnings.Add);
+
+        for (int i = 0; i < 5; i++) { s.SetInt("MuteMusic", i % 2); s.DeleteKey("Other"); s.Save(); }
+
+        Assert.Contains("Could not save", Assert.Single(warnings));
+        Assert.Equal(0, s.GetInt("MuteMusic", 7));
+    }
 }

@@ -16,7 +16,7 @@ public sealed class AttributionServiceTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         engine = new GameEngine(new EngineOptions { dataDir = dir });
-        engine.log.writer = null;
+        LoggedErrors.FailOn(engine);
         engine.trace.AddSink(trace.Add);
     }
 

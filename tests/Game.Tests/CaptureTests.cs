@@ -41,11 +41,23 @@ public class CaptureTests
     [Fact]
     public void A_gallery_save_before_any_capture_only_logs_the_error()
     {
-        using var run = new GameRun().Level(0);
+        using var run = new GameRun().ExpectErrors("No screenshot file found").Level(0);
         ScreenshotHandler.Instance.SaveScreenshotToGallery();
         run.Frame(2);
         Assert.Equal(new[] { "No screenshot file found. Capture a screenshot first." }, run.Logs("error"));
         Assert.False(Directory.Exists(Path.Combine(run.dataDir, "Pictures")));
+    }
+
+    [Fact]
+    public void A_save_pressed_while_the_photo_is_being_written_saves_it_once_written()
+    {
+        using var run = new GameRun().Level(0);
+        var shot = ScreenshotHandler.Instance;
+        shot.CaptureScreenshot();
+        shot.SaveScreenshotToGallery();
+        run.Frame(4);
+        Assert.True(File.Exists(Path.Combine(run.dataDir, "Pictures", "MyGallery", "screenshot.png")));
+        Assert.Equal("Saved to MyGallery", run.engine.FindAnyObject("SavePhotoButtonLabel").GetComponent<Text>().text);
     }
 
     [Fact]
@@ -82,5 +94,6 @@ public class CaptureTests
         Assert.True(end.winPanel.activeInHierarchy);
         Assert.NotNull(ScreenshotHandler.Instance.picture.texture);
         Assert.True(ScreenshotHandler.Instance.picture.gameObject.activeInHierarchy);
+        Assert.False(run.engine.FindAnyObject("PhotoNotKeptText").activeInHierarchy);
     }
 }

@@ -204,6 +204,7 @@ public class ConsentTests
     public void A_failing_step_is_logged_once_and_ends_the_sequence_without_a_form(string settings, bool online, string error)
     {
         using var f = new Fixture(Settings(settings), online: online).Start(Me);
+        if (error != null) f.run.ExpectErrors(error);
         f.run.Seconds(1);
 
         Assert.False(f.form.shown);

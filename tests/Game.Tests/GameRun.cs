@@ -6,20 +6,25 @@ using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
-/// <summary>A headless run of the game with a fresh data folder and the trace kept in memory.</summary>
+/// <summary>
+/// A headless run of the game with a fresh data folder and the trace kept in memory. An error the
+/// game logs fails the test when the run is disposed, unless the test declared it with <see cref="ExpectErrors"/>.
+/// </summary>
 public sealed class GameRun : IDisposable
 {
     public const float Dt = 1f / 120f;
     public readonly string dataDir;
     public readonly GameApp app;
     public readonly List<string> trace = new();
+    readonly List<string> expectedErrors = new();
 
-    public GameRun(Action<string> prepareDataDir = null)
+    /// <param name="dataRoot">Given the fresh folder, where the game is to keep its files instead (a broken set-up).</param>
+    public GameRun(Action<string> prepareDataDir = null, Func<string, string> dataRoot = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "taptrials-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         prepareDataDir?.Invoke(dataDir);
-        app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7 });
+        app = new GameApp(new EngineOptions { dataDir = dataRoot?.Invoke(dataDir) ?? dataDir, seed = 7 });
         app.engine.log.writer = null;
         app.engine.trace.AddSink(trace.Add);
     }
@@ -70,6 +75,13 @@ public sealed class GameRun : IDisposable
 
     public int Count(string type) => Events(type).Count();
 
+    /// <summary>Declares the errors this test provokes: a logged error containing one of these parts does not fail it.</summary>
+    public GameRun ExpectErrors(params string[] parts)
+    {
+        expectedErrors.AddRange(parts);
+        return this;
+    }
+
     public List<string> Panels() => Events("panel_shown").Select(e => e.GetProperty("panel").GetString()).ToList();
 
     public List<string> Logs(string level) => Events("log").Where(e => e.GetProperty("level").GetString() == level).Select(e => e.GetProperty("message").GetString()).ToList();
@@ -114,6 +126,8 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         app.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var unexpected = Logs("error").Where(m => !expectedErrors.Any(m.Contains)).ToList();
+        Assert.True(unexpected.Count == 0, "the game logged errors:\n" + string.Join("\n", unexpected));
     }
 }

@@ -16,7 +16,7 @@ sealed class PathBench : IDisposable
     public PathBench()
     {
         engine = new GameEngine(new EngineOptions { dataDir = dir });
-        engine.log.writer = (level, message) => { if (level == "warning") warnings.Add(message); };
+        LoggedErrors.FailOn(engine, (level, message) => { if (level == "warning") warnings.Add(message); });
     }
 
     public static GameObject[] Points(params Vector3[] at) => at.Select((p, i) =>

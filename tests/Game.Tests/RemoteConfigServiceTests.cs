@@ -20,7 +20,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         engine = new GameEngine(new EngineOptions { dataDir = dir });
-        engine.log.writer = null;
+        LoggedErrors.FailOn(engine);
         engine.trace.AddSink(trace.Add);
         engine.network.forced = true;
     }

@@ -45,6 +45,7 @@ public class RemoteConfigStartTests
     public void Offline_at_start_no_ads_for_the_whole_run_even_when_the_network_returns()
     {
         using var run = AdRun.Start(online: false, waitForSdk: false);
+        run.ExpectErrors("Consent: the consent information could not be updated: the device is offline");
         run.Seconds(2);
         run.engine.network.forced = true;
         run.Seconds(5);

@@ -14,7 +14,7 @@ public class SingletonTests
     static GameEngine Engine(Action<Scene> build, List<string> warnings)
     {
         var e = new GameEngine(new EngineOptions { dataDir = Path.Combine(Path.GetTempPath(), "tt-singleton-" + Guid.NewGuid().ToString("N")) });
-        e.log.writer = (level, m) => { if (level == "warning") warnings.Add(m); };
+        LoggedErrors.FailOn(e, (level, m) => { if (level == "warning") warnings.Add(m); });
         e.scenes.Register(new SceneDefinition("S", build));
         return e;
     }

@@ -291,6 +291,7 @@ public class StickControllerTests
     {
         StickController stick = null;
         var e = new GameEngine(new EngineOptions { dataDir = Path.Combine(Path.GetTempPath(), "tt-stick-" + Guid.NewGuid().ToString("N")) });
+        LoggedErrors.FailOn(e);
         try
         {
             e.scenes.Register(new SceneDefinition("S", _ =>

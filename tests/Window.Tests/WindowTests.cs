@@ -568,6 +568,59 @@ public sealed class NoDisplayTests
     }
 }
 
+/// <summary>Standard output carries the trace alone; the log, and nothing of the sound library's, goes to standard error.</summary>
+[Collection("X server")]
+public sealed class OutputStreamTests(XServer x)
+{
+    [Fact]
+    public void With_the_trace_on_standard_output_every_line_there_is_an_event_and_the_log_is_on_standard_error()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-streams-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = GameProcess.Start(x.display, "--no-ads", "--trace", "-", "--data-dir", data, "--max-frames", "240");
+            int code = game.WaitForExit(TimeSpan.FromSeconds(90));
+            var err = game.Stderr;
+            Assert.True(code == 0, $"exit code {code}\nstderr:\n{err}");
+            var stray = game.Stdout.Where(l => GameProcess.ParseEvents(new[] { l }).Count == 0).ToList();
+            Assert.True(stray.Count == 0, "not trace lines on standard output:\n" + string.Join('\n', stray));
+            var logged = GameProcess.ParseEvents(game.Stdout).Where(e => GameProcess.Type(e) == "log").Select(e => e.GetProperty("message").GetString()).ToList();
+            Assert.NotEmpty(logged);
+            Assert.All(logged, m => Assert.Contains(m, err));
+            Assert.DoesNotContain("ALSA lib", err);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>An X server without OpenGL: the same way out as no display, not a segfault in window creation.</summary>
+public sealed class NoOpenGlDisplayTests
+{
+    [Fact]
+    public void A_display_without_GLX_gets_the_no_display_message_and_exit_code_three()
+    {
+        using var x = XServer.Own("-extension", "GLX");
+        var data = Path.Combine(Path.GetTempPath(), "taptrials-noglx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = GameProcess.Start(x.display, "--data-dir", data, "--max-frames", "60");
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            var err = game.Stderr;
+            Assert.True(code == 3, $"exit code {code}\nstderr:\n{err}");
+            Assert.Contains("no OpenGL", err);
+            Assert.Contains("--headless", err);
+            Assert.DoesNotContain("   at ", err + string.Join('\n', game.Stdout));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
 /// <summary>The X server going away under the game: one line and an exit code of its own, not a script failure's.</summary>
 [Collection("X server")]
 public sealed class DisplayLossTests

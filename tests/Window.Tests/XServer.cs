@@ -15,14 +15,18 @@ public sealed class XServer : IDisposable
 
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
-    public XServer()
+    public XServer() : this(Environment.GetEnvironmentVariable("DISPLAY"), Array.Empty<string>()) { }
+
+    /// <summary>An Xvfb of our own whatever $DISPLAY says, with extra server options (such as "-extension", "GLX").</summary>
+    public static XServer Own(params string[] options) => new(null, options);
+
+    XServer(string given, string[] options)
     {
-        var given = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(given)) { display = given; return; }
         for (int n = 90; n <= 140; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Start(n);
+            var p = Start(n, options);
             if (p == null) continue;
             xvfb = p;
             display = ":" + n;
@@ -31,7 +35,7 @@ public sealed class XServer : IDisposable
         throw new InvalidOperationException("could not start Xvfb on any display from :90 to :140 (is the xvfb package installed?)");
     }
 
-    static Process Start(int n)
+    static Process Start(int n, string[] options)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -39,7 +43,7 @@ public sealed class XServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { ":" + n, "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ":" + n, "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" }.Concat(options)) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception ex) { throw new InvalidOperationException("cannot run Xvfb: " + ex.Message, ex); }

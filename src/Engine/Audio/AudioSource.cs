@@ -15,7 +15,7 @@ public sealed class AudioSource : Component, IEngineAttached
         set { if (clipValue == value) return; voice?.Dispose(); voice = null; clipValue = value; }
     }
 
-    public float volume { get => volumeValue; set { volumeValue = Math.Clamp(value, 0f, 1f); if (voice != null) voice.volume = volumeValue; } }
+    public float volume { get => volumeValue; set { volumeValue = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); if (voice != null) voice.volume = volumeValue; } }
     public float pitch { get => pitchValue; set { pitchValue = value; if (voice != null) voice.pitch = value; } }
     public bool loop { get => loopValue; set { loopValue = value; if (voice != null) voice.loop = value; } }
     public bool isPlaying => voice?.isPlaying ?? false;
@@ -37,7 +37,7 @@ public sealed class AudioSource : Component, IEngineAttached
         }
         voice.Stop();
         voice.Play();
-        e.trace.Emit("sound", w => { w.WriteString("action", "play"); w.WriteString("name", clipValue.name); w.WriteNumber("volume", Math.Round(volumeValue, 4)); });
+        e.trace.Emit("sound", w => { w.WriteString("action", "play"); w.WriteString("name", clipValue.name); w.WriteNumberOrNull("volume", Math.Round(volumeValue, 4)); });
     }
 
     public void Stop()
@@ -45,6 +45,6 @@ public sealed class AudioSource : Component, IEngineAttached
         if (voice == null || clipValue == null) return;
         bool was = voice.isPlaying;
         voice.Stop();
-        if (was) engine?.trace.Emit("sound", w => { w.WriteString("action", "stop"); w.WriteString("name", clipValue.name); w.WriteNumber("volume", Math.Round(volumeValue, 4)); });
+        if (was) engine?.trace.Emit("sound", w => { w.WriteString("action", "stop"); w.WriteString("name", clipValue.name); w.WriteNumberOrNull("volume", Math.Round(volumeValue, 4)); });
     }
 }

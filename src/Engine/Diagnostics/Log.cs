@@ -14,6 +14,15 @@ public sealed class Log
     public void Warning(string message) => Write("warning", message);
     public void Error(string message) => Write("error", message);
 
+    readonly HashSet<string> warnedOnce = new();
+
+    /// <summary>A warning given once a run for <paramref name="key"/>: a lasting fault is news the first time only.</summary>
+    public void WarningOnce(string key, string message)
+    {
+        lock (warnedOnce) if (!warnedOnce.Add(key)) return;
+        Warning(message);
+    }
+
     void Write(string level, string message)
     {
         // A line from a service's own thread joins the run's order on the main thread.

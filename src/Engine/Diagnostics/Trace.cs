@@ -27,16 +27,12 @@ public sealed class Trace
         if (sinks.Count == 0) return;
         // An event from a service's own thread is written on the main thread, in the run's order.
         if (!engine.isMainThread) { engine.RunOnMainThread(() => Emit(type, fields)); return; }
-        buffer.Clear();
-        using (var w = new Utf8JsonWriter(buffer))
+        JsonNumbers.WriteRecord(buffer, w =>
         {
-            w.WriteStartObject();
             w.WriteNumber("frame", engine.frameCount);
-            w.WriteNumber("time", Math.Round(engine.timeNow, 6));
+            w.WriteNumberOrNull("time", Math.Round(engine.timeNow, 6));
             w.WriteString("type", type);
-            fields?.Invoke(w);
-            w.WriteEndObject();
-        }
+        }, fields);
         var line = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         foreach (var s in sinks.ToArray()) s(line);
     }

@@ -7,6 +7,7 @@ public static class DisplayProbe
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
     public static bool CanOpenWindow(out string reason)
     {
@@ -20,7 +21,17 @@ public static class DisplayProbe
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) { reason = $"cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'"; return false; }
-            XCloseDisplay(d);
+            try
+            {
+                // The window's OpenGL context comes through GLX; a server without it makes GLFW crash, not fail.
+                if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+                {
+                    reason = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL (its X server offers no GLX)";
+                    return false;
+                }
+            }
+            catch (EntryPointNotFoundException) { } // an odd libX11: let window creation judge
+            finally { XCloseDisplay(d); }
             reason = null;
             return true;
         }

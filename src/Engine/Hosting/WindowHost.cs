@@ -45,7 +45,11 @@ public sealed class WindowHost : IDisposable
         graphics.LoadFonts(fonts, null);
         string note = null;
         IAudioBackend audio;
+        // Without a sound card the library's own complaints would bury the game's one line below.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
         else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
         return (graphics, audio, note);

@@ -46,4 +46,23 @@ public sealed class AppPaths
         Directory.CreateDirectory(dir);
         return dir;
     }
+
+    /// <summary>
+    /// Makes sure a folder exists; false, with the reason in a few words, when it cannot be made
+    /// (a file in its place, a read-only or missing parent).
+    /// </summary>
+    public static bool TryEnsure(string dir, out string problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
 }

@@ -18,6 +18,8 @@ public sealed class SettingsStore
     // True while the file on disk does not match memory (corrupt on load, or a failed save),
     // so an unchanged SetInt still gets a chance to repair it.
     bool dirty;
+    // An unwritable folder stays unwritable: saying so at every toggle would bury the log.
+    bool saveFailureWarned;
 
     /// <summary>Test seam: runs with the temp path right before it replaces the real file.</summary>
     internal Action<string> BeforeRename;
@@ -233,7 +235,9 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             dirty = true;
-            warn($"Could not save settings file {FilePath} ({e.Message}); changes are kept for this session only.");
+            if (!saveFailureWarned)
+                warn($"Could not save settings file {FilePath} ({e.Message}); changes are kept for this session only.");
+            saveFailureWarned = true;
         }
         finally
         {

@@ -19,8 +19,13 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     public const string FileName = "screenshot.png";
 
-    /// <summary>Told how a gallery save went (success, path), after the log line; the win panel shows it.</summary>
+    /// <summary>Told how a gallery save went (success, path), after the log line; the win panel shows it.
+    /// A path of null: there was no photo to save, because it could not be kept.</summary>
     public Action<bool, string> saved;
+
+    /// <summary>Shown in place of the photo when it could not be kept (no usable cache folder).</summary>
+    public GameObject notKeptNote;
+    bool notKept, saveWanted;
 
     // Kept between captures: making a target costs a frame's budget on a software renderer.
     RenderTarget target;
@@ -54,6 +59,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     IEnumerator<Wait> TakeScreenshotAndSave()
     {
         isProcessing = true;
+        // A photo that cannot be kept must not leave the last win's in its place.
+        filePath = "";
         try
         {
             yield return Wait.EndOfFrame;
@@ -67,17 +74,25 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             finally { screenshotCamera.targetTexture = null; }
             yield return Wait.EndOfFrame;
             var rgba = g.ReadPixels(rt);
-            var path = Path.Combine(AppPaths.Ensure(Application.temporaryCachePath), FileName);
+            if (!AppPaths.TryEnsure(Application.temporaryCachePath, out var problem))
+            {
+                NotKept($"the cache folder {Application.temporaryCachePath} cannot be made ({problem})");
+                yield break;
+            }
+            var path = Path.Combine(Application.temporaryCachePath, FileName);
             var job = Task.Run(() => EncodeAndWrite(rgba, w, h, path));
             // Headless frames outrun the clock; finishing here keeps runs repeatable.
             if (g.isHeadless) ((IAsyncResult)job).AsyncWaitHandle.WaitOne();
             yield return Wait.Until(() => job.IsCompleted);
             if (job.IsFaulted)
             {
-                Debug.LogError("Screenshot failed: " + job.Exception?.GetBaseException().Message);
+                var ex = job.Exception?.GetBaseException();
+                if (ex is IOException or UnauthorizedAccessException) NotKept($"{path} cannot be written ({ex.Message})");
+                else Debug.LogError("Screenshot failed: " + ex?.Message);
                 yield break;
             }
             filePath = path;
+            ShowNotKept(false);
             Debug.Log("Screenshot saved to: " + filePath);
             GameEngine.Require().trace.Emit("capture", x => { x.WriteString("path", path); x.WriteNumber("width", w); x.WriteNumber("height", h); });
             SetPicture(job.Result.pixels, job.Result.width, job.Result.height);
@@ -85,7 +100,24 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         finally
         {
             isProcessing = false;
+            // Not when the routine was cut short (the scene left): there is nothing to say it to.
+            if (saveWanted && (notKept || !string.IsNullOrEmpty(filePath))) SaveScreenshotToGallery();
+            saveWanted = false;
         }
+    }
+
+    // A machine's lasting fault, not a bug: one line a run, and the player is told on the panel.
+    void NotKept(string why)
+    {
+        GameEngine.Require().log.WarningOnce("screenshot-not-kept", $"The win photo cannot be kept: {why}.");
+        ShowNotKept(true);
+    }
+
+    void ShowNotKept(bool on)
+    {
+        notKept = on;
+        if (on && picture != null) picture.texture = null;
+        notKeptNote?.SetActive(on);
     }
 
     readonly record struct Decoded(byte[] pixels, int width, int height);
@@ -125,6 +157,14 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     /// <summary>Copies the last capture into the gallery album "MyGallery".</summary>
     public void SaveScreenshotToGallery()
     {
+        // Pressed while the photo is still being written: save it once it is there.
+        if (isProcessing) { saveWanted = true; return; }
+        if (notKept)
+        {
+            Debug.Log("Save result: False: the photo could not be kept");
+            saved?.Invoke(false, null);
+            return;
+        }
         if (string.IsNullOrEmpty(filePath))
         {
             Debug.LogError("No screenshot file found. Capture a screenshot first.");

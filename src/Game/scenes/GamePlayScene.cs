@@ -109,10 +109,14 @@ public static class GamePlayScene
         shot.picture = photo;
         // Between the photo and NEXT: how well it went.
         ReadoutLine.Build(card.gameObject, 985, new Vector2(820, 90), 42, Palette.DeepBlue);
+        var notKept = UiKit.Label("PhotoNotKeptText", photo.gameObject, "The photo\ncould not\nbe kept", 52, Palette.Ink);
+        notKept.gameObject.Rect().Stretch();
+        notKept.gameObject.SetActive(false);
+        shot.notKeptNote = notKept.gameObject;
         UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
         var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
         var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
-        shot.saved = (ok, _) => saveLabel.text = ok ? "Saved to MyGallery" : "Could not save";
+        shot.saved = (ok, path) => saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
         PanelButtons(card.gameObject, host, -120);
         return panel;
     }
