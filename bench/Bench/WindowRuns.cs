@@ -110,7 +110,7 @@ public static class WindowRuns
     {
         var trace = Path.Combine(dataDir, $"trace-{Path.GetFileNameWithoutExtension(script)}-{i}.jsonl");
         var (code, _, err) = Processes.Run(Processes.DotnetHost,
-            new[] { paths.gameDll, "--script", script, "--trace", trace, "--data-dir", Path.Combine(dataDir, "game") }, 90);
+            new[] { paths.gameDll, "--script", script, "--quit-after-script", "--trace", trace, "--data-dir", Path.Combine(dataDir, "game") }, 90);
         if (code != 0) throw new InvalidOperationException($"the game exited with {code} on {script}: {Tail(err)}");
         double fps = double.NaN, mean = double.NaN, longest = double.NaN, capTime = double.NaN;
         var slow = new List<(double time, double ms)>();

@@ -36,6 +36,8 @@ public sealed class GameProcess : IDisposable
         };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A test's script is the whole run: the window goes when it is done.
+        if (args.Contains("--script") && !args.Contains("--record")) psi.ArgumentList.Add("--quit-after-script");
         // Keep the game on X, where xdotool and import can reach its window.
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");

@@ -490,6 +490,43 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
     }
 
+    /// <summary>
+    /// The cut race won with Space and Enter alone, sent as real key presses, recorded with
+    /// --record; the recording then replays headless to the same panel on the same frame.
+    /// </summary>
+    [Fact]
+    public void KeysAloneWinALevelAndTheRecordingReplaysHeadlessToTheSamePanel()
+    {
+        var script = Script("keys.json", """
+            { "start": { "scene": "GamePlay", "level": 1 },
+              "steps": [ { "waitPanel": { "panel": "win", "timeout": 60 } }, { "wait": 0.5 } ] }
+            """);
+        var record = Path.Combine(work, "recorded.json");
+        using var game = GameProcess.Start(x.display, "--script", script, "--record", record, "--quit-after-script", "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(game.WaitForEvent("level_activated", RunLimit) != null, $"the level never became active.\nstderr:\n{game.Stderr}");
+        var win = FindWindow(game);
+        // Keys go to the window under the pointer.
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", "600");
+        Thread.Sleep(300);
+        for (int i = 0; i < 34 && !game.exited; i++)
+        {
+            GameProcess.Tool(x.display, "xdotool", "key", i % 2 == 0 ? "space" : "Return");
+            Thread.Sleep(90);
+        }
+        Assert.True(game.WaitForExit(RunLimit) == 0, $"stderr:\n{game.Stderr}");
+        var events = game.StdoutEvents();
+        var shown = Assert.Single(Events(events, "panel_shown"));
+        Assert.Equal("win", shown.GetProperty("panel").GetString());
+        Assert.Empty(Events(events, "ui_click"));
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+
+        using var replay = GameProcess.Start(null, "--headless", "--script", record, "--trace", "-", "--data-dir", Path.Combine(work, "replay"));
+        Assert.True(replay.WaitForExit(RunLimit) == 0, $"the replay failed:\n{replay.Stderr}");
+        var again = Assert.Single(Events(replay.StdoutEvents(), "panel_shown"));
+        Assert.Equal(("win", shown.GetProperty("frame").GetInt64()), (again.GetProperty("panel").GetString(), again.GetProperty("frame").GetInt64()));
+        Assert.Equal(shown.GetProperty("time").GetDouble(), again.GetProperty("time").GetDouble(), 6);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

@@ -48,6 +48,11 @@ public sealed class GameEngine : IDisposable
     /// <summary>Duration of the current frame, seconds (0 while paused).</summary>
     public float deltaTime { get; private set; }
     public bool isPaused { get; private set; }
+    /// <summary>
+    /// The player's own pause (a pause card): game time stands still from the next frame, as it
+    /// does in the background, but the app is not sent there (no pause callbacks).
+    /// </summary>
+    public bool timeHeld;
     /// <summary>Duration of the current frame, seconds, even while paused (what a full-screen ad counts).</summary>
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Seconds since the engine started, paused frames included.</summary>
@@ -198,7 +203,7 @@ public sealed class GameEngine : IDisposable
         frameCount++;
         unscaledDeltaTime = Math.Max(0f, dt);
         unscaledTimeNow += unscaledDeltaTime;
-        deltaTime = isPaused ? 0f : unscaledDeltaTime;
+        deltaTime = isPaused || timeHeld ? 0f : unscaledDeltaTime;
         timeNow += deltaTime;
         // 2. input, focus, background services, main-thread callbacks
         input.BeginFrame();

@@ -35,7 +35,8 @@ public sealed class WindowHost : IDisposable
         if (options.antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         DisplayLoss.Watch();
-        Raylib.InitWindow(options.width, options.height, options.title);
+        Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+        if (options.place is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.x, place.y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
@@ -55,6 +56,18 @@ public sealed class WindowHost : IDisposable
         return (graphics, audio, note);
     }
 
+    /// <summary>A window put back where no monitor is now would be lost off screen.</summary>
+    static bool OnSomeMonitor(WindowPlace p)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (p.x + 40 > at.X && p.y + 20 > at.Y && p.x < at.X + w - 40 && p.y < at.Y + h - 40) return true;
+        }
+        return false;
+    }
+
     readonly Stopwatch clock = Stopwatch.StartNew();
     double last = -1, next;
     long frames;
@@ -64,6 +77,9 @@ public sealed class WindowHost : IDisposable
     public double slowFrameMs = 25;
     public double longestFrameMs => workLongest * 1000;
     public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
+
+    /// <summary>Runs right before each frame with its time, once the screen is sized (the recorder).</summary>
+    public Action<float> beforeFrame;
 
     /// <summary>True once the player has closed the window.</summary>
     public bool closed => Raylib.WindowShouldClose();
@@ -77,6 +93,7 @@ public sealed class WindowHost : IDisposable
         last = now;
         Sample(engine);
         Letterbox(engine);
+        beforeFrame?.Invoke(dt);
         engine.Frame(dt);
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
@@ -130,24 +147,73 @@ public sealed class WindowHost : IDisposable
             }
             else if (cursorMoved) input.MovePointer(p);
         }
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Escape: input.QueueKey(Key.Escape); break;
-                case KeyboardKey.Backspace: input.QueueKey(Key.Back); break;
-                case KeyboardKey.Space: input.QueueKey(Key.Space); break;
-                case KeyboardKey.Enter: input.QueueKey(Key.Enter); break;
-                case KeyboardKey.F12: input.QueueKey(Key.F12); break;
-            }
-        }
+        SampleKeys(input);
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         // Some X servers without a window manager never report focus; only a real loss pauses.
         if (focused) everFocused = true;
         bool minimized = Raylib.IsWindowMinimized();
         input.SetFocus(minimized ? false : (everFocused ? focused : true));
     }
+
+    static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Back), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F12, Key.F12), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+    };
+    readonly bool[] keyDown = new bool[KeyMap.Length];
+
+    /// <summary>
+    /// Presses come from the key queue, so a key pressed and let go between two polls still
+    /// arrives; releases from the key's state. F11 and Alt+Enter are the window's own.
+    /// </summary>
+    void SampleKeys(InputSystem input)
+    {
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = (KeyboardKey)key;
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (k == KeyboardKey.F11 || (alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter))) { ToggleFullscreen(); continue; }
+            for (int i = 0; i < KeyMap.Length; i++)
+            {
+                if (KeyMap[i].raylib != k || keyDown[i]) continue;
+                keyDown[i] = true;
+                input.QueueKeyDown(KeyMap[i].key);
+            }
+        }
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            keyDown[i] = false;
+            input.QueueKeyUp(KeyMap[i].key);
+        }
+    }
+
+    /// <summary>Borderless over the whole monitor and back; the game screen stays letterboxed at 9:16.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) windowed = Place();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        if (!fullscreen && windowed is { } w) { Raylib.SetWindowSize(w.width, w.height); Raylib.SetWindowPosition(w.x, w.y); }
+    }
+
+    bool fullscreen;
+    WindowPlace? windowed;
+
+    public bool isFullscreen => fullscreen;
+
+    /// <summary>Where the window is now, as a place to open at next time.</summary>
+    public WindowPlace Place()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlace((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The window's place to keep: the windowed one, while fullscreen.</summary>
+    public WindowPlace keptPlace => fullscreen && windowed is { } w ? w : Place();
 
     /// <summary>Frame figures of the run so far, as a trace event.</summary>
     public void TraceStats(GameEngine engine)

@@ -9,4 +9,6 @@ public sealed class WindowOptions
     public string fontRegular;
     public string fontBold;
     public bool antialias = true;
+    /// <summary>Where the window was last time; null opens it at the default size, where the desktop puts it.</summary>
+    public WindowPlace? place;
 }

@@ -15,6 +15,8 @@ public static class Input
     public static Vector2 mousePosition => Sys?.pointerPosition ?? Vector2.Zero;
 
     public static bool GetKeyDown(Key key) => Sys?.KeyPressed(key) ?? false;
+    public static bool GetKey(Key key) => Sys?.KeyHeld(key) ?? false;
+    public static bool GetKeyUp(Key key) => Sys?.KeyReleased(key) ?? false;
 
     /// <summary>Fingers on the screen. On the desktop the held left button is the one finger, so drags work with either.</summary>
     public static int touchCount => Sys?.touchActive == true ? 1 : 0;

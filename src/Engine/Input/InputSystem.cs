@@ -7,15 +7,18 @@ namespace TapTrials.Engine;
 /// The pointer (left mouse button and touch are the same pointer), keys and focus for the frame.
 /// Hosts queue edges as they see them; each frame takes at most one pointer edge, so a press and
 /// a release that arrived within one frame still show as a press, then a release on the next frame.
-/// Positions are screen pixels, origin at the top left, y down.
+/// Keys follow the same rule, each key on its own. Positions are screen pixels, origin at the top
+/// left, y down.
 /// </summary>
 public sealed class InputSystem
 {
     readonly GameEngine engine;
-    readonly Queue<(bool down, Vector2 pos)> edges = new();
-    readonly Queue<Key> keyPresses = new();
-    readonly HashSet<Key> keysThisFrame = new();
+    readonly Queue<(bool down, Vector2 pos, bool fromKey)> edges = new();
+    readonly List<(Key key, bool down)> keyEdges = new();
+    readonly HashSet<Key> keysThisFrame = new(), keysUpThisFrame = new(), keysHeld = new();
+    readonly HashSet<Key> rawDown = new(), taken = new();
     Vector2 latest;
+    bool focusSeen = true;
 
     internal InputSystem(GameEngine engine) => this.engine = engine;
 
@@ -23,44 +26,75 @@ public sealed class InputSystem
     public bool pointerPressedThisFrame { get; private set; }
     public bool pointerReleasedThisFrame { get; private set; }
     public bool pointerHeld { get; private set; }
+    /// <summary>This frame's pointer edge came from a key acting as a finger: the UI does not take it.</summary>
+    public bool pointerFromKey { get; private set; }
     public bool hasFocus { get; private set; } = true;
     /// <summary>The pointer seen as the first finger: present while held and on the frame it lifts.</summary>
     public bool touchActive { get; private set; }
     public TouchPhase touchPhase { get; private set; }
     public Vector2 touchDelta { get; private set; }
     public int pendingEdges => edges.Count;
+    /// <summary>Key edges not yet taken by a frame.</summary>
+    public int pendingKeys => keyEdges.Count;
     internal bool overlayPressed, overlayReleased;
 
-    public void QueuePress(Vector2 screenPos) { edges.Enqueue((true, screenPos)); latest = screenPos; }
-    public void QueueRelease(Vector2 screenPos) { edges.Enqueue((false, screenPos)); latest = screenPos; }
-    public void MovePointer(Vector2 screenPos) => latest = screenPos;
-    public void QueueKey(Key key) => keyPresses.Enqueue(key);
-    public void SetFocus(bool focused) => hasFocus = focused;
+    /// <summary>
+    /// Turns keys into pointer gestures (a key held as a finger, arrows dragging it), in the input
+    /// step before the frame takes its pointer edge, so a key acts in the frame it arrives. Called
+    /// only while the game takes input.
+    /// </summary>
+    public Action<InputSystem> keyGestures;
+    /// <summary>Sees every input handed in (a recorder); gestures made from keys are not handed in.</summary>
+    public IInputObserver observer;
+
+    public void QueuePress(Vector2 screenPos) { edges.Enqueue((true, screenPos, false)); latest = screenPos; observer?.Pointer(true, screenPos); }
+    public void QueueRelease(Vector2 screenPos) { edges.Enqueue((false, screenPos, false)); latest = screenPos; observer?.Pointer(false, screenPos); }
+    public void MovePointer(Vector2 screenPos) { latest = screenPos; observer?.Pointer(null, screenPos); }
+    /// <summary>A key pressed and let go.</summary>
+    public void QueueKey(Key key) { QueueKeyDown(key); QueueKeyUp(key); }
+    public void QueueKeyDown(Key key) { keyEdges.Add((key, true)); observer?.KeyEdge(key, true); }
+    public void QueueKeyUp(Key key) { keyEdges.Add((key, false)); observer?.KeyEdge(key, false); }
+    public void SetFocus(bool focused)
+    {
+        if (focused != focusSeen) observer?.Focus(focused);
+        focusSeen = focused;
+        hasFocus = focused;
+    }
+
+    // Gestures made from keys: they reach the game as a finger does, but never the recorder.
+    public void PressFromKey(Vector2 screenPos) { edges.Enqueue((true, screenPos, true)); latest = screenPos; }
+    public void ReleaseFromKey(Vector2 screenPos) { edges.Enqueue((false, screenPos, true)); latest = screenPos; }
+    public void MoveFromKey(Vector2 screenPos) => latest = screenPos;
+
+    /// <summary>True while the game's input is held back: paused, unfocused, or covered by an overlay.</summary>
+    public bool blocked => engine.isPaused || !hasFocus || engine.overlay != null;
 
     internal void BeginFrame()
     {
         pointerPressedThisFrame = false;
         pointerReleasedThisFrame = false;
-        keysThisFrame.Clear();
+        pointerFromKey = false;
+        TakeKeys();
+        if (keyGestures != null && !blocked) keyGestures(this);
         var before = pointerPosition;
         pointerPosition = latest;
         if (edges.Count > 0)
         {
-            var (down, pos) = edges.Dequeue();
+            var (down, pos, fromKey) = edges.Dequeue();
             pointerPosition = pos;
-            if (down && !pointerHeld) { pointerPressedThisFrame = true; pointerHeld = true; }
-            else if (!down && pointerHeld) { pointerReleasedThisFrame = true; pointerHeld = false; }
+            if (down && !pointerHeld) { pointerPressedThisFrame = true; pointerHeld = true; pointerFromKey = fromKey; }
+            else if (!down && pointerHeld) { pointerReleasedThisFrame = true; pointerHeld = false; pointerFromKey = fromKey; }
         }
-        while (keyPresses.Count > 0) keysThisFrame.Add(keyPresses.Dequeue());
         // Behind a covering activity only its canvas sees the pointer: the UI events read these.
         overlayPressed = pointerPressedThisFrame;
         overlayReleased = pointerReleasedThisFrame;
-        if (engine.isPaused || !hasFocus || engine.overlay != null)
+        if (blocked)
         {
             // A paused app takes no input: nothing reaches the game while it is in the background.
             pointerPressedThisFrame = false;
             pointerReleasedThisFrame = false;
             keysThisFrame.Clear();
+            keysUpThisFrame.Clear();
         }
         if (!hasFocus) overlayPressed = overlayReleased = false;
         touchActive = !engine.isPaused && hasFocus && engine.overlay == null && (pointerHeld || pointerReleasedThisFrame);
@@ -70,5 +104,28 @@ public sealed class InputSystem
             : touchDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
     }
 
+    /// <summary>At most one edge of each key a frame; the rest wait for later frames, in order.</summary>
+    void TakeKeys()
+    {
+        keysThisFrame.Clear();
+        keysUpThisFrame.Clear();
+        rawDown.Clear();
+        taken.Clear();
+        for (int i = 0; i < keyEdges.Count; i++)
+        {
+            var (key, down) = keyEdges[i];
+            if (!taken.Add(key)) continue;
+            keyEdges.RemoveAt(i--);
+            if (down && keysHeld.Add(key)) { keysThisFrame.Add(key); rawDown.Add(key); }
+            else if (!down && keysHeld.Remove(key)) keysUpThisFrame.Add(key);
+        }
+    }
+
+    /// <summary>Pressed this frame, as the game sees it (nothing while input is held back).</summary>
     public bool KeyPressed(Key key) => keysThisFrame.Contains(key);
+    public bool KeyReleased(Key key) => keysUpThisFrame.Contains(key);
+    /// <summary>Down now, whoever covers the game.</summary>
+    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+    /// <summary>Pressed this frame even while the game's input is held back: for what covers it (a pause card).</summary>
+    public bool KeyPressedAny(Key key) => rawDown.Contains(key);
 }

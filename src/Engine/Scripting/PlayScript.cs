@@ -20,11 +20,13 @@ public sealed class PlayScript
     public bool? network;
     public readonly Dictionary<string, int> settings = new();
     public readonly List<ScriptStep> steps = new();
+    /// <summary>A recorded run's frame times, frame by frame: a headless replay steps by them, then by its own step.</summary>
+    public float[] frameTimes;
     /// <summary>The game's own keys, as the game read them, in the order of the file.</summary>
     public readonly List<KeyValuePair<string, object>> extras = new();
 
-    static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "steps" };
-    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "network", "dump" };
+    static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "frameTimes", "steps" };
+    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "network", "dump", "key", "keyDown", "keyUp", "waitFrame", "input" };
     static readonly string[] TargetKinds = { "world", "screen", "ui", "object" };
     /// <summary>Past this a file is refused unread: a script is a few kilobytes, and a stray path to a huge file must not eat the memory.</summary>
     public const long MaxBytes = 64L << 20;
@@ -154,6 +156,18 @@ public sealed class PlayScript
                     s.settings[p.Name] = v;
                 }
             }
+            if (root.TryGetProperty("frameTimes", out var times))
+            {
+                if (times.ValueKind != JsonValueKind.Array) throw Err("/frameTimes", "\"frameTimes\" must be an array of seconds.");
+                var list = new List<float>(times.GetArrayLength());
+                foreach (var t in times.EnumerateArray())
+                {
+                    if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out var d) || !double.IsFinite(d) || d < 0 || d > 1)
+                        throw Err($"/frameTimes/{list.Count}", "a frame time must be a number of seconds from 0 to 1.");
+                    list.Add((float)d);
+                }
+                s.frameTimes = list.ToArray();
+            }
             if (root.TryGetProperty("network", out var net)) s.network = ParseNetwork(net, () => Err("/network", "\"network\" must be \"online\", \"offline\" or \"system\"."));
             if (root.TryGetProperty("steps", out var steps))
             {
@@ -265,6 +279,18 @@ public sealed class PlayScript
                 var n = ParseNetwork(v, () => Err("\"network\" must be \"online\", \"offline\" or \"system\"."));
                 step.text = n switch { true => "online", false => "offline", null => "system" };
                 break;
+            case "key":
+            case "keyDown":
+            case "keyUp":
+                step.key = KeyOf(v, Err);
+                break;
+            case "waitFrame":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var frame) || frame < 0) throw Err("\"waitFrame\" must be a frame count, a whole number from 0.");
+                step.frame = frame;
+                break;
+            case "input":
+                step.inputs = Inputs(v, Err);
+                break;
             case "dump":
                 if (v.ValueKind == JsonValueKind.String) step.paths = new[] { v.GetString() };
                 else if (v.ValueKind == JsonValueKind.Array)
@@ -281,6 +307,51 @@ public sealed class PlayScript
                 break;
         }
         return step;
+    }
+
+    static Key KeyOf(JsonElement v, Func<string, string, PlayScriptException> err)
+    {
+        if (v.ValueKind != JsonValueKind.String || !KeyNames.TryParse(v.GetString(), out var key))
+            throw err($"a key is one of {string.Join(", ", KeyNames.All)}.", null);
+        return key;
+    }
+
+    /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["screen", w, h].</summary>
+    static ScriptInput[] Inputs(JsonElement v, Func<string, string, PlayScriptException> err)
+    {
+        const string help = "\"input\" lists inputs like [\"press\", x, y], [\"keyDown\", \"space\"], [\"focus\", false] or [\"screen\", w, h].";
+        if (v.ValueKind != JsonValueKind.Array) throw err(help, null);
+        var list = new List<ScriptInput>();
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() == 0 || e[0].ValueKind != JsonValueKind.String) throw err(help, null);
+            var kind = e[0].GetString();
+            int n = e.GetArrayLength();
+            float Coordinate(int i)
+            {
+                if (e[i].ValueKind != JsonValueKind.Number || !e[i].TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > MaxCoordinate) throw err(help, null);
+                return (float)d;
+            }
+            switch (kind)
+            {
+                case "press": case "release": case "move": case "screen":
+                    if (n != 3) throw err(help, null);
+                    var p = new Vector2(Coordinate(1), Coordinate(2));
+                    if (kind == "screen" && (p.X < 16 || p.Y < 16 || p.X > 8192 || p.Y > 8192)) throw err("a screen is from 16 to 8192 pixels a side.", null);
+                    list.Add(new ScriptInput(kind, p, default, false));
+                    break;
+                case "keyDown": case "keyUp":
+                    if (n != 2) throw err(help, null);
+                    list.Add(new ScriptInput(kind, default, KeyOf(e[1], err), false));
+                    break;
+                case "focus":
+                    if (n != 2 || (e[1].ValueKind != JsonValueKind.True && e[1].ValueKind != JsonValueKind.False)) throw err(help, null);
+                    list.Add(new ScriptInput(kind, default, default, e[1].GetBoolean()));
+                    break;
+                default: throw err(help, null);
+            }
+        }
+        return list.ToArray();
     }
 
     static ScriptTarget Target(JsonElement v, string at, Func<string, string, PlayScriptException> err)

@@ -84,6 +84,10 @@ public sealed class ScriptRunner
             case "focus": input.SetFocus(s.flag); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
+            case "key": input.QueueKey(s.key); break;
+            case "keyDown": input.QueueKeyDown(s.key); break;
+            case "keyUp": input.QueueKeyUp(s.key); break;
+            case "input": Apply(s.inputs); break;
         }
     }
 
@@ -107,6 +111,11 @@ public sealed class ScriptRunner
                 if (t >= 1) { engine.input.QueueRelease(dragTo); releaseNext = true; }
                 return false;
             }
+            case "key":
+            case "keyDown":
+            case "keyUp":
+                return engine.input.pendingKeys == 0;
+            case "waitFrame": return engine.frameCount >= s.frame;
             case "waitPanel":
                 if (game.IsPanelShown(s.text)) return true;
                 if (now >= until) throw Fail(s, $"no \"{s.text}\" panel within {s.timeout} s.");
@@ -130,6 +139,25 @@ public sealed class ScriptRunner
                 return false;
             }
             default: return true;
+        }
+    }
+
+    /// <summary>A recorded frame's inputs, all at once, as the host handed them in.</summary>
+    void Apply(ScriptInput[] inputs)
+    {
+        var input = engine.input;
+        foreach (var i in inputs)
+        {
+            switch (i.kind)
+            {
+                case "press": input.QueuePress(i.point); break;
+                case "release": input.QueueRelease(i.point); break;
+                case "move": input.MovePointer(i.point); break;
+                case "keyDown": input.QueueKeyDown(i.key); break;
+                case "keyUp": input.QueueKeyUp(i.key); break;
+                case "focus": input.SetFocus(i.flag); break;
+                case "screen": engine.SetScreenSize((int)i.point.X, (int)i.point.Y); break;
+            }
         }
     }
 

@@ -14,4 +14,7 @@ public sealed class ScriptStep
     public double min, max;
     public bool flag;
     public string[] paths;
+    public Key key;
+    public long frame;
+    public ScriptInput[] inputs;
 }

@@ -37,7 +37,13 @@ public sealed class EventSystem
         var cover = engine.overlay;
         bool down = cover != null ? input.overlayPressed : input.pointerPressedThisFrame;
         bool up = cover != null ? input.overlayReleased : input.pointerReleasedThisFrame;
-        if (down)
+        if (down && input.pointerFromKey && cover == null)
+        {
+            // A key acting as a finger presses the play field, never a button under the cursor.
+            pressed = null;
+            currentSelectedGameObject = null;
+        }
+        else if (down)
         {
             var btn = ButtonAt(input.pointerPosition);
             pressed = btn;

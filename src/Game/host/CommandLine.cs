@@ -5,7 +5,8 @@ namespace TapTrials.Game.Host;
 /// <summary>The game's command-line options.</summary>
 public sealed class CommandLine
 {
-    public bool headless, listLevels, help, noAds;
+    public bool headless, listLevels, help, noAds, quitAfterScript;
+    public string record;
     public float dt = 1f / 120f;
     public float? seconds;
     public string script, trace, dataDir, deployment;
@@ -24,6 +25,9 @@ public sealed class CommandLine
           --data-dir DIR     keep every file the game writes (settings, photos, cache) under DIR
           --list-levels      print the level roster as JSON and exit
           --max-frames N     quit the window after N frames
+          --record FILE      window: save the player's input as a play script that replays the run
+                             headless, frame by frame, to the same panel
+          --quit-after-script  window: quit when the script is done (else the game carries on)
           --deployment FILE  read the ad units, SDK keys and remote configuration source from FILE
                              (default: deployment.json beside the game)
           --camera SOURCE    the cameras the game sees: device (default), none, or
@@ -66,6 +70,8 @@ public sealed class CommandLine
                     break;
                 case "--deployment": c.deployment = Value(); break;
                 case "--no-ads": c.noAds = true; break;
+                case "--record": c.record = Value(); break;
+                case "--quit-after-script": c.quitAfterScript = true; break;
                 case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");

@@ -66,10 +66,12 @@ public static class Runner
             if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app);
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
-        return Play(app, script, cl, (e, step) => { e.Frame(cl.dt); return true; });
+        // A recorded run steps by its own frame times, then by --dt.
+        var times = script?.frameTimes;
+        return Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return true; });
     }
 
-    static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame)
+    static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame, bool carryOn = false)
     {
         var e = app.engine;
         if (script != null)
@@ -85,7 +87,8 @@ public static class Runner
         {
             for (long n = 0; n < limit; n++)
             {
-                if (runner != null && !runner.BeforeFrame()) break;
+                // In the window a finished script leaves the game to the player.
+                if (runner != null && !runner.finished && !runner.BeforeFrame() && !carryOn) break;
                 if (!frame(e, runner)) break;
             }
         }
@@ -99,6 +102,36 @@ public static class Runner
         return 0;
     }
 
+    /// <summary>
+    /// Makes the window run repeatable before it starts: a known seed, the network held as it is,
+    /// and the services waited for every frame as headless runs do; then every input is kept.
+    /// </summary>
+    static ScriptRecorder Record(GameApp app, PlayScript script, WindowHost host)
+    {
+        var e = app.engine;
+        var r = new ScriptRecorder(e)
+        {
+            seed = script?.seed ?? Random.Shared.Next(),
+            startScene = script?.startScene ?? e.scenes.Definitions.ElementAt(script?.startIndex ?? 0).name,
+            startLevel = script?.level,
+        };
+        if (script?.seed == null) e.Reseed(r.seed);
+        e.network.forced ??= e.network.reachability != NetworkReachability.NotReachable;
+        r.online = e.network.forced.Value;
+        foreach (var name in GameApp.SettingNames)
+            if (e.settings.HasKey(name)) r.settings[name] = e.settings.GetInt(name);
+        e.settleServices = true;
+        e.input.observer = r;
+        host.beforeFrame = r.BeforeFrame;
+        e.trace.AddSink(line =>
+        {
+            if (!line.Contains("\"panel_shown\"", StringComparison.Ordinal)) return;
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            r.Panel(doc.RootElement.GetProperty("panel").GetString());
+        });
+        return r;
+    }
+
     static int RunWindow(CommandLine cl, TextWriter traceOut)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
@@ -109,26 +142,41 @@ public static class Runner
             return 3;
         }
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
+        string placeNote = null;
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            place = WindowPlace.Load(placeFile, m => placeNote = m),
         });
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         if (note != null) app.engine.log.Warning(note);
+        if (placeNote != null) app.engine.log.Warning(placeNote);
         PlayScript script = null;
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        var recorder = cl.record != null ? Record(app, script, host) : null;
         // The script runs before each frame; the host paces the frames.
         var code = Play(app, script, cl, (e, runner) =>
         {
             host.RunOne(e);
-            return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames);
-        });
+            return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
+        }, carryOn: !cl.quitAfterScript);
         host.TraceStats(app.engine);
+        host.keptPlace.Save(placeFile, m => app.engine.log.Warning(m));
+        if (recorder != null)
+        {
+            try { recorder.Write(cl.record); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"TapTrials: the recording could not be written to '{cl.record}': {ex.Message}");
+                return code == 0 ? 2 : code;
+            }
+        }
         return code;
     }
 }

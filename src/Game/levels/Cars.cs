@@ -10,6 +10,8 @@ public abstract class Car : CarPath, IPathPiece
     public bool hasCollided;
     bool IPathPiece.hasCollided => hasCollided;
     bool hasStartedMoving;
+    /// <summary>Sent off already: a keyboard focus passes it by.</summary>
+    public bool hasStarted => hasStartedMoving;
 
     protected override void OnCollisionEnter2D(Collision2D collision) => hasCollided = true;
 

@@ -14,6 +14,7 @@ public static class Startup
         var vib = new GameObject("VibrationManager");
         vib.AddComponent<VibrationManager>().haptics = ctx.haptics;
         new GameObject("AnalyticsTracker").AddComponent<AnalyticsTracker>().analytics = ctx.analytics;
+        AwayCard.Create();
         Ads(ctx);
         if (ctx.fetchOnAnyStart) RemoteConfig(ctx);
     }

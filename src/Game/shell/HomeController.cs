@@ -34,6 +34,12 @@ public sealed class HomeController : Component
         UpdateSetting();
     }
 
+    // Esc closes the pop-up, as a press beside its card does.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && SettingPopup != null && SettingPopup.activeSelf) HideSettingPopup();
+    }
+
     public void UpdateSetting()
     {
         effectButton.texture = isEffectMuted ? soundOff : soundOn;

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace TapTrials.Engine;
+
+/// <summary>Sees the input a host or a script hands the engine, in the order it arrives (the recorder).</summary>
+public interface IInputObserver
+{
+    /// <summary>A press (true), a release (false) or a move (null) of the pointer, in screen pixels.</summary>
+    void Pointer(bool? down, Vector2 at);
+    void KeyEdge(Key key, bool down);
+    void Focus(bool focused);
+}
