@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace TapTrials.Engine.Tests;
@@ -50,7 +51,7 @@ public class PngCodecTests
         BinaryPrimitives.WriteInt32BigEndian(c, data.Length);
         Encoding.ASCII.GetBytes(type, 0, 4, c, 4);
         data.CopyTo(c, 8);
-        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(8 + data.Length), PngCodec.Crc32(c.AsSpan(4, 4 + data.Length)));
+        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(8 + data.Length), Crc32.HashToUInt32(c.AsSpan(4, 4 + data.Length)));
         return c;
     }
 
@@ -123,31 +124,6 @@ public class PngCodecTests
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    [Fact]
-    public void Crc32_MatchesStandardCheckValue()
-    {
-        Assert.Equal(0xCBF43926u, PngCodec.Crc32("123456789"u8));
-        Assert.Equal(0u, PngCodec.Crc32([]));
-    }
-
-    [Fact]
-    public void Crc32_MatchesBitwiseReferenceAtEveryLength()
-    {
-        // The fast path works 8 bytes at a time; every tail length must agree with the slow form.
-        var data = RandomBytes(40, 11);
-        for (int n = 0; n <= data.Length; n++)
-        {
-            uint c = 0xFFFFFFFFu;
-            foreach (byte b in data.AsSpan(0, n))
-            {
-                c ^= b;
-                for (int k = 0; k < 8; k++)
-                    c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            Assert.Equal(~c, PngCodec.Crc32(data.AsSpan(0, n)));
-        }
-    }
-
     [Theory]
     [InlineData(1, 1, 3)]
     [InlineData(1, 1, 4)]
@@ -187,7 +163,7 @@ public class PngCodecTests
         var chunks = ReadChunks(png);
         Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.Type));
         foreach (var (type, data, crc) in chunks)
-            Assert.Equal(PngCodec.Crc32([.. Encoding.ASCII.GetBytes(type), .. data]), crc);
+            Assert.Equal(Crc32.HashToUInt32([.. Encoding.ASCII.GetBytes(type), .. data]), crc);
 
         Assert.Equal(Ihdr(w, h, 8, (byte)(channels == 4 ? 6 : 2)), chunks[0].Data);
         Assert.Empty(chunks[2].Data);
@@ -217,27 +193,47 @@ public class PngCodecTests
         Assert.True(png.Length < src.Length / 10, $"gradient encoded to {png.Length} bytes");
     }
 
-    public static TheoryData<int, int> FilterCases()
-    {
-        var d = new TheoryData<int, int>();
-        foreach (int f in new[] { 0, 1, 2, 3, 4 })
-            foreach (int ct in new[] { 0, 2, 4, 6 })
-                d.Add(f, ct);
-        return d;
-    }
-
     [Theory]
-    [MemberData(nameof(FilterCases))]
-    public void Decode_HandlesEachFilterAndColorType(int filter, int colorType)
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void Decode_GivesRgbaForEachColorTypeAndFilter(int colorType)
     {
-        int w = 5, h = 4, bpp = colorType switch { 0 => 1, 4 => 2, 2 => 3, _ => 4 };
-        var src = RandomBytes(w * h * bpp, filter * 10 + colorType);
-        var idat = Zlib(FilterRows(src, w, h, bpp, _ => filter));
+        // Five rows, one for each filter.
+        int w = 5, h = 5, bpp = colorType switch { 0 => 1, 4 => 2, 2 => 3, _ => 4 };
+        var src = RandomBytes(w * h * bpp, colorType);
+        var idat = Zlib(FilterRows(src, w, h, bpp, y => y));
 
         var rgba = PngCodec.Decode(BuildPng(Ihdr(w, h, 8, (byte)colorType), idat), out int dw, out int dh);
 
         Assert.Equal((w, h), (dw, dh));
         Assert.Equal(ToRgba(src, w * h, colorType), rgba);
+    }
+
+    [Fact]
+    public void Decode_ReadsPaletteAndSixteenBitPictures()
+    {
+        // What a picture from elsewhere may be: a palette of three colours, and 16 bits a channel.
+        byte[] plte = [255, 0, 0, 0, 255, 0, 0, 0, 255];
+        byte[] indices = [0, 0, 1, 2, 0, /* next row */ 0, 2, 1, 0, 0];
+        byte[] palette = [.. Sig, .. Chunk("IHDR", Ihdr(4, 2, 8, 3)), .. Chunk("PLTE", plte), .. Chunk("IDAT", Zlib(indices)), .. Chunk("IEND", [])];
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 255, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255 },
+            PngCodec.Decode(palette, out _, out _));
+
+        byte[] wide = [0, 0x12, 0x34, 0xAB, 0xCD, 0xFF, 0xFF];
+        Assert.Equal(new byte[] { 0x12, 0xAB, 0xFF, 255 }, PngCodec.Decode(BuildPng(Ihdr(1, 1, 16, 2), Zlib(wide)), out _, out _));
+    }
+
+    [Fact]
+    public void Decode_GivesTheSamePixelsOnManyThreadsAtOnce()
+    {
+        // A capture's worker and the ad network's thread read pictures at the same time.
+        var pngs = Enumerable.Range(0, 16).Select(i => PngCodec.Encode(RandomBytes(37 * 23 * 4, i), 37, 23, 4)).ToArray();
+        var alone = pngs.Select(p => PngCodec.Decode(p, out _, out _)).ToArray();
+        var together = new byte[pngs.Length][];
+        Parallel.For(0, pngs.Length * 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => together[i % pngs.Length] = PngCodec.Decode(pngs[i % pngs.Length], out _, out _));
+        Assert.Equal(alone, together);
     }
 
     [Theory]
@@ -294,17 +290,17 @@ public class PngCodecTests
 
     public static TheoryData<byte[], string> BadHeaders() => new()
     {
-        { Ihdr(2, 2, 16, 6), "bit depth" },
-        { Ihdr(2, 2, 4, 0), "bit depth" },
-        { Ihdr(2, 2, 8, 3), "color type" },
-        { Ihdr(2, 2, 8, 6, interlace: 1), "interlace" },
+        { Ihdr(2, 2, 5, 6), "PNG corrupt" },       // no such bit depth
+        { Ihdr(2, 2, 8, 7), "PNG corrupt" },       // no such colour type
+        { Ihdr(2, 2, 8, 3), "PNG corrupt" },       // a palette picture without its palette
         { Ihdr(0, 2, 8, 6), "size" },
         { Ihdr(2, -1, 8, 6), "size" },
+        { Ihdr(50000, 50000, 8, 6), "too large" }, // refused before anything is allocated
     };
 
     [Theory]
     [MemberData(nameof(BadHeaders))]
-    public void Decode_UnsupportedHeaderThrows(byte[] ihdr, string expected)
+    public void Decode_InvalidHeaderThrows(byte[] ihdr, string expected)
     {
         var png = BuildPng(ihdr, Zlib(new byte[64]));
         var ex = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _));
@@ -326,7 +322,7 @@ public class PngCodecTests
         var raw = FilterRows(new byte[3 * 3 * 4], 3, 3, 4, _ => 0);
         var png = BuildPng(Ihdr(3, 3, 8, 6), Zlib(raw[..^1]));
         var ex = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _));
-        Assert.Contains("truncated", ex.Message);
+        Assert.Contains("PNG corrupt", ex.Message);
     }
 
     [Fact]

@@ -39,6 +39,22 @@ public class CaptureTests
     }
 
     [Fact]
+    public void The_picture_shows_the_pixels_the_file_holds()
+    {
+        using var run = new GameRun().Level(0);
+        var shot = ScreenshotHandler.Instance;
+        // A see-through background: the file keeps no alpha, so neither may the picture.
+        shot.screenshotCamera.backgroundColor = new Color(10, 200, 30, 90);
+        shot.CaptureScreenshot();
+        run.Frame(3);
+        var file = PngCodec.Decode(File.ReadAllBytes(shot.lastFilePath), out var w, out var h);
+        Assert.Equal((w, h), (shot.picture.texture.width, shot.picture.texture.height));
+        Assert.Equal(file, shot.picture.texture.pixels);
+        Assert.Equal(new byte[] { 10, 200, 30, 255 }, file[..4]);
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
     public void A_gallery_save_before_any_capture_only_logs_the_error()
     {
         using var run = new GameRun().ExpectErrors("No screenshot file found").Level(0);

@@ -128,15 +128,15 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
         {
             rgb[i] = rgba[j]; rgb[i + 1] = rgba[j + 1]; rgb[i + 2] = rgba[j + 2];
+            rgba[j + 3] = 255; // the file keeps no alpha: the picture shows what it holds
         }
         var png = PngCodec.Encode(rgb, w, h, 3);
         // Write beside the target and rename, so a reader never sees half a picture.
         var tmp = path + ".part";
         File.WriteAllBytes(tmp, png);
         File.Move(tmp, path, overwrite: true);
-        var back = File.ReadAllBytes(path);
-        var pixels = PngCodec.Decode(back, out var dw, out var dh);
-        return new Decoded(pixels, dw, dh);
+        // PNG is lossless, so reading the file back would only give these pixels again, slower.
+        return new Decoded(rgba, w, h);
     }
 
     /// <summary>Loads the last capture's file into <see cref="picture"/>.</summary>
