@@ -9,4 +9,6 @@ public sealed class WindowOptions
     public string fontRegular;
     public string fontBold;
     public bool antialias = true;
+    /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
+    public string cacheDir;
 }
