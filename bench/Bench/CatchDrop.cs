@@ -12,7 +12,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 namespace TapTrials.Bench;
 
 /// <summary>
-/// The sticks level made to drop 200 items in one frame, as its spawner drops them (random x in
+/// The sticks level made to drop 10, 100, 300 and 1,000 items in one frame, as its spawner drops them (random x in
 /// the band, at the drop height, a template by weight), timed as whole engine frames. Beside it,
 /// Aether alone with the same bodies (same shapes, densities, friction, fixed rotation, no
 /// gravity), moved down by the same amount each step as the items' scripts move them, and
@@ -20,7 +20,7 @@ namespace TapTrials.Bench;
 /// </summary>
 public static class CatchDrop
 {
-    const int Items = 200;
+    static readonly int[] Counts = { 10, 100, 300, 1000 };
     const int Frames = 240; // 2 s: the items fall 10 units, from the drop height to just above the floor
     const float Step = 1f / 120f;
     const float Floor = -5.5f;
@@ -32,26 +32,35 @@ public static class CatchDrop
         int level = GamePlayScene.IndexOf("CatchObject");
         if (level < 0)
         {
-            report.Add(new Row("3", "Catch level, 200 items dropped at once", "skipped: no catch level in the roster", "", "", "", "n/a"));
+            report.Add(new Row("3", "Catch level, items dropped at once", "skipped: no catch level in the roster", "", "", "", "n/a"));
             return;
         }
         var dataDir = Harness.TempDir("catch");
         try
         {
-            List<Drop> drops = null;
-            var (game, raw) = Harness.RunPair(
-                () => { var (us, s) = EngineSide(dataDir, level); drops ??= s; return us; },
-                () => AetherSide(drops ?? EngineSide(dataDir, level).drops),
-                warmups: 2, reps: reps);
-            report.Add(new Row("3", $"Catch level (sticks) made to drop {Items} items in one frame, whole engine.Frame(1/120) × {Frames}",
-                $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)})",
-                $"Aether World.Step alone on the same bodies, moved the same way {Report.F(raw.median, 1)} µs/step (min {Report.F(raw.min, 1)})",
-                Report.Ratio(game.median, raw.median), "≤ 1.2×", Report.Met(game.median <= raw.median * 1.2)));
+            var perItem = new List<(int n, double us)>();
+            foreach (int items in Counts)
+            {
+                List<Drop> drops = null;
+                var (game, raw) = Harness.RunPair(
+                    () => { var (us, s) = EngineSide(dataDir, level, items); drops ??= s; return us; },
+                    () => AetherSide(drops ?? EngineSide(dataDir, level, items).drops),
+                    warmups: 2, reps: Math.Max(3, items >= 1000 ? reps / 3 : reps));
+                perItem.Add((items, game.median / items));
+                report.Add(new Row("3", $"Catch level (sticks) made to drop {items:N0} items in one frame, whole engine.Frame(1/120) × {Frames}",
+                    $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)})",
+                    $"Aether World.Step alone on the same bodies, moved the same way {Report.F(raw.median, 1)} µs/step (min {Report.F(raw.min, 1)})",
+                    Report.Ratio(game.median, raw.median), "≤ 1.2×", Report.Met(game.median <= raw.median * 1.2)));
+            }
+            // Linear in N: the cost per item at the most items is no more than twice that at 100.
+            double at100 = perItem.First(p => p.n == 100).us, atMost = perItem[^1].us;
+            report.Note($"Catch level, cost per item and frame: {string.Join(", ", perItem.Select(p => $"{p.n:N0} items {Report.F(p.us, 2)} µs"))}; " +
+                $"at {perItem[^1].n:N0} items {Report.F(atMost / at100, 2)}× the cost per item at 100 (linear in N: ≤ 2×, {(atMost <= 2 * at100 ? "met" : "not met")}).");
         }
         finally { Harness.TryDelete(dataDir); }
     }
 
-    static (double us, List<Drop> drops) EngineSide(string dataDir, int level)
+    static (double us, List<Drop> drops) EngineSide(string dataDir, int level, int items)
     {
         using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7, fixedStep = Step });
         app.engine.log.writer = null;
@@ -65,7 +74,7 @@ public static class CatchDrop
         var spawner = script.itemSpawn.GetComponent<ItemSpawner>();
         spawner.canSpawnItems = false;
         var drops = new List<Drop>();
-        for (int i = 0; i < Items; i++)
+        for (int i = 0; i < items; i++)
         {
             var x = Rand.Range(-1.5f, 1.5f);
             var go = GameObject.Instantiate(spawner.GetWeightedRandomPrefab(), new Vector3(x, 5.5f, 0), 0f, spawner.transform);
@@ -93,6 +102,8 @@ public static class CatchDrop
                 _ => throw new InvalidOperationException("an item without a box or circle"),
             };
             f.Friction = s.collider.friction;
+            f.CollisionCategories = (Category)s.collider.collisionCategories;
+            f.CollidesWith = (Category)s.collider.collidesWith;
             f.Restitution = s.collider.bounciness;
             b.IgnoreGravity = true;
             b.FixedRotation = true;

@@ -99,9 +99,10 @@ public static class EngineOverhead
         return (list, its, c);
     }
 
-    // Both loops are compiled fully optimised at once: left to tiering, a loop this hot can stay in
-    // its on-stack-replacement code for the whole run and read several times slower.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    // Both sides get the game's JIT treatment: tiering with dynamic PGO. Each frame's work is a
+    // method of its own, called once a frame (engine.Frame on one side, PlainFrame on the other),
+    // so both are promoted the same way and neither is a long loop stuck in on-stack-replacement
+    // code. Marking only one side for aggressive optimisation would switch PGO off for it alone.
     static double EngineFrames(GameEngine engine)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -109,15 +110,17 @@ public static class EngineOverhead
         return Harness.Us(Stopwatch.GetTimestamp() - t0) / Frames;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static double PlainFrames(List<Plain> list, List<IEnumerator<int>> its)
     {
         long t0 = Stopwatch.GetTimestamp();
-        for (int f = 0; f < Frames; f++)
-        {
-            for (int i = 0; i < list.Count; i++) list[i].Update();
-            for (int i = 0; i < its.Count; i++) its[i].MoveNext();
-        }
+        for (int f = 0; f < Frames; f++) PlainFrame(list, its);
         return Harness.Us(Stopwatch.GetTimestamp() - t0) / Frames;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void PlainFrame(List<Plain> list, List<IEnumerator<int>> its)
+    {
+        for (int i = 0; i < list.Count; i++) list[i].Update();
+        for (int i = 0; i < its.Count; i++) its[i].MoveNext();
     }
 }

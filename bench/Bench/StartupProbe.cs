@@ -24,14 +24,15 @@ public static class StartupProbe
     {
         var (gameDir, dataDir) = (argv[0], argv[1]);
         double toMain = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        TapTrials.Game.Scenes.SoundBank.Prepare(); // as the game does before opening its window
+        var cacheDir = new AppPaths(dataDir, new EngineOptions().appName).CacheDir;
+        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir); // as the game does before opening its window
         if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
         var sw = Stopwatch.StartNew();
         double last = 0;
         double Lap() { double now = sw.Elapsed.TotalMilliseconds, d = now - last; last = now; return d; }
         var fonts = Path.Combine(gameDir, "assets", "fonts");
         var o = new WindowOptions();
-        var prepared = RaylibGraphics.PrepareFonts(Path.Combine(fonts, "Quicksand-Medium.ttf"), Path.Combine(fonts, "Quicksand-Bold.ttf"));
+        var prepared = RaylibGraphics.PrepareFonts(Path.Combine(fonts, "Quicksand-Medium.ttf"), Path.Combine(fonts, "Quicksand-Bold.ttf"), cacheDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.antialias ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.width, o.height, o.title);

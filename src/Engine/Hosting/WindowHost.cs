@@ -29,7 +29,7 @@ public sealed class WindowHost : IDisposable
     public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
     {
         // Fonts are rasterised on workers while the window opens.
-        var fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold);
+        var fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
         else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
+        if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
         return (graphics, audio, note);
     }
 

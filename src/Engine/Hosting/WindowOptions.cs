@@ -11,4 +11,6 @@ public sealed class WindowOptions
     public bool antialias = true;
     /// <summary>Where the window was last time; null opens it at the default size, where the desktop puts it.</summary>
     public WindowPlace? place;
+    /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
+    public string cacheDir;
 }

@@ -14,6 +14,7 @@ public abstract class Collider2D : Component, IEngineAttached
     float frictionValue = 0.4f;
     float bounce;
     float densityValue = 1f;
+    int categoryBits = 1, maskBits = AllCategories;
     internal GameEngine engine;
     internal bool shapeDirty = true;
 
@@ -23,6 +24,21 @@ public abstract class Collider2D : Component, IEngineAttached
     public float bounciness { get => bounce; set { bounce = value; shapeDirty = true; } }
     /// <summary>Mass per unit area, used when the body's mass is not set.</summary>
     public float density { get => densityValue; set { densityValue = value; shapeDirty = true; } }
+
+    /// <summary>Every category bit.</summary>
+    public const int AllCategories = int.MaxValue;
+
+    /// <summary>
+    /// The collision categories the shape is in (bits, 1 by default). Two shapes meet only when
+    /// each is in a category the other <see cref="collidesWith"/>; shapes that never meet cost
+    /// the physics nothing once their bounds are sorted.
+    /// </summary>
+    public int collisionCategories { get => categoryBits; set { categoryBits = value; shapeDirty = true; } }
+    /// <summary>The categories the shape meets (every one by default).</summary>
+    public int collidesWith { get => maskBits; set { maskBits = value; shapeDirty = true; } }
+
+    /// <summary>Whether the two shapes' categories let them meet.</summary>
+    public static bool Meet(Collider2D a, Collider2D b) => (a.categoryBits & b.maskBits) != 0 && (b.categoryBits & a.maskBits) != 0;
 
     public Rigidbody2D attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
 

@@ -124,6 +124,8 @@ public sealed class PhysicsWorld
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         f.Tag = c;
+        f.CollisionCategories = (Category)c.collisionCategories;
+        f.CollidesWith = (Category)c.collidesWith;
     }
 
     // Stepping ------------------------------------------------------------------------------------------
@@ -332,7 +334,7 @@ public sealed class PhysicsWorld
                         fb.Shape.ComputeAABB(out var bb, ref xb, 0);
                         if (!AABB.TestOverlap(ref aa, ref bb)) continue;
                         if (!Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xa, ref xb)) continue;
-                        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+                        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb || !Collider2D.Meet(ca, cb)) continue;
                         touchingNow.Add((ca, cb));
                         if (touching.Contains((ca, cb)) || touching.Contains((cb, ca))) continue;
                         var va = e.body.LinearVelocity;

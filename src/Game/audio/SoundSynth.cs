@@ -11,6 +11,9 @@ public static partial class SoundSynth
 {
     public const int SampleRate = 44100;
 
+    /// <summary>Raise it with any change to how a sound comes out: cached clips of another version are made again.</summary>
+    public const int Version = 1;
+
     // Leaves headroom for the mixer when a clip lands on top of the music.
     private const float TargetPeak = 0.8f;
 

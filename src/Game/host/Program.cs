@@ -17,7 +17,7 @@ public static class Program
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
         // The sounds are made while the window and its fonts load.
-        TapTrials.Game.Scenes.SoundBank.Prepare();
+        TapTrials.Game.Scenes.SoundBank.Prepare(new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir);
         return Runner.Run(cl);
     }
 }

@@ -6,6 +6,9 @@ public sealed class FallingItem : Component
     /// <summary>World units per second.</summary>
     public float speed = 5f;
 
+    /// <summary>The collision category of dropped items: they meet the catcher (and any floor), never each other.</summary>
+    public const int Category = 1 << 1;
+
     protected override void Update()
     {
         transform.Translate(new Vector3(-transform.up * (speed * Time.deltaTime), 0));

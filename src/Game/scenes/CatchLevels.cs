@@ -28,6 +28,10 @@ public static class CatchLevels
         // Moved by its script, not by gravity; dynamic so the catcher's body feels it.
         body.gravityScale = 0;
         body.freezeRotation = true;
+        // Items pass through each other: with many falling, contacts between them would cost the
+        // physics the square of their number, and nothing in the level wants them.
+        collider.collisionCategories = FallingItem.Category;
+        collider.collidesWith = Collider2D.AllCategories & ~FallingItem.Category;
         item.AddComponent(collider);
         item.AddComponent<FallingItem>().speed = speed;
         return item;

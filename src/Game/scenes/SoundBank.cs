@@ -1,19 +1,16 @@
 namespace TapTrials.Game.Scenes;
 
-/// <summary>The game's sounds, synthesised once per process, on a worker while the window opens.</summary>
+/// <summary>
+/// The game's sounds, made once per process on workers while the window opens (or read from the
+/// cache folder), so no frame waits for them unless it plays one before it is ready.
+/// </summary>
 public static class SoundBank
 {
-    static readonly Lazy<Task<Dictionary<string, AudioClip>>> clips = new(() => Task.Run(Synthesise));
-
-    static Dictionary<string, AudioClip> Synthesise() => new Dictionary<string, AudioClip>
-    {
-        ["Home"] = new AudioClip("Home", SoundSynth.HomeTrack(), SoundSynth.SampleRate),
-        ["GamePlay"] = new AudioClip("GamePlay", SoundSynth.GamePlayTrack(), SoundSynth.SampleRate),
-        ["Win"] = new AudioClip("Win", SoundSynth.Win(), SoundSynth.SampleRate),
-        ["Lose"] = new AudioClip("Lose", SoundSynth.Lose(), SoundSynth.SampleRate),
-        ["Button"] = new AudioClip("Button", SoundSynth.Button(), SoundSynth.SampleRate),
-        ["Cut"] = new AudioClip("Cut", SoundSynth.Cut(), SoundSynth.SampleRate),
-    }.Concat(Effects.Select(e => KeyValuePair.Create(e.name, new AudioClip(e.name, e.make(), SoundSynth.SampleRate)))).ToDictionary();
+    static readonly Lazy<Dictionary<string, AudioClip>> clips = new(Start);
+    static string cacheDir;
+    static readonly object warnLock = new();
+    static string heldWarning;
+    static Action<string> warnSink;
 
     /// <summary>The levels' own sounds: their actions and the moments that decide them.</summary>
     static readonly (string name, Func<float[]> make, float volume)[] Effects =
@@ -26,13 +23,55 @@ public static class SoundBank
         ("Chime", SoundSynth.Chime, 0.6f), ("Buzz", SoundSynth.Buzz, 0.55f),
     };
 
-    /// <summary>Starts the synthesis early; <see cref="Catalogue"/> then finds it done or nearly so.</summary>
-    public static void Prepare() => _ = clips.Value;
+    /// <summary>Every sound and what makes it; the cache keys each one by its recipe.</summary>
+    static readonly (string name, Func<float[]> recipe)[] Recipes = new (string, Func<float[]>)[]
+    {
+        ("Home", SoundSynth.HomeTrack),
+        ("GamePlay", SoundSynth.GamePlayTrack),
+        ("Win", SoundSynth.Win),
+        ("Lose", SoundSynth.Lose),
+        ("Button", SoundSynth.Button),
+        ("Cut", SoundSynth.Cut),
+    }.Concat(Effects.Select(e => (e.name, e.make))).ToArray();
+
+    static Dictionary<string, AudioClip> Start()
+    {
+        var cache = new ClipCache(cacheDir == null ? null : Path.Combine(cacheDir, "sounds"), Warn);
+        var d = new Dictionary<string, AudioClip>();
+        foreach (var (name, recipe) in Recipes)
+        {
+            var made = Task.Run(() => cache.Get(name, ClipCache.KeyOf(recipe, SoundSynth.Version, SoundSynth.SampleRate), recipe));
+            d[name] = new AudioClip(name, made, SoundSynth.SampleRate);
+        }
+        return d;
+    }
+
+    /// <summary>Starts making the sounds, kept in <paramref name="cacheFolder"/> when one is given; the first call decides.</summary>
+    public static void Prepare(string cacheFolder = null)
+    {
+        cacheDir ??= cacheFolder;
+        _ = clips.Value;
+    }
+
+    /// <summary>Where a cache problem is told: one held back from before the game's log existed is told at once.</summary>
+    public static void WarnTo(Action<string> sink)
+    {
+        string held;
+        lock (warnLock) { warnSink = sink; held = heldWarning; heldWarning = null; }
+        if (held != null) sink(held);
+    }
+
+    static void Warn(string message)
+    {
+        Action<string> sink;
+        lock (warnLock) { sink = warnSink; if (sink == null) heldWarning = message; }
+        sink?.Invoke(message);
+    }
 
     /// <summary>The catalogue of the audio manager, in scene order.</summary>
     public static Sound[] Catalogue()
     {
-        var c = clips.Value.GetAwaiter().GetResult();
+        var c = clips.Value;
         Sound S(string name, TypeSound type, float volume, bool loop) => new() { CodeName = name, clip = c[name], typeSound = type, volume = volume, loop = loop };
         return new[]
         {

@@ -9,6 +9,7 @@ public static class Startup
     {
         if (ctx.servicesBuilt) return;
         ctx.servicesBuilt = true;
+        SoundBank.WarnTo(ctx.engine.log.Warning);
         var audio = new GameObject("AudioManager");
         audio.AddComponent<AudioManager>().sounds = SoundBank.Catalogue();
         var vib = new GameObject("VibrationManager");
@@ -58,7 +59,9 @@ public static class Startup
             if (ctx.creatives is HouseAdCreatives creatives)
             {
                 network.creatives = creatives;
-                HouseAdPictures.Create(creatives);
+                // Ads come seconds later: the pictures start on the second frame, so the first one
+                // does not wait for a level to be built and drawn.
+                ctx.engine.RunOnMainThread(() => ctx.engine.RunOnMainThread(() => HouseAdPictures.Create(creatives)));
             }
             if (ctx.directAds is TapTrials.Services.DirectAds.DirectAdNetwork directNetwork)
             {

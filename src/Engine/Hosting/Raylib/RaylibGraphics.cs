@@ -22,51 +22,30 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     const int FontSize = 80, GlyphPadding = 4;
 
-    /// <summary>A font's glyphs, rasterised into an atlas image off the main thread.</summary>
-    sealed class FontAtlas
-    {
-        public GlyphInfo* glyphs;
-        public Rectangle* recs;
-        public int count;
-        public RImage atlas;
-    }
-
     /// <summary>
-    /// Starts rasterising the UI fonts on workers, so the work overlaps opening the window; only
-    /// the texture upload is left for <see cref="LoadFonts"/>.
+    /// Starts making the UI fonts' atlases on workers (from the cache folder when it holds them),
+    /// so the work overlaps opening the window; only the texture upload is left for <see cref="LoadFonts"/>.
     /// </summary>
-    public static Task<(object regular, object bold)> PrepareFonts(string regularPath, string boldPath) =>
+    public static Task<(object regular, object bold)> PrepareFonts(string regularPath, string boldPath, string cacheDir = null) =>
         Task.Run(() =>
         {
-            var r = Task.Run(() => Rasterise(regularPath));
-            var b = Task.Run(() => Rasterise(boldPath));
+            var r = Task.Run(() => FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, cacheDir));
+            var b = Task.Run(() => FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, cacheDir));
             return ((object)r.Result, (object)b.Result);
         });
 
     // Printable ASCII and the few signs the game's read-outs use: degree, plus-minus, en and em dash.
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0xB0, 0xB1, 0x2013, 0x2014 }).ToArray();
 
-    static FontAtlas Rasterise(string path)
-    {
-        if (path == null || !File.Exists(path)) return null;
-        var data = File.ReadAllBytes(path);
-        var f = new FontAtlas { count = Codepoints.Length };
-        fixed (byte* d = data)
-        fixed (int* cp = Codepoints)
-        {
-            f.glyphs = Raylib.LoadFontData(d, data.Length, FontSize, cp, f.count, FontType.Default);
-            if (f.glyphs == null) return null;
-            Rectangle* recs = null;
-            f.atlas = Raylib.GenImageFontAtlas(f.glyphs, &recs, f.count, FontSize, GlyphPadding, 0);
-            f.recs = recs;
-        }
-        return f;
-    }
+    /// <summary>Why a cached font atlas could not be used (it was made afresh), or null.</summary>
+    public string fontCacheProblem { get; private set; }
 
     /// <summary>Loads the UI fonts; missing files fall back to Raylib's own font with a warning.</summary>
     public void LoadFonts(Task<(object regular, object bold)> prepared, Action<string> warn)
     {
         var (r, b) = prepared.GetAwaiter().GetResult();
+        var problem = (r as FontAtlas)?.cacheProblem ?? (b as FontAtlas)?.cacheProblem;
+        if (problem != null) fontCacheProblem = $"The font cache {problem}; the fonts were made afresh.";
         regular = Upload(r as FontAtlas, warn);
         bold = b != null ? Upload(b as FontAtlas, warn) : regular;
         fontsLoaded = true;
@@ -76,9 +55,11 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         if (a == null) { warn?.Invoke("A UI font is missing; using the built-in font."); return Raylib.GetFontDefault(); }
         var font = new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
+        // The atlas brings its mipmap levels, so the driver has none to make.
         font.Texture = Raylib.LoadTextureFromImage(a.atlas);
+        bool hasMips = a.atlas.Mipmaps > 1;
         Raylib.UnloadImage(a.atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (!hasMips) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
