@@ -20,7 +20,7 @@ public abstract class Car : CarPath, IPathPiece
         if (hasStartedMoving) return;
         hasStartedMoving = true;
         StartMoving();
-        AudioManager.Instance.Play("Vroom");
+        AudioManager.Instance?.Play("Vroom"); // a car alone on a test bench has no audio
     }
 }
 
