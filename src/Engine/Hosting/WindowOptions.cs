@@ -8,5 +8,7 @@ public sealed class WindowOptions
     public int height = 960;
     public string fontRegular;
     public string fontBold;
-    public bool antialias = true;
+    public Multisampling msaa = Multisampling.Auto;
+    /// <summary>True when the window asks for multisampling before it knows its renderer.</summary>
+    public bool antialias => msaa == Multisampling.On;
 }

@@ -113,6 +113,7 @@ public static class Runner
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            msaa = cl.msaa,
         });
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
