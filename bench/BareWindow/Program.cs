@@ -10,7 +10,8 @@ int frames = 1;
 if (args.Length == 2 && args[0] == "--frames") frames = int.Parse(args[1], CultureInfo.InvariantCulture);
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+// No multisampling: the game does not ask for it on a software renderer (see WindowHost).
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "Tap Trials");
 if (frames > 1) Raylib.SetTargetFPS(120);
 var bg = new Color(250, 240, 220, 255);

@@ -13,9 +13,10 @@ public static class Program
     const string Usage = """
         Usage: TapTrials.Bench [options]
 
-          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5; 4 and 5 need a display)
+          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5,6; 4 to 6 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
-          --runs N       process runs of parts 4 and 5 (default 7 for 4, 5 for 5)
+          --runs N       process runs of parts 4 to 6 (default 7 for 4, 5 for 5, 1 for 6)
+          --levels LIST  part 6: only the win scripts whose name holds one of these words, e.g. party,town
           --out FILE     where to write the table (default bench/results.md; '-' for none)
           --game DLL     the built game (default src/Game/bin/Release/net10.0/TapTrials.dll)
           --bare DLL     the bare window (default bench/BareWindow/bin/Release/net10.0/TapTrials.BareWindow.dll)
@@ -28,7 +29,7 @@ public static class Program
         if (args.Length is 4 or 5 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
 
-        var parts = new HashSet<int> { 1, 2, 3, 4, 5 };
+        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6 };
         int reps = 15;
         int? runs = null;
         string outFile = null, game = null, bare = null;
@@ -43,6 +44,7 @@ public static class Program
                     case "--parts": parts = V().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToHashSet(); break;
                     case "--reps": reps = int.Parse(V(), CultureInfo.InvariantCulture); break;
                     case "--runs": runs = int.Parse(V(), CultureInfo.InvariantCulture); break;
+                    case "--levels": LevelWindowRuns.only = V().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
                     case "--out": outFile = V(); break;
                     case "--game": game = Path.GetFullPath(V()); break;
                     case "--bare": bare = Path.GetFullPath(V()); break;
@@ -86,7 +88,9 @@ public static class Program
             var args2 = new List<string> { Processes.BenchDll, "--part-child", "--parts", n.ToString(CultureInfo.InvariantCulture), "--reps", reps.ToString(CultureInfo.InvariantCulture),
                 "--game", paths.gameDll, "--bare", paths.bareDll };
             if (runs is int r) { args2.Add("--runs"); args2.Add(r.ToString(CultureInfo.InvariantCulture)); }
-            var (code, stdout) = Processes.RunShowingErrors(Processes.DotnetHost, args2, 600);
+            if (LevelWindowRuns.only != null) { args2.Add("--levels"); args2.Add(string.Join(',', LevelWindowRuns.only)); }
+            // Every level in the window takes a while.
+            var (code, stdout) = Processes.RunShowingErrors(Processes.DotnetHost, args2, n == 6 ? 3600 : 600);
             if (!report.Absorb(stdout) || code != 0)
                 report.Add(new Row(n.ToString(CultureInfo.InvariantCulture), PartNames[n], $"failed: its process exited with {code}", "", "", "", "n/a"));
             Console.Error.WriteLine($"Part {n} took {t.Elapsed.TotalSeconds:F1} s");
@@ -111,6 +115,7 @@ public static class Program
         [3] = "physics wrapper",
         [4] = "start-up and memory",
         [5] = "window frame rate",
+        [6] = "window frame rate of every level",
     };
 
     static void RunPart(int n, Report report, Paths paths, int reps, int? runs)
@@ -122,6 +127,7 @@ public static class Program
             case 3: PhysicsStep.Run(report, Math.Max(4, reps * 2 / 3)); CatchDrop.Run(report, Math.Max(4, reps * 2 / 3)); break;
             case 4: Startup.Run(report, paths, runs ?? 7); break;
             case 5: WindowRuns.Run(report, paths, runs ?? 5); break;
+            case 6: LevelWindowRuns.Run(report, paths, runs ?? 1); break;
         }
     }
 

@@ -104,9 +104,9 @@ public static class WindowRuns
             Report.Ratio(on.workP50, budget) + " of budget", "inside the 120 fps budget", Report.Met(on.workP50 <= budget)));
     }
 
-    sealed record GameTrace(double fps, double meanMs, double longestMs, double captureSlowMs);
+    internal sealed record GameTrace(double fps, double meanMs, double longestMs, double captureSlowMs);
 
-    static GameTrace GameRun(Paths paths, string script, string dataDir, int i)
+    internal static GameTrace GameRun(Paths paths, string script, string dataDir, int i)
     {
         var trace = Path.Combine(dataDir, $"trace-{Path.GetFileNameWithoutExtension(script)}-{i}.jsonl");
         var (code, _, err) = Processes.Run(Processes.DotnetHost,
@@ -140,7 +140,7 @@ public static class WindowRuns
     }
 
     /// <summary>A run that fails is said in a note and tried again, twice at most.</summary>
-    static T Retrying<T>(Report report, Func<T> run)
+    internal static T Retrying<T>(Report report, Func<T> run)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -152,7 +152,7 @@ public static class WindowRuns
         }
     }
 
-    static (double fps, double longestMs) BareFps(Paths paths)
+    internal static (double fps, double longestMs) BareFps(Paths paths)
     {
         var (code, stdout, err) = Processes.Run(Processes.DotnetHost, new[] { paths.bareDll, "--frames", "361" }, 60);
         if (code != 0) throw new InvalidOperationException($"the bare window exited with {code}: {Tail(err)}");
@@ -187,15 +187,15 @@ public static class WindowRuns
     public static int ProbeMain(string[] argv)
     {
         var (script, dataDir, gameDir) = (argv[0], argv[1], argv[2]);
-        // A fourth word "no-msaa" opens the window without the 4x multisample hint (to see what it costs).
-        bool msaa = !(argv.Length > 3 && argv[3] == "no-msaa");
+        // A fourth word "msaa-on" or "msaa-off" overrides the host's own choice (to see what multisampling costs).
+        var msaa = argv.Length > 3 ? argv[3] switch { "msaa-on" => Multisampling.On, "msaa-off" or "no-msaa" => Multisampling.Off, _ => Multisampling.Auto } : Multisampling.Auto;
         if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
         var fonts = Path.Combine(gameDir, "assets", "fonts");
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
-            antialias = msaa,
+            msaa = msaa,
         });
         host.slowFrameMs = -1; // every frame is "slow": its work time comes out as an event
         var (graphics, audio, note) = host.Open();

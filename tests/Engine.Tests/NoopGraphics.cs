@@ -14,6 +14,7 @@ public abstract class NoopGraphics : IGraphics
     public virtual byte[] ReadPixels(RenderTarget target) => new byte[target.width * target.height * 4];
     public virtual void DestroyRenderTarget(RenderTarget target) { }
     public virtual void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
+    public virtual void FillRing(ReadOnlySpan<Vector2> inner, ReadOnlySpan<Vector2> outer, Color color) { }
     public virtual void FillCircle(Vector2 center, float radius, Color color) { }
     public virtual void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) { }
     public virtual void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false) { }

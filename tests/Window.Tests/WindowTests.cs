@@ -150,6 +150,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_made_larger_than_the_gpu_can_draw_is_taken_back_and_the_level_plays_on_to_its_win()
+    {
+        var data = Path.Combine(work, "data");
+        var trace = Path.Combine(work, "trace.jsonl");
+        var script = Script("huge.json", """
+            {
+              "start": { "scene": "GamePlay", "level": 0 },
+              "steps": [
+                { "wait": 1.5 },
+                { "waitUntil": { "value": "knight.position.x", "min": -0.06, "max": 0.06, "timeout": 10 } },
+                { "tap": { "world": [0, 0] } },
+                { "waitPanel": { "panel": "win", "timeout": 5 } }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", trace, "--data-dir", data);
+        var win = FindWindow(game);
+        // Another program (a window manager, a script) asks for the largest size X allows.
+        GameProcess.Tool(x.display, "xdotool", "windowsize", win.id, "32767", "32767");
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        Assert.Contains(Events(events, "panel_shown"), e => e.GetProperty("panel").GetString() == "win");
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
+    [Fact]
     public void TheLevelListShowsAnUprightPictureOfEachLevelOnItsCard()
     {
         const string Grass = "#05C090"; // the ground of the first levels, darker than the palette's green

@@ -31,18 +31,25 @@ public sealed class WindowHost : IDisposable
         // Fonts are rasterised on workers while the window opens.
         var fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         DisplayLoss.Watch();
-        Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+        // Whether to multisample depends on the renderer, known only once a window is open: on
+        // auto the window opens without, and opens again with it on a hardware renderer.
+        InitWindow(options.msaa == Multisampling.On);
+        limits = GlQuery.Read();
+        if (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware)
+        {
+            Raylib.CloseWindow();
+            InitWindow(true);
+            limits = GlQuery.Read();
+        }
+        multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
         if (options.place is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.x, place.y);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
-        graphics = new RaylibGraphics();
+        graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
         graphics.LoadFonts(fonts, null);
         string note = null;
         IAudioBackend audio;
@@ -68,6 +75,19 @@ public sealed class WindowHost : IDisposable
         }
         return false;
     }
+
+    void InitWindow(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+    }
+
+    /// <summary>What the window's GL context can do; known once the window is open.</summary>
+    public GpuLimits limits { get; private set; } = GpuLimits.Unknown;
+    /// <summary>True when the window multisamples; otherwise the graphics feather their edges.</summary>
+    public bool multisampled { get; private set; }
 
     readonly Stopwatch clock = Stopwatch.StartNew();
     double last = -1, next;
@@ -121,11 +141,20 @@ public sealed class WindowHost : IDisposable
     void Letterbox(GameEngine engine)
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        // A window made larger than the GPU can draw (another program may resize it) is taken
+        // back before anything is drawn into it: the driver would fail deep in the X library.
+        var (fw, fh) = limits.FitWindow(ww, wh);
+        if (fw != ww || fh != wh)
+        {
+            Raylib.SetWindowSize(fw, fh);
+            (ww, wh) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (ww > fw || wh > fh) (ww, wh) = (fw, fh);
+        }
         float vh = wh, vw = wh * Aspect;
         if (vw > ww) { vw = ww; vh = ww / Aspect; }
         int w = Math.Max(1, (int)MathF.Round(vw)), h = Math.Max(1, (int)MathF.Round(vh));
         viewport = new Rect((ww - w) / 2, (wh - h) / 2, w, h);
-        graphics.SetScreenOrigin(new Vector2(viewport.x, viewport.y));
+        graphics.SetScreenArea(new Vector2(viewport.x, viewport.y), new Vector2(w, h));
         if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
     }
 

@@ -8,9 +8,11 @@ public sealed class WindowOptions
     public int height = 960;
     public string fontRegular;
     public string fontBold;
-    public bool antialias = true;
     /// <summary>Where the window was last time; null opens it at the default size, where the desktop puts it.</summary>
     public WindowPlace? place;
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string cacheDir;
+    public Multisampling msaa = Multisampling.Auto;
+    /// <summary>True when the window asks for multisampling before it knows its renderer.</summary>
+    public bool antialias => msaa == Multisampling.On;
 }

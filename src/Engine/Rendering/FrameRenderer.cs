@@ -7,6 +7,7 @@ internal static class FrameRenderer
 {
     static readonly List<Renderer> sorted = new(256);
     static readonly List<Camera> cams = new(4);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IGraphics, StaticLayer> layers = new();
     static readonly Comparison<Renderer> byOrder = static (a, b) =>
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
@@ -29,24 +30,57 @@ internal static class FrameRenderer
         cams.Clear();
         foreach (var c in e.cameras) if (c.isActiveAndEnabled && c.targetTexture == null) cams.Add(c);
         cams.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        g.BeginFrame(cams.Count > 0 ? cams[0].backgroundColor : Color.Hex("#2B2D42"));
-        foreach (var cam in cams) DrawWorld(e, cam, e.screenWidth, e.screenHeight);
+        if (cams.Count == 0) g.BeginFrame(Color.Hex("#2B2D42"));
+        else
+        {
+            // The first camera's world is sorted before the frame begins: when a shape hides the
+            // whole screen, the frame is cleared to its colour instead of filled a second time.
+            var view = cams[0].ViewFor(e.screenWidth, e.screenHeight);
+            Collect(e);
+            sorted.Sort(byOrder);
+            var clear = cams[0].backgroundColor;
+            int from = Covered(view, ref clear);
+            g.BeginFrame(clear);
+            from = layers.GetValue(g, static _ => new StaticLayer()).Draw(e, sorted, from, view, clear);
+            DrawSorted(e, view, from);
+        }
+        for (int i = 1; i < cams.Count; i++) DrawWorld(e, cams[i], e.screenWidth, e.screenHeight);
         Canvas.DrawAll(e, g);
         g.EndFrame();
     }
 
     internal static void DrawWorld(GameEngine e, Camera cam, float width, float height)
     {
+        Collect(e);
+        sorted.Sort(byOrder);
+        DrawSorted(e, cam.ViewFor(width, height), 0);
+    }
+
+    static void Collect(GameEngine e)
+    {
         sorted.Clear();
         foreach (var r in e.renderers) if (r.isActiveAndEnabled) sorted.Add(r);
-        DrawSorted(e, cam.ViewFor(width, height));
+    }
+
+    /// <summary>
+    /// How many of the first sorted renderers are hidden by the last plain shape among them
+    /// that covers the whole view; <paramref name="clear"/> becomes that shape's colour. Only
+    /// renderers that just draw are passed over: skipping another could skip work it does when drawn.
+    /// </summary>
+    internal static int Covered(in CameraView view, ref Color clear)
+    {
+        int from = 0;
+        for (int i = 0; i < sorted.Count && sorted[i].Signature(out _); i++)
+            if (sorted[i] is ShapeRenderer s && s.Covers(view)) { from = i + 1; clear = s.color; }
+        return from;
     }
 
     internal static void DrawTree(GameEngine e, Camera cam, GameObject root, float width, float height)
     {
         sorted.Clear();
         Collect(root);
-        DrawSorted(e, cam.ViewFor(width, height));
+        sorted.Sort(byOrder);
+        DrawSorted(e, cam.ViewFor(width, height), 0);
     }
 
     static void Collect(GameObject o)
@@ -58,12 +92,12 @@ internal static class FrameRenderer
             if (child.gameObject.activeSelf) Collect(child.gameObject);
     }
 
-    static void DrawSorted(GameEngine e, CameraView view)
+    static void DrawSorted(GameEngine e, CameraView view, int from)
     {
-        sorted.Sort(byOrder);
         var g = e.graphics;
-        foreach (var r in sorted)
+        for (int i = from; i < sorted.Count; i++)
         {
+            var r = sorted[i];
             try { r.Draw(g, view); }
             catch (Exception ex) { e.log.Error($"{r} Draw failed: {ex.Message}"); r.enabled = false; }
         }

@@ -22,6 +22,21 @@ public interface IGraphics : IDisposable
 
     /// <summary>Fills a convex polygon given in order (either winding).</summary>
     void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
+    /// <summary>
+    /// Fills the band between two closed convex loops of matching points (an outline round its
+    /// shape), so the shape's inside is not filled twice.
+    /// </summary>
+    void FillRing(ReadOnlySpan<Vector2> inner, ReadOnlySpan<Vector2> outer, Color color)
+    {
+        int n = Math.Min(inner.Length, outer.Length);
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            quad[0] = inner[i]; quad[1] = outer[i]; quad[2] = outer[j]; quad[3] = inner[j];
+            FillPolygon(quad, color);
+        }
+    }
     void FillCircle(Vector2 center, float radius, Color color);
     void FillRoundedRect(float x, float y, float w, float h, float radius, Color color);
     void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false);

@@ -13,6 +13,15 @@ public abstract class Renderer : Component, IEngineAttached
     protected virtual void OnAttached(GameEngine e) { }
     protected virtual void OnDetached(GameEngine e) { }
 
+    /// <summary>
+    /// A value that changes whenever what this renderer draws may change; false for a renderer
+    /// that cannot tell, which is then drawn afresh every frame.
+    /// </summary>
+    protected internal virtual bool Signature(out int signature) { signature = 0; return false; }
+
+    // Kept by the static layer: the last signature and for how many frames it has held.
+    internal int lastSignature, steadyFrames;
+
     /// <summary>Draws in the pixels of <paramref name="view"/>.</summary>
     public abstract void Draw(IGraphics g, in CameraView view);
 }

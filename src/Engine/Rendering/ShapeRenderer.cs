@@ -24,11 +24,13 @@ public sealed class ShapeRenderer : Renderer
 
     Vector2[] local = new Vector2[64];
     Vector2[] pixels = new Vector2[64];
+    Vector2[] rim = new Vector2[64];
 
     protected override void OnCloned(Component original)
     {
         local = new Vector2[64];
         pixels = new Vector2[64];
+        rim = new Vector2[64];
         if (points != null) points = (Vector2[])points.Clone();
     }
 
@@ -38,41 +40,84 @@ public sealed class ShapeRenderer : Renderer
         var s = transform.lossyScale;
         float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y);
         if (sx < 1e-6f || sy < 1e-6f) return;
-        if (outlineWidth > 0 && outlineColor.a > 0)
-            DrawShape(g, view, m, outlineWidth / sx, outlineWidth / sy, outlineColor);
-        DrawShape(g, view, m, 0, 0, color);
-    }
-
-    void DrawShape(IGraphics g, in CameraView view, Matrix3x2 m, float growX, float growY, Color c)
-    {
-        if (c.a == 0) return;
-        int n = BuildLocal(growX, growY);
-        if (n < 3) return;
+        bool outlined = outlineWidth > 0 && outlineColor.a > 0;
+        float gx = outlined ? outlineWidth / sx : 0, gy = outlined ? outlineWidth / sy : 0;
+        // Segments follow the size on screen, the outline's, so both loops match point for point;
+        // a rectangle's follow its corners'.
+        float round = shape == ShapeKind.Rectangle ? cornerRadius + MathF.Max(gx, gy) : MathF.Max(size.X * 0.5f + gx, size.Y * 0.5f + gy);
+        int segments = EdgeMesh.CircleSegments(round * MathF.Max(sx, sy) * view.pixelsPerUnit);
         var rot = Matrix3x2.CreateRotation(angle * Angles.Deg2Rad);
-        for (int i = 0; i < n; i++)
+        if (outlined && color.a < 255)
         {
-            var p = Vector2.Transform(Vector2.Transform(local[i], rot) + offset, m);
-            pixels[i] = view.WorldToPixel(p);
+            // Under a see-through fill the outline colour shows through, as it always has: a whole shape.
+            int o = ToPixels(BuildLocal(gx, gy, segments, false), m, rot, view, pixels);
+            if (o >= 3) g.FillPolygon(pixels.AsSpan(0, o), outlineColor);
         }
-        g.FillPolygon(pixels.AsSpan(0, n), c);
+        else if (outlined)
+        {
+            // Only the band round the shape: its inside is about to be filled anyway.
+            int o = ToPixels(BuildLocal(gx, gy, segments, true), m, rot, view, rim);
+            int i = ToPixels(BuildLocal(0, 0, segments, true), m, rot, view, pixels);
+            if (o >= 3 && o == i) g.FillRing(pixels.AsSpan(0, i), rim.AsSpan(0, o), outlineColor);
+            // A sharp rectangle's inside needs only its four corners.
+            if (shape != ShapeKind.Rectangle || cornerRadius > 1e-4f)
+            {
+                if (i >= 3) g.FillPolygon(pixels.AsSpan(0, i), color);
+                return;
+            }
+        }
+        if (color.a == 0) return;
+        int n = ToPixels(BuildLocal(0, 0, segments, false), m, rot, view, pixels);
+        if (n >= 3) g.FillPolygon(pixels.AsSpan(0, n), color);
     }
 
-    int BuildLocal(float gx, float gy)
+    protected internal override bool Signature(out int signature)
+    {
+        var h = new HashCode();
+        h.Add(transform.version); h.Add(shape); h.Add(size); h.Add(offset); h.Add(cornerRadius);
+        h.Add(color); h.Add(outlineColor); h.Add(outlineWidth); h.Add(angle); h.Add(sortingOrder);
+        if (points != null) foreach (var p in points) h.Add(p);
+        signature = h.ToHashCode();
+        return true;
+    }
+
+    int ToPixels(int n, Matrix3x2 m, Matrix3x2 rot, in CameraView view, Vector2[] into)
+    {
+        for (int i = 0; i < n; i++) into[i] = view.WorldToPixel(Vector2.Transform(Vector2.Transform(local[i], rot) + offset, m));
+        return n;
+    }
+
+    /// <summary>
+    /// True when this shape alone hides all of <paramref name="view"/> (an opaque, upright
+    /// rectangle over the whole of it): the frame can be cleared to its colour instead.
+    /// </summary>
+    internal bool Covers(in CameraView view)
+    {
+        if (shape != ShapeKind.Rectangle || color.a < 255 || !isActiveAndEnabled) return false;
+        var m = transform.localToWorld;
+        if (m.M12 != 0 || m.M21 != 0 || angle % 90f != 0) return false;
+        var half = (MathF.Abs(angle % 180f) == 90f ? new Vector2(size.Y, size.X) : size) * 0.5f;
+        var a = view.WorldToPixel(Vector2.Transform(offset - half, m));
+        var b = view.WorldToPixel(Vector2.Transform(offset + half, m));
+        // Rounded corners must fall outside the view too.
+        float r = cornerRadius * MathF.Max(MathF.Abs(m.M11), MathF.Abs(m.M22)) * view.pixelsPerUnit;
+        return MathF.Min(a.X, b.X) <= -r && MathF.Max(a.X, b.X) >= view.width + r
+            && MathF.Min(a.Y, b.Y) <= -r && MathF.Max(a.Y, b.Y) >= view.height + r;
+    }
+
+    /// <summary>
+    /// The shape's local points grown by (<paramref name="gx"/>, <paramref name="gy"/>). With
+    /// <paramref name="matching"/>, a rectangle always has its rounded corners' points (an upright
+    /// one of radius 0 repeats its corners) so a loop and its grown loop match point for point.
+    /// </summary>
+    int BuildLocal(float gx, float gy, int segments, bool matching)
     {
         float hw = size.X * 0.5f + gx, hh = size.Y * 0.5f + gy;
         switch (shape)
         {
             case ShapeKind.Circle:
             case ShapeKind.Ellipse:
-            {
-                const int seg = 40;
-                for (int i = 0; i < seg; i++)
-                {
-                    var a = i * MathF.Tau / seg;
-                    local[i] = new Vector2(MathF.Cos(a) * hw, MathF.Sin(a) * hh);
-                }
-                return seg;
-            }
+                return EdgeMesh.CirclePoints(Vector2.Zero, hw, hh, segments, local);
             case ShapeKind.Polygon:
             {
                 if (points == null || points.Length < 3) return 0;
@@ -95,12 +140,14 @@ public sealed class ShapeRenderer : Renderer
             default:
             {
                 float r = MathF.Min(cornerRadius + MathF.Max(gx, gy), MathF.Min(hw, hh));
-                if (r <= 1e-4f)
+                if (r <= 1e-4f && !matching)
                 {
                     local[0] = new(-hw, -hh); local[1] = new(hw, -hh); local[2] = new(hw, hh); local[3] = new(-hw, hh);
                     return 4;
                 }
-                const int seg = 6;
+                r = MathF.Max(r, 0);
+                // A quarter of the segments of a circle of the (outer) corner's radius.
+                int seg = Math.Clamp((segments + 3) / 4, 2, 8);
                 int k = 0;
                 Span<Vector2> centers = stackalloc Vector2[] { new(hw - r, hh - r), new(-hw + r, hh - r), new(-hw + r, -hh + r), new(hw - r, -hh + r) };
                 for (int q = 0; q < 4; q++)

@@ -10,6 +10,12 @@ public sealed class TextRenderer : Renderer
     public Color color = Color.Hex("#2B2D42");
     public bool bold = true;
 
+    protected internal override bool Signature(out int signature)
+    {
+        signature = HashCode.Combine(transform.version, text, size, color, bold, sortingOrder);
+        return true;
+    }
+
     public override void Draw(IGraphics g, in CameraView view)
     {
         if (string.IsNullOrEmpty(text)) return;

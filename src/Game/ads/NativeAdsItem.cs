@@ -149,6 +149,8 @@ public sealed class NativeAdsItem : Component
             return texture;
         }
         var target = g.CreateRenderTarget(newWidth, newHeight);
+        // The GPU may allow a smaller target than asked for.
+        (newWidth, newHeight) = (target.width, target.height);
         try
         {
             g.BeginTarget(target, Color.Clear);

@@ -67,6 +67,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             int w = Screen.width, h = Screen.height;
             var g = GameEngine.Require().graphics;
             var rt = EnsureTarget(w, h);
+            // The GPU may allow less than a huge window: the photo is then smaller.
+            (w, h) = (rt.width, rt.height);
             screenshotCamera.targetTexture = rt;
             // Draw now, read at the end of the next frame: the picture is this frame's, and the
             // cost is spread over two frames.

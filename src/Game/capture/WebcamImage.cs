@@ -19,6 +19,13 @@ public sealed class WebcamImage : Renderer
         get { var s = transform.lossyScale; return (s.X < 0) != (s.Y < 0); }
     }
 
+    // Nothing to show is as steady as can be; a live picture never is.
+    protected override bool Signature(out int signature)
+    {
+        signature = 0;
+        return texture == null || color.a == 0;
+    }
+
     public override void Draw(IGraphics g, in CameraView view)
     {
         if (texture == null || color.a == 0) return;

@@ -12,6 +12,7 @@ public sealed class CommandLine
     public string script, trace, dataDir, deployment;
     public TapTrials.Services.Camera.CameraSourceOptions camera;
     public long maxFrames;
+    public Multisampling msaa = Multisampling.Auto;
 
     public const string Usage = """
         Usage: TapTrials [options]
@@ -34,6 +35,8 @@ public sealed class CommandLine
                              test[:WxH[:ROT[:MIRROR[:CAMERAS]]]] (generated frames)
           --no-ads           switch ads off from the start, as a bought "no ads" would: no banner,
                              interstitial or loading-screen ad; rewarded ads stay
+          --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
+                             feathered edges instead on a software one), on, or off (feathered)
           --help             show this text
         """;
 
@@ -73,6 +76,14 @@ public sealed class CommandLine
                 case "--record": c.record = Value(); break;
                 case "--quit-after-script": c.quitAfterScript = true; break;
                 case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;
+                case "--msaa":
+                    var mode = Value();
+                    c.msaa = mode switch
+                    {
+                        "auto" => Multisampling.Auto, "on" => Multisampling.On, "off" => Multisampling.Off,
+                        _ => throw new ArgumentException($"--msaa must be auto, on or off, not '{mode}'."),
+                    };
+                    break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

@@ -150,6 +150,7 @@ public static class Runner
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
             place = WindowPlace.Load(placeFile, m => placeNote = m),
             cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
+            msaa = cl.msaa,
         });
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };

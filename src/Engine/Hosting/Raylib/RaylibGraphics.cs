@@ -16,7 +16,6 @@ public sealed unsafe class RaylibGraphics : IGraphics
     Vector2 screenOrigin;
     readonly Stack<Rect> clips = new();
     readonly List<Texture> uploaded = new();
-    Vector2[] scratch = new Vector2[128];
 
     public bool isHeadless => false;
 
@@ -67,20 +66,39 @@ public sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Where the game screen starts inside the window (the letterbox offset).</summary>
     public void SetScreenOrigin(Vector2 o) => screenOrigin = o;
 
+    /// <summary>The game screen's place and size inside the window; the rest is letterbox.</summary>
+    public void SetScreenArea(Vector2 o, Vector2 size) { screenOrigin = o; screenSize = size; }
+
+    Vector2 screenSize = new(-1, -1);
+
     static RColor C(Color c) => new(c.r, c.g, c.b, c.a);
+
+    static readonly RColor Letterbox = new(0x1B, 0x1D, 0x2E, 255);
 
     public void BeginFrame(Color clear)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(0x1B, 0x1D, 0x2E, 255));
+        // One clear to the game's colour; only the letterbox bars, if any, are filled again.
+        Raylib.ClearBackground(C(clear));
         origin = screenOrigin;
-        Raylib.DrawRectangle((int)origin.X, (int)origin.Y, Raylib.GetScreenWidth() - 2 * (int)origin.X, Raylib.GetScreenHeight() - 2 * (int)origin.Y, C(clear));
+        int ox = (int)origin.X, oy = (int)origin.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int right = screenSize.X < 0 ? w - ox : ox + (int)screenSize.X, bottom = screenSize.Y < 0 ? h - oy : oy + (int)screenSize.Y;
+        if (ox > 0) Raylib.DrawRectangle(0, 0, ox, h, Letterbox);
+        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, Letterbox);
+        if (oy > 0) Raylib.DrawRectangle(0, 0, w, oy, Letterbox);
+        if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, Letterbox);
     }
 
     public void EndFrame() => Raylib.EndDrawing();
 
+    /// <summary>What the GPU can do (asked on first need when not given); render targets are fitted inside it.</summary>
+    public GpuLimits limits;
+
+    /// <summary>A target of the size asked for, or shrunk to the largest the GPU allows, keeping its shape.</summary>
     public RenderTarget CreateRenderTarget(int width, int height)
     {
+        limits ??= GlQuery.Read();
+        (width, height) = limits.FitTarget(width, height);
         var rt = Raylib.LoadRenderTexture(width, height);
         // Smooth when a picture is shown at another size than it was drawn.
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -91,11 +109,16 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         Raylib.BeginTextureMode((RenderTexture2D)target.handle);
         Raylib.ClearBackground(C(clear));
+        // Colours blend as on the screen, but coverage adds up to opaque: what is drawn over an
+        // opaque clear stays opaque, so the picture shows the same when drawn again.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         origin = Vector2.Zero;
     }
 
     public void EndTarget()
     {
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         origin = screenOrigin;
     }
@@ -123,65 +146,107 @@ public sealed unsafe class RaylibGraphics : IGraphics
         target.isDestroyed = true;
     }
 
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    /// <summary>
+    /// Feathered edges in place of multisampling (a software renderer, where 4x samples cost
+    /// more than the whole frame's drawing).
+    /// </summary>
+    public bool feather;
+    readonly EdgeMesh mesh = new();
+
+    /// <summary>The mesh's triangles in one colour, each vertex's alpha scaled by its coverage.</summary>
+    void Submit(Color color)
     {
-        int n = points.Length;
-        if (n < 3) return;
-        if (scratch.Length < n + 1) scratch = new Vector2[n * 2];
-        for (int i = 0; i < n; i++) scratch[i] = points[i] + origin;
-        fixed (Vector2* p = scratch) Raylib.DrawTriangleFan(p, n, C(color));
+        int n = mesh.count;
+        if (n == 0) return;
+        var pos = mesh.positions; var cov = mesh.coverage;
+        // Whole triangles within a batch: raylib flushes between them when it must.
+        if (n < 4096) Rlgl.CheckRenderBatchLimit(n);
+        Rlgl.Begin(DrawMode.Triangles);
+        byte last = 0; bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            byte a = (byte)(color.a * cov[i] + 0.5f);
+            if (!any || a != last) { Rlgl.Color4ub(color.r, color.g, color.b, a); last = a; any = true; }
+            Rlgl.Vertex2f(pos[i].X + origin.X, pos[i].Y + origin.Y);
+        }
+        Rlgl.End();
+        mesh.Clear();
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center + origin, radius, C(color));
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3 || color.a == 0) return;
+        mesh.AddConvex(points, feather);
+        Submit(color);
+    }
+
+    public void FillRing(ReadOnlySpan<Vector2> inner, ReadOnlySpan<Vector2> outer, Color color)
+    {
+        if (color.a == 0) return;
+        mesh.AddRing(inner, outer, feather);
+        Submit(color);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (color.a == 0) return;
+        mesh.AddCircle(center, radius, feather);
+        Submit(color);
+    }
 
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color)
     {
-        if (w <= 0 || h <= 0) return;
-        var rec = new Rectangle(x + origin.X, y + origin.Y, w, h);
-        float m = MathF.Min(w, h);
-        if (radius <= 0.5f) { Raylib.DrawRectangleRec(rec, C(color)); return; }
-        Raylib.DrawRectangleRounded(rec, MathF.Min(1f, 2f * radius / m), 12, C(color));
+        if (w <= 0 || h <= 0 || color.a == 0) return;
+        float r = MathF.Min(radius, MathF.Min(w, h) * 0.5f);
+        if (r <= 0.5f)
+        {
+            Span<Vector2> box = stackalloc Vector2[] { new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h) };
+            mesh.AddConvex(box, feather);
+        }
+        else
+        {
+            int seg = Math.Clamp((EdgeMesh.CircleSegments(r) + 3) / 4, 2, 16);
+            Span<Vector2> pts = stackalloc Vector2[4 * (seg + 1)];
+            Span<Vector2> centers = stackalloc Vector2[] { new(x + w - r, y + h - r), new(x + r, y + h - r), new(x + r, y + r), new(x + w - r, y + r) };
+            int k = 0;
+            for (int q = 0; q < 4; q++)
+                for (int i = 0; i <= seg; i++)
+                {
+                    float a = (q + i / (float)seg) * MathF.PI * 0.5f;
+                    pts[k++] = centers[q] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                }
+            mesh.AddConvex(pts, feather);
+        }
+        Submit(color);
     }
 
     public void Polyline(ReadOnlySpan<Vector2> points, float width, Color color, bool closed = false)
     {
-        var c = C(color);
         int n = points.Length;
-        if (n < 2) return;
+        if (n < 2 || color.a == 0) return;
         // One mitred strip rather than a quad a segment and a disc a corner: a long smooth line
         // (a rope wound round a wheel) is then a few hundred triangles, not thousands.
-        int m = closed && n > 2 ? n + 1 : n;
-        if (strip.Length < 2 * m) strip = new Vector2[4 * m];
+        mesh.AddStrip(points, width, closed, feather);
         float hw = width * 0.5f;
-        bool round = width > 2.5f;
-        for (int i = 0; i < n; i++)
+        if (width > 2.5f)
         {
-            var p = points[i];
-            Vector2 prev = i > 0 ? points[i - 1] : closed && n > 2 ? points[n - 1] : p;
-            Vector2 next = i < n - 1 ? points[i + 1] : closed && n > 2 ? points[0] : p;
-            var d0 = Unit(p - prev); var d1 = Unit(next - p);
-            if (d0 == Vector2.Zero) d0 = d1;
-            if (d1 == Vector2.Zero) d1 = d0;
-            var n0 = new Vector2(-d0.Y, d0.X); var n1 = new Vector2(-d1.Y, d1.X);
-            var miter = Unit(n0 + n1);
-            if (miter == Vector2.Zero) miter = n1;
-            float cos = Vector2.Dot(miter, n1);
-            float len = hw / MathF.Max(cos, 0.5f);
-            // A sharp corner is mitred short and rounded off with a disc.
-            if (round && cos < 0.5f) Raylib.DrawCircleV(p + origin, hw, c);
-            strip[2 * i] = p + miter * len + origin;
-            strip[2 * i + 1] = p - miter * len + origin;
+            bool loop = closed && n > 2;
+            // A sharp corner is mitred short and rounded off with a disc, and so are open ends.
+            for (int i = 0; i < n; i++)
+                if ((!loop && (i == 0 || i == n - 1)) || SharpCorner(points, i, loop)) mesh.AddCircle(points[i], hw, feather);
         }
-        if (m > n) { strip[2 * n] = strip[0]; strip[2 * n + 1] = strip[1]; }
-        fixed (Vector2* ps = strip) Raylib.DrawTriangleStrip(ps, 2 * m, c);
-        if (round && !(closed && n > 2))
-        {
-            Raylib.DrawCircleV(points[0] + origin, hw, c);
-            Raylib.DrawCircleV(points[n - 1] + origin, hw, c);
-        }
+        Submit(color);
     }
 
-    Vector2[] strip = new Vector2[64];
+    static bool SharpCorner(ReadOnlySpan<Vector2> p, int i, bool loop)
+    {
+        int n = p.Length;
+        if (!loop && (i == 0 || i == n - 1)) return false;
+        var d0 = Unit(p[i] - p[(i - 1 + n) % n]); var d1 = Unit(p[(i + 1) % n] - p[i]);
+        if (d0 == Vector2.Zero || d1 == Vector2.Zero) return false;
+        var miter = Unit(new Vector2(-d0.Y, d0.X) + new Vector2(-d1.Y, d1.X));
+        return miter == Vector2.Zero || Vector2.Dot(miter, new Vector2(-d1.Y, d1.X)) < 0.5f;
+    }
 
     static Vector2 Unit(Vector2 v)
     {
