@@ -116,7 +116,11 @@ public static class GamePlayScene
         UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
         var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
         var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
-        shot.saved = (ok, path) => saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
+        shot.saved = (ok, path) =>
+        {
+            saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
+            if (ok) TapTrials.Game.Album.AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
+        };
         PanelButtons(card.gameObject, host, -120);
         return panel;
     }

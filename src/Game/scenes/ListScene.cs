@@ -71,6 +71,7 @@ public static class ListScene
         badge.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -70), new Vector2(150, 92));
         var number = UiKit.Label("Number", badge.gameObject, (index + 1).ToString(), 64, Palette.Ink);
         number.gameObject.Rect().Stretch();
+        TapTrials.Game.Progress.ProgressMark.Add(card.gameObject, index);
         var level = card.gameObject.AddComponent<LevelObject>();
         level.levelButton = button;
         level.levelIndex = index;

@@ -23,6 +23,7 @@ public sealed class EndLevel : Component
         var host = GetComponent<LevelManager>();
         var level = host != null && host.playingIndex >= 0 ? host.playingIndex : LevelMenuManager.currentLevel;
         ReadoutLine.Fill(panel, host, level);
+        if (panel == winPanel) TapTrials.Game.Progress.LevelProgress.Current.MarkWon(level);
         GameEngine.Require().trace.Emit("panel_shown", w =>
         {
             w.WriteString("panel", sound == "Win" ? "win" : "lose");

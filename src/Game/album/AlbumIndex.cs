@@ -1,0 +1,61 @@
+using System.Text.Json;
+using TapTrials.Game.Progress;
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Album;
+
+/// <summary>
+/// Which level each saved photo shows, by file name, in a small file beside the settings: the
+/// photos themselves stay plain pictures where the gallery put them. A photo the index does not
+/// know (saved before it, or the index lost) shows in the album without a level.
+/// </summary>
+public static class AlbumIndex
+{
+    public const string FileName = "album.json";
+
+    public static string PathIn(AppPaths paths) => Path.Combine(paths.ConfigDir, FileName);
+
+    /// <summary>File name → roster index; the level's name is kept too, so a reordered roster still finds it.</summary>
+    public static Dictionary<string, int> Read(string path, Action<string> warn)
+    {
+        var map = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (SmallJsonFile.Read(path, "Album index", warn) is not { } root) return map;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            warn($"Album index file {path} is no object; the photos show without their levels.");
+            return map;
+        }
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Object) continue;
+            int level = -1;
+            if (p.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) level = GamePlayScene.IndexOf(n.GetString());
+            if (level < 0 && p.Value.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int i)
+                && i >= 0 && i < GamePlayScene.Roster.Count) level = i;
+            if (level >= 0) map[p.Name] = level;
+        }
+        return map;
+    }
+
+    /// <summary>Notes the level of a photo just saved at <paramref name="savedPath"/>.</summary>
+    public static void Record(GameEngine engine, string savedPath, int level)
+    {
+        if (string.IsNullOrEmpty(savedPath) || level < 0 || level >= GamePlayScene.Roster.Count) return;
+        var path = PathIn(engine.paths);
+        Action<string> warn = engine.log.Warning;
+        var map = Read(path, warn);
+        map[Path.GetFileName(savedPath)] = level;
+        SmallJsonFile.Write(path, w =>
+        {
+            w.WriteStartObject();
+            foreach (var (file, i) in map.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(file);
+                w.WriteNumber("level", i);
+                w.WriteString("name", GamePlayScene.Roster[i].name);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }, warn);
+    }
+}

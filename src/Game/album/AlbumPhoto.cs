@@ -1,0 +1,7 @@
+namespace TapTrials.Game.Album;
+
+/// <summary>A saved photo as the album shows it: its file, when it was saved, its level (-1 unknown) and a picture.</summary>
+public sealed record AlbumPhoto(string path, DateTime savedUtc, int level)
+{
+    public string title => level >= 0 ? "LEVEL " + (level + 1) : "A winning moment";
+}

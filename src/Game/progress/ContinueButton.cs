@@ -1,0 +1,39 @@
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Progress;
+
+/// <summary>
+/// Home's "Continue": beside PLAY (which still starts at the first level), it starts at the first
+/// level not won yet. Shown only while some but not all levels are won; PLAY makes room for it.
+/// </summary>
+public sealed class ContinueButton : Component
+{
+    public Button play;
+    public Button button;
+    /// <summary>The level Continue starts, or -1 while it is hidden.</summary>
+    public int level = -1;
+
+    public static ContinueButton Build(GameObject canvas, Button play)
+    {
+        var c = new GameObject("ContinueController").AddComponent<ContinueButton>();
+        c.play = play;
+        c.button = UiKit.Button("ContinueButton", canvas, "CONTINUE", Palette.Yellow, UiKit.Top, new Vector2(225, 1050), new Vector2(370, 200), c.Continue, 58).Feedback();
+        c.Show();
+        return c;
+    }
+
+    void Show()
+    {
+        level = LevelProgress.Current.ContinueAt(GamePlayScene.Roster.Count);
+        bool show = level >= 0;
+        button.gameObject.SetActive(show);
+        if (show) play.gameObject.Rect().Place(UiKit.Top, new Vector2(-200, 1050), new Vector2(440, 200));
+    }
+
+    public void Continue()
+    {
+        if (level < 0) return;
+        LevelMenuManager.currentLevel = level;
+        GameEngine.Require().scenes.LoadScene(GameScenes.Play);
+    }
+}
