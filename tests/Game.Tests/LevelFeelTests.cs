@@ -66,9 +66,9 @@ public class LevelFeelTests
     }
 
     /// <summary>Stops both hands below the band: a loss, a few frames into its shake.</summary>
-    static (GameRun run, CheckMutilPosition level, Transform cam, Vector3 home) LoseHands()
+    internal static (GameRun run, CheckMutilPosition level, Transform cam, Vector3 home) LoseHands(Action<string> prepareDataDir = null)
     {
-        var run = new GameRun().Level(GamePlayScene("CheckMutilPosition"));
+        var run = new GameRun(prepareDataDir).Level(GamePlayScene("CheckMutilPosition"));
         var cam = Camera.main.transform;
         var home = cam.position;
         var s = run.Script<CheckMutilPosition>();

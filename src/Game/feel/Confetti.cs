@@ -8,7 +8,8 @@ public static class Confetti
     public const float Lifetime = 1.4f;
     static readonly Color[] Colours = { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
 
-    public static void Burst(Component level, Vector3 at, Random random)
+    /// <param name="small">A few slow pieces that stay near the winner (reduced motion).</param>
+    public static void Burst(Component level, Vector3 at, Random random, bool small = false)
     {
         var root = new GameObject("WinBurst");
         root.transform.SetParent(level.transform, false);
@@ -20,10 +21,10 @@ public static class Confetti
             go.transform.SetParent(root.transform, false);
             var p = go.AddComponent<ParticleSystem>();
             p.random = random;
-            p.burstCount = 9;
+            p.burstCount = small ? 2 : 9;
             p.lifetime = Lifetime;
-            p.speedMin = 2f;
-            p.speedMax = 5.5f;
+            p.speedMin = small ? 1f : 2f;
+            p.speedMax = small ? 2.5f : 5.5f;
             p.direction = 90f;
             p.spread = 300f;
             p.gravity = -5f;

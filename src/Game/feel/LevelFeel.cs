@@ -1,3 +1,4 @@
+using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Feel;
@@ -80,17 +81,19 @@ public sealed class LevelFeel : Component
             w.WriteString("verdict", isWin ? "win" : "lose");
             w.WriteString("subject", subject?.name ?? "");
         });
+        // Reduced motion: the sounds and the mark stay, the flash and the shake go, the burst is small.
+        bool calm = ExtraSettings.ReducedMotion;
         if (isWin)
         {
             AudioManager.Instance?.Play("Chime");
-            Confetti.Burst(this, at, random);
-            flash.Add(at);
+            Confetti.Burst(this, at, random, calm);
+            if (!calm) flash.Add(at);
         }
         else
         {
             AudioManager.Instance?.Play("Buzz");
             LoseMark.Put(this, subject, at);
-            if (Camera.main is { } cam)
+            if (!calm && Camera.main is { } cam)
             {
                 shaken = cam.transform;
                 shakeHome = shaken.position;

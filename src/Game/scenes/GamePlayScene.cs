@@ -75,7 +75,7 @@ public static class GamePlayScene
         timer.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 270), new Vector2(400, 100));
         var counter = UiKit.Label("TapCountText", canvas, "", 52, Palette.DeepBlue);
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
-        var hint = UiKit.Label("HintText", canvas, Roster[index].hint, 44, Palette.DeepBlue);
+        var hint = UiKit.Label("HintText", canvas, Palette.Words(Roster[index].hint), 44, Palette.DeepBlue);
         hint.bold = false;
         // Above the bottom strip a banner ad may take.
         hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -215), new Vector2(980, 90));

@@ -16,6 +16,7 @@ public static class HomeScene
         UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1310), new Vector2(620, 170), home.LoadListGame, 70).Feedback();
         var settings = UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1540), new Vector2(620, 150), home.ShowSettingPopUp, 62).Feedback();
         settings.gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream; // ink on the blue reads too dark
+        UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1730), new Vector2(620, 130), TapTrials.Game.Gauntlet.GauntletRun.StartDaily, 58).Feedback();
         SettingsPopup(home);
     }
 
@@ -30,12 +31,17 @@ public static class HomeScene
         bgButton.onClick.AddListener(home.HideSettingPopup);
 
         var card = UiKit.Panel("SettingPopup", canvas, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1000));
+        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1340));
         var title = UiKit.Label("SettingsTitle", card.gameObject, "SETTINGS", 96, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 120), new Vector2(800, 130));
         home.effectButton = Row(card.gameObject, "Effect", "Sound effects", 300, home.EffectSoundChangeClick);
         home.musicButton = Row(card.gameObject, "Music", "Music", 470, home.MusicSoundChangeClick);
         home.hapticButton = Row(card.gameObject, "Haptic", "Vibration", 640, home.HapticChangeClick);
+        var assists = card.gameObject.AddComponent<AssistSwitches>();
+        assists.on = SwitchArt.On;
+        assists.off = SwitchArt.Off;
+        assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", 810, assists.MotionClick);
+        assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", 980, assists.ColourClick);
         UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
 
         home.BGPopup = bg.gameObject;

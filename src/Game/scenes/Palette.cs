@@ -1,13 +1,21 @@
 namespace TapTrials.Game.Scenes;
 
-/// <summary>The game's one palette.</summary>
+/// <summary>
+/// The game's one palette. Red and green tell pieces, bands and targets apart all over the levels;
+/// with the colour-safe assist on they are read as vermilion and sky blue, which differ in hue and
+/// lightness for every eye (taking effect as each screen is built).
+/// </summary>
 public static class Palette
 {
     public static readonly Color Cream = Color.Hex("#FFF4E0");
     public static readonly Color Ink = Color.Hex("#2B2D42");
-    public static readonly Color Red = Color.Hex("#EF476F");
+    static readonly Color red = Color.Hex("#EF476F");
+    public static readonly Color SafeRed = Color.Hex("#D55E00");
+    public static Color Red => TapTrials.Game.Gauntlet.ExtraSettings.ColourSafe ? SafeRed : red;
     public static readonly Color Yellow = Color.Hex("#FFD166");
-    public static readonly Color Green = Color.Hex("#06D6A0");
+    static readonly Color green = Color.Hex("#06D6A0");
+    public static readonly Color SafeGreen = Color.Hex("#56B4E9");
+    public static Color Green => TapTrials.Game.Gauntlet.ExtraSettings.ColourSafe ? SafeGreen : green;
     public static readonly Color Blue = Color.Hex("#118AB2");
     public static readonly Color DeepBlue = Color.Hex("#073B4C");
     public static readonly Color Wood = Color.Hex("#C68B59");
@@ -16,4 +24,14 @@ public static class Palette
     public static readonly Color Crust = Color.Hex("#D9954F");
     public static readonly Color Crumb = Color.Hex("#F7DDB0");
     public static readonly Color Shade = Color.Hex("#2B2D42").WithAlpha(0.55f);
+
+    /// <summary>The colours that carry meaning: what tells a piece from a band or a target, or one car or beetle from another.</summary>
+    public static Color[] Signals => new[] { Red, Green, Blue, Yellow };
+
+    /// <summary>A level's words for its colours, as the palette in force shows them.</summary>
+    public static string Words(string text) => !TapTrials.Game.Gauntlet.ExtraSettings.ColourSafe || text == null ? text
+        : System.Text.RegularExpressions.Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
+        {
+            "green" => "blue", "Green" => "Blue", "red" => "orange", _ => "Orange",
+        });
 }

@@ -1,3 +1,5 @@
+using TapTrials.Game.Gauntlet;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -51,6 +53,14 @@ public sealed class Control : Component
         if (count == 0)
         {
             Debug.LogWarning("Next level: the level host holds no levels; nothing to switch to.");
+            return;
+        }
+        if (GauntletRun.active)
+        {
+            int next = GauntletRun.Advance();
+            host.SwitchLevel(c, next);
+            textLevel.text = GauntletRun.Title;
+            Clear();
             return;
         }
         if (c + 1 > LastInSequence || c + 1 >= count)

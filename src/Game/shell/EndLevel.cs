@@ -1,3 +1,5 @@
+using TapTrials.Game.Gauntlet;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -30,6 +32,13 @@ public sealed class EndLevel : Component
             w.WriteNumber("level", level);
         });
         AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", outcome, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (GauntletRun.active)
+        {
+            // The run goes on from the panel: no interstitial between rounds.
+            GauntletRun.Verdict(sound == "Win");
+            GauntletCard.Show(panel, sound == "Win", GetComponent<Control>(), host);
+            return;
+        }
         AdsIntegration.Instance?.InterstitialInvoked();
     }
 }

@@ -1,3 +1,5 @@
+using TapTrials.Game.Gauntlet;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class LevelManager : Component
     public void LoadLevel()
     {
         var index = LevelMenuManager.currentLevel;
-        textLevel.text = "LEVEL " + (index + 1);
+        textLevel.text = GauntletRun.active ? GauntletRun.Title : "LEVEL " + (index + 1);
         if (index < levels.Length && index >= 0) Activate(index);
     }
 
@@ -53,6 +55,8 @@ public sealed class LevelManager : Component
         var level = levels[index];
         played.Add(index);
         playingIndex = index;
+        // A gauntlet round's countdown is cut before the level's script first runs.
+        if (GauntletRun.active) GauntletRun.Shorten(level, GauntletRun.round);
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
@@ -60,11 +64,16 @@ public sealed class LevelManager : Component
 
     public void Home()
     {
+        GauntletRun.Stop();
         GameEngine.Require().scenes.LoadScene("Home");
         LevelMenuManager.currentLevel = 0;
     }
 
-    public void ListGame() => GameEngine.Require().scenes.LoadScene("MainScene");
+    public void ListGame()
+    {
+        GauntletRun.Stop();
+        GameEngine.Require().scenes.LoadScene("MainScene");
+    }
 
     public void ResetLevel() => GameEngine.Require().scenes.LoadScene(GameEngine.Require().scenes.activeScene.buildIndex);
 

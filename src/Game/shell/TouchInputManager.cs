@@ -220,6 +220,7 @@ public sealed class TouchInputManager : Component
     void PressPanelButton()
     {
         if (pause != null && pause.isOpen) return;
+        if (TapTrials.Game.Gauntlet.GauntletCard.Press()) return;
         if (end?.winPanel?.activeInHierarchy == true) Click(end.winPanel, "NextButton");
         else if (end?.loseLevel?.activeInHierarchy == true) Click(end.loseLevel, "PanelRetryButton");
     }
