@@ -56,7 +56,13 @@ public static class GamePlayScene
         host.buildLevel = i => i < Roster.Count ? BuildLevel(levels, i, end) : null;
     }
 
-    static GameObject BuildLevel(GameObject levels, int i, EndLevel end) => Roster[i].build(NewKit(levels, "Level" + (i + 1), i, end));
+    static GameObject BuildLevel(GameObject levels, int i, EndLevel end)
+    {
+        var kit = NewKit(levels, "Level" + (i + 1), i, end);
+        var root = Roster[i].build(kit);
+        kit.ShowStartingClock();
+        return root;
+    }
 
     static LevelKit NewKit(GameObject levels, string name, int index, EndLevel end)
     {

@@ -89,10 +89,24 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0x1B, 0x1D, 0x2E, 255));
         origin = screenOrigin;
-        Raylib.DrawRectangle((int)origin.X, (int)origin.Y, Raylib.GetScreenWidth() - 2 * (int)origin.X, Raylib.GetScreenHeight() - 2 * (int)origin.Y, C(clear));
+        var screen = new Rect((int)origin.X, (int)origin.Y, Raylib.GetScreenWidth() - 2 * (int)origin.X, Raylib.GetScreenHeight() - 2 * (int)origin.Y);
+        Raylib.DrawRectangle((int)screen.x, (int)screen.y, (int)screen.width, (int)screen.height, C(clear));
+        // Art past the sides of the 9:16 screen stays out of the letterbox bars.
+        screenClip = screen;
+        Scissor(screen);
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        screenClip = null;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The game screen inside the window while a frame is drawn; null between frames.</summary>
+    Rect? screenClip;
+
+    static void Scissor(Rect r) => Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
 
     public RenderTarget CreateRenderTarget(int width, int height)
     {
@@ -104,6 +118,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
+        if (screenClip != null) Raylib.EndScissorMode();
         Raylib.BeginTextureMode((RenderTexture2D)target.handle);
         Raylib.ClearBackground(C(clear));
         origin = Vector2.Zero;
@@ -113,6 +128,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
     {
         Raylib.EndTextureMode();
         origin = screenOrigin;
+        if (screenClip is Rect screen) Scissor(screen);
     }
 
     public byte[] ReadPixels(RenderTarget target)
@@ -265,6 +281,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         clips.Pop();
         Raylib.EndScissorMode();
         if (clips.Count > 0) { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height); }
+        else if (screenClip is Rect screen) Scissor(screen);
     }
 
     public void Dispose()
