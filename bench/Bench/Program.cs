@@ -104,7 +104,13 @@ public static class Program
             "Medians of repetitions (min beside them); floors are measured in the same run.");
         var md = report.Markdown(header);
         Console.WriteLine(md);
-        if (outFile != "-") File.WriteAllText(outFile, md);
+        if (outFile != "-")
+        {
+            // The input sweep (bench/Sweep) keeps its own section at the end of the same file.
+            string sweep = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+            int at = sweep.IndexOf("\n## Winning windows", StringComparison.Ordinal);
+            File.WriteAllText(outFile, at < 0 ? md : md.TrimEnd() + "\n" + sweep[at..]);
+        }
         return 0;
     }
 

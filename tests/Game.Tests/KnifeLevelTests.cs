@@ -281,8 +281,8 @@ public class KnifeWheelTests
 public class KnifeVariantTests
 {
     [Theory]
-    [InlineData(18f, 1)] // the balloon that starts lower left comes round first
-    [InlineData(198f, 0)]
+    [InlineData(108f, 1)] // the balloon that starts upper left comes round first
+    [InlineData(288f, 0)]
     public void Either_balloon_wins_and_only_the_one_hit_bursts(float angle, int hit)
     {
         using var run = new GameRun().Level(GamePlayScene.IndexOf("Knife-balloons"));

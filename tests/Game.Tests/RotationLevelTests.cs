@@ -255,7 +255,8 @@ public class MoveCarAroundCircleTests
             run.Frame(9);
             var c = s.centerObject.transform.position;
             var p = s.car.transform.position;
-            Assert.Equal(s.radius, Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(c.X, c.Y)), 4);
+            // The scene's radius is below zero: the car goes round on the far side of the centre.
+            Assert.Equal(MathF.Abs(s.radius), Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(c.X, c.Y)), 4);
             // Its angle is where it stands on the circle, and it falls: clockwise.
             float placeAngle = MathF.Atan2(p.Y - c.Y, p.X - c.X) * Angles.Rad2Deg;
             Assert.Equal(0f, Angles.DeltaAngle(placeAngle, s.car.transform.rotation), 2);

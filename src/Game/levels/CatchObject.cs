@@ -7,7 +7,8 @@ namespace TapTrials.Game.Levels;
 /// </summary>
 public sealed class CatchObject : Component, IReadout
 {
-    const string Label = "Collect Yellow sticks: ";
+    /// <summary>The counter's words before the count; a level that drops something else names it.</summary>
+    public string label = "Collect Yellow sticks: ";
 
     /// <summary>Limits of the catcher's world x.</summary>
     public float xMin = -1.5f;
@@ -41,7 +42,7 @@ public sealed class CatchObject : Component, IReadout
         Catching.Listen(catcher, OnCatcherTouched);
     }
 
-    void WriteCounter() => objectCount.text = Label + objectCatched + "/" + objectTarget;
+    void WriteCounter() => objectCount.text = label + objectCatched + "/" + objectTarget;
 
     protected override void Update()
     {

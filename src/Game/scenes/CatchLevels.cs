@@ -74,6 +74,8 @@ public static class CatchLevels
             stick.transform.localPosition = new Vector3(x, y + (i % 3) * rise, 0);
             stick.transform.localRotation = -x * lean;
             LevelKit.Shape(stick, ShapeKind.Rectangle, size, Palette.Yellow, radius: radius, outline: outline, order: 7 + i % 2);
+            // Empty from the first frame drawn, before the catcher's script has started.
+            stick.SetActive(false);
             held[i] = stick;
         }
         return held;
@@ -216,7 +218,10 @@ public static class CatchLevels
 
         // Faster and denser than the sticks: a drop every 0.65 s at 5.5 a second, about 20 fries
         // in the 20 s, 12 of them to catch in a carton three quarters the basket's width.
-        return CatchSticks(k, carton, spawn, caught, target: 12);
+        CatchSticks(k, carton, spawn, caught, target: 12).GetComponent<CatchObject>().label = "Collect Fries: ";
+        // The hint sits on the crimson counter front: light words read there, dark ones do not.
+        k.hintText.color = Palette.Cream;
+        return k.root;
     }
 
     // Watermelon and a plate -----------------------------------------------------------------------
@@ -277,21 +282,26 @@ public static class CatchLevels
         LevelKit.Shape(plate, ShapeKind.Ellipse, V(0.9f, 0.14f), Palette.Steel.Shade(1.12f), V(0, 0.03f), outline: 0, order: 13);
         CatcherBody(plate, V(1.64f, 0.36f), V(0, 0));
 
-        // One slot a slice along the cloth; each fills as a slice is caught.
+        // One slot a slice in a row under the counter, clear of the hint; each fills as a slice is caught.
         var served = new GameObject[10];
         for (int i = 0; i < served.Length; i++)
         {
-            var at = new Vector3(-2.25f + i * 0.5f, -3.75f, 0);
+            var at = new Vector3(-2.25f + i * 0.5f, 2.55f, 0);
             var slot = k.Art("Slot" + (i + 1));
             slot.transform.position = at + new Vector3(0, 0, 0.5f);
             LevelKit.Shape(slot, ShapeKind.Circle, V(0.42f, 0.42f), Color.White.WithAlpha(0.8f), outline: 0.03f, order: 1);
             var slice = k.Art("ServedSlice" + (i + 1));
             slice.transform.position = at;
             SliceArt(slice, 0.18f, 2, V(0, 0.07f));
+            slice.SetActive(false);
             served[i] = slice;
         }
 
-        var spawn = Spawner(k, 0.85f, new[] { MelonSlice(), Rock() }, new[] { 3, 1 });
+        // What the plate misses lands on the table's far edge and goes there, not over the hint below.
+        var melon = MelonSlice();
+        var rock = Rock();
+        melon.GetComponent<FallingItem>().bottom = rock.GetComponent<FallingItem>().bottom = TableTop;
+        var spawn = Spawner(k, 0.85f, new[] { melon, rock }, new[] { 3, 1 });
 
         var script = k.root.AddComponent<PlayerController>();
         script.catcher = plate;

@@ -58,7 +58,9 @@ public static class GamePlayScene
 
     static GameObject BuildLevel(GameObject levels, int i, EndLevel end, bool feel)
     {
-        var level = Roster[i].build(NewKit(levels, "Level" + (i + 1), i, end));
+        var kit = NewKit(levels, "Level" + (i + 1), i, end);
+        var level = Roster[i].build(kit);
+        kit.ShowStartingClock();
         // After the level's own script, which stays the object's first component.
         if (feel) level?.AddComponent<TapTrials.Game.Feel.LevelFeel>();
         return level;

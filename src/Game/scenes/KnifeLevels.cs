@@ -191,11 +191,13 @@ public static class KnifeLevels
     public static GameObject KnifeAppleLevel(LevelKit k) =>
         AppleThrow(k, WoodFace, 135f, 4f, new Mark("Apple", 0f, 0.33f, ApplePicture, Palette.Red, Palette.Crumb));
 
-    // 200° a second: the 34° of throws that reach a balloon pass in 0.17 s, twice a turn.
+    // 200° a second: the 34° of throws that reach a balloon pass in 0.17 s, twice a turn. The
+    // balloons start a quarter turn short of the bottom, so a throw at once meets the wood; the first
+    // balloon comes round to the knife about half a second in.
     public static GameObject KnifeBalloonLevel(LevelKit k) =>
         BallThrow(k, FairFace, 200f, 4.5f,
-            new Mark("Balloon", 45f, 0.33f, Balloon(Palette.Blue), Palette.Blue, Color.White),
-            new Mark("Balloon", 225f, 0.33f, Balloon(Palette.Green), Palette.Green, Color.White));
+            new Mark("Balloon", 315f, 0.33f, Balloon(Palette.Blue), Palette.Blue, Color.White),
+            new Mark("Balloon", 135f, 0.33f, Balloon(Palette.Green), Palette.Green, Color.White));
 
     // Clockwise, 150° a second, and a slower knife (14 units a second) that wants more lead:
     // the strawberry starts on the left, and its 33° of winning throws pass in 0.22 s.

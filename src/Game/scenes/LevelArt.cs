@@ -181,6 +181,9 @@ public static class LevelArt
         // Lower than the class default so the cutter hangs clear of the counter.
         script.posY = 0.8f;
         script.targetY = -1.25f;
+        // Thirty taps as fast as a person taps (7 to 8 a second) take about 4 s, begun a moment in:
+        // a 5 s sweep lays them along the whole loaf instead of piling them at one end.
+        script.movementDuration = 5f;
         return k.root;
     }
 

@@ -9,6 +9,21 @@ public sealed class LevelKit
     public Text counterText;
     public Text hintText;
 
+    /// <summary>
+    /// Writes the level's own countdown into its clock before the level starts: a level switched on
+    /// while the scene starts is drawn once before its script has written anything.
+    /// </summary>
+    public void ShowStartingClock()
+    {
+        foreach (var c in root.Components)
+            foreach (var name in new[] { "timeRemaining", "timeCatched", "timeDrag" })
+                if (c.GetType().GetField(name) is { FieldType: var t } f && t == typeof(float))
+                {
+                    timerText.text = LevelClock.Format((float)f.GetValue(c));
+                    return;
+                }
+    }
+
     /// <summary>Shorthand for the many points of the level art.</summary>
     public static Vector2 V(float x, float y) => new(x, y);
 

@@ -2,8 +2,9 @@ namespace TapTrials.Game.Scenes;
 
 /// <summary>
 /// The order the levels are played in: quick tapping first, then timing, sizing and measuring, and
-/// the levels that want a plan or a steady hand towards the end. Each family brings its levels;
-/// this list only places them, by name.
+/// the levels that want a plan or a steady hand towards the end. The levels decided by one tap or
+/// one hold take their places from the widest winning window to the narrowest, as the input sweep
+/// (bench/Sweep) measures them. Each family brings its levels; this list only places them, by name.
 /// </summary>
 public static class PlayOrder
 {
@@ -17,17 +18,17 @@ public static class PlayOrder
     {
         // The first three stay where they are: they teach tap, tap fast, and tap on time.
         /*  0 */ "CheckPosition", "GamePlay", "CheckMutilPosition", "HammerController", "PanController",
-        /*  5 */ "TapToMoveObject", "DrawTallLine", "SliceMeet", "CatchObject", "TapToHoldScale",
-        /* 10 */ "CutWaterlemon", "MoveTrajectory", "SliceObject", "PanController-balloon", "CutWaterlemon-orange",
-        /* 15 */ "DrawTallLine-rocket", "RotateClockwise", "DrawWaterLine", "CheckScale", "PlayerController",
-        /* 20 */ "MoveObjectTrajectory", "DrawLine-cartwheel", "EggController", "Knife", "TapToHoldScale-eclipse",
-        /* 25 */ "CheckPosition-hoop", "GamePlay-cucumber", "MoveCarAroundCircle", "DrawLine", "CheckScale-heart",
-        /* 30 */ "MoveCakeTrajectory", "TapToMoveObject-river", "SliceMeet-ham", "RotateObject", "Knife1",
-        /* 35 */ "SliceObject-loaf", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "Knife1-cheese",
-        /* 40 */ "MoveObjectStraight-space", "MoveCarTrajectory", "CheckMutilPosition-fish", "Knife-balloons",
+        /*  5 */ "TapToMoveObject", "Knife", "Knife1", "CatchObject", "MoveCarAroundCircle",
+        /* 10 */ "CutWaterlemon", "MoveTrajectory", "DrawTallLine-rocket", "PanController-balloon", "CutWaterlemon-orange",
+        /* 15 */ "SliceObject", "DrawLine-cartwheel", "Knife1-cheese", "SliceMeet", "PlayerController",
+        /* 20 */ "MoveObjectTrajectory", "Knife-balloons", "EggController", "MoveCarAroundCircle-boat", "TapToHoldScale",
+        /* 25 */ "RotateClockwise", "GamePlay-cucumber", "SliceObject-loaf", "SliceMeet-ham", "DrawTallLine",
+        /* 30 */ "MoveCakeTrajectory", "TapToMoveObject-river", "DrawWaterLine", "RotateObject", "DrawLine",
+        /* 35 */ "CheckScale-heart", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "CheckMutilPosition-fish",
+        /* 40 */ "MoveObjectStraight-space", "MoveCarTrajectory", "RotateClockwise-cuckoo", "TapToHoldScale-eclipse",
         // Next level goes in sequence up to 42, then draws at random from the first 44; these
         // last four, the hardest, are there for the player who looks for them in the list.
-        /* 44 */ "CatchObject-fries", "RotateClockwise-cuckoo", "MoveCarAroundCircle-boat", "MoveCakeTrajectory-party",
+        /* 44 */ "CatchObject-fries", "CheckPosition-hoop", "CheckScale", "MoveCakeTrajectory-party",
     };
 
     /// <summary>Levels some family brings that the order does not place; they follow the placed ones.</summary>

@@ -9,7 +9,7 @@ public static class RotationLevels
     {
         new("RotateClockwise", "Tap when the needle is in the green to light the bulb", MeterLevel),
         new("RotateObject", "Spin each stick when the one above stands upright", SticksLevel),
-        new("MoveCarAroundCircle", "Tap to stop the car on the start line", RoundaboutLevel),
+        new("MoveCarAroundCircle", "Tap to stop the car on the finish line", RoundaboutLevel),
         new("RotateClockwise", "Tap when the pendulum is in the green to call the cuckoo", CuckooLevel, "RotateClockwise-cuckoo"),
         new("MoveCarAroundCircle", "Tap to stop the boat at the jetty", HarbourLevel, "MoveCarAroundCircle-boat"),
     };
@@ -292,21 +292,27 @@ public static class RotationLevels
         LevelKit.Shape(island, ShapeKind.Circle, V(0.3f, 0.3f), Palette.Green, V(-0.2f, 0.22f), outline: 0, order: 0);
 
         var car = Car(k);
-        car.transform.position = centre + new Vector3(radius, 0, 0);
 
         // Slower than the class default: at 1.2 rad/s the 16° of road that win pass in about a quarter second.
         return Circuit(k, car, island, radius, 1.2f);
     }
 
-    /// <summary>Wires the circling level: the car goes round the centre at <paramref name="speed"/> radians a second.</summary>
+    /// <summary>
+    /// Wires the circling level: the car goes round the centre at <paramref name="speed"/> radians a
+    /// second. It sets off half a lap from the line that wins: a radius below zero puts it on the far
+    /// side of the centre, turned about, so its angle only comes to 0 as it reaches the line. Starting
+    /// on the line would give the level to a tap in the first tenth of a second.
+    /// </summary>
     static GameObject Circuit(LevelKit k, GameObject car, GameObject centre, float radius, float speed)
     {
+        car.transform.position = centre.transform.position - new Vector3(radius, 0, 0);
+        car.transform.rotation = 180f;
         var script = k.root.AddComponent<MoveCarAroundCircle>();
         script.car = car;
         script.centerObject = centre;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
-        script.radius = radius;
+        script.radius = -radius;
         script.rotationSpeed = speed;
         k.counterText.gameObject.SetActive(false);
         return k.root;
@@ -373,7 +379,6 @@ public static class RotationLevels
         LevelKit.Shape(island, ShapeKind.Circle, V(0.18f, 0.18f), Palette.Wood.Shade(0.7f), V(0.22f, 0.14f), outline: 0.03f, order: 0);
 
         var boat = Boat(k);
-        boat.transform.position = centre + new Vector3(radius, 0, 0);
 
         // Faster than the roundabout: at 1.6 rad/s the 16° of berth pass in 0.17 s.
         return Circuit(k, boat, island, radius, 1.6f);

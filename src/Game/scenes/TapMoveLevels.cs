@@ -14,9 +14,12 @@ public static class TapMoveLevels
     static readonly Color Asphalt = Color.Hex("#5C6275");
     static readonly Color Glass = Color.Hex("#BDE3F2");
 
-    const float LaneY = -0.3f, RoadHalf = 1.05f, LaneX = 0.55f;
-    /// <summary>Where the road goes under the bridges.</summary>
-    const float BridgeTop = 2.75f, BridgeBottom = -3.85f;
+    // The lanes run close to the kerbs and the tap car waits with its nose at the kerb: the first
+    // frame of any crossing already puts it in a lane, so a burst of taps, which only ever shows it
+    // near either kerb, meets a passing car there as a crossing does.
+    const float LaneY = -0.3f, RoadHalf = 1.05f, LaneX = 0.78f, KerbX = 1.42f;
+    /// <summary>Where the road goes under the bridges; the bottom one reaches down to the screen's foot with the hint on it.</summary>
+    const float BridgeTop = 2.75f, BridgeBottom = -3.4f;
 
     /// <summary>A car seen from above, nose up, drawn on its own child so the body can be turned.</summary>
     static void CarArt(LevelKit k, GameObject car, Color paint, float turn)
@@ -68,7 +71,7 @@ public static class TapMoveLevels
 
         // Bridges over the road under the clock and the hint keep those readable; the car goes
         // under one and comes out from under the other.
-        foreach (var (name, y, h) in new[] { ("BridgeTop", BridgeTop + 0.65f, 1.3f), ("BridgeBottom", BridgeBottom - 0.6f, 1.2f) })
+        foreach (var (name, y, h) in new[] { ("BridgeTop", BridgeTop + 0.65f, 1.3f), ("BridgeBottom", BridgeBottom - 0.8f, 1.6f) })
         {
             var bridge = k.Art(name);
             bridge.transform.position = new Vector3(0, y, -1);
@@ -108,13 +111,14 @@ public static class TapMoveLevels
 
         var car = k.Art(looperName);
         car.tag = "Ball";
-        car.transform.position = new Vector3(-LaneX, bottom + 0.4f, 0);
+        // Just out from under the bottom bridge, so the one to mind is in sight from the start.
+        car.transform.position = new Vector3(-LaneX, BridgeBottom + 0.55f, 0);
         looperArt(car);
         car.AddComponent<BoxCollider2D>().size = V(0.44f, 0.74f);
         car.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
 
         var tapCar = k.Art(crosserName);
-        tapCar.transform.position = new Vector3(-1.5f, LaneY, 0);
+        tapCar.transform.position = new Vector3(-KerbX, LaneY, 0);
         crosserArt(tapCar);
         tapCar.AddComponent<BoxCollider2D>().size = V(0.74f, 0.44f);
         var body = tapCar.AddComponent<Rigidbody2D>();
@@ -127,6 +131,8 @@ public static class TapMoveLevels
         script.Car = car;
         script.TapCar = tapCar;
         script.waypoints = waypoints;
+        script.startPosX = -KerbX;
+        script.endPosX = KerbX;
         script.moveSpeed = moveSpeed;
         script.countTap = countTap;
         script.tapCountText = k.counterText;
@@ -207,7 +213,7 @@ public static class TapMoveLevels
 
         // Stone bridges under the clock and the hint keep those readable; the boat goes under one
         // and comes out from under the other.
-        foreach (var (name, y, h) in new[] { ("BridgeTop", BridgeTop + 0.65f, 1.3f), ("BridgeBottom", BridgeBottom - 0.6f, 1.2f) })
+        foreach (var (name, y, h) in new[] { ("BridgeTop", BridgeTop + 0.65f, 1.3f), ("BridgeBottom", BridgeBottom - 0.8f, 1.6f) })
         {
             var bridge = k.Art(name);
             bridge.transform.position = new Vector3(0, y, -1);

@@ -286,9 +286,10 @@ public static class ToolLevels
         }
         LevelKit.Poly(spoon, Palette.Steel, 12, 0.045f, bowlArt);
         LevelKit.Shape(spoon, ShapeKind.Ellipse, V(0.9f, 0.08f), Color.White.WithAlpha(0.75f), V(-0.05f, 0.1f), outline: 0, order: 13);
-        LevelKit.Poly(spoon, Palette.Steel, 11, 0.045f, V(0.68f, 0.4f), V(0.74f, 0.28f), V(2.25f, 0.44f), V(2.25f, 0.58f));
-        LevelKit.Shape(spoon, ShapeKind.Circle, V(0.26f, 0.26f), Palette.Steel, V(2.26f, 0.51f), outline: 0.045f, order: 11);
-        LevelKit.Shape(spoon, ShapeKind.Rectangle, V(1.3f, 0.03f), Color.White.WithAlpha(0.6f), V(1.45f, 0.44f), 0.015f, 0, 12).angle = 5f;
+        // A short handle: the bowl can go well to the right before the handle's end leaves the screen.
+        LevelKit.Poly(spoon, Palette.Steel, 11, 0.045f, V(0.68f, 0.4f), V(0.74f, 0.28f), V(1.62f, 0.4f), V(1.62f, 0.54f));
+        LevelKit.Shape(spoon, ShapeKind.Circle, V(0.26f, 0.26f), Palette.Steel, V(1.63f, 0.47f), outline: 0.045f, order: 11);
+        LevelKit.Shape(spoon, ShapeKind.Rectangle, V(0.75f, 0.03f), Color.White.WithAlpha(0.6f), V(1.15f, 0.41f), 0.015f, 0, 12).angle = 7f;
         var body = spoon.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         var bowl = spoon.AddComponent<BoxCollider2D>();
@@ -305,8 +306,8 @@ public static class ToolLevels
         }
         // The handle only takes the grab; it does not hold the egg.
         var handle = spoon.AddComponent<BoxCollider2D>();
-        handle.size = V(1.8f, 0.45f);
-        handle.offset = V(1.5f, 0.44f);
+        handle.size = V(1.15f, 0.45f);
+        handle.offset = V(1.2f, 0.42f);
         handle.isTrigger = true;
         spoon.AddComponent<SpoonController>();
         return spoon;

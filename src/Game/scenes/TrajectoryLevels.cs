@@ -9,7 +9,7 @@ public static class TrajectoryLevels
     {
         new("MoveTrajectory", "Tap to send each wagon onto the ring; keep them apart", RingLevel),
         new("MoveTrajectory", "Tap briskly: all six plates out within one lap", SushiLevel, "MoveTrajectory-sushi"),
-        new("MoveObjectTrajectory", "Tap to send the beetles out in turn; keep the heart clear", FlowerLevel),
+        new("MoveObjectTrajectory", "Tap to send the beetles out in turn: no two may meet", FlowerLevel),
         new("MoveObjectStraight", "Tap to send the boats out in turn: no two may meet", CanalLevel),
         new("MoveObjectStraight", "Tap a slow, steady beat: no two rockets may meet", SpaceLevel, "MoveObjectStraight-space"),
         new("MoveCakeTrajectory", "Tap a truck to deliver its cake; mind what stands in its way", CakeLevel),
@@ -714,8 +714,10 @@ public static class TrajectoryLevels
         // The kitchen hatch, top left, and the bakery door on the right, where the trucks wait.
         LevelKit.Shape(party, ShapeKind.Rectangle, V(1.1f, 2.5f), Palette.Crumb, V(-1.4f, 2.2f), 0.12f, 0.05f, -15);
         Label(k, party, "KITCHEN", V(-1.4f, 3.3f), 0.2f, Palette.Wood.Shade(0.6f), -14);
-        LevelKit.Shape(party, ShapeKind.Rectangle, V(2.1f, 0.9f), Palette.Crumb, V(1.85f, 0.8f), 0.12f, 0.05f, -15);
-        Label(k, party, "BAKERY", V(1.85f, 1.42f), 0.2f, Palette.Wood.Shade(0.6f), -14);
+        // The door's right side stays on the screen, just past the green truck's tail.
+        var bakery = k.Art("Bakery", party);
+        LevelKit.Shape(bakery, ShapeKind.Rectangle, V(1.9f, 0.9f), Palette.Crumb, V(1.77f, 0.8f), 0.12f, 0.05f, -15);
+        Label(k, bakery, "BAKERY", V(1.77f, 1.42f), 0.2f, Palette.Wood.Shade(0.6f), -14);
 
         var routes = new[]
         {

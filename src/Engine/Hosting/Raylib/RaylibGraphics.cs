@@ -87,9 +87,23 @@ public sealed unsafe class RaylibGraphics : IGraphics
         if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, Letterbox);
         if (oy > 0) Raylib.DrawRectangle(0, 0, w, oy, Letterbox);
         if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, Letterbox);
+        var screen = new Rect(ox, oy, right - ox, bottom - oy);
+        // Art past the sides of the 9:16 screen stays out of the letterbox bars.
+        screenClip = screen;
+        Scissor(screen);
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        screenClip = null;
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The game screen inside the window while a frame is drawn; null between frames.</summary>
+    Rect? screenClip;
+
+    static void Scissor(Rect r) => Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
 
     /// <summary>What the GPU can do (asked on first need when not given); render targets are fitted inside it.</summary>
     public GpuLimits limits;
@@ -107,6 +121,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
+        if (screenClip != null) Raylib.EndScissorMode();
         Raylib.BeginTextureMode((RenderTexture2D)target.handle);
         Raylib.ClearBackground(C(clear));
         // Colours blend as on the screen, but coverage adds up to opaque: what is drawn over an
@@ -121,6 +136,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         origin = screenOrigin;
+        if (screenClip is Rect screen) Scissor(screen);
     }
 
     public byte[] ReadPixels(RenderTarget target)
@@ -315,6 +331,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
         clips.Pop();
         Raylib.EndScissorMode();
         if (clips.Count > 0) { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height); }
+        else if (screenClip is Rect screen) Scissor(screen);
     }
 
     public void Dispose()

@@ -1,0 +1,112 @@
+using System.Numerics;
+using TapTrials.Engine;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Tests;
+
+/// <summary>
+/// No level gives itself away: a tap before the piece has come round, or a burst of taps on the
+/// road whatever the traffic, must lose. Played at 120 and at 30 frames a second.
+/// </summary>
+public class LevelFairnessTests
+{
+    static GameRun Start(string level, out GameEngine engine)
+    {
+        var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        engine = run.engine;
+        return run;
+    }
+
+    static void Run(GameEngine e, float dt, float seconds)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(seconds / dt - 1e-4); i++) e.Frame(dt);
+    }
+
+    static void Tap(GameEngine e, float dt)
+    {
+        var p = new Vector2(270, 700);
+        e.input.QueuePress(p);
+        e.input.QueueRelease(p);
+        e.Frame(dt);
+        e.Frame(dt);
+    }
+
+    static void Ends(GameRun run, float dt, string panel)
+    {
+        Run(run.engine, dt, 2f);
+        Assert.Equal(new[] { panel }, run.Panels());
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Theory]
+    [InlineData("MoveCarAroundCircle", 0f, 1 / 120f)]
+    [InlineData("MoveCarAroundCircle", 0.05f, 1 / 120f)]
+    [InlineData("MoveCarAroundCircle", 0.1f, 1 / 30f)]
+    [InlineData("MoveCarAroundCircle-boat", 0f, 1 / 30f)]
+    [InlineData("MoveCarAroundCircle-boat", 0.05f, 1 / 120f)]
+    [InlineData("MoveCarAroundCircle-boat", 0.1f, 1 / 120f)]
+    [InlineData("Knife-balloons", 0f, 1 / 120f)]
+    [InlineData("Knife-balloons", 0f, 1 / 30f)]
+    [InlineData("Knife-balloons", 0.08f, 1 / 120f)]
+    public void A_tap_in_the_first_tenth_of_a_second_loses(string level, float after, float dt)
+    {
+        using var run = Start(level, out var e);
+        Run(e, dt, after);
+        Tap(e, dt);
+        Ends(run, dt, "lose");
+    }
+
+    [Theory]
+    [InlineData("MoveCarAroundCircle", 1 / 120f)]
+    [InlineData("MoveCarAroundCircle-boat", 1 / 30f)]
+    public void The_circling_piece_sets_off_half_a_lap_from_the_line_and_wins_when_it_comes_to_it(string level, float dt)
+    {
+        using var run = Start(level, out var e);
+        var s = run.Script<MoveCarAroundCircle>();
+        e.Frame(dt);
+        Assert.InRange(s.car.transform.rotation, 170f, 190f);
+        // Stopped as its angle comes round to 0 (read back as just under 360 on the way down).
+        while (s.car.transform.rotation is > 4f and < 350f) e.Frame(dt);
+        Tap(e, dt);
+        Ends(run, dt, "win");
+    }
+
+    /// <summary>Runs until the looping car is just short of the crossing (<paramref name="busy"/>) or just past it.</summary>
+    static void WaitForTraffic(GameEngine e, TapToMoveObject s, float dt, bool busy)
+    {
+        float laneY = s.TapCar.transform.position.Y;
+        for (int i = 0; i < 2000; i++)
+        {
+            var c = s.Car.transform.position;
+            bool onRoad = MathF.Abs(c.X) < 1.05f;
+            if (onRoad && (busy ? c.Y > laneY - 0.75f && c.Y < laneY : c.Y > laneY + 0.7f)) return;
+            e.Frame(dt);
+        }
+        throw new InvalidOperationException("the car never came by");
+    }
+
+    [Theory]
+    // As fast as the frames go, and as fast as a person taps.
+    [InlineData("TapToMoveObject", 0f, 1 / 120f, true, "lose")]
+    [InlineData("TapToMoveObject", 0f, 1 / 30f, true, "lose")]
+    [InlineData("TapToMoveObject", 0.125f, 1 / 120f, true, "lose")]
+    [InlineData("TapToMoveObject-river", 0f, 1 / 120f, true, "lose")]
+    [InlineData("TapToMoveObject-river", 0f, 1 / 30f, true, "lose")]
+    [InlineData("TapToMoveObject-river", 0.125f, 1 / 30f, true, "lose")]
+    // The same burst once the car has gone by crosses safely: a burst is as safe as a crossing, no safer.
+    [InlineData("TapToMoveObject", 0f, 1 / 120f, false, "win")]
+    [InlineData("TapToMoveObject-river", 0.125f, 1 / 120f, false, "win")]
+    public void A_burst_of_taps_meets_the_car_that_is_crossing(string level, float beat, float dt, bool busy, string panel)
+    {
+        using var run = Start(level, out var e);
+        var s = run.Script<TapToMoveObject>();
+        WaitForTraffic(e, s, dt, busy);
+        for (int i = 0; i < s.countTap; i++)
+        {
+            Tap(e, dt);
+            Run(e, dt, beat - 2 * dt);
+        }
+        Ends(run, dt, panel);
+    }
+}
