@@ -28,12 +28,13 @@ public static class HomeScene
         bgButton.onClick.AddListener(home.HideSettingPopup);
 
         var card = UiKit.Panel("SettingPopup", canvas, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1000));
+        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1160));
         var title = UiKit.Label("SettingsTitle", card.gameObject, "SETTINGS", 96, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 120), new Vector2(800, 130));
         home.effectButton = Row(card.gameObject, "Effect", "Sound effects", 300, home.EffectSoundChangeClick);
         home.musicButton = Row(card.gameObject, "Music", "Music", 470, home.MusicSoundChangeClick);
         home.hapticButton = Row(card.gameObject, "Haptic", "Vibration", 640, home.HapticChangeClick);
+        TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, 810);
         UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
 
         home.BGPopup = bg.gameObject;
