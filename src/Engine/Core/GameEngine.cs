@@ -40,7 +40,8 @@ public sealed class GameEngine : IDisposable
     public SettingsStore settings => settingsStore ??= new SettingsStore(paths.SettingsFile, m => log.Warning(m));
     public IGraphics graphics { get; private set; }
     public IAudioBackend audio { get; private set; }
-    internal Random random;
+    /// <summary>The generator <see cref="Rand"/> draws from; a replay swaps in the draws it kept.</summary>
+    public Random random;
 
     public long frameCount { get; private set; }
     /// <summary>Game time in seconds since the engine started (does not run while paused).</summary>
@@ -53,6 +54,15 @@ public sealed class GameEngine : IDisposable
     /// does in the background, but the app is not sent there (no pause callbacks).
     /// </summary>
     public bool timeHeld;
+    /// <summary>
+    /// How fast game time runs against the frame's time (1 normal, 0.5 half speed): every clock,
+    /// routine, tween and physics step of the game follows it; what an ad counts does not.
+    /// </summary>
+    public float timeScale = 1f;
+    /// <summary>Seconds since the engine started at the game's speed, paused frames included: what a play script's steps count.</summary>
+    public double stepTimeNow { get; private set; }
+    /// <summary>Gives the time of the frame about to run from the host's; runs first in the frame, before input (a replay steps by the times it kept).</summary>
+    public Func<float, float> frameTime;
     /// <summary>Duration of the current frame, seconds, even while paused (what a full-screen ad counts).</summary>
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Seconds since the engine started, paused frames included.</summary>
@@ -199,11 +209,13 @@ public sealed class GameEngine : IDisposable
     {
         current = this;
         mainThreadId = Environment.CurrentManagedThreadId;
+        if (frameTime != null) dt = frameTime(dt);
         // 1. time
         frameCount++;
         unscaledDeltaTime = Math.Max(0f, dt);
         unscaledTimeNow += unscaledDeltaTime;
-        deltaTime = isPaused || timeHeld ? 0f : unscaledDeltaTime;
+        stepTimeNow += unscaledDeltaTime * timeScale;
+        deltaTime = isPaused || timeHeld ? 0f : unscaledDeltaTime * timeScale;
         timeNow += deltaTime;
         // 2. input, focus, background services, main-thread callbacks
         input.BeginFrame();

@@ -47,24 +47,52 @@ public sealed class InputSystem
     /// <summary>Sees every input handed in (a recorder); gestures made from keys are not handed in.</summary>
     public IInputObserver observer;
 
-    public void QueuePress(Vector2 screenPos) { edges.Enqueue((true, screenPos, false)); latest = screenPos; observer?.Pointer(true, screenPos); }
-    public void QueueRelease(Vector2 screenPos) { edges.Enqueue((false, screenPos, false)); latest = screenPos; observer?.Pointer(false, screenPos); }
-    public void MovePointer(Vector2 screenPos) { latest = screenPos; observer?.Pointer(null, screenPos); }
+    /// <summary>While true, what is handed in reaches the observer and nothing else (a replay plays its own input).</summary>
+    public bool handedInIgnored;
+
+    public void QueuePress(Vector2 screenPos) { observer?.Pointer(true, screenPos); if (handedInIgnored) return; edges.Enqueue((true, screenPos, false)); latest = screenPos; }
+    public void QueueRelease(Vector2 screenPos) { observer?.Pointer(false, screenPos); if (handedInIgnored) return; edges.Enqueue((false, screenPos, false)); latest = screenPos; }
+    public void MovePointer(Vector2 screenPos) { observer?.Pointer(null, screenPos); if (!handedInIgnored) latest = screenPos; }
+    /// <summary>Hands in a recorded pointer or key input as the host did; false for any other kind.</summary>
+    public bool HandIn(ScriptInput i)
+    {
+        switch (i.kind)
+        {
+            case "press": QueuePress(i.point); return true;
+            case "release": QueueRelease(i.point); return true;
+            case "move": MovePointer(i.point); return true;
+            case "keyDown": QueueKeyDown(i.key); return true;
+            case "keyUp": QueueKeyUp(i.key); return true;
+        }
+        return false;
+    }
+
     /// <summary>A key pressed and let go.</summary>
     public void QueueKey(Key key) { QueueKeyDown(key); QueueKeyUp(key); }
-    public void QueueKeyDown(Key key) { keyEdges.Add((key, true)); observer?.KeyEdge(key, true); }
-    public void QueueKeyUp(Key key) { keyEdges.Add((key, false)); observer?.KeyEdge(key, false); }
+    public void QueueKeyDown(Key key) { observer?.KeyEdge(key, true); if (!handedInIgnored) keyEdges.Add((key, true)); }
+    public void QueueKeyUp(Key key) { observer?.KeyEdge(key, false); if (!handedInIgnored) keyEdges.Add((key, false)); }
     public void SetFocus(bool focused)
     {
         if (focused != focusSeen) observer?.Focus(focused);
         focusSeen = focused;
-        hasFocus = focused;
+        if (!handedInIgnored) hasFocus = focused;
     }
 
     // Gestures made from keys: they reach the game as a finger does, but never the recorder.
     public void PressFromKey(Vector2 screenPos) { edges.Enqueue((true, screenPos, true)); latest = screenPos; }
     public void ReleaseFromKey(Vector2 screenPos) { edges.Enqueue((false, screenPos, true)); latest = screenPos; }
     public void MoveFromKey(Vector2 screenPos) => latest = screenPos;
+
+    /// <summary>Drops every edge and move not yet taken by a frame (what a replay left unplayed).</summary>
+    public void ClearQueued()
+    {
+        edges.Clear();
+        keyEdges.Clear();
+        latest = pointerPosition;
+    }
+
+    /// <summary>Keys down now, whoever covers the game.</summary>
+    public IReadOnlyCollection<Key> keysDown => keysHeld;
 
     /// <summary>True while the game's input is held back: paused, unfocused, or covered by an overlay.</summary>
     public bool blocked => engine.isPaused || !hasFocus || engine.overlay != null;

@@ -31,7 +31,7 @@ public sealed class PhysicsWorld
     }
 
     readonly GameEngine engine;
-    readonly World world;
+    World world;
     readonly Dictionary<GameObject, Entry> entries = new();
     readonly List<Entry> order = new();
     readonly List<(Fixture a, Fixture b, Vector2 va, Vector2 vb)> begun = new();
@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
     HashSet<(Collider2D, Collider2D)> touching = new(), touchingNow = new();
     int overlapPass;
     float accumulator;
+    /// <summary>Frame time not yet stepped (under one step); a replay puts back what its attempt started with.</summary>
+    public float carriedTime { get => accumulator; set => accumulator = value; }
     Collider2D pointerTarget;
     Vector2 gravityValue = new(0, -9.81f);
 
@@ -60,6 +62,27 @@ public sealed class PhysicsWorld
     {
         get => gravityValue;
         set { gravityValue = value; world.Gravity = new AVec(value.X, value.Y); }
+    }
+
+    /// <summary>
+    /// Starts the library's world afresh, every body built anew from its object when next needed:
+    /// a level played from its start then steps exactly as it did before, whatever ran between.
+    /// </summary>
+    public void Restart()
+    {
+        world = new World(new AVec(gravityValue.X, gravityValue.Y));
+        world.ContactManager.BeginContact = OnBeginContact;
+        foreach (var e in order)
+        {
+            e.body = null;
+            e.dirty = true;
+            e.kinematicMoved = false;
+            if (e.rb != null) e.rb.body = null;
+        }
+        begun.Clear();
+        fullContacts.Clear();
+        touching.Clear();
+        touchingNow.Clear();
     }
 
     /// <summary>The underlying world, for benchmarks that compare against it.</summary>

@@ -48,8 +48,9 @@ public sealed class ScriptRunner
         // The first frame starts the scene's components; steps act on what it shows.
         if (engine.frameCount == 0) return true;
         // Steps count every frame's time, paused ones too: a script waiting behind a full-screen
-        // ad or an unfocused window still ends.
-        var now = engine.unscaledTimeNow;
+        // ad or an unfocused window still ends. They count at the game's speed, so a script plays
+        // a slowed level as it plays it at full speed.
+        var now = engine.stepTimeNow;
         while (true)
         {
             if (current != null && !Continue(current, now)) return true;
@@ -148,13 +149,9 @@ public sealed class ScriptRunner
         var input = engine.input;
         foreach (var i in inputs)
         {
+            if (input.HandIn(i)) continue;
             switch (i.kind)
             {
-                case "press": input.QueuePress(i.point); break;
-                case "release": input.QueueRelease(i.point); break;
-                case "move": input.MovePointer(i.point); break;
-                case "keyDown": input.QueueKeyDown(i.key); break;
-                case "keyUp": input.QueueKeyUp(i.key); break;
                 case "focus": input.SetFocus(i.flag); break;
                 case "screen": engine.SetScreenSize((int)i.point.X, (int)i.point.Y); break;
             }

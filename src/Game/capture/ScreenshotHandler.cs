@@ -52,7 +52,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     public void CaptureScreenshot()
     {
-        if (isProcessing) return;
+        // A replay keeps the attempt's photo.
+        if (isProcessing || TapTrials.Game.Replay.ReplayDirector.IsPlaying) return;
         StartRoutine(TakeScreenshotAndSave());
     }
 

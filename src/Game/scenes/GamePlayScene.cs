@@ -27,6 +27,7 @@ public static class GamePlayScene
         var end = controller.AddComponent<EndLevel>();
         var control = controller.AddComponent<Control>();
         controller.AddComponent<TouchInputManager>();
+        var replay = TapTrials.Game.Replay.ReplayDirector.Build(controller, host, end);
 
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
@@ -48,6 +49,9 @@ public static class GamePlayScene
         shot.gallery = ctx.gallery;
         end.winPanel = WinPanel(panels, host, control, shot);
         end.loseLevel = LosePanel(panels, host, control);
+        // Beside the photo on the win card, in the top corners of the lose card.
+        TapTrials.Game.Replay.ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-333, 575), new Vector2(333, 575), new Vector2(190, 110));
+        TapTrials.Game.Replay.ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();

@@ -31,7 +31,7 @@ public static class HomeScene
         bgButton.onClick.AddListener(home.HideSettingPopup);
 
         var card = UiKit.Panel("SettingPopup", canvas, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1340));
+        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1510));
         var title = UiKit.Label("SettingsTitle", card.gameObject, "SETTINGS", 96, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 120), new Vector2(800, 130));
         home.effectButton = Row(card.gameObject, "Effect", "Sound effects", 300, home.EffectSoundChangeClick);
@@ -42,6 +42,7 @@ public static class HomeScene
         assists.off = SwitchArt.Off;
         assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", 810, assists.MotionClick);
         assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", 980, assists.ColourClick);
+        TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, 1150);
         UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
 
         home.BGPopup = bg.gameObject;

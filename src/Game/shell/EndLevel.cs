@@ -17,7 +17,10 @@ public sealed class EndLevel : Component
 
     void Show(GameObject panel, string sound, string outcome)
     {
-        DirectAdsController.Instance?.bannerAds?.ResetCollapsibleBanner();
+        // A replay's panel is the attempt's again: no new play, so no level event and no ad.
+        var replay = GetComponent<TapTrials.Game.Replay.ReplayDirector>();
+        bool again = replay != null && replay.playing;
+        if (!again) DirectAdsController.Instance?.bannerAds?.ResetCollapsibleBanner();
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play(sound);
         panel.SetActive(true);
@@ -30,7 +33,10 @@ public sealed class EndLevel : Component
         {
             w.WriteString("panel", sound == "Win" ? "win" : "lose");
             w.WriteNumber("level", level);
+            if (again) w.WriteBoolean("replay", true);
         });
+        replay?.PanelShown(sound == "Win" ? "win" : "lose");
+        if (again) return;
         AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", outcome, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (GauntletRun.active)
         {

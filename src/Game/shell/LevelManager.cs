@@ -18,6 +18,11 @@ public sealed class LevelManager : Component
     /// <summary>The index of the level switched on last: what a panel reports even if Home has already reset the current index.</summary>
     public int playingIndex { get; private set; } = -1;
 
+    // Set before the scene's first frame, so every frame of a level runs at the chosen speed.
+    protected override void Awake() => GameEngine.Require().timeScale = TapTrials.Game.Assist.GameSpeed.Scale(GameEngine.Require());
+
+    protected override void OnDestroy() => GameEngine.Require().timeScale = 1f;
+
     protected override void Start()
     {
         LoadLevel();
@@ -30,7 +35,7 @@ public sealed class LevelManager : Component
     {
         var index = LevelMenuManager.currentLevel;
         textLevel.text = GauntletRun.active ? GauntletRun.Title : "LEVEL " + (index + 1);
-        if (index < levels.Length && index >= 0) Activate(index);
+        if (index < levels.Length && index >= 0) Activate(index, false);
     }
 
     /// <summary>
@@ -47,19 +52,22 @@ public sealed class LevelManager : Component
             GameObject.Destroy(levels[to]);
             levels[to] = fresh;
         }
-        Activate(to);
+        Activate(to, true);
     }
 
-    void Activate(int index)
+    void Activate(int index, bool inThisFrame)
     {
         var level = levels[index];
         played.Add(index);
         playingIndex = index;
         // A gauntlet round's countdown is cut before the level's script first runs.
         if (GauntletRun.active) GauntletRun.Shorten(level, GauntletRun.round);
+        // A world with no history of earlier levels: a replay of this one then steps the same way.
+        GameEngine.Require().physics.Restart();
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
+        GetComponent<TapTrials.Game.Replay.ReplayDirector>()?.LevelStarted(index, inThisFrame);
     }
 
     public void Home()

@@ -1,0 +1,33 @@
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Assist;
+
+/// <summary>The settings pop-up's game-speed row: a button that steps 100 % → 75 % → 50 % → 100 %.</summary>
+public sealed class GameSpeedControl : Component
+{
+    public Text label;
+
+    protected override void OnEnable() => Show();
+
+    public void Click()
+    {
+        var e = GameEngine.Require();
+        GameSpeed.Set(e, GameSpeed.Next(GameSpeed.Percent(e)));
+        Show();
+    }
+
+    void Show()
+    {
+        if (label != null) label.text = GameSpeed.Percent(GameEngine.Require()) + " %";
+    }
+
+    public static GameSpeedControl Build(GameObject card, float y)
+    {
+        var text = UiKit.Label("SpeedLabel", card, "Game speed", 60, Palette.Ink, TextAlign.MiddleLeft);
+        text.gameObject.Rect().Place(UiKit.Top, new Vector2(-120, y), new Vector2(500, 120));
+        var control = card.AddComponent<GameSpeedControl>();
+        var button = UiKit.Button("SpeedButton", card, "100 %", Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(220, 110), control.Click, 52).Feedback();
+        control.label = button.gameObject.GetComponentInChildren<Text>(true);
+        return control;
+    }
+}

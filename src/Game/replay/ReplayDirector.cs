@@ -1,0 +1,273 @@
+using TapTrials.Game.Scenes;
+
+namespace TapTrials.Game.Replay;
+
+/// <summary>
+/// Keeps every attempt at a level as the engine played it and plays the last one again from the
+/// panel's Replay or Slow button. A replay steps by the attempt's own frame times with its inputs
+/// and random draws, so the deterministic engine goes the same way frame for frame to the same
+/// panel; slow motion only paces those frames at half the rate in the window. Meanwhile the
+/// player's input is dropped (Esc or the Stop button end the replay), and the panel it ends on
+/// sends no analytics, asks for no ad and takes no photo.
+/// </summary>
+public sealed class ReplayDirector : Component, IInputObserver
+{
+    public LevelManager host;
+    public EndLevel end;
+    public GameObject badge;
+    public Text badgeText;
+    public UIRect stopButton;
+
+    GameEngine engine;
+    IInputObserver next;
+    readonly List<ScriptInput> pending = new();
+    readonly List<ScriptInput> lastInputs = new();
+    float lastDt;
+    Vector2 lastPointer;
+    float lastCarry;
+    AttemptTape tape;
+    bool startNextFrame;
+
+    AttemptTape replay;
+    int frame, cursor;
+    bool slow, requested, requestSlow, stopWanted, feeding;
+    float savedScale;
+    int savedRate;
+    Random savedRandom;
+
+    /// <summary>True while a replay is playing.</summary>
+    public bool playing => replay != null;
+    /// <summary>Frames of the attempt the last replay has played so far.</summary>
+    public int framesReplayed => frame;
+    /// <summary>The attempt kept last, ended or not.</summary>
+    public AttemptTape lastAttempt => tape;
+
+    /// <summary>True while the running scene plays a replay (no photo, no level event, no ad).</summary>
+    public static bool IsPlaying => GameObject.FindObjectOfType<ReplayDirector>()?.playing == true;
+
+    protected override void Awake()
+    {
+        engine = GameEngine.Require();
+        next = engine.input.observer;
+        engine.input.observer = this;
+        engine.frameTime = OnFrame;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (playing) Restore();
+        if (engine.input.observer == this) engine.input.observer = next;
+        if (engine.frameTime == (Func<float, float>)OnFrame) engine.frameTime = null;
+        if (engine.random is TapeRandom t) engine.random = t.inner;
+    }
+
+    // The level host switched a level on: a new attempt starts. One activated as the scene starts
+    // starts its script in the next frame, one switched in place in this very frame.
+    public void LevelStarted(int level, bool inThisFrame)
+    {
+        if (playing) return;
+        var inner = engine.random is TapeRandom t ? t.inner : engine.random;
+        tape = new AttemptTape { level = level, timeScale = engine.timeScale, random = new TapeRandom(inner) };
+        engine.random = tape.random;
+        startNextFrame = !inThisFrame;
+        if (inThisFrame)
+        {
+            tape.pointerAtStart = lastPointer;
+            tape.physicsCarry = lastCarry;
+            tape.frameTimes.Add(lastDt);
+            foreach (var i in lastInputs) tape.inputs.Add((0, i));
+        }
+    }
+
+    /// <summary>A panel showed: the end of the attempt, or of the replay. True if it ends a replay.</summary>
+    public bool PanelShown(string panel)
+    {
+        if (playing)
+        {
+            int at = frame - 1;
+            bool same = panel == replay.panel && at == replay.panelFrame;
+            if (!same) Debug.LogWarning($"The replay of level {replay.level + 1} ended on the {panel} panel at frame {at}; the attempt on the {replay.panel} panel at frame {replay.panelFrame}.");
+            engine.trace.Emit("replay", w => { w.WriteString("action", "end"); w.WriteString("panel", panel); w.WriteNumber("frame", at); w.WriteBoolean("same", same); });
+            Restore();
+            return true;
+        }
+        if (tape != null && !tape.ended)
+        {
+            tape.panel = panel;
+            tape.panelFrame = tape.frames - 1;
+            tape.random.keeping = false;
+        }
+        return false;
+    }
+
+    /// <summary>The panel's Replay button: from the next frame on.</summary>
+    public void Replay() => Request(false);
+
+    /// <summary>The panel's Slow button: the same replay at half speed.</summary>
+    public void ReplaySlow() => Request(true);
+
+    void Request(bool slowMotion)
+    {
+        if (playing || tape == null || !tape.ended) return;
+        requested = true;
+        requestSlow = slowMotion;
+    }
+
+    float OnFrame(float dt)
+    {
+        var input = engine.input;
+        if (requested) { requested = false; Begin(requestSlow); }
+        if (playing)
+        {
+            if (stopWanted || frame >= replay.frames)
+            {
+                if (!stopWanted) Debug.LogWarning($"The replay of level {replay.level + 1} ran out of frames before its panel.");
+                Stop();
+                return dt;
+            }
+            // The player's own input goes nowhere meanwhile: the attempt's takes its place.
+            feeding = true;
+            input.handedInIgnored = false;
+            if (frame == 0) { input.MovePointer(replay.pointerAtStart); engine.physics.carriedTime = replay.physicsCarry; }
+            for (; cursor < replay.inputs.Count && replay.inputs[cursor].frame == frame; cursor++) input.HandIn(replay.inputs[cursor].input);
+            input.handedInIgnored = true;
+            feeding = false;
+            return replay.frameTimes[frame++];
+        }
+        if (tape != null && !tape.ended)
+        {
+            if (startNextFrame) { startNextFrame = false; tape.pointerAtStart = input.pointerPosition; tape.physicsCarry = engine.physics.carriedTime; }
+            int f = tape.frames;
+            tape.frameTimes.Add(dt);
+            foreach (var i in pending) tape.inputs.Add((f, i));
+        }
+        lastDt = dt;
+        lastPointer = input.pointerPosition;
+        lastCarry = engine.physics.carriedTime;
+        lastInputs.Clear();
+        lastInputs.AddRange(pending);
+        pending.Clear();
+        return dt;
+    }
+
+    void Begin(bool slowMotion)
+    {
+        replay = tape;
+        slow = slowMotion;
+        frame = cursor = 0;
+        stopWanted = false;
+        engine.input.ClearQueued();
+        engine.input.handedInIgnored = true;
+        savedRandom = engine.random;
+        engine.random = replay.random.Playback();
+        savedScale = engine.timeScale;
+        engine.timeScale = replay.timeScale;
+        savedRate = Application.targetFrameRate;
+        // The window shows one kept frame per frame it draws: half the rate is half the speed.
+        Application.targetFrameRate = Math.Max(1, (int)MathF.Round(replay.frameRate * (slow ? 0.5f : 1f)));
+        end.winPanel.SetActive(false);
+        end.loseLevel.SetActive(false);
+        if (badgeText != null) badgeText.text = slow ? "SLOW REPLAY" : "REPLAY";
+        badge?.SetActive(true);
+        engine.trace.Emit("replay", w => { w.WriteString("action", "start"); w.WriteNumber("level", replay.level); w.WriteBoolean("slow", slow); w.WriteNumber("frames", replay.frames); });
+        host.SwitchLevel(replay.level, replay.level);
+    }
+
+    /// <summary>Ended early: back to the attempt's panel, the half-played level put away.</summary>
+    void Stop()
+    {
+        var level = replay.level;
+        var panel = replay.panel == "win" ? end.winPanel : end.loseLevel;
+        engine.trace.Emit("replay", w => { w.WriteString("action", "stop"); w.WriteNumber("frame", frame); });
+        Restore();
+        if (level >= 0 && level < host.levels.Length) host.levels[level].SetActive(false);
+        panel.SetActive(true);
+    }
+
+    void Restore()
+    {
+        replay = null;
+        // What the replay left queued or held is not the player's: let go of it before the player plays on.
+        var input = engine.input;
+        input.ClearQueued();
+        feeding = true;
+        if (input.pointerHeld) input.QueueRelease(input.pointerPosition);
+        foreach (var k in input.keysDown.ToArray()) input.QueueKeyUp(k);
+        feeding = false;
+        input.handedInIgnored = false;
+        pending.Clear();
+        engine.random = savedRandom;
+        engine.timeScale = savedScale;
+        Application.targetFrameRate = savedRate;
+        badge?.SetActive(false);
+    }
+
+    // Inputs as the host hands them in ------------------------------------------------------------
+
+    public void Pointer(bool? down, Vector2 at)
+    {
+        if (feeding) return;
+        next?.Pointer(down, at);
+        if (playing)
+        {
+            if (down == true && stopButton != null && stopButton.GetScreenRect().Contains(at)) stopWanted = true;
+            return;
+        }
+        if (down == null && pending.Count > 0 && pending[^1].kind == "move") pending.RemoveAt(pending.Count - 1);
+        pending.Add(new ScriptInput(down switch { true => "press", false => "release", null => "move" }, at, default, false));
+    }
+
+    public void KeyEdge(Key key, bool down)
+    {
+        if (feeding) return;
+        next?.KeyEdge(key, down);
+        if (playing)
+        {
+            if (down && key == Key.Escape) stopWanted = true;
+            return;
+        }
+        pending.Add(new ScriptInput(down ? "keyDown" : "keyUp", default, key, false));
+    }
+
+    public void Focus(bool focused)
+    {
+        if (feeding) return;
+        next?.Focus(focused);
+    }
+
+    // Scene parts ----------------------------------------------------------------------------------
+
+    /// <summary>The badge and Stop button a replay shows over the level.</summary>
+    public static ReplayDirector Build(GameObject controller, LevelManager host, EndLevel end)
+    {
+        var director = controller.AddComponent<ReplayDirector>();
+        director.host = host;
+        director.end = end;
+        var canvas = UiKit.Canvas("ReplayCanvas", 25);
+        var badge = UiKit.Panel("ReplayBadge", canvas, Palette.Red, 30, 6);
+        badge.raycastTarget = false;
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(170, 262), new Vector2(300, 124));
+        var text = UiKit.Label("ReplayBadgeText", badge.gameObject, "REPLAY", 48, Palette.Cream);
+        text.raycastTarget = false;
+        text.gameObject.Rect().Stretch();
+        // Not a UI button: the replayed taps go through the UI and must never press it.
+        var stop = UiKit.Panel("ReplayStopButton", canvas, Palette.Yellow, 32, 8);
+        stop.raycastTarget = false;
+        stop.gameObject.Rect().Place(UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92));
+        var stopText = UiKit.Label("ReplayStopLabel", stop.gameObject, "Stop", 48, Palette.Ink);
+        stopText.raycastTarget = false;
+        stopText.gameObject.Rect().Stretch();
+        director.badge = canvas;
+        director.badgeText = text;
+        director.stopButton = stop.gameObject.Rect();
+        canvas.SetActive(false);
+        return director;
+    }
+
+    /// <summary>A panel's Replay and Slow buttons, side by side at the two places given.</summary>
+    public static void Buttons(GameObject card, ReplayDirector director, Vector2 anchor, Vector2 replayAt, Vector2 slowAt, Vector2 size)
+    {
+        UiKit.Button("ReplayButton", card, "Replay", Palette.Blue, anchor, replayAt, size, director.Replay, 44).Feedback();
+        UiKit.Button("SlowReplayButton", card, "Slow", Palette.Blue, anchor, slowAt, size, director.ReplaySlow, 44).Feedback();
+    }
+}
