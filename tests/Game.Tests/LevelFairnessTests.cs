@@ -109,4 +109,20 @@ public class LevelFairnessTests
         }
         Ends(run, dt, panel);
     }
+
+    // The car left waiting at the kerb stands clear of the traffic, which drifts a little towards it
+    // as it comes up its lane: doing nothing runs the clock out, it never crashes.
+    [Theory]
+    [InlineData("TapToMoveObject", 1 / 120f)]
+    [InlineData("TapToMoveObject", 1 / 30f)]
+    [InlineData("TapToMoveObject-river", 1 / 120f)]
+    [InlineData("TapToMoveObject-river", 1 / 30f)]
+    public void The_crosser_left_waiting_is_never_hit(string level, float dt)
+    {
+        using var run = Start(level, out var e);
+        var s = run.Script<TapToMoveObject>();
+        Run(e, dt, s.timeRemaining + 0.5f);
+        Assert.False(s.TapCarScript.hasCollided);
+        Ends(run, dt, "lose");
+    }
 }

@@ -16,8 +16,10 @@ public static class TapMoveLevels
 
     // The lanes run close to the kerbs and the tap car waits with its nose at the kerb: the first
     // frame of any crossing already puts it in a lane, so a burst of taps, which only ever shows it
-    // near either kerb, meets a passing car there as a crossing does.
-    const float LaneY = -0.3f, RoadHalf = 1.05f, LaneX = 0.78f, KerbX = 1.42f;
+    // near either kerb, meets a passing car there as a crossing does. A car coming up its lane
+    // drifts up to 0.05 towards the kerb (it turns within 0.1 of the corner), so the waiting car
+    // stands clear of that.
+    const float LaneY = -0.3f, RoadHalf = 1.05f, LaneX = 0.78f, KerbX = 1.48f;
     /// <summary>Where the road goes under the bridges; the bottom one reaches down to the screen's foot with the hint on it.</summary>
     const float BridgeTop = 2.75f, BridgeBottom = -3.4f;
 
