@@ -19,7 +19,8 @@ public static class GauntletCard
         card.transform.SetAsLastSibling();
         card.SetActive(true);
         // On the lose panel it covers the rewarded retry and skip as well: the run's one way on is the card's.
-        card.Rect().Place(UiKit.Bottom, new Vector2(0, win ? -370 : -470), new Vector2(1000, win ? 640 : 840));
+        // Its foot above the banner's strip, so the one way on is never under the ad.
+        card.Rect().Place(UiKit.Bottom, new Vector2(0, win ? -425 : -520), new Vector2(1000, win ? 530 : 720));
         Text Find(string n) => Child(card, n).GetComponent<Text>();
         var best = ExtraSettings.Current?.best ?? 0;
         int roundNo = GauntletRun.round + 1;

@@ -16,6 +16,8 @@ public sealed class AttemptTape
     /// <summary>Inputs by the index of the frame they reach, in the order they came.</summary>
     public readonly List<(int frame, ScriptInput input)> inputs = new();
     public TapeRandom random;
+    /// <summary>Frames in which the game stood still under a cover (an ad, focus lost, the pause card), in order.</summary>
+    public readonly List<int> heldFrames = new();
     /// <summary>"win" or "lose" once the attempt has ended; null while it runs.</summary>
     public string panel;
     /// <summary>The index of the frame the panel showed in.</summary>

@@ -29,8 +29,8 @@ public sealed class ReplayDirector : Component, IInputObserver
     bool startNextFrame;
 
     AttemptTape replay;
-    int frame, cursor;
-    bool slow, requested, requestSlow, stopWanted, feeding;
+    int frame, cursor, heldCursor;
+    bool slow, requested, requestSlow, stopWanted, feeding, holding;
     float savedScale;
     int savedRate;
     Random savedRandom;
@@ -129,7 +129,15 @@ public sealed class ReplayDirector : Component, IInputObserver
             feeding = true;
             input.handedInIgnored = false;
             if (frame == 0) { input.MovePointer(replay.pointerAtStart); engine.physics.carriedTime = replay.physicsCarry; }
-            for (; cursor < replay.inputs.Count && replay.inputs[cursor].frame == frame; cursor++) input.HandIn(replay.inputs[cursor].input);
+            for (; cursor < replay.inputs.Count && replay.inputs[cursor].frame == frame; cursor++)
+            {
+                // The pause card is not played again: the frames it held stand still below.
+                var i = replay.inputs[cursor].input;
+                if (i.key != Key.Escape || i.kind is not ("keyDown" or "keyUp")) input.HandIn(i);
+            }
+            // Where the attempt stood still under a cover, so does the replay, and takes no input.
+            while (heldCursor < replay.heldFrames.Count && replay.heldFrames[heldCursor] < frame) heldCursor++;
+            Hold(heldCursor < replay.heldFrames.Count && replay.heldFrames[heldCursor] == frame);
             input.handedInIgnored = true;
             feeding = false;
             return replay.frameTimes[frame++];
@@ -138,6 +146,8 @@ public sealed class ReplayDirector : Component, IInputObserver
         {
             if (startNextFrame) { startNextFrame = false; tape.pointerAtStart = input.pointerPosition; tape.physicsCarry = engine.physics.carriedTime; }
             int f = tape.frames;
+            // The frame before stood still (this frame has not touched the time yet).
+            if (f > 0 && engine.deltaTime == 0f && tape.frameTimes[f - 1] > 0f) tape.heldFrames.Add(f - 1);
             tape.frameTimes.Add(dt);
             foreach (var i in pending) tape.inputs.Add((f, i));
         }
@@ -154,7 +164,7 @@ public sealed class ReplayDirector : Component, IInputObserver
     {
         replay = tape;
         slow = slowMotion;
-        frame = cursor = 0;
+        frame = cursor = heldCursor = 0;
         stopWanted = false;
         engine.input.ClearQueued();
         engine.input.handedInIgnored = true;
@@ -187,6 +197,7 @@ public sealed class ReplayDirector : Component, IInputObserver
     void Restore()
     {
         replay = null;
+        Hold(false);
         // What the replay left queued or held is not the player's: let go of it before the player plays on.
         var input = engine.input;
         input.ClearQueued();
@@ -200,6 +211,18 @@ public sealed class ReplayDirector : Component, IInputObserver
         engine.timeScale = savedScale;
         Application.targetFrameRate = savedRate;
         badge?.SetActive(false);
+    }
+
+    // The badge's canvas as the cover: it takes the pointer, so the level gets none, as under an ad.
+    void Hold(bool on)
+    {
+        if (on == holding) return;
+        holding = on;
+        engine.timeHeld = on;
+        var canvas = badge?.GetComponent<Canvas>();
+        if (canvas == null) return;
+        if (on) engine.PushOverlay(canvas, pausesApp: false);
+        else engine.PopOverlay(canvas);
     }
 
     // Inputs as the host hands them in ------------------------------------------------------------
