@@ -1,3 +1,4 @@
+using TapTrials.Game.Scenes;
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Shell;
@@ -121,6 +122,18 @@ public class AdPacingTests
         run.TapUi("AdCloseButton");
         run.Frame(3);
         Assert.True(got);
+    }
+
+    [Fact]
+    public void With_noads_the_loading_screen_ends_without_a_word_about_the_app_open_ad()
+    {
+        using var run = new GameRun();
+        run.app.noAds = true;
+        run.engine.network.forced = true;
+        run.app.Boot(GameScenes.Loading);
+        run.Seconds(5);
+        Assert.Contains(run.Events("scene_loaded"), e => e.GetProperty("scene").GetString() == GameScenes.Home);
+        Assert.Empty(run.Logs("warning"));
     }
 
     [Fact]

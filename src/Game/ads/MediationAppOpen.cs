@@ -41,7 +41,12 @@ public sealed class MediationAppOpen : Component
     public void LoadAppOpenAds() => sdk?.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
 
     /// <summary>Shows the app-open ad without asking first whether one is ready; the SDK answers a failed display if not.</summary>
-    public void ShowAppOpenAds() => sdk?.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
+    public void ShowAppOpenAds()
+    {
+        // Never started (ads bought off): no unit to show, and nothing to say about it.
+        if (string.IsNullOrEmpty(AppOpenAdUnitId)) return;
+        sdk?.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
+    }
 
     protected override void OnApplicationPause(bool pauseStatus)
     {
