@@ -13,9 +13,9 @@ public static class Program
     const string Usage = """
         Usage: TapTrials.Bench [options]
 
-          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5,6; 4 to 6 need a display)
+          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5,6,7; 4 to 7 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
-          --runs N       process runs of parts 4 to 6 (default 7 for 4, 5 for 5, 1 for 6)
+          --runs N       process runs of parts 4 to 7 (default 7 for 4, 5 for 5, 1 for 6, 3 for 7)
           --levels LIST  part 6: only the win scripts whose name holds one of these words, e.g. party,town
           --out FILE     where to write the table (default bench/results.md; '-' for none)
           --game DLL     the built game (default src/Game/bin/Release/net10.0/TapTrials.dll)
@@ -28,8 +28,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "--child-run") return Processes.ChildRun(args[1..]);
         if (args.Length is 4 or 5 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
+        if (args.Length == 4 && args[0] == "--beyond-probe") return BeyondWindowRuns.ProbeMain(args[1..]);
 
-        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6 };
+        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7 };
         int reps = 15;
         int? runs = null;
         string outFile = null, game = null, bare = null;
@@ -122,6 +123,7 @@ public static class Program
         [4] = "start-up and memory",
         [5] = "window frame rate",
         [6] = "window frame rate of every level",
+        [7] = "window frame rate of the album and the replay",
     };
 
     static void RunPart(int n, Report report, Paths paths, int reps, int? runs)
@@ -134,6 +136,7 @@ public static class Program
             case 4: Startup.Run(report, paths, runs ?? 7); break;
             case 5: WindowRuns.Run(report, paths, runs ?? 5); break;
             case 6: LevelWindowRuns.Run(report, paths, runs ?? 1); break;
+            case 7: BeyondWindowRuns.Run(report, paths, runs ?? 3); break;
         }
     }
 
