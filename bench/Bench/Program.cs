@@ -13,7 +13,7 @@ public static class Program
     const string Usage = """
         Usage: TapTrials.Bench [options]
 
-          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5; 4 and 5 need a display)
+          --parts LIST   which parts to run, e.g. 1,2,3 (default 1,2,3,4,5,6,7; 4, 5 and 7 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
           --runs N       process runs of parts 4 and 5 (default 7 for 4, 5 for 5)
           --out FILE     where to write the table (default bench/results.md; '-' for none)
@@ -28,7 +28,7 @@ public static class Program
         if (args.Length is 4 or 5 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
 
-        var parts = new HashSet<int> { 1, 2, 3, 4, 5 };
+        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7 };
         int reps = 15;
         int? runs = null;
         string outFile = null, game = null, bare = null;
@@ -111,6 +111,8 @@ public static class Program
         [3] = "physics wrapper",
         [4] = "start-up and memory",
         [5] = "window frame rate",
+        [6] = "headless frame of every level",
+        [7] = "longest frame around the win photo",
     };
 
     static void RunPart(int n, Report report, Paths paths, int reps, int? runs)
@@ -122,6 +124,8 @@ public static class Program
             case 3: PhysicsStep.Run(report, Math.Max(4, reps * 2 / 3)); CatchDrop.Run(report, Math.Max(4, reps * 2 / 3)); break;
             case 4: Startup.Run(report, paths, runs ?? 7); break;
             case 5: WindowRuns.Run(report, paths, runs ?? 5); break;
+            case 6: EveryLevelFrame.Run(report, reps); break;
+            case 7: CaptureFrames.Run(report, paths); break;
         }
     }
 
