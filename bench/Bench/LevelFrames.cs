@@ -23,7 +23,7 @@ public static class LevelFrames
     const int TapEvery = 30;      // a tap each 0.25 s
     const int FirstTapAt = 30;
 
-    sealed class Sample
+    internal sealed class Sample
     {
         public long ticks;
         public int frames;
@@ -31,7 +31,10 @@ public static class LevelFrames
         public int taps, restarts, wins, losses;
         public long restartTicks;
         public int reloads;
+        public int captureFrames;
     }
+
+    static bool Capturing() => TapTrials.Game.Capture.ScreenshotHandler.Exists() && TapTrials.Game.Capture.ScreenshotHandler.Instance.processing;
 
     public static void Run(Report report, int reps)
     {
@@ -43,24 +46,7 @@ public static class LevelFrames
             foreach (var name in Extra) { int i = GamePlayScene.IndexOf(name); if (i >= 0) levels.Add(i); }
             foreach (int lv in levels)
             {
-                var agg = new Sample();
-                double cold = double.NaN;
-                using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7 });
-                app.engine.log.writer = null;
-                LevelMenuManager.currentLevel = lv;
-                app.Boot("GamePlay");
-                // Long warm-up: each level restart compiles a little, which holds back the tiered
-                // JIT's promotions; a game that has run a few seconds runs optimised code.
-                var st = Harness.Run(() =>
-                {
-                    var s = Play(app);
-                    double us = Harness.Us(s.ticks) / s.frames;
-                    if (double.IsNaN(cold)) cold = us;
-                    agg.taps += s.taps; agg.restarts += s.restarts; agg.wins += s.wins; agg.losses += s.losses;
-                    agg.restartTicks += s.restartTicks; agg.reloads++;
-                    agg.longest = Math.Max(agg.longest, s.longest);
-                    return us;
-                }, warmups: 5, reps: reps, warmMs: 1500);
+                var (st, agg, cold) = Measure(lv, dataDir, reps, 1500);
                 var name = GamePlayScene.Roster[lv].script;
                 double wall30 = st.median * 3600 / 1000; // 30 s at 120 frames a second, in ms
                 report.Add(new Row("1", $"Headless frame, level {lv} {name} ({TimedFrames} frames at 1/120 s after {WarmFrames} warm-up frames, taps every 0.25 s)",
@@ -77,11 +63,36 @@ public static class LevelFrames
         finally { Harness.TryDelete(dataDir); }
     }
 
+    /// <summary>One level's frames over <paramref name="reps"/> repetitions, in a game of its own.</summary>
+    internal static (Stats st, Sample agg, double cold) Measure(int lv, string dataDir, int reps, double warmMs)
+    {
+        var agg = new Sample();
+        double cold = double.NaN;
+        using var app = new GameApp(new EngineOptions { dataDir = dataDir, seed = 7 });
+        app.engine.log.writer = null;
+        LevelMenuManager.currentLevel = lv;
+        app.Boot("GamePlay");
+        // Long warm-up: each level restart compiles a little, which holds back the tiered
+        // JIT's promotions; a game that has run a few seconds runs optimised code.
+        var st = Harness.Run(() =>
+        {
+            var s = Play(app);
+            double us = Harness.Us(s.ticks) / s.frames;
+            if (double.IsNaN(cold)) cold = us;
+            agg.taps += s.taps; agg.restarts += s.restarts; agg.wins += s.wins; agg.losses += s.losses;
+            agg.restartTicks += s.restartTicks; agg.reloads++;
+            agg.longest = Math.Max(agg.longest, s.longest);
+            agg.captureFrames += s.captureFrames;
+            return us;
+        }, warmups: 5, reps: reps, warmMs: warmMs);
+        return (st, agg, cold);
+    }
+
     /// <summary>Busier levels timed beside the first three: seven cars on their paths, a spawner dropping items.</summary>
     static readonly string[] Extra = { "MoveCarTrajectory", "CatchObject" };
 
     /// <summary>An engine with no scene objects at all: what any frame costs at least.</summary>
-    static double EmptyFrameUs(string dataDir)
+    internal static double EmptyFrameUs(string dataDir)
     {
         using var engine = new GameEngine(new EngineOptions { dataDir = dataDir, seed = 7 });
         engine.log.writer = null;
@@ -118,13 +129,19 @@ public static class LevelFrames
                 s.taps++;
                 nextTap = segFrame + TapEvery;
             }
+            bool capturing = Capturing();
             long t0 = Stopwatch.GetTimestamp();
             e.Frame(Dt);
             long dt = Stopwatch.GetTimestamp() - t0;
-            s.ticks += dt;
-            s.frames++;
             segFrame++;
-            if (dt > s.longest) s.longest = dt;
+            // A headless capture waits for its PNG; the window part times captures.
+            if (capturing || Capturing()) s.captureFrames++;
+            else
+            {
+                s.ticks += dt;
+                s.frames++;
+                if (dt > s.longest) s.longest = dt;
+            }
             bool won = end.winPanel.activeInHierarchy, lost = end.loseLevel.activeInHierarchy;
             if (!won && !lost) continue;
             if (won) s.wins++; else s.losses++;

@@ -167,10 +167,11 @@ public static class WindowRuns
     // A probe with no ad frames has no ad figures: NaN, which plain JSON cannot carry.
     static readonly JsonSerializerOptions NaNs = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
-    sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs,
-        int adFrames = 0, double adWorkP50 = double.NaN, double adMaxWorkMs = double.NaN, int adArrivals = 0, double adArrivalMaxWorkMs = double.NaN, double[] adArrivalMs = null, bool[] adArrivalWithSceneLoad = null);
+    internal sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs,
+        int adFrames = 0, double adWorkP50 = double.NaN, double adMaxWorkMs = double.NaN, int adArrivals = 0, double adArrivalMaxWorkMs = double.NaN, double[] adArrivalMs = null, bool[] adArrivalWithSceneLoad = null,
+        double aroundCaptureMaxWorkMs = double.NaN, int aroundCaptureAt = 0);
 
-    static ProbeResult Probe(Paths paths, string script, string dataDir)
+    internal static ProbeResult Probe(Paths paths, string script, string dataDir)
     {
         var (code, stdout, err) = Processes.Run(Processes.DotnetHost,
             new[] { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) }, 90);
@@ -190,6 +191,7 @@ public static class WindowRuns
         // A fourth word "msaa-on" or "msaa-off" overrides the host's own choice (to see what multisampling costs).
         var msaa = argv.Length > 3 ? argv[3] switch { "msaa-on" => Multisampling.On, "msaa-off" or "no-msaa" => Multisampling.Off, _ => Multisampling.Auto } : Multisampling.Auto;
         if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
+        JitProfile.Start(new AppPaths(dataDir, new EngineOptions().appName).CacheDir); // as the game's Main does
         var fonts = Path.Combine(gameDir, "assets", "fonts");
         using var host = new WindowHost(new WindowOptions
         {
@@ -228,6 +230,9 @@ public static class WindowRuns
         e.trace.AddSink(line => { if (line.Contains("\"scene_loaded\"", StringComparison.Ordinal)) loads++; });
         long prev = 0, first = 0, last = 0;
         bool prevCapturing = false;
+        var every = new List<double>();
+        int request = -1, saved = -1, decided = -1;
+        e.trace.AddSink(line => { if (decided < 0 && line.Contains("\"level_feel\"", StringComparison.Ordinal) && line.Contains("\"win\"", StringComparison.Ordinal)) decided = every.Count; });
         while (runner.BeforeFrame())
         {
             bool before = Capturing();
@@ -237,6 +242,9 @@ public static class WindowRuns
             // RunOne ends by waiting for the next frame's slot, so this is about when the frame was shown.
             long now = Stopwatch.GetTimestamp();
             bool during = before || Capturing();
+            every.Add(lastWork);
+            if (request < 0 && !before && Capturing()) request = every.Count - 1;
+            if (request >= 0 && saved < 0 && before && !Capturing()) saved = every.Count - 1;
             if (first == 0) first = now;
             else
             {
@@ -263,6 +271,7 @@ public static class WindowRuns
         var r = new ProbeResult(work.Count, (gaps.Count) / Math.Max(1e-9, Harness.Ms(last - first) / 1000), P(0.5), P(0.99), ws.LastOrDefault(), capFrames, capWork, capGap,
             ad.Length, ad.Length == 0 ? double.NaN : ad[ad.Length / 2], ad.Length == 0 ? double.NaN : ad[^1], arrivalMs.Count,
             arrivalMs.Where((_, i) => !arrivalLoad[i]).DefaultIfEmpty(double.NaN).Max(), arrivalMs.ToArray(), arrivalLoad.ToArray());
+        if (request >= 0) r = r with { aroundCaptureMaxWorkMs = CaptureFrames.Around(every, decided, request, saved, out int at), aroundCaptureAt = at };
         Console.WriteLine(JsonSerializer.Serialize(r, NaNs));
         GC.KeepAlive(note);
         return 0;

@@ -16,8 +16,10 @@ public static class Program
         }
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
+        var cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir;
+        JitProfile.Start(cacheDir);
         // The sounds are made while the window and its fonts load.
-        TapTrials.Game.Scenes.SoundBank.Prepare(new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir);
+        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir);
         return Runner.Run(cl);
     }
 }

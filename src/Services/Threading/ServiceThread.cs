@@ -64,7 +64,9 @@ public sealed class ServiceThread : IBackgroundService
         lock (gate)
         {
             if (time > clock) clock = time;
-            Monitor.PulseAll(gate);
+            // Only a job falling due is worth waking the thread for: a wake every frame per
+            // service costs the main thread more than the frame's own work.
+            if (HasDue()) Monitor.PulseAll(gate);
             if (!settle) return;
             var deadline = DateTime.UtcNow + settleLimit;
             while (!stopping && (busy || HasDue()))
