@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace TapTrials.Engine;
 
 /// <summary>
@@ -11,40 +9,31 @@ public readonly record struct WindowPlace(int x, int y, int width, int height)
     public const string FileName = "window.json";
     const int Largest = 16384;
 
+    static readonly (string key, int min)[] Fields = { ("x", -Largest), ("y", -Largest), ("width", 180), ("height", 320) };
+
+    // The settings' own store: whole-file writes, a corrupt or out-of-range file told once and read as nothing.
+    static SettingsStore Store(string file, Action<string> warn)
+    {
+        var store = new SettingsStore(file, warn);
+        foreach (var (key, min) in Fields) store.SetRange(key, min, Largest);
+        return store;
+    }
+
     /// <summary>The place kept in the file, or null (no file, or one that is no place: then <paramref name="warn"/> hears why).</summary>
     public static WindowPlace? Load(string file, Action<string> warn)
     {
         if (!File.Exists(file)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            var r = doc.RootElement;
-            int Get(string name, int lo) =>
-                r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= lo && n <= Largest
-                    ? n : throw new FormatException($"\"{name}\" is missing or out of range");
-            if (r.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
-            return new WindowPlace(Get("x", -Largest), Get("y", -Largest), Get("width", 180), Get("height", 320));
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            warn($"The window's place in {file} could not be read ({ex.Message}); the window opens at its default size.");
-            return null;
-        }
+        var store = Store(file, warn);
+        if (!Fields.All(f => store.HasKey(f.key))) return null;
+        return new WindowPlace(store.GetInt("x"), store.GetInt("y"), store.GetInt("width"), store.GetInt("height"));
     }
 
     /// <summary>Written whole under a temporary name and renamed, so a crash never leaves half a file.</summary>
     public void Save(string file, Action<string> warn)
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file)));
-            var tmp = file + ".tmp";
-            File.WriteAllText(tmp, $"{{\"x\": {x}, \"y\": {y}, \"width\": {width}, \"height\": {height}}}\n");
-            File.Move(tmp, file, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            warn($"The window's place could not be kept in {file}: {ex.Message}");
-        }
+        var store = Store(file, warn);
+        int[] values = { x, y, width, height };
+        for (int i = 0; i < Fields.Length; i++)
+            store.SetInt(Fields[i].key, Math.Clamp(values[i], Fields[i].min, Largest));
     }
 }
