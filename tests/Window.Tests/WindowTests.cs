@@ -177,6 +177,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_window_is_first_seen_at_the_place_kept_from_last_time_and_keeps_it_again()
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "config"));
+        var placeFile = Path.Combine(data, "config", "window.json");
+        File.WriteAllText(placeFile, """{ "x": 40, "y": 30, "width": 450, "height": 800 }""");
+        var trace = Path.Combine(work, "trace.jsonl");
+        var script = Script("place.json", """{ "start": { "scene": "Home" }, "steps": [ { "wait": 1.0 } ] }""");
+        using var game = GameProcess.Start(x.display, "--script", script, "--quit-after-script", "--trace", trace, "--data-dir", data);
+        // The first geometry the window is visible with: it opens hidden and is shown once placed.
+        var win = FindWindow(game);
+        Assert.Equal((450, 800), (win.width, win.height));
+        Assert.InRange(win.x, 30, 50);
+        Assert.InRange(win.y, 20, 40);
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        using var kept = JsonDocument.Parse(File.ReadAllText(placeFile));
+        Assert.Equal((450, 800), (kept.RootElement.GetProperty("width").GetInt32(), kept.RootElement.GetProperty("height").GetInt32()));
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        var logged = Events(events, "log").Select(e => (level: e.GetProperty("level").GetString(), text: e.GetProperty("message").GetString())).ToList();
+        Assert.Empty(logged.Where(l => l.level == "error" || l.text.Contains("window.json")));
+    }
+
+    [Fact]
     public void TheLevelListShowsAnUprightPictureOfEachLevelOnItsCard()
     {
         const string Grass = "#05C090"; // the ground of the first levels, darker than the palette's green

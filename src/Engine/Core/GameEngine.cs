@@ -428,8 +428,10 @@ public sealed class GameEngine : IDisposable
         builtObjects.Clear();
         // First settle every flag, then wake in creation order: a component may look at others in Awake.
         foreach (var o in built) o.activeInHierarchyFlag = false;
+        // A set, not the array: a scene build of a thousand objects would look a million times.
+        var inBuild = new HashSet<GameObject>(built);
         foreach (var o in built)
-            if (o.transform.parent == null || !built.Contains(o.transform.parent.gameObject)) SettleFlags(o);
+            if (o.transform.parent == null || !inBuild.Contains(o.transform.parent.gameObject)) SettleFlags(o);
         foreach (var o in built)
         {
             if (!o.activeInHierarchyFlag || o.destroyed) continue;

@@ -43,7 +43,14 @@ public sealed class WindowHost : IDisposable
             limits = GlQuery.Read();
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
-        if (options.place is { } place && OnSomeMonitor(place)) Raylib.SetWindowPosition(place.x, place.y);
+        var place = options.place ?? options.placeLater?.Invoke();
+        if (place is { } p)
+        {
+            var (w, h) = limits.FitWindow(p.width, p.height);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+            if (OnSomeMonitor(p)) Raylib.SetWindowPosition(p.x, p.y);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
@@ -78,7 +85,8 @@ public sealed class WindowHost : IDisposable
 
     void InitWindow(bool msaa)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until it has its place: nothing on screen jumps.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);

@@ -10,6 +10,11 @@ public sealed class WindowOptions
     public string fontBold;
     /// <summary>Where the window was last time; null opens it at the default size, where the desktop puts it.</summary>
     public WindowPlace? place;
+    /// <summary>
+    /// Where the window was, when that is still being read as the window opens: asked once the
+    /// window exists, which opens hidden and is sized and placed before it is first shown.
+    /// </summary>
+    public Func<WindowPlace?> placeLater;
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string cacheDir;
     public Multisampling msaa = Multisampling.Auto;

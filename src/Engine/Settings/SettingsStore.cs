@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using System.Text.Unicode;
 
 namespace TapTrials.Engine;
@@ -178,18 +177,27 @@ public sealed class SettingsStore
         string name = Path.GetFileName(FilePath);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
             return;
-        var ours = new Regex("^" + Regex.Escape(name + TempInfix) + "[0-9a-f]{" + TempIdLength + "}$", RegexOptions.CultureInvariant);
         try
         {
             foreach (var path in Directory.EnumerateFiles(dir, name + TempInfix + "*"))
             {
-                if (!ours.IsMatch(Path.GetFileName(path)))
+                if (!IsOurTemp(Path.GetFileName(path), name))
                     continue;
                 try { File.Delete(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // Checked by hand: building a Regex here cost the start-up more than the whole file read.
+    static bool IsOurTemp(string file, string name)
+    {
+        if (file.Length != name.Length + TempInfix.Length + TempIdLength || !file.StartsWith(name + TempInfix, StringComparison.Ordinal))
+            return false;
+        foreach (char c in file.AsSpan(name.Length + TempInfix.Length))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
     }
 
     const string TempInfix = ".tmp-";

@@ -19,7 +19,7 @@ public static class Program
         var cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir;
         JitProfile.Start(cacheDir);
         // The sounds are made while the window and its fonts load.
-        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir);
+        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir, inBackground: true);
         return Runner.Run(cl);
     }
 }

@@ -134,6 +134,12 @@ public static class Runner
 
     static int RunWindow(CommandLine cl, TextWriter traceOut)
     {
+        var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
+        string placeNote = null;
+        WindowPlace? place = null;
+        // Read while the window opens: a process's first JSON read costs more than all the rest before the window.
+        var reading = new Thread(() => place = WindowPlace.Load(placeFile, m => placeNote = m)) { IsBackground = true, Name = "Window place" };
+        reading.Start();
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"TapTrials: cannot open the game window: {reason}.");
@@ -142,13 +148,11 @@ public static class Runner
             return 3;
         }
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
-        string placeNote = null;
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
-            place = WindowPlace.Load(placeFile, m => placeNote = m),
+            placeLater = () => { reading.Join(); return place; },
             cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
             msaa = cl.msaa,
         });

@@ -12,33 +12,38 @@ public static class SoundBank
     static string heldWarning;
     static Action<string> warnSink;
 
-    /// <summary>The levels' own sounds: their actions and the moments that decide them.</summary>
-    static readonly (string name, Func<float[]> make, float volume)[] Effects =
+    // Apart from the bank itself, so that touching the bank (to set it going) costs the caller
+    // nothing: the synthesiser and its recipes load on the thread that makes the sounds.
+    static class Book
     {
-        ("Whoosh", SoundSynth.Whoosh, 0.7f), ("Flap", SoundSynth.Flap, 0.7f), ("Thunk", SoundSynth.Thunk, 0.85f),
-        ("Hammer", SoundSynth.Hammer, 0.8f), ("Tick", SoundSynth.Tick, 0.6f), ("Clang", SoundSynth.Clang, 0.7f),
-        ("Pop", SoundSynth.Pop, 0.8f), ("Crash", SoundSynth.Crash, 0.85f), ("Catch", SoundSynth.Catch, 0.6f),
-        ("Drop", SoundSynth.Drop, 0.7f), ("Chop", SoundSynth.Chop, 0.8f), ("Vroom", SoundSynth.Vroom, 0.6f),
-        ("Rise", SoundSynth.Rise, 0.45f), ("Hop", SoundSynth.Hop, 0.6f), ("Pour", SoundSynth.Pour, 0.5f),
-        ("Chime", SoundSynth.Chime, 0.6f), ("Buzz", SoundSynth.Buzz, 0.55f),
-    };
+        /// <summary>The levels' own sounds: their actions and the moments that decide them.</summary>
+        public static readonly (string name, Func<float[]> make, float volume)[] Effects =
+        {
+            ("Whoosh", SoundSynth.Whoosh, 0.7f), ("Flap", SoundSynth.Flap, 0.7f), ("Thunk", SoundSynth.Thunk, 0.85f),
+            ("Hammer", SoundSynth.Hammer, 0.8f), ("Tick", SoundSynth.Tick, 0.6f), ("Clang", SoundSynth.Clang, 0.7f),
+            ("Pop", SoundSynth.Pop, 0.8f), ("Crash", SoundSynth.Crash, 0.85f), ("Catch", SoundSynth.Catch, 0.6f),
+            ("Drop", SoundSynth.Drop, 0.7f), ("Chop", SoundSynth.Chop, 0.8f), ("Vroom", SoundSynth.Vroom, 0.6f),
+            ("Rise", SoundSynth.Rise, 0.45f), ("Hop", SoundSynth.Hop, 0.6f), ("Pour", SoundSynth.Pour, 0.5f),
+            ("Chime", SoundSynth.Chime, 0.6f), ("Buzz", SoundSynth.Buzz, 0.55f),
+        };
 
-    /// <summary>Every sound and what makes it; the cache keys each one by its recipe.</summary>
-    static readonly (string name, Func<float[]> recipe)[] Recipes = new (string, Func<float[]>)[]
-    {
-        ("Home", SoundSynth.HomeTrack),
-        ("GamePlay", SoundSynth.GamePlayTrack),
-        ("Win", SoundSynth.Win),
-        ("Lose", SoundSynth.Lose),
-        ("Button", SoundSynth.Button),
-        ("Cut", SoundSynth.Cut),
-    }.Concat(Effects.Select(e => (e.name, e.make))).ToArray();
+        /// <summary>Every sound and what makes it; the cache keys each one by its recipe.</summary>
+        public static readonly (string name, Func<float[]> recipe)[] Recipes = new (string, Func<float[]>)[]
+        {
+            ("Home", SoundSynth.HomeTrack),
+            ("GamePlay", SoundSynth.GamePlayTrack),
+            ("Win", SoundSynth.Win),
+            ("Lose", SoundSynth.Lose),
+            ("Button", SoundSynth.Button),
+            ("Cut", SoundSynth.Cut),
+        }.Concat(Effects.Select(e => (e.name, e.make))).ToArray();
+    }
 
     static Dictionary<string, AudioClip> Start()
     {
         var cache = new ClipCache(cacheDir == null ? null : Path.Combine(cacheDir, "sounds"), Warn);
         var d = new Dictionary<string, AudioClip>();
-        foreach (var (name, recipe) in Recipes)
+        foreach (var (name, recipe) in Book.Recipes)
         {
             var made = Task.Run(() => cache.Get(name, ClipCache.KeyOf(recipe, SoundSynth.Version, SoundSynth.SampleRate), recipe));
             d[name] = new AudioClip(name, made, SoundSynth.SampleRate);
@@ -46,11 +51,16 @@ public static class SoundBank
         return d;
     }
 
-    /// <summary>Starts making the sounds, kept in <paramref name="cacheFolder"/> when one is given; the first call decides.</summary>
-    public static void Prepare(string cacheFolder = null)
+    /// <summary>
+    /// Starts making the sounds, kept in <paramref name="cacheFolder"/> when one is given; the first call decides.
+    /// <paramref name="inBackground"/> leaves even the start to a thread of its own: setting out two dozen
+    /// jobs costs the caller the thread pool's own start, which the window's start-up should not wait for.
+    /// </summary>
+    public static void Prepare(string cacheFolder = null, bool inBackground = false)
     {
         cacheDir ??= cacheFolder;
-        _ = clips.Value;
+        if (inBackground) new Thread(() => _ = clips.Value) { IsBackground = true, Name = "Sound bank" }.Start();
+        else _ = clips.Value;
     }
 
     /// <summary>Where a cache problem is told: one held back from before the game's log existed is told at once.</summary>
@@ -81,6 +91,6 @@ public static class SoundBank
             S("Lose", TypeSound.EFFECT, 0.9f, false),
             S("Button", TypeSound.EFFECT, 0.8f, false),
             S("Cut", TypeSound.EFFECT, 0.8f, false),
-        }.Concat(Effects.Select(e => S(e.name, TypeSound.EFFECT, e.volume, false))).ToArray();
+        }.Concat(Book.Effects.Select(e => S(e.name, TypeSound.EFFECT, e.volume, false))).ToArray();
     }
 }
