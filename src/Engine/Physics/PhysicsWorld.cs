@@ -54,9 +54,12 @@ public sealed class PhysicsWorld
     {
         this.engine = engine;
         fixedStep = engine.options.fixedStep;
-        world = new World(new AVec(gravityValue.X, gravityValue.Y));
+        world = NewWorld();
         world.ContactManager.BeginContact = OnBeginContact;
     }
+
+    // Shapes meet partners only where their filters allow: items that pass through each other stay cheap.
+    World NewWorld() => new(new FilteredBroadPhase()) { Gravity = new AVec(gravityValue.X, gravityValue.Y) };
 
     public Vector2 gravity
     {
@@ -70,7 +73,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public void Restart()
     {
-        world = new World(new AVec(gravityValue.X, gravityValue.Y));
+        world = NewWorld();
         world.ContactManager.BeginContact = OnBeginContact;
         foreach (var e in order)
         {
