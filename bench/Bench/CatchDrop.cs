@@ -42,13 +42,22 @@ public static class CatchDrop
             foreach (int items in Counts)
             {
                 List<Drop> drops = null;
+                var whole = new List<double>();
+                // What the items add: the same level's frame with none dropped is taken off, each time,
+                // so the level's own work (its spawner, its clock, its UI) is not laid at the physics' door.
                 var (game, raw) = Harness.RunPair(
-                    () => { var (us, s) = EngineSide(dataDir, level, items); drops ??= s; return us; },
+                    () =>
+                    {
+                        var (us, s) = EngineSide(dataDir, level, items);
+                        drops ??= s;
+                        whole.Add(us);
+                        return us - EngineSide(dataDir, level, 0).us;
+                    },
                     () => AetherSide(drops ?? EngineSide(dataDir, level, items).drops),
                     warmups: 2, reps: Math.Max(3, items >= 1000 ? reps / 3 : reps));
                 perItem.Add((items, game.median / items));
-                report.Add(new Row("3", $"Catch level (sticks) made to drop {items:N0} items in one frame, whole engine.Frame(1/120) × {Frames}",
-                    $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)})",
+                report.Add(new Row("3", $"Catch level (sticks) made to drop {items:N0} items in one frame: what they add to its whole engine.Frame(1/120) × {Frames}, over the same level with none",
+                    $"{Report.F(game.median, 1)} µs/frame (min {Report.F(game.min, 1)}); whole frame {Report.F(Stats.Of(whole).median, 1)} µs",
                     $"Aether World.Step alone on the same bodies, moved the same way {Report.F(raw.median, 1)} µs/step (min {Report.F(raw.min, 1)})",
                     Report.Ratio(game.median, raw.median), "≤ 1.2×", Report.Met(game.median <= raw.median * 1.2)));
             }

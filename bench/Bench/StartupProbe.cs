@@ -36,6 +36,7 @@ public static class StartupProbe
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.antialias ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.width, o.height, o.title);
+        DisplayProbe.Release();
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
         double window = Lap();

@@ -9,6 +9,16 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
+    static IntPtr held;
+
+    /// <summary>Closes the probe's connection; call it once the window has its own.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
+    }
+
     public static bool CanOpenWindow(out string reason)
     {
         if (!OperatingSystem.IsLinux()) { reason = null; return true; }
@@ -21,17 +31,23 @@ public static class DisplayProbe
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) { reason = $"cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'"; return false; }
+            bool glx = true;
             try
             {
                 // The window's OpenGL context comes through GLX; a server without it makes GLFW crash, not fail.
-                if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
-                {
-                    reason = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL (its X server offers no GLX)";
-                    return false;
-                }
+                glx = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             }
             catch (EntryPointNotFoundException) { } // an odd libX11: let window creation judge
-            finally { XCloseDisplay(d); }
+            if (!glx)
+            {
+                XCloseDisplay(d);
+                reason = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL (its X server offers no GLX)";
+                return false;
+            }
+            // Kept open until the window is: an X server with no other client (Xvfb) starts itself
+            // over when its last one leaves, and the window's own connection would wait for that.
+            Release();
+            held = d;
             reason = null;
             return true;
         }

@@ -25,16 +25,35 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(WindowOptions options) => this.options = options;
 
+    Thread starting;
+    Task<(object regular, object bold)> fonts;
+    WindowPlace? readPlace;
+
+    /// <summary>
+    /// Sets going what the window needs once open, on a thread of its own so the window opens no
+    /// later: the fonts' rasterising (on workers) and the reading of its place. Open calls it if no one has.
+    /// </summary>
+    public void Begin()
+    {
+        if (starting != null) return;
+        starting = new Thread(() =>
+        {
+            fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
+            if (options.place == null) readPlace = options.readPlace?.Invoke();
+        }) { IsBackground = true, Name = "Window start" };
+        starting.Start();
+    }
+
     /// <summary>Opens the window and audio device; returns the graphics and audio to build the engine with.</summary>
     public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
     {
-        // Fonts are rasterised on workers while the window opens.
-        var fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
+        Begin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DisplayLoss.Watch();
         // Whether to multisample depends on the renderer, known only once a window is open: on
         // auto the window opens without, and opens again with it on a hardware renderer.
         InitWindow(options.msaa == Multisampling.On);
+        DisplayProbe.Release();
         limits = GlQuery.Read();
         if (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware)
         {
@@ -43,7 +62,8 @@ public sealed class WindowHost : IDisposable
             limits = GlQuery.Read();
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
-        var place = options.place ?? options.placeLater?.Invoke();
+        starting.Join();
+        var place = options.place ?? readPlace;
         if (place is { } p)
         {
             var (w, h) = limits.FitWindow(p.width, p.height);

@@ -11,10 +11,10 @@ public sealed class WindowOptions
     /// <summary>Where the window was last time; null opens it at the default size, where the desktop puts it.</summary>
     public WindowPlace? place;
     /// <summary>
-    /// Where the window was, when that is still being read as the window opens: asked once the
-    /// window exists, which opens hidden and is sized and placed before it is first shown.
+    /// Reads where the window was, when <see cref="place"/> is not given: run on another thread
+    /// while the window opens, which opens hidden and is sized and placed before it is first shown.
     /// </summary>
-    public Func<WindowPlace?> placeLater;
+    public Func<WindowPlace?> readPlace;
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string cacheDir;
     public Multisampling msaa = Multisampling.Auto;

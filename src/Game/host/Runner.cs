@@ -136,10 +136,17 @@ public static class Runner
     {
         var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
         string placeNote = null;
-        WindowPlace? place = null;
-        // Read while the window opens: a process's first JSON read costs more than all the rest before the window.
-        var reading = new Thread(() => place = WindowPlace.Load(placeFile, m => placeNote = m)) { IsBackground = true, Name = "Window place" };
-        reading.Start();
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        using var host = new WindowHost(new WindowOptions
+        {
+            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            // A process's first JSON read costs more than all the rest before the window: read beside it.
+            readPlace = () => WindowPlace.Load(placeFile, m => placeNote = m),
+            cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
+            msaa = cl.msaa,
+        });
+        host.Begin();
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"TapTrials: cannot open the game window: {reason}.");
@@ -147,15 +154,6 @@ public static class Runner
             Console.Error.WriteLine("or without a window: --headless --script FILE (see --help).");
             return 3;
         }
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        using var host = new WindowHost(new WindowOptions
-        {
-            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
-            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
-            placeLater = () => { reading.Join(); return place; },
-            cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
-            msaa = cl.msaa,
-        });
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
