@@ -137,7 +137,7 @@ public sealed class WindowHost : IDisposable
     public void RunOne(GameEngine engine)
     {
         double now = clock.Elapsed.TotalSeconds;
-        if (last < 0) { last = now; next = now; firstFrameAt = now; }
+        if (last < 0) { last = now; next = now; }
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
         last = now;
         Sample(engine);
@@ -147,6 +147,9 @@ public sealed class WindowHost : IDisposable
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
         frames++;
+        // The rate is counted from the end of the first frame, as the bare window counts its own:
+        // the first frame is the start-up's, timed with it.
+        if (frames == 1) firstFrameAt = now + work;
         workTotal += work;
         if (work > workLongest) workLongest = work;
         if (work * 1000 > slowFrameMs)
@@ -273,14 +276,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's place to keep: the windowed one, while fullscreen.</summary>
     public WindowPlace keptPlace => fullscreen && windowed is { } w ? w : Place();
 
-    /// <summary>Frame figures of the run so far, as a trace event.</summary>
+    /// <summary>Frame figures of the run so far, as a trace event: the rate from the end of the first frame on, the work over all.</summary>
     public void TraceStats(GameEngine engine)
     {
         double seconds = firstFrameAt < 0 ? 0 : clock.Elapsed.TotalSeconds - firstFrameAt;
         engine.trace.Emit("frame_stats", w =>
         {
             w.WriteNumber("frames", frames);
-            w.WriteNumber("fps", Math.Round(frames / Math.Max(1e-6, seconds), 1));
+            w.WriteNumber("fps", frames < 2 ? 0 : Math.Round((frames - 1) / Math.Max(1e-6, seconds), 1));
             w.WriteNumber("meanMs", Math.Round(meanFrameMs, 3));
             w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
         });
