@@ -5,7 +5,9 @@ namespace TapTrials.Bench;
 /// <summary>
 /// The headless frame of every level in the roster, played as the level-frame part plays its five
 /// (taps every quarter second, capture frames left to the window part), beside the empty engine
-/// frame of the same run. A shorter warm-up per level keeps the whole roster to about a minute.
+/// frame of the same run. Each level warms up for two seconds first: with less, a level met early
+/// in the process was still partly running its first, unoptimised code (the road read 33 µs after
+/// 0.8 s of warm-up and 5 µs after 2 s), which says more about the JIT's timing than the level.
 /// </summary>
 public static class EveryLevelFrame
 {
@@ -20,7 +22,7 @@ public static class EveryLevelFrame
             string worstName = "";
             for (int lv = 0; lv < GamePlayScene.Roster.Count; lv++)
             {
-                var (st, agg, _) = LevelFrames.Measure(lv, dataDir, reps, warmMs: 800);
+                var (st, agg, _) = LevelFrames.Measure(lv, dataDir, reps, warmMs: 2000);
                 var name = GamePlayScene.Roster[lv].name;
                 if (st.median >= 20) over++;
                 if (st.median > worst) (worst, worstName) = (st.median, name);
