@@ -64,7 +64,7 @@ public static class SettingsJson
     public static double Revenue(JsonElement v, string at, string name, Func<string, string, Exception> error)
     {
         double d = Number(v, at, name, error);
-        if (d < 0 || d > MaxRevenue) throw error(at, $"\"{name}\" must be from 0 to {MaxRevenue} (US dollars per impression).");
+        if (d < 0 || d > MaxRevenue) throw error(at, $"\"{name}\" must not be negative, nor more than {MaxRevenue} (US dollars per impression).");
         return d;
     }
 

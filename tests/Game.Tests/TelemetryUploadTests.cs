@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Text.Json;
+using TapTrials.Engine;
+using TapTrials.Services;
+using TapTrials.Services.Telemetry;
+
+namespace TapTrials.Game.Tests;
+
+/// <summary>Events leaving the machine for a real OTLP/HTTP receiver on loopback, through the client's own threads.</summary>
+public sealed class TelemetryUploadTests : IClassFixture<LoopbackCollector>, IDisposable
+{
+    readonly LoopbackCollector collector;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "taptrials-upload-" + Guid.NewGuid().ToString("N"));
+
+    public TelemetryUploadTests(LoopbackCollector collector)
+    {
+        this.collector = collector;
+        collector.Reset();
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Back-off in milliseconds, so a test of retries takes well under a second of them.</summary>
+    TelemetryOptions Fast(string endpoint, int maxEvents = 100_000) => new()
+    {
+        endpoint = endpoint == null ? null : new Uri(endpoint),
+        batchSize = 500,
+        flushInterval = TimeSpan.FromMilliseconds(50),
+        firstDelay = TimeSpan.FromMilliseconds(5),
+        maxDelay = TimeSpan.FromMilliseconds(50),
+        retryLater = TimeSpan.FromMilliseconds(100),
+        requestTimeout = TimeSpan.FromSeconds(5),
+        exitFlush = TimeSpan.FromMilliseconds(300),
+        maxEvents = maxEvents,
+    };
+
+    /// <summary>One start of the game on this test's folder: an engine, the client and analytics.</summary>
+    sealed class Run : IDisposable
+    {
+        public readonly GameEngine engine;
+        public readonly TelemetryClient client;
+        public readonly DesktopAnalytics analytics;
+        public readonly List<string> trace = new();
+
+        public Run(string dir, TelemetryOptions options, Func<bool> allowed = null)
+        {
+            engine = new GameEngine(new EngineOptions { headless = true, dataDir = dir });
+            LoggedErrors.FailOn(engine);
+            engine.trace.AddSink(trace.Add);
+            var id = new TelemetryIdentity(TelemetryIdentity.LoadInstallId(engine.paths.ConfigDir, null), "9.8.7", "linux");
+            client = new TelemetryClient(engine, id, Path.Combine(engine.paths.DataDir, TelemetryClient.QueueFile), null);
+            analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName), client);
+            client.StartUploads(options, allowed);
+        }
+
+        public void Log(int n, int from = 0)
+        {
+            for (int i = from; i < from + n; i++) analytics.LogEvent("burst", AnalyticsParameter.Number("i", i));
+        }
+
+        /// <summary>Frames until the condition holds; uploads run in real time, so the cap is wall-clock.</summary>
+        public void Until(Func<bool> done, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30)) { engine.Frame(1f / 120f); Thread.Sleep(2); }
+            Assert.True(done(), what);
+        }
+
+        public List<JsonElement> Telemetry(string action) => trace.Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("type").GetString() == "telemetry" && e.GetProperty("action").GetString() == action).ToList();
+
+        public void Dispose() => engine.Dispose();
+    }
+
+    static List<LoopbackCollector.Record> Events(List<LoopbackCollector.Record> all) => all.Where(r => r.name == "burst").ToList();
+
+    public static TheoryData<string, int, int[], bool, int> FailureModes => new()
+    {
+        // what, events, the collector's first answers, down for the whole first run, the queue's cap
+        { "a burst of 10,000", 10_000, [], false, 100_000 },
+        { "503 three times, then 200", 1200, [503, 503, 503], false, 100_000 },
+        { "429 with Retry-After twice, then 200", 600, [429, 429], false, 100_000 },
+        { "a server error, a gateway timeout, then 200", 600, [500, 504], false, 100_000 },
+        { "down for the whole run", 1500, [], true, 100_000 },
+        { "down, with the cap past", 1500, [], true, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureModes))]
+    public void Every_event_arrives_whole_and_in_sequence_order(string what, int events, int[] answers, bool downFirst, int cap)
+    {
+        collector.AnswerFirst(answers);
+        collector.retryAfter = 0;
+        int expected = Math.Min(events, cap);
+        if (downFirst)
+        {
+            // Nothing listens on the port: every request of the first run is refused.
+            using (var first = new Run(dir, Fast($"http://127.0.0.1:{LoopbackCollector.FreePort()}/", cap)))
+            {
+                first.Log(events);
+                first.Until(() => first.Telemetry("failed").Count > 0, "no failed upload reported");
+                Assert.Equal(expected, first.client.QueuedCount().Result);
+                if (cap < events) Assert.Equal(events - cap, first.Telemetry("dropped").Sum(d => d.GetProperty("events").GetInt32()));
+            }
+            Assert.Empty(collector.Records());
+        }
+        using var run = new Run(dir, Fast(collector.url, cap));
+        if (!downFirst) run.Log(events);
+        run.Until(() => Events(collector.Records()).Count >= expected, $"{what}: {Events(collector.Records()).Count} of {expected} arrived");
+        run.Until(() => run.client.QueuedCount().Result == 0, "the queue is not empty");
+
+        var got = Events(collector.Records());
+        Assert.Equal(expected, got.Count);
+        // In order of sequence number, each once, and the newest ones where the cap dropped the oldest.
+        Assert.Equal(Enumerable.Range(events - expected + 1, expected).Select(i => (long)i), got.Select(r => r.seq));
+        Assert.Equal(Enumerable.Range(events - expected, expected).Select(i => i.ToString()), got.Select(r => r.attributes["params.i"]));
+        Assert.Equal(expected, got.Select(r => r.id).Distinct().Count());
+        var dropped = collector.Records().Where(r => r.name == OtlpLogs.DroppedEvent).ToList();
+        Assert.Equal(events - expected, dropped.Sum(d => long.Parse(d.attributes["dropped"])));
+        Assert.Equal(answers.Length, run.Telemetry("retried").Count);
+        // What a collector reads of who sent it.
+        var one = got[0];
+        Assert.Equal(("TapTrials", "9.8.7", "linux"), (one.resource["service.name"], one.resource["service.version"], one.resource["os.type"]));
+        Assert.True(Guid.TryParse(one.resource["app.installation.id"], out _));
+        Assert.True(Guid.TryParse(one.attributes["session.id"], out _));
+        Assert.Equal(("gzip", "/v1/logs"), (collector.lastEncoding, collector.lastPath));
+        Assert.StartsWith("TapTrials/9.8.7", collector.lastUserAgent);
+    }
+
+    [Fact]
+    public void A_run_without_a_collector_keeps_its_events_queued_and_in_the_file()
+    {
+        using (var run = new Run(dir, Fast(null)))
+        {
+            run.Log(50);
+            run.client.Flush(TimeSpan.FromSeconds(10));
+            Assert.Equal(50, run.client.QueuedCount().Result);
+        }
+        Assert.Equal(50, File.ReadAllLines(Path.Combine(dir, "data", DesktopAnalytics.FileName)).Length);
+        // The next start with a collector sends them, numbered on from where they stopped.
+        using var next = new Run(dir, Fast(collector.url));
+        next.Log(1, 50);
+        next.Until(() => Events(collector.Records()).Count == 51, "not everything arrived");
+        Assert.Equal(Enumerable.Range(1, 51).Select(i => (long)i), Events(collector.Records()).Select(r => r.seq));
+    }
+}
