@@ -138,7 +138,11 @@ public sealed class GameApp : IScriptGame, IDisposable
             return;
         }
         attribution = new DesktopAttribution(engine, Path.Combine(engine.paths.DataDir, DesktopAttribution.FileName), telemetry);
-        remoteConfig = new DesktopRemoteConfig(engine, remoteSource);
+        remoteConfig = new DesktopRemoteConfig(engine, remoteSource)
+        {
+            userAgent = telemetry.userAgent,
+            cacheFile = Path.Combine(engine.paths.CacheDir, "remote-config.json"),
+        };
         var creatives = new TapTrials.Game.Ads.HouseAdCreatives();
         adNetwork = new LocalAdNetwork(engine, adSettings) { creatives = creatives };
         directAds = new DirectAdNetwork(engine, directAdSettings) { creatives = creatives };
