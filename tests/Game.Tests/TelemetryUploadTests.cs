@@ -148,3 +148,153 @@ public sealed class TelemetryUploadTests : IClassFixture<LoopbackCollector>, IDi
         Assert.Equal(Enumerable.Range(1, 51).Select(i => (long)i), Events(collector.Records()).Select(r => r.seq));
     }
 }
+
+/// <summary>The game started as a process, killed with SIGKILL in the middle of its uploads, and started again.</summary>
+public sealed class TelemetryKillTests(LoopbackCollector collector) : IClassFixture<LoopbackCollector>, IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "taptrials-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    Process Game(int testEvents)
+    {
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, $"run-{testEvents}.json");
+        File.WriteAllText(script, $$"""{"telemetry": {"collector": "{{collector.url}}", "testEvents": {{testEvents}}}, "steps": [{"wait": 1}]}""");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "TapTrials.dll"), "--headless", "--script", script, "--data-dir", Path.Combine(dir, "game") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_uploads_loses_nothing_and_repeats_only_with_the_same_ids()
+    {
+        collector.Reset();
+        // Slow answers, so the kill finds batches on their way.
+        collector.hold = TimeSpan.FromMilliseconds(250);
+        using (var first = Game(3000))
+        {
+            var clock = Stopwatch.StartNew();
+            while (collector.Records().Count < 500 && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+            Assert.True(collector.Records().Count >= 500, "no batch arrived");
+            Thread.Sleep(100);
+            first.Kill();
+            first.WaitForExit();
+        }
+        var beforeRestart = collector.Records().Count;
+        Assert.True(beforeRestart < 3000, "every event arrived before the kill: nothing was tested");
+        collector.hold = TimeSpan.Zero;
+        using (var second = Game(0))
+        {
+            Assert.True(second.WaitForExit(60_000), "the second run did not end");
+            Assert.Equal(0, second.ExitCode);
+        }
+        // Every line the killed run wrote was in its queue first.
+        var lines = new[] { "analytics.jsonl", "attribution.jsonl" }.SelectMany(f => File.ReadAllLines(Path.Combine(dir, "game", "data", f)))
+            .Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var written = lines.Select(l => (seq: l.GetProperty("seq").GetInt64(), id: l.GetProperty("id").GetString())).ToList();
+        Assert.Equal(3000, lines.Count(l => l.TryGetProperty("name", out var n) && n.GetString() == "telemetry_test"));
+        var got = collector.Records().Where(r => r.name != OtlpLogs.DroppedEvent).ToList();
+        Assert.Empty(written.Select(w => w.id).Except(got.Select(r => r.id)));
+        // A copy carries the id of its first sending: one id a sequence number.
+        Assert.All(got.GroupBy(r => r.seq), g => Assert.Single(g.Select(r => r.id).Distinct()));
+        Assert.Equal(Enumerable.Range(1, written.Count).Select(i => (long)i), got.Select(r => r.seq).Distinct().Order());
+    }
+}
+
+/// <summary>What every event carries, and who decides that none leaves the machine.</summary>
+public sealed class TelemetryEnvelopeTests(LoopbackCollector collector) : IClassFixture<LoopbackCollector>
+{
+    static List<JsonElement> Lines(string dataDir) =>
+        File.ReadAllLines(Path.Combine(dataDir, "data", DesktopAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    [Fact]
+    public void Every_line_carries_install_session_sequence_time_version_and_platform()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "taptrials-envelope-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sessions = new List<string>();
+            for (int start = 0; start < 2; start++)
+            {
+                using var engine = new GameEngine(new EngineOptions { headless = true, dataDir = dir });
+                LoggedErrors.FailOn(engine);
+                var id = new TelemetryIdentity(TelemetryIdentity.LoadInstallId(engine.paths.ConfigDir, null), "1.0.0", "linux");
+                var client = new TelemetryClient(engine, id, Path.Combine(engine.paths.DataDir, TelemetryClient.QueueFile), null);
+                var analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName), client);
+                client.StartUploads(new TelemetryOptions(), null);
+                analytics.LogEvent("a");
+                // Ten minutes in the background keep the session; past thirty end it.
+                foreach (var minutes in new[] { 10, 31 })
+                {
+                    engine.input.SetFocus(false);
+                    for (int i = 0; i < minutes * 60; i++) engine.Frame(1f);
+                    engine.input.SetFocus(true);
+                    engine.Frame(1f / 120);
+                    analytics.LogEvent("back after " + minutes);
+                }
+                analytics.Flush();
+            }
+            var lines = Lines(dir);
+            Assert.Equal(6, lines.Count);
+            Assert.Equal(Enumerable.Range(1, 6).Select(i => (long)i), lines.Select(l => l.GetProperty("seq").GetInt64()));
+            Assert.Single(lines.Select(l => l.GetProperty("install").GetString()).Distinct());
+            Assert.Equal(6, lines.Select(l => l.GetProperty("id").GetString()).Distinct().Count());
+            var session = lines.Select(l => l.GetProperty("session").GetString()).ToList();
+            // Start, +10 min, +31 min; the second start has a new one.
+            Assert.Equal(session[0], session[1]);
+            Assert.NotEqual(session[1], session[2]);
+            Assert.Equal(4, session.Distinct().Count());
+            foreach (var l in lines)
+            {
+                Assert.True(DateTime.Parse(l.GetProperty("time").GetString()).Kind != DateTimeKind.Unspecified);
+                Assert.EndsWith("Z", l.GetProperty("time").GetString());
+                Assert.Equal(("1.0.0", "linux"), (l.GetProperty("version").GetString(), l.GetProperty("platform").GetString()));
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("consent.json", """{"status": "obtained", "choice": "declined"}""")]
+    [InlineData("telemetry.json", """{"upload": false}""")]
+    public void Consent_declined_or_upload_switched_off_sends_nothing_and_keeps_nothing_queued(string file, string content)
+    {
+        collector.Reset();
+        var run = new GameRun(d =>
+        {
+            Directory.CreateDirectory(Path.Combine(d, "config"));
+            File.WriteAllText(Path.Combine(d, "config", file), content);
+        });
+        run.app.collector = new Uri(collector.url);
+        run.PlayShipped("win-check-position.json");
+        run.app.analytics.Flush();
+        Assert.Equal(0, run.app.telemetry.QueuedCount().Result);
+        // The player's own file stays.
+        Assert.Contains(Lines(run.dataDir), l => l.GetProperty("name").GetString() == "TrackingEndlevel");
+        run.Dispose();
+        Assert.Equal(0, collector.Requests);
+    }
+
+    [Fact]
+    public void With_consent_given_the_same_run_sends_its_events()
+    {
+        collector.Reset();
+        using var run = new GameRun();
+        run.app.collector = new Uri(collector.url);
+        run.PlayShipped("win-check-position.json");
+        run.app.analytics.Flush();
+        Assert.True(run.app.telemetry.QueuedCount().Result > 0);
+        run.app.telemetry.Dispose();
+        Assert.Contains(collector.Records(), r => r.name == "TrackingEndlevel");
+    }
+}

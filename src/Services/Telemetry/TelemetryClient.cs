@@ -109,6 +109,8 @@ public sealed class TelemetryClient : IBackgroundService
     /// <summary>Hands a record over; it is stamped now and written on the client's thread.</summary>
     public void Log(TelemetryStream stream, Action<Utf8JsonWriter> fields)
     {
+        // A record made on the frame the app came back starts the new session already.
+        if (engine.isMainThread) identity.Observe(engine.isPaused, engine.unscaledTimeNow);
         var p = new Pending(stream, fields, DateTime.UtcNow, Guid.NewGuid().ToString("D"), identity.sessionId);
         lock (gate)
         {
