@@ -24,6 +24,8 @@ public sealed class LoopbackCollector : IDisposable
     public int? retryAfter;
     /// <summary>How long every answer is held back.</summary>
     public TimeSpan hold;
+    /// <summary>A request held back when this is set never arrives: the connection is cut (a sender killed mid-request).</summary>
+    public volatile bool cutHeld;
     public string lastUserAgent, lastEncoding, lastPath;
 
     /// <summary>One log record as it arrived: its sequence number, id, event name and attributes as texts.</summary>
@@ -52,6 +54,7 @@ public sealed class LoopbackCollector : IDisposable
         lock (gate) { answers.Clear(); records.Clear(); requests = 0; }
         retryAfter = null;
         hold = TimeSpan.Zero;
+        cutHeld = false;
     }
 
     /// <summary>The next requests are answered with these codes, then 200 again.</summary>
@@ -81,6 +84,7 @@ public sealed class LoopbackCollector : IDisposable
             lastEncoding = ctx.Request.Headers["Content-Encoding"];
             lastPath = ctx.Request.Url.AbsolutePath;
             if (hold > TimeSpan.Zero) await Task.Delay(hold, done.Token);
+            if (cutHeld) { ctx.Response.Abort(); return; }
             int code;
             lock (gate) { requests++; code = answers.Count > 0 ? answers.Dequeue() : 200; }
             if (code == 200) Decode(body.ToArray(), lastEncoding == "gzip");

@@ -187,12 +187,15 @@ public sealed class TelemetryKillTests(LoopbackCollector collector) : IClassFixt
             while (collector.Records().Count < 500 && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
             Assert.True(collector.Records().Count >= 500, "no batch arrived");
             Thread.Sleep(100);
+            // The batch on its way dies with the sender.
+            collector.cutHeld = true;
             first.Kill();
             first.WaitForExit();
         }
         var beforeRestart = collector.Records().Count;
         Assert.True(beforeRestart < 3000, "every event arrived before the kill: nothing was tested");
         collector.hold = TimeSpan.Zero;
+        collector.cutHeld = false;
         using (var second = Game(0))
         {
             Assert.True(second.WaitForExit(60_000), "the second run did not end");
@@ -296,5 +299,27 @@ public sealed class TelemetryEnvelopeTests(LoopbackCollector collector) : IClass
         Assert.True(run.app.telemetry.QueuedCount().Result > 0);
         run.app.telemetry.Dispose();
         Assert.Contains(collector.Records(), r => r.name == "TrackingEndlevel");
+    }
+}
+
+public sealed class EventQueueTests
+{
+    [Fact]
+    public void What_a_collector_took_stays_gone_after_a_restart_and_the_rest_stays()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "taptrials-queue-" + Guid.NewGuid().ToString("N"), "q.db");
+        try
+        {
+            using (var q = new EventQueue(path))
+            {
+                q.Add(Enumerable.Range(1, 10).Select(i => new QueuedEvent(i, "id" + i, "analytics", "{}"u8.ToArray())).ToList(), 8, 1 << 20);
+                Assert.Equal((8, 2L), (q.count, q.droppedUnsent));
+                q.Remove(q.Peek(5), 2);
+            }
+            using var again = new EventQueue(path);
+            Assert.Equal((3, 0L, 10L), (again.count, again.droppedUnsent, again.lastSeq));
+            Assert.Equal(new long[] { 8, 9, 10 }, again.Peek(100).Select(e => e.seq));
+        }
+        finally { try { Directory.Delete(Path.GetDirectoryName(path), true); } catch (IOException) { } }
     }
 }
