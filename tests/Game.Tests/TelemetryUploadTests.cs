@@ -194,6 +194,8 @@ public sealed class TelemetryKillTests(LoopbackCollector collector) : IClassFixt
         }
         var beforeRestart = collector.Records().Count;
         Assert.True(beforeRestart < 3000, "every event arrived before the kill: nothing was tested");
+        // The cut batch's answer falls due only after its hold.
+        Thread.Sleep(collector.hold * 2);
         collector.hold = TimeSpan.Zero;
         collector.cutHeld = false;
         using (var second = Game(0))
