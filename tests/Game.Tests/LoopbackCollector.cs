@@ -26,7 +26,7 @@ public sealed class LoopbackCollector : IDisposable
     public TimeSpan hold;
     /// <summary>A request held back when this is set never arrives: the connection is cut (a sender killed mid-request).</summary>
     public volatile bool cutHeld;
-    public string lastUserAgent, lastEncoding, lastPath;
+    public string lastUserAgent, lastEncoding, lastPath, lastApiKey;
 
     /// <summary>One log record as it arrived: its sequence number, id, event name and attributes as texts.</summary>
     public sealed record Record(long seq, string id, string name, IReadOnlyDictionary<string, string> attributes, IReadOnlyDictionary<string, string> resource);
@@ -83,6 +83,7 @@ public sealed class LoopbackCollector : IDisposable
             lastUserAgent = ctx.Request.UserAgent;
             lastEncoding = ctx.Request.Headers["Content-Encoding"];
             lastPath = ctx.Request.Url.AbsolutePath;
+            lastApiKey = ctx.Request.Headers["x-api-key"];
             if (hold > TimeSpan.Zero) await Task.Delay(hold, done.Token);
             if (cutHeld) { ctx.Response.Abort(); return; }
             int code;

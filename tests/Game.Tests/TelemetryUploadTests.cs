@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services;
@@ -323,5 +324,83 @@ public sealed class EventQueueTests
             Assert.Equal(new long[] { 8, 9, 10 }, again.Peek(100).Select(e => e.seq));
         }
         finally { try { Directory.Delete(Path.GetDirectoryName(path), true); } catch (IOException) { } }
+    }
+}
+
+/// <summary>The deployment's collector and its key, a run's own collector, and the script's key for both.</summary>
+public sealed class TelemetrySettingsTests(LoopbackCollector collector) : IClassFixture<LoopbackCollector>
+{
+    const string Secret = "k3y-5ecret-0f-the-studio-collector";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_deployment_key_goes_to_its_collector_only_and_never_into_a_file_or_the_trace(bool elsewhere)
+    {
+        collector.Reset();
+        var dir = Path.Combine(Path.GetTempPath(), "taptrials-secret-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shipped = File.ReadAllText(Path.Combine(GameRun.RepoRoot(), "src", "Game", "deployment.json"));
+            var studio = elsewhere ? $"http://localhost:{LoopbackCollector.FreePort()}" : collector.url;
+            var file = Path.Combine(dir, "deployment.json");
+            File.Copy(Path.Combine(GameRun.RepoRoot(), "src", "Game", "remote-config.json"), Path.Combine(dir, "remote-config.json"));
+            File.WriteAllText(file, shipped.TrimEnd().TrimEnd('}') +
+                ", \"telemetry\": {\"endpoint\": \"" + studio + "\", \"headers\": {\"x-api-key\": \"" + Secret + "\"}, \"flushSeconds\": 0.05}}");
+            var trace = new List<string>();
+            using (var app = new TapTrials.Game.Host.GameApp(new EngineOptions { dataDir = Path.Combine(dir, "data"), seed = 7 }, deploymentFile: file))
+            {
+                LoggedErrors.FailOn(app.engine);
+                app.engine.trace.AddSink(trace.Add);
+                // A tester's own collector, for this run.
+                if (elsewhere) app.collector = new Uri(collector.url);
+                TapTrials.Game.Shell.LevelMenuManager.currentLevel = 0;
+                app.Boot("GamePlay");
+                app.analytics.LogEvent("probe");
+                var clock = Stopwatch.StartNew();
+                while (!collector.Records().Any(r => r.name == "probe") && clock.Elapsed < TimeSpan.FromSeconds(20)) { app.engine.Frame(1f / 120); Thread.Sleep(2); }
+            }
+            Assert.Contains(collector.Records(), r => r.name == "probe");
+            Assert.Equal(elsewhere ? null : Secret, collector.lastApiKey);
+            var written = string.Join("\n", trace) + string.Join("\n", Directory.GetFiles(Path.Combine(dir, "data"), "*", SearchOption.AllDirectories)
+                .Select(f => Encoding.Latin1.GetString(File.ReadAllBytes(f))));
+            Assert.DoesNotContain(Secret, written);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("""{"telemetry": {"collector": "ftp://x"},""", "play.json:1: \"collector\" must be an http:// or https:// address")]
+    [InlineData("{\n\"telemetry\": {\n \"testEvents\": -1},", "play.json:3:")]
+    [InlineData("{\n\"telemetry\": {\"upload\": false,\n \"upload\": true},", "play.json:3: \"upload\" is given twice")]
+    [InlineData("{\n\"telemetry\": {\"failNetwork\": 1},", "\"failNetwork\" must be true or false")]
+    [InlineData("{\n\"remoteConfig\": {\"in_game_ads_enabled\": \"true\",\n \"in_game_ads_enabled\": \"false\"},", "play.json:3: remote key \"in_game_ads_enabled\" is given twice")]
+    [InlineData("{\n\"ads\": {\"networkName\": \"LONG\"},", "play.json:2: \"networkName\" must be at most 100 characters")]
+    [InlineData("{\n\"ads\": {\"banner\": {\"revenue\": 1e308}},", "play.json:2: \"revenue\" must not be negative, nor more than 100")]
+    public void A_bad_telemetry_or_ad_setting_in_a_script_is_refused_at_its_line(string head, string said)
+    {
+        using var run = new GameRun();
+        var json = Encoding.UTF8.GetBytes((head + "\"steps\": [{\"wait\": 1}]}").Replace("LONG", new string('n', 100_000)));
+        var ex = Assert.Throws<PlayScriptException>(() => PlayScript.Parse(json, "play.json", run.engine.scenes, run.app));
+        Assert.Contains(said, ex.Message);
+        Assert.True(ex.Message.Length < 300 && !ex.Message.Contains('\n'), ex.Message);
+    }
+
+    [Fact]
+    public void A_script_that_fails_the_network_keeps_everything_queued_and_says_so_in_the_trace()
+    {
+        collector.Reset();
+        using var run = new GameRun();
+        var script = PlayScript.Parse(Encoding.UTF8.GetBytes($$"""{"telemetry": {"collector": "{{collector.url}}", "failNetwork": true, "testEvents": 600}, "steps": [{"wait": 1}]}"""),
+            "play.json", run.engine.scenes, run.app);
+        ScriptRunner.ApplySetup(run.engine, script, run.app);
+        run.app.Boot(0);
+        var clock = Stopwatch.StartNew();
+        while (run.Count("telemetry") == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) { run.Frame(); Thread.Sleep(2); }
+        Assert.True(run.Count("telemetry") > 0, "no upload in the trace");
+        Assert.Equal("batch_sent", run.Events("telemetry").First().GetProperty("action").GetString());
+        Assert.Equal(0, collector.Requests);
+        Assert.True(run.app.telemetry.QueuedCount().Result >= 600);
     }
 }

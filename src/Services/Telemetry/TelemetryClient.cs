@@ -51,6 +51,8 @@ public sealed class TelemetryClient : IBackgroundService
     int batchSize, batchNumber;
     volatile bool uploadsStopped;
     volatile bool flushing;
+    // The collector failed and the queue waits before trying again: the end of the run does not wait for it.
+    volatile bool waitingOut;
 
     public readonly TelemetryIdentity identity;
     /// <summary>The User-Agent of uploads: the game and its version.</summary>
@@ -369,7 +371,9 @@ public sealed class TelemetryClient : IBackgroundService
                     if (outcome == Outcome.Empty) break;
                     if (outcome == Outcome.Failed)
                     {
-                        await Task.Delay(options.retryLater, token).ConfigureAwait(false);
+                        waitingOut = true;
+                        try { await Task.Delay(options.retryLater, token).ConfigureAwait(false); }
+                        finally { waitingOut = false; }
                         break;
                     }
                     // Sent: the next batch at once if a full one waits, else at the next tick.
@@ -495,7 +499,7 @@ public sealed class TelemetryClient : IBackgroundService
             if (stopping) return;
         }
         Flush(TimeSpan.FromSeconds(5));
-        if (options.endpoint != null && !uploadsStopped && uploadAllowed())
+        if (options.endpoint != null && !uploadsStopped && !waitingOut && uploadAllowed())
         {
             flushing = true;
             wake.Release();
