@@ -133,6 +133,24 @@ public sealed class TelemetryUploadTests : IClassFixture<LoopbackCollector>, IDi
     }
 
     [Fact]
+    public void A_damaged_queue_is_set_aside_with_one_warning_and_a_new_one_takes_the_events()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", TelemetryClient.QueueFile), "not a database, whatever it was");
+        var warnings = new List<string>();
+        using (var run = new Run(dir, Fast(null)))
+        {
+            LoggedErrors.FailOn(run.engine, (level, m) => { if (level == "warning") warnings.Add(m); });
+            run.Log(10);
+            run.client.Flush(TimeSpan.FromSeconds(10));
+            Assert.Equal(10, run.client.QueuedCount().Result);
+            run.engine.Frame(1f / 120);
+        }
+        Assert.Contains("damaged", Assert.Single(warnings));
+        Assert.True(File.Exists(Path.Combine(dir, "data", TelemetryClient.QueueFile + ".broken")));
+    }
+
+    [Fact]
     public void A_run_without_a_collector_keeps_its_events_queued_and_in_the_file()
     {
         using (var run = new Run(dir, Fast(null)))

@@ -182,7 +182,7 @@ public sealed class TelemetryClient : IBackgroundService
                 busy = false;
                 Monitor.PulseAll(gate);
             }
-            if (queue != null && queue.count >= batchSize) wake.Release();
+            if (queue != null && queue.count >= batchSize && wake.CurrentCount == 0) wake.Release();
         }
         queue?.Dispose();
         queue = null;
