@@ -305,6 +305,9 @@ public sealed class TelemetryEnvelopeTests(LoopbackCollector collector) : IClass
         Assert.Equal(0, run.app.telemetry.QueuedCount().Result);
         // The player's own file stays.
         Assert.Contains(Lines(run.dataDir), l => l.GetProperty("name").GetString() == "TrackingEndlevel");
+        // The numbers given are kept all the same, so no two lines of the install ever share one.
+        using (var queue = new EventQueue(Path.Combine(run.dataDir, "data", TelemetryClient.QueueFile)))
+            Assert.Equal(Lines(run.dataDir).Max(l => l.GetProperty("seq").GetInt64()), queue.lastSeq);
         run.Dispose();
         Assert.Equal(0, collector.Requests);
     }

@@ -143,6 +143,15 @@ public sealed class EventQueue : IDisposable
         return dropped;
     }
 
+    /// <summary>Numbers were given to events that were not queued (upload off): the next run numbers on after them.</summary>
+    public void NoteSeq(long seq)
+    {
+        if (seq <= lastSeq) return;
+        setMeta.Transaction = null;
+        SetMeta("last_seq", seq);
+        lastSeq = seq;
+    }
+
     /// <summary>The oldest events, at most <paramref name="max"/>, in sequence order.</summary>
     public List<QueuedEvent> Peek(int max)
     {

@@ -251,6 +251,7 @@ public sealed class TelemetryClient : IBackgroundService
                 buf.Write("\n"u8);
             }
         }
+        if (!allowed && queue != null) Try(() => { queue.NoteSeq(nextSeq - 1); return 0; });
         // The queue first: a line in the file is then always one the queue holds.
         if (queue != null && rows.Count > 0)
         {
