@@ -51,6 +51,17 @@ public static class AdRun
 
     public static double Time(this JsonElement e) => e.GetProperty("time").GetDouble();
 
+    /// <summary>A trip to the background: the window minimised a moment, then shown again.</summary>
+    public static void Minimise(this GameRun run, float seconds = 0.5f)
+    {
+        run.engine.input.SetHidden(true);
+        run.engine.input.SetFocus(false);
+        run.Seconds(seconds);
+        run.engine.input.SetHidden(false);
+        run.engine.input.SetFocus(true);
+        run.Frame(2);
+    }
+
     public static HouseAdDisplay Display => GameObject.FindObjectOfType<HouseAdDisplay>();
 
     /// <summary>No error in the run's log but the ones a test expects.</summary>
