@@ -222,6 +222,7 @@ public sealed class GameEngine : IDisposable
         ApplyFocus();
         AdvanceServices();
         DrainMainThread();
+        input.CoverArrived();
         // 3. UI events
         eventSystem.Process();
         // 4. physics

@@ -133,11 +133,32 @@ public sealed class InputSystem
             keysUpThisFrame.Clear();
         }
         if (!hasFocus || isHidden) overlayPressed = overlayReleased = false;
-        touchActive = !engine.isPaused && hasFocus && !isHidden && engine.overlay == null && (pointerHeld || pointerReleasedThisFrame);
+        coverAtInput = engine.overlay;
+        touchActive = !engine.isPaused && hasFocus && !isHidden && coverAtInput == null && (pointerHeld || pointerReleasedThisFrame);
         touchDelta = pointerPosition - before;
         touchPhase = pointerPressedThisFrame ? TouchPhase.Began
             : pointerReleasedThisFrame ? TouchPhase.Ended
             : touchDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+    }
+
+    Canvas coverAtInput;
+
+    /// <summary>
+    /// After the frame's callbacks: a cover that came up in one of them (a full-screen ad arriving)
+    /// was not there when this frame's input was read, so that input goes nowhere: neither to the
+    /// game under the cover (an Enter that would press NEXT) nor to the cover the player had not seen.
+    /// </summary>
+    internal void CoverArrived()
+    {
+        var cover = engine.overlay;
+        if (cover == null || cover == coverAtInput) return;
+        coverAtInput = cover;
+        pointerPressedThisFrame = pointerReleasedThisFrame = overlayPressed = overlayReleased = false;
+        keysThisFrame.Clear();
+        keysUpThisFrame.Clear();
+        rawDown.Clear();
+        touchActive = false;
+        touchPhase = TouchPhase.Stationary;
     }
 
     /// <summary>At most one edge of each key a frame; the rest wait for later frames, in order.</summary>
