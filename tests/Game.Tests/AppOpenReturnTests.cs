@@ -136,4 +136,34 @@ public class AppOpenReturnTests
         Assert.Equal(2, run.Requests("appOpen", "show").Count);
         run.NoErrors();
     }
+
+    [Fact]
+    public void A_play_script_minimises_the_window_with_hidden_and_a_recording_keeps_it()
+    {
+        using var run = new GameRun();
+        var path = Path.Combine(run.dataDir, "minimised.json");
+        File.WriteAllText(path, """
+            { "start": { "scene": "GamePlay", "level": 0 },
+              "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "600" },
+              "steps": [ { "wait": 2 }, { "hidden": true }, { "wait": 0.3 }, { "hidden": false }, { "waitUi": { "ui": "AdWelcome", "timeout": 2 } } ] }
+            """);
+        var script = PlayScript.Load(path, run.engine.scenes, run.app);
+        ScriptRunner.ApplySetup(run.engine, script, run.app);
+        run.app.Boot(script.startScene);
+        var runner = new ScriptRunner(run.engine, script, run.app);
+        while (runner.BeforeFrame()) run.engine.Frame(GameRun.Dt);
+        Assert.Equal(new[] { "appOpen" }, run.Events("ad_displayed").Select(e => e.GetProperty("format").GetString()));
+        Assert.Contains(run.Events("focus"), e => e.TryGetProperty("hidden", out var h) && h.GetBoolean());
+
+        var recorder = new ScriptRecorder(run.engine) { startScene = "GamePlay", startLevel = 0 };
+        run.engine.input.observer = recorder;
+        recorder.BeforeFrame(GameRun.Dt);
+        run.engine.input.SetHidden(true);
+        run.engine.input.SetHidden(false);
+        recorder.BeforeFrame(GameRun.Dt);
+        var recorded = Path.Combine(run.dataDir, "recorded.json");
+        recorder.Write(recorded);
+        var inputs = PlayScript.Load(recorded, run.engine.scenes, run.app).steps.Where(st => st.kind == "input").SelectMany(st => st.inputs);
+        Assert.Equal(new[] { ("hidden", true), ("hidden", false) }, inputs.Select(i => (i.kind, i.flag)));
+    }
 }

@@ -273,9 +273,6 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public float backgroundAfterUnfocused = 30f;
 
-    /// <summary>True while the app is in the background: hidden, covered, or out of focus long enough.</summary>
-    public bool inTheBackground => inBackground;
-
     void ApplyFocus()
     {
         bool focused = input.hasFocus, hidden = input.isHidden;

@@ -128,7 +128,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         if (!fullScreenShown) return;
         // The frame that showed the ad is not part of its watch; nor is time out of focus, when the
         // player cannot see it.
-        if (engine.frameCount == shownFrame || !engine.input.hasFocus) return;
+        if (engine.frameCount == shownFrame || !engine.input.hasFocus || engine.input.isHidden) return;
         elapsed += engine.unscaledDeltaTime;
         Refresh();
     }
