@@ -92,6 +92,8 @@ public class AppOpenReturnTests
         Assert.False(AdRun.Display.fullScreenShown);
         Assert.Equal(shows, run.Requests("appOpen", "show").Count);
         Assert.False(AdRun.Ads.openController.isBlockOpenAds);
+        // A rewarded ad still restarts the interstitial's clock, as its return used to.
+        if (what.StartsWith("rewarded", StringComparison.Ordinal)) Assert.InRange(AdRun.Ads.interstitialShowDeltaTime, 1.9f, 2.2f);
 
         run.Until(() => Ready(run, AdFormat.AppOpen, AdRun.Ads.openController.AppOpenAdUnitId));
         run.Minimise();

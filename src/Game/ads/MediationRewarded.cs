@@ -90,6 +90,9 @@ public sealed class MediationRewarded : Component
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
         LoadRewardedAd();
+        // Its return to the foreground brings no app-open ad, but still restarts the pacing as a
+        // return does: no interstitial comes within an interval of a rewarded ad either.
+        AdsIntegration.Instance?.ResetInterstitialTime();
         OnRewardClosed.Invoke();
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Completed, adInfo.Placement);
     }
