@@ -9,4 +9,6 @@ public interface IInputObserver
     void Pointer(bool? down, Vector2 at);
     void KeyEdge(Key key, bool down);
     void Focus(bool focused);
+    /// <summary>A turn of the mouse wheel, in notches.</summary>
+    void Wheel(float notches) { }
 }
