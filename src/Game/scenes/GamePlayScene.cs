@@ -138,7 +138,8 @@ public static class GamePlayScene
         card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 920));
         var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 150));
-        var sub = UiKit.Label("LoseText", card.gameObject, "So close. Give it another go.", 52, Palette.Ink);
+        // How far off the try was, in words; written when the panel shows.
+        var sub = UiKit.Label(ReadoutWords.Name, card.gameObject, ReadoutWords.Plain, 52, Palette.Ink);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
         // Under the panel's words: why this try was lost and by how much.
