@@ -190,6 +190,26 @@ public class LevelListTests
     }
 
     [Fact]
+    public void A_press_during_a_drift_step_holds_the_strip_and_its_drag_starts_from_there()
+    {
+        var (run, strip) = List();
+        using var _ = run;
+        // Into the first drift step.
+        while (strip.position == -3 * strip.pitch) run.Frame();
+        run.Frame(10);
+        var from = strip.viewPortTransform.GetScreenRect().center;
+        run.engine.input.QueuePress(from);
+        run.Frame();
+        float held = strip.position;
+        run.Frame(5);
+        Assert.Equal(held, strip.position);
+        run.engine.input.MovePointer(from + new Vector2(-40, 0));
+        run.Frame();
+        Assert.True(strip.scrollRect.isDragging);
+        Assert.Equal(held - 40 / (ScreenX(strip, 1) - ScreenX(strip, 0)) * strip.pitch, strip.position, 1);
+    }
+
+    [Fact]
     public void A_press_that_stops_a_glide_opens_nothing_and_a_plain_click_after_it_opens_its_card()
     {
         var (run, strip) = List();

@@ -95,6 +95,9 @@ public sealed class InfinityScroll : Component
     /// <summary>The player's hand on the strip: the drag (the scroll view's own), the glide's settle, keys and wheel.</summary>
     void Steer()
     {
+        // A press on the strip holds it where it is: a card does not slide away from the finger,
+        // and a drag that follows starts from where the press found it.
+        if (Input.GetMouseButtonDown(0) && viewPortTransform.GetScreenRect().Contains(Input.mousePosition)) Took();
         if (scrollRect.isDragging)
         {
             Took();
