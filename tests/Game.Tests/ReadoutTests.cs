@@ -78,6 +78,8 @@ public class ReadoutTests
         using var run = PlayToPanel(level, input);
         Assert.Equal(new[] { panel }, run.Panels());
         Assert.Equal(readout, Shown(run));
+        // A line never starts with the dash: it stays with what it follows.
+        Assert.DoesNotContain(Line(run).text.Split('\n'), l => l.StartsWith('\u2014'));
         Assert.Equal(words, Words(run));
         Assert.Empty(run.Logs("error"));
     }
@@ -111,6 +113,24 @@ public class ReadoutTests
         Assert.DoesNotContain("...", text.text);
         float width = text.gameObject.GetComponent<UIRect>().sizeDelta.X;
         foreach (var l in lines) Assert.True(run.engine.graphics.MeasureText(l, text.fontSize, text.bold).X <= width, l);
+    }
+
+    // A panel just too narrow for the head and its dash: the dash goes down with the word before it.
+    [Fact]
+    public void A_dash_is_kept_with_the_word_before_it_when_the_line_breaks_next_to_it()
+    {
+        using var run = new GameRun();
+        run.app.Boot("Home");
+        run.Frame();
+        const string head = "Drawn to 107.1 % of the lighthouse's height";
+        var line = new GameObject("Probe").AddComponent<Text>();
+        line.fontSize = 48;
+        var g = run.engine.graphics;
+        float bare = g.MeasureText(head, line.fontSize, line.bold).X, withDash = g.MeasureText(head + " \u2014", line.fontSize, line.bold).X;
+        line.gameObject.GetComponent<UIRect>().sizeDelta = new Vector2((bare + withDash) / 2, 180);
+        var lines = ReadoutLine.Wrap(head + Readouts.Dash + "95\u2013100 % wins", line).Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("height \u2014 95\u2013100 % wins", lines[1]);
     }
 
     // The read-out names a colour as the palette draws it.

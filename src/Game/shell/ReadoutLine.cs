@@ -49,10 +49,23 @@ public static class ReadoutLine
         var head = text[..dash] + Readouts.Dash.TrimEnd();
         var tail = text[(dash + Readouts.Dash.Length)..];
         if (Fits(head) && Fits(tail)) return head + "\n" + tail;
-        var two = TextWrap.Lines(text, Fits, 2);
-        if (!two.EndsWith("...", StringComparison.Ordinal)) return two;
+        if (TwoLines(text, Fits) is { } two) return two;
         var top = TextWrap.Lines(head, Fits, MaxLines - 1);
         return top + "\n" + TextWrap.Lines(tail, Fits, MaxLines - 1 - top.Count(c => c == '\n'));
+    }
+
+    /// <summary>The text in two lines broken at words, the dash kept with the word before it; null if it does not go into two.</summary>
+    static string TwoLines(string text, Func<string, bool> fits)
+    {
+        var words = new List<string>();
+        foreach (var w in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (w == Readouts.Dash.Trim() && words.Count > 0) words[^1] += " " + w;
+            else words.Add(w);
+        int n = 1;
+        while (n < words.Count && fits(string.Join(' ', words.Take(n + 1)))) n++;
+        if (n >= words.Count || !fits(string.Join(' ', words.Take(n)))) return null;
+        var rest = string.Join(' ', words.Skip(n));
+        return fits(rest) ? string.Join(' ', words.Take(n)) + "\n" + rest : null;
     }
 
     static Text Find(Transform t, string name)
