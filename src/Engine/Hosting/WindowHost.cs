@@ -145,6 +145,8 @@ public sealed class WindowHost : IDisposable
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Frame(dt);
+        // The frame's end polled the window's events.
+        polled = true;
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
         frames++;
@@ -164,6 +166,7 @@ public sealed class WindowHost : IDisposable
             if (next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
+            polled = true;
             Sample(engine);
         }
     }
@@ -190,6 +193,8 @@ public sealed class WindowHost : IDisposable
         if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
     }
 
+    bool polled;
+
     void Sample(GameEngine engine)
     {
         var input = engine.input;
@@ -210,6 +215,13 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) input.MovePointer(p);
         }
         SampleKeys(input);
+        // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
+        if (polled)
+        {
+            polled = false;
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.QueueWheel(wheel);
+        }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !hidden;
         // Some X servers without a window manager never report focus; only a real loss pauses.
@@ -225,6 +237,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F12, Key.F12), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
     readonly bool[] keyDown = new bool[KeyMap.Length];
 
