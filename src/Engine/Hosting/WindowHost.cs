@@ -72,6 +72,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
+        LibraryScreenshotKey.Install();
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
@@ -163,6 +164,7 @@ public sealed class WindowHost : IDisposable
             if (next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
+            LibraryScreenshotKey.AfterPoll();
             Sample(engine);
         }
     }
@@ -246,7 +248,9 @@ public sealed class WindowHost : IDisposable
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            if (!keyDown[i]) continue;
+            // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
+            if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             input.QueueKeyUp(KeyMap[i].key);
         }

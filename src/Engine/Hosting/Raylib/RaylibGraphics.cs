@@ -106,6 +106,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         Raylib.EndScissorMode();
         screenClip = null;
         Raylib.EndDrawing();
+        LibraryScreenshotKey.AfterPoll();
         if (++framesSinceSweep >= 600 || uploadsSinceSweep >= 64) Sweep();
     }
 
