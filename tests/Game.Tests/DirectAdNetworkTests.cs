@@ -585,8 +585,13 @@ public sealed class DirectAdNetworkTests : ServiceFixture
     {
         Started();
         var ad = LoadedNative();
+        Texture icon = null, image = null;
+        Call(() => { icon = ad.GetIconTexture(); image = ad.GetImageTextures()[0]; });
         Call(() => { ad.RegisterIconImageGameObject(new GameObject("NativeIcon")); ad.Click(); ad.Destroy(); });
         Frames(10);
+        // Its pictures go with it.
+        Assert.True(icon.isDisposed && image.isDisposed);
+        Call(() => Assert.True(ad.GetIconTexture() == null && ad.GetImageTextures().Count == 0));
         Call(() => { ad.Click(); ad.Destroy(); });
         Frames(10);
 
