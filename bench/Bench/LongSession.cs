@@ -72,13 +72,13 @@ public static class LongSession
         double seconds = clock.Elapsed.TotalSeconds;
         var (warm, end) = (marks.Single(m => m.level == Warm).f, marks[^1].f);
         string Objects(Figures f) => $"{f.views} banner views, {f.loaders} native loaders, {f.ads} native ads, {f.textures} textures";
-        report.Add(new Row("10", $"Long session: resident memory after {Levels:N0} chained levels, ads on (headless)",
+        report.Add(new Row("11", $"Long session: resident memory after {Levels:N0} chained levels, ads on (headless)",
             $"{Report.F(end.rssMb, 0)} MB", $"the same run after {Warm:N0} levels {Report.F(warm.rssMb, 0)} MB",
             Report.Ratio(end.rssMb, warm.rssMb), "≤ 1.05× (flat)", Report.Met(end.rssMb <= warm.rssMb * 1.05)));
-        report.Add(new Row("10", $"Long session: live heap after {Levels:N0} chained levels",
+        report.Add(new Row("11", $"Long session: live heap after {Levels:N0} chained levels",
             $"{Report.F(end.heapMb, 1)} MB", $"after {Warm} levels {Report.F(warm.heapMb, 1)} MB",
             Report.Ratio(end.heapMb, warm.heapMb), "≤ 1.05× (flat)", Report.Met(end.heapMb <= warm.heapMb * 1.05)));
-        report.Add(new Row("10", $"Long session: ad views, loaders, ads and textures alive after {Levels:N0} levels",
+        report.Add(new Row("11", $"Long session: ad views, loaders, ads and textures alive after {Levels:N0} levels",
             Objects(end), $"after {Warm} levels: {Objects(warm)}", "", $"no more than after {Warm}",
             Report.Met(end.views <= Math.Max(1, warm.views) && end.loaders <= warm.loaders && end.ads <= warm.ads && end.textures <= warm.textures)));
         report.Note($"Long session ({Report.F(seconds, 0)} s of wall time, {e.frameCount:N0} frames): " +
@@ -158,10 +158,10 @@ public static class LongSession
         view.Back();
         Seconds(e, 0.5f);
         var closed = Measure(app);
-        report.Add(new Row("10", $"Album of {shown:N0} photos, open and flung through: resident memory above the home screen (headless)",
+        report.Add(new Row("11", $"Album of {shown:N0} photos, open and flung through: resident memory above the home screen (headless)",
             $"{Report.F(peak - home.rssMb, 0)} MB more", $"home screen {Report.F(home.rssMb, 0)} MB", Report.Ratio(peak, home.rssMb),
             "< 300 MB more", Report.Met(peak - home.rssMb < 300)));
-        report.Add(new Row("10", "Album closed: textures alive", $"{closed.textures} ({Report.F(closed.rssMb, 0)} MB resident)",
+        report.Add(new Row("11", "Album closed: textures alive", $"{closed.textures} ({Report.F(closed.rssMb, 0)} MB resident)",
             $"home screen {home.textures}", "", "as many as at home", Report.Met(closed.textures <= home.textures)));
     }
 }
