@@ -646,6 +646,35 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(shown.GetProperty("time").GetDouble(), again.GetProperty("time").GetDouble(), 6);
     }
 
+    /// <summary>
+    /// F12 is the game's key for the ad inspector, never the drawing library's screenshot: pressed
+    /// again and again, quick and held, it opens and closes the inspector and leaves no file in
+    /// the working directory.
+    /// </summary>
+    [Fact]
+    public void F12_opens_and_closes_the_ad_inspector_and_writes_no_file_where_the_game_was_started()
+    {
+        var script = Script("inspector.json", """
+            { "start": { "scene": "Home" }, "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "90" },
+              "steps": [ { "wait": 1.5 }, { "waitUntil": { "value": "AdInspector.activeSelf", "min": 1, "max": 1, "timeout": 60 } },
+                         { "waitUntil": { "value": "AdInspector.activeSelf", "min": 0, "max": 0, "timeout": 60 } }, { "wait": 0.5 } ] }
+            """);
+        var cwd = Path.Combine(work, "started-here");
+        Directory.CreateDirectory(cwd);
+        using var game = GameProcess.StartIn(cwd, x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(game.WaitForEvent("direct_sdk", RunLimit) != null, $"the direct network never started.\nstderr:\n{game.Stderr}");
+        var win = FindWindow(game);
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", "600");
+        Thread.Sleep(2500);
+        GameProcess.Tool(x.display, "xdotool", "key", "F12");
+        Assert.True(game.WaitForEvent("direct_inspector", RunLimit) != null, $"the inspector never opened.\nstderr:\n{game.Stderr}");
+        Thread.Sleep(600);
+        GameProcess.Tool(x.display, "xdotool", "keydown", "F12", "sleep", "0.3", "keyup", "F12");
+        Assert.True(game.WaitForExit(RunLimit) == 0, $"stderr:\n{game.Stderr}");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        Assert.Equal(new[] { "opening", "opened" }, Events(game.StdoutEvents(), "direct_inspector").Select(e => e.GetProperty("state").GetString()));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

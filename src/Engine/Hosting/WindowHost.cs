@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
+        LibraryScreenshotKey.Install();
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
@@ -167,6 +168,7 @@ public sealed class WindowHost : IDisposable
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
             polled = true;
+            LibraryScreenshotKey.AfterPoll();
             Sample(engine);
         }
     }
@@ -262,7 +264,9 @@ public sealed class WindowHost : IDisposable
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            if (!keyDown[i]) continue;
+            // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
+            if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             input.QueueKeyUp(KeyMap[i].key);
         }
