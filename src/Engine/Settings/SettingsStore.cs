@@ -13,6 +13,19 @@ public sealed class SettingsStore
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     // The changes not on disk yet (null: a key taken out); only these go over what another instance wrote.
     readonly Dictionary<string, int?> pending = new(StringComparer.Ordinal);
+    // What each pending key held here before the change (null: nothing), to tell whether another
+    // instance has changed it since.
+    readonly Dictionary<string, int?> pendingBase = new(StringComparer.Ordinal);
+
+    // The default each absent key was read with: what this instance took it to hold.
+    readonly Dictionary<string, int> readDefaults = new(StringComparer.Ordinal);
+
+    void Pend(string key, int? value)
+    {
+        if (!pending.ContainsKey(key))
+            pendingBase[key] = values.TryGetValue(key, out int b) ? b : readDefaults.TryGetValue(key, out int d) ? d : null;
+        pending[key] = value;
+    }
     readonly Dictionary<string, (int min, int max)> ranges = new(StringComparer.Ordinal);
     readonly Action<string> warn;
     readonly object gate = new();
@@ -41,7 +54,11 @@ public sealed class SettingsStore
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
-            return values.TryGetValue(key, out int v) ? v : defaultValue;
+        {
+            if (values.TryGetValue(key, out int v)) return v;
+            readDefaults[key] = defaultValue;
+            return defaultValue;
+        }
     }
 
     public bool HasKey(string key)
@@ -80,8 +97,8 @@ public sealed class SettingsStore
             // Sliders may call this every frame; skip the disk when nothing changed.
             if (!dirty && values.TryGetValue(key, out int old) && old == value)
                 return;
+            Pend(key, value);
             values[key] = value;
-            pending[key] = value;
             SaveLocked();
         }
     }
@@ -101,8 +118,8 @@ public sealed class SettingsStore
             foreach (var (key, value) in pairs)
             {
                 if (values.TryGetValue(key, out int old) && old == value && !pending.ContainsKey(key)) continue;
+                Pend(key, value);
                 values[key] = value;
-                pending[key] = value;
                 changed = true;
             }
             if (changed) SaveLocked();
@@ -123,8 +140,8 @@ public sealed class SettingsStore
             try
             {
                 int mine = merge(values.TryGetValue(key, out int v) ? v : null);
+                Pend(key, mine);
                 values[key] = mine;
-                pending[key] = mine;
                 SaveLocked();
                 return values.TryGetValue(key, out int kept) ? kept : mine;
             }
@@ -139,9 +156,10 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (!values.Remove(key) && !dirty)
+            if (!values.ContainsKey(key) && !dirty)
                 return;
-            pending[key] = null;
+            Pend(key, null);
+            values.Remove(key);
             SaveLocked();
         }
     }
@@ -282,15 +300,13 @@ public sealed class SettingsStore
         {
             SafeFile.Update(FilePath, disk =>
             {
-                // Another instance may have written since: its keys stay, ours go over them. A file
-                // that cannot be read (told about once, at load) is replaced by what we hold.
-                merged = (disk == null ? null : Parse(disk, out _)) ?? new Dictionary<string, int>(values, StringComparer.Ordinal);
-                foreach (var (key, v) in pending)
-                {
-                    if (mergers.TryGetValue(key, out var merge)) merged[key] = merge(merged.TryGetValue(key, out int onDisk) ? onDisk : v);
-                    else if (v is int value) merged[key] = value;
-                    else merged.Remove(key);
-                }
+                // Another instance may have written since: its keys stay, and ours go over them.
+                // A file that cannot be read (told about once, at load) is replaced by what we hold.
+                var onDisk = disk == null ? new Dictionary<string, int>(StringComparer.Ordinal) : Parse(disk, out _);
+                merged = onDisk ?? new Dictionary<string, int>(values, StringComparer.Ordinal);
+                if (onDisk != null)
+                    foreach (var (key, v) in pending)
+                        Apply(merged, key, v);
                 foreach (var (key, (min, max)) in ranges)
                     if (merged.TryGetValue(key, out int v) && (v < min || v > max)) merged.Remove(key);
                 return s => WriteJson(s, merged);
@@ -298,6 +314,7 @@ public sealed class SettingsStore
             values.Clear();
             foreach (var kv in merged) values[kv.Key] = kv.Value;
             pending.Clear();
+            pendingBase.Clear();
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -307,6 +324,22 @@ public sealed class SettingsStore
                 warn($"Could not save settings file {FilePath} ({e.Message}); changes are kept for this session only.");
             saveFailureWarned = true;
         }
+    }
+
+    /// <summary>
+    /// One pending change over the file as it is now. Where another instance has changed the key
+    /// since this one read it, a change of ours still wins (it came later), but not a write-back of
+    /// what this instance took the key to hold (the audio writes its settings back as it wakes)
+    /// nor a removal.
+    /// </summary>
+    void Apply(Dictionary<string, int> merged, string key, int? value)
+    {
+        int? now = merged.TryGetValue(key, out int d) ? d : null;
+        int? before = pendingBase[key];
+        if (mergers.TryGetValue(key, out var merge)) { merged[key] = merge(now ?? value); return; }
+        if (now != before && (value == before || value == null)) return;
+        if (value is int v) merged[key] = v;
+        else merged.Remove(key);
     }
 
     static void WriteJson(Stream s, Dictionary<string, int> map)
