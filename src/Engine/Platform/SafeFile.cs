@@ -25,8 +25,8 @@ public static class SafeFile
     /// <summary>How long a write waits for another instance to let go of the folder before it goes ahead anyway.</summary>
     static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(5);
 
-    /// <summary>Test seam: wraps the stream of every temp under a folder (a full disk, a cut-off write).</summary>
-    internal static readonly ConcurrentDictionary<string, Func<Stream, Stream>> faults = new(StringComparer.Ordinal);
+    /// <summary>Test seam, by full folder path: wraps the stream of every temp written there (a full disk, a cut-off write).</summary>
+    public static readonly ConcurrentDictionary<string, Func<Stream, Stream>> faults = new(StringComparer.Ordinal);
 
     /// <summary>Where a write of <paramref name="path"/> goes first: hidden, beside it, unique to this process and this write.</summary>
     public static string TempFor(string path)
