@@ -72,6 +72,21 @@ public sealed class SafeFileTests : IDisposable
         other?.Kill();
     }
 
+    [Theory]
+    [InlineData("progress.json.part", 60, true)]            // an older build's fixed name, left by a full disk
+    [InlineData("progress.json.part", 0, false)]            // an older build running now may be writing it
+    [InlineData("progress.json.tmp-0123456789ab", 60, true)]
+    [InlineData("progress.json.tmp-0123456789AB", 60, false)]
+    [InlineData("progress.json.bak", 3600, false)]
+    [InlineData("album.json.part", 3600, false)]
+    public void An_older_builds_leftovers_go_once_no_write_of_them_can_be_in_flight(string file, int ageSeconds, bool swept)
+    {
+        File.WriteAllText(At(file), "");
+        File.SetLastWriteTimeUtc(At(file), DateTime.UtcNow.AddSeconds(-ageSeconds));
+        SafeFile.SweepLegacy(At("progress.json"));
+        Assert.Equal(!swept, File.Exists(At(file)));
+    }
+
     // ---------------------------------------------------------------------------------------------
     // A write that fails
 

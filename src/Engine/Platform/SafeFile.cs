@@ -163,12 +163,25 @@ public static class SafeFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>An older build's temp under a fixed name (".part"): removed once no write of it can be in flight.</summary>
+    /// <summary>
+    /// The temps older builds left beside <paramref name="path"/> (NAME.part, NAME.tmp- and 12 hex
+    /// digits): removed once no write of one can be in flight.
+    /// </summary>
     public static void SweepLegacy(string path)
     {
+        var dir = Path.GetDirectoryName(path);
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
         try
         {
-            if (File.Exists(path) && DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > DeadGrace) File.Delete(path);
+            foreach (var f in Directory.EnumerateFiles(dir, name + ".*"))
+            {
+                var tail = Path.GetFileName(f).AsSpan(name.Length);
+                bool old = tail.SequenceEqual(".part") || (tail.Length == 17 && tail.StartsWith(".tmp-") && tail[5..].ContainsAnyExcept("0123456789abcdef") == false);
+                if (!old) continue;
+                try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > DeadGrace) File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

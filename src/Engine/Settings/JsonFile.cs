@@ -97,6 +97,6 @@ public sealed class JsonFile
     {
         if (Interlocked.Exchange(ref swept, 1) != 0) return;
         SafeFile.SweepStale(Path.GetDirectoryName(path), Path.GetFileName(path));
-        SafeFile.SweepLegacy(path + ".part");
+        SafeFile.SweepLegacy(path);
     }
 }

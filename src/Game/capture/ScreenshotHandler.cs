@@ -140,8 +140,13 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         }
         var png = PngCodec.Encode(rgb, w, h, 3);
         // Write beside the target and rename, so a reader never sees half a picture.
-        using (SafeFile.Lock(Path.GetDirectoryName(path)!))
+        var dir = Path.GetDirectoryName(path)!;
+        using (SafeFile.Lock(dir))
+        {
+            SafeFile.SweepStale(dir, FileName);
+            SafeFile.SweepLegacy(path);
             SafeFile.Write(path, png);
+        }
         // PNG is lossless, so reading the file back would only give these pixels again, slower.
         return new Decoded(rgba, w, h, png);
     }
