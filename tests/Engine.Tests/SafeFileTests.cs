@@ -173,6 +173,11 @@ public sealed class SafeFileTests : IDisposable
             new() { ["MuteEffects"] = 1, ["HapticEnabled"] = 1 }
         },
         {
+            "a write-back of a key no one has stored is stored",
+            (a, b) => { a.SetInt("MuteEffects", 1); b.SetInt("MuteMusic", b.GetInt("MuteMusic", 0)); },
+            new() { ["MuteEffects"] = 1, ["MuteMusic"] = 0, ["HapticEnabled"] = 1 }
+        },
+        {
             "a removal does not take the other's new value",
             (a, b) => { a.SetInt("HapticEnabled", 0); b.DeleteKey("HapticEnabled"); },
             new() { ["HapticEnabled"] = 0 }

@@ -15,7 +15,7 @@ public sealed class SettingsStore
     readonly Dictionary<string, int?> pending = new(StringComparer.Ordinal);
     // What each pending key held here before the change (null: nothing), to tell whether another
     // instance has changed it since.
-    readonly Dictionary<string, int?> pendingBase = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (int? value, bool absent)> pendingBase = new(StringComparer.Ordinal);
 
     // The default each absent key was read with: what this instance took it to hold.
     readonly Dictionary<string, int> readDefaults = new(StringComparer.Ordinal);
@@ -23,7 +23,7 @@ public sealed class SettingsStore
     void Pend(string key, int? value)
     {
         if (!pending.ContainsKey(key))
-            pendingBase[key] = values.TryGetValue(key, out int b) ? b : readDefaults.TryGetValue(key, out int d) ? d : null;
+            pendingBase[key] = values.TryGetValue(key, out int b) ? (b, false) : (readDefaults.TryGetValue(key, out int d) ? d : null, true);
         pending[key] = value;
     }
     readonly Dictionary<string, (int min, int max)> ranges = new(StringComparer.Ordinal);
@@ -335,9 +335,11 @@ public sealed class SettingsStore
     void Apply(Dictionary<string, int> merged, string key, int? value)
     {
         int? now = merged.TryGetValue(key, out int d) ? d : null;
-        int? before = pendingBase[key];
+        var (before, absent) = pendingBase[key];
         if (mergers.TryGetValue(key, out var merge)) { merged[key] = merge(now ?? value); return; }
-        if (now != before && (value == before || value == null)) return;
+        // Still absent is still the default this instance read.
+        bool theirs = now != before && !(now == null && absent);
+        if (theirs && (value == before || value == null)) return;
         if (value is int v) merged[key] = v;
         else merged.Remove(key);
     }
