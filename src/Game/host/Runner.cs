@@ -42,7 +42,9 @@ public static class Runner
                     return 2;
                 }
             }
-            int code = cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
+            // Taken from the start: a logout may come while the window is still opening.
+            using var stop = new StopSignals();
+            int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
             return code == 0 && traceLost ? TraceLost : code;
         }
         finally
@@ -55,7 +57,7 @@ public static class Runner
 
     static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
 
-    static int RunHeadless(CommandLine cl, TextWriter traceOut)
+    static int RunHeadless(CommandLine cl, TextWriter traceOut, StopSignals stop)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
@@ -68,7 +70,6 @@ public static class Runner
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         // A recorded run steps by its own frame times, then by --dt.
         var times = script?.frameTimes;
-        using var stop = new StopSignals();
         var code = Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return !stop.requested; });
         Stopped(app, stop);
         return code;
@@ -140,7 +141,7 @@ public static class Runner
         return r;
     }
 
-    static int RunWindow(CommandLine cl, TextWriter traceOut)
+    static int RunWindow(CommandLine cl, TextWriter traceOut, StopSignals stop)
     {
         var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         string placeNote = null;
@@ -183,7 +184,6 @@ public static class Runner
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         var recorder = cl.record != null ? Record(app, script, host) : null;
-        using var stop = new StopSignals();
         // The script runs before each frame; the host paces the frames.
         var code = Play(app, script, cl, (e, runner) =>
         {
