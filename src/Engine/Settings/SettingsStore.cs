@@ -13,19 +13,11 @@ public sealed class SettingsStore
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     // The changes not on disk yet (null: a key taken out); only these go over what another instance wrote.
     readonly Dictionary<string, int?> pending = new(StringComparer.Ordinal);
-    // What each pending key held here before the change (null: nothing), to tell whether another
-    // instance has changed it since.
+    // What each pending key held here before the change (absent: the default it was read with, if
+    // any), to tell whether another instance has changed it since.
     readonly Dictionary<string, (int? value, bool absent)> pendingBase = new(StringComparer.Ordinal);
-
     // The default each absent key was read with: what this instance took it to hold.
     readonly Dictionary<string, int> readDefaults = new(StringComparer.Ordinal);
-
-    void Pend(string key, int? value)
-    {
-        if (!pending.ContainsKey(key))
-            pendingBase[key] = values.TryGetValue(key, out int b) ? (b, false) : (readDefaults.TryGetValue(key, out int d) ? d : null, true);
-        pending[key] = value;
-    }
     readonly Dictionary<string, (int min, int max)> ranges = new(StringComparer.Ordinal);
     readonly Action<string> warn;
     readonly object gate = new();
@@ -150,6 +142,13 @@ public sealed class SettingsStore
     }
 
     readonly Dictionary<string, Func<int?, int>> mergers = new(StringComparer.Ordinal);
+
+    void Pend(string key, int? value)
+    {
+        if (!pending.ContainsKey(key))
+            pendingBase[key] = values.TryGetValue(key, out int b) ? (b, false) : (readDefaults.TryGetValue(key, out int d) ? d : null, true);
+        pending[key] = value;
+    }
 
     public void DeleteKey(string key)
     {
