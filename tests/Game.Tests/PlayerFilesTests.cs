@@ -35,6 +35,8 @@ public class PlayerFilesTests
             File.WriteAllText(Path.Combine(dir, "config", "album.json"), Album);
         });
         var full = folders.Select(f => Path.GetFullPath(Path.Combine(run.dataDir, f))).ToList();
+        // What the game's start wrote before the disk filled (the install id) stays as it is too.
+        var before = full.Select(f => Directory.GetFiles(f).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList()).ToList();
         foreach (var f in full) SafeFile.faults[f] = s => new Full(s);
         try
         {
@@ -47,10 +49,9 @@ public class PlayerFilesTests
         }
         finally { foreach (var f in full) SafeFile.faults.TryRemove(f, out _); }
 
-        Assert.Equal(["album.json", LevelProgress.FileName], Directory.GetFiles(full[0]).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(before, full.Select(f => Directory.GetFiles(f).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList()).ToList());
         Assert.Equal(Progress, File.ReadAllText(Path.Combine(full[0], LevelProgress.FileName)));
         Assert.Equal(Album, File.ReadAllText(Path.Combine(full[0], "album.json")));
-        Assert.Empty(Directory.GetFiles(full[1]));
         Assert.Empty(Directory.GetFiles(full[2]));
         var warnings = run.Logs("warning");
         Assert.Contains(warnings, w => w.Contains(LevelProgress.FileName) && w.Contains("No space left"));
