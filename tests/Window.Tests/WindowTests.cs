@@ -293,6 +293,74 @@ public sealed class WindowTests : IDisposable
         GameProcess.Tool(x.display, "xdotool", "mousedown", "1", "sleep", "0.03", "mouseup", "1");
     }
 
+    // A real drag: press, move and let go from another process, as a mouse does; then the wheel, then a click.
+    [Fact]
+    public void The_level_list_follows_a_drag_of_the_mouse_and_its_wheel_and_a_plain_click_after_opens_the_card_under_it()
+    {
+        var window = UiPixel("MainScene", "ScrollView");
+        const string Position = "ScrollView.InfinityScroll.position";
+        var script = Script("list-drag.json", $$"""
+            {
+              "start": { "scene": "MainScene" },
+              "steps": [
+                { "waitUntil": { "value": "ScrollView.ScrollRect.isDragging", "min": 1, "max": 1, "timeout": 90 } },
+                { "dump": ["{{Position}}"] },
+                { "waitUntil": { "value": "ScrollView.ScrollRect.isDragging", "min": 0, "max": 0, "timeout": 30 } },
+                { "dump": ["{{Position}}"] },
+                { "wait": 1 },
+                { "dump": ["{{Position}}"] },
+                { "wait": 1.5 },
+                { "dump": ["{{Position}}"] },
+                { "waitUi": { "ui": "LevelTitle", "timeout": 30 } },
+                { "wait": 0.3 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"), "--max-frames", "6000");
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "MainScene", "the level list");
+        var win = FindWindow(game);
+        Thread.Sleep(500);
+        const int Dragged = -300;
+        // From the right of the window towards its left.
+        int from = window.x + 140;
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, from.ToString(), window.y.ToString());
+        Thread.Sleep(60);
+        GameProcess.Tool(x.display, "xdotool", "mousedown", "1");
+        for (int i = 1; i <= 15; i++)
+        {
+            GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, (from + Dragged * i / 15).ToString(), window.y.ToString());
+            Thread.Sleep(25);
+        }
+        // Held still a moment, so it does not glide on after the release.
+        Thread.Sleep(400);
+        Shot(win, "list-dragged");
+        GameProcess.Tool(x.display, "xdotool", "mouseup", "1");
+        List<double> Dumps() => Events(game.StdoutEvents(), "dump").Select(e => e.GetProperty("values").GetProperty(Position).GetDouble()).ToList();
+        var sw = Stopwatch.StartNew();
+        while (Dumps().Count < 3 && sw.Elapsed < RunLimit && !game.exited) Thread.Sleep(30);
+        // One notch of the wheel towards the player: the next card.
+        GameProcess.Tool(x.display, "xdotool", "click", "5");
+        while (Dumps().Count < 4 && sw.Elapsed < RunLimit && !game.exited) Thread.Sleep(30);
+        var at = Dumps();
+        Assert.True(at.Count == 4, $"the list's position was dumped {at.Count} times.\nstderr:\n{game.Stderr}");
+        const double Pitch = 350, Set = Pitch * 48, Scale = 0.5;
+        double Moved(double from, double to) => Math.IEEERemainder(to - from, Set);
+        // The strip went with the pointer from where the drag took it (past the press's slack) to the release.
+        Assert.InRange(Moved(at[0], at[1]), Dragged / Scale, Dragged / Scale + 40 / Scale);
+        // Let go, it settled on a card and stayed there; the wheel moved it on by one.
+        Assert.Equal(0, Math.IEEERemainder(at[2], Pitch), 1);
+        Assert.Equal(-Pitch, Moved(at[2], at[3]), 1);
+        Assert.Empty(Events(game.StdoutEvents(), "ui_click"));
+
+        int lead = (int)(((Math.Round(-at[3] / Pitch) - 3) % 48 + 48) % 48);
+        Thread.Sleep(300);
+        Shot(win, "list-after-wheel");
+        Click(win, window);
+        var picked = WaitFor(game, "level_activated", _ => true, "the level under the click");
+        Assert.Equal((lead + 1) % 48, picked.GetProperty("index").GetInt32());
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Fact]
     public void A_player_clicks_from_home_through_the_list_into_a_level_wins_it_and_goes_on_to_the_next()
     {
@@ -308,6 +376,7 @@ public sealed class WindowTests : IDisposable
         WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
         var win = FindWindow(game);
         Thread.Sleep(1400);
+        Shot(win, "first-start-app-open");
         Click(win, close);
         WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
         Thread.Sleep(300);
@@ -373,7 +442,6 @@ public sealed class WindowTests : IDisposable
               "steps": [
                 { "waitPanel": { "panel": "lose", "timeout": 60 } },
                 { "waitUi": { "ui": "AdCountdown", "timeout": 60 } },
-                { "waitUi": { "ui": "AdWelcome", "timeout": 60 } },
                 { "waitUntil": { "value": "HouseAdDisplay.HouseAdDisplay.fullScreenShown", "max": 0, "timeout": 60 } },
                 { "wait": 6 },
                 { "waitUntil": { "value": "knight.position.x", "min": -0.06, "max": 0.06, "timeout": 10 } },
@@ -399,11 +467,10 @@ public sealed class WindowTests : IDisposable
         var rewarded = Shot(win, "rewarded");
         Thread.Sleep(3800);
         Click(win, rewardedClose);
-        // Back from the rewarded ad, the app comes to the foreground with an app-open ad.
-        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
-        Thread.Sleep(1400);
-        var appOpen = Shot(win, "app-open");
-        Click(win, close);
+        // Back from the rewarded ad the retried level plays: no app-open ad follows one the player chose to watch.
+        WaitFor(game, "ad_hidden", e => e.GetProperty("format").GetString() == "rewarded", "the rewarded ad's close");
+        Thread.Sleep(1500);
+        var after = Shot(win, "after-rewarded");
         WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "interstitial", "the interstitial");
         Thread.Sleep(1400);
         var interstitial = Shot(win, "interstitial");
@@ -413,18 +480,19 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
         var events = game.StdoutEvents();
         Assert.Equal(new[] { "lose", "win" }, Events(events, "panel_shown").Select(e => e.GetProperty("panel").GetString()));
-        Assert.Equal(new[] { "rewarded", "appOpen", "interstitial" }, Events(events, "ad_displayed").Select(e => e.GetProperty("format").GetString()));
+        Assert.Equal(new[] { "rewarded", "interstitial" }, Events(events, "ad_displayed").Select(e => e.GetProperty("format").GetString()));
         Assert.Single(Events(events, "ad_reward"));
         Assert.Equal(2, Events(events, "scene_loaded").Count);
         var clicked = Events(events, "ui_click").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Equal(new[] { "RetryRewardButton", "AdCloseButton", "AdCloseButton", "AdCloseButton" }, clicked);
+        Assert.Equal(new[] { "RetryRewardButton", "AdCloseButton", "AdCloseButton" }, clicked);
         Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
         // Each ad filled the window with its blue and its picture.
-        foreach (var (name, view) in new[] { ("rewarded", rewarded), ("app-open", appOpen), ("interstitial", interstitial) })
+        foreach (var (name, view) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
         {
             Assert.True(view.Count(AdBlue) > view.pixels / 5, $"the {name} ad shows {view.Count(AdBlue)} of {view.pixels} pixels in its blue");
             Assert.True(view.DistinctColours() >= 20, $"the {name} ad shows only {view.DistinctColours()} colours");
         }
+        Assert.True(after.Count(AdBlue) < after.pixels / 20, $"after the rewarded ad {after.Count(AdBlue)} of {after.pixels} pixels are an ad's blue");
     }
 
     /// <summary>Where an element of a scene shows in the window, found even while it is hidden (layout only).</summary>

@@ -9,7 +9,8 @@ namespace TapTrials.Engine;
 /// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
 /// engine's target frame rate with the host's own pacing. Between frames it polls input about
 /// every millisecond and queues each press and release it sees, so quick taps are never lost.
-/// Losing focus or being minimised pauses the app.
+/// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
+/// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -153,6 +154,8 @@ public sealed class WindowHost : IDisposable
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Frame(dt);
+        // The frame's end polled the window's events.
+        polled = true;
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
         frames++;
@@ -178,6 +181,7 @@ public sealed class WindowHost : IDisposable
             if (next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
+            polled = true;
             Sample(engine);
         }
     }
@@ -204,6 +208,8 @@ public sealed class WindowHost : IDisposable
         if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
     }
 
+    bool polled;
+
     void Sample(GameEngine engine)
     {
         var input = engine.input;
@@ -224,11 +230,20 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) input.MovePointer(p);
         }
         SampleKeys(input);
-        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
+        if (polled)
+        {
+            polled = false;
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.QueueWheel(wheel);
+        }
+        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        bool focused = Raylib.IsWindowFocused() && !hidden;
         // Some X servers without a window manager never report focus; only a real loss pauses.
         if (focused) everFocused = true;
-        bool minimized = Raylib.IsWindowMinimized();
-        input.SetFocus(minimized ? false : (everFocused ? focused : true));
+        // Minimised or hidden is a trip to the background at once; out of focus only after a while (the engine's).
+        input.SetHidden(hidden);
+        input.SetFocus(hidden ? false : (everFocused ? focused : true));
     }
 
     static readonly (KeyboardKey raylib, Key key)[] KeyMap =
@@ -237,6 +252,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F12, Key.F12), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
     readonly bool[] keyDown = new bool[KeyMap.Length];
 
