@@ -171,7 +171,7 @@ public class AssistTests
         Color? shown = null;
         foreach (bool safe in new[] { false, true })
         {
-            var probe = new PointProbe();
+            var probe = new SoftGraphics();
             using var run = new GameRun(dir => Extras(dir, $"{{\"ColourSafe\": {(safe ? 1 : 0)}}}"), graphics: probe).Level(Level(level));
             string hint = run.engine.AllObjects().First(o => o.name == "HintText" && o.activeInHierarchy).GetComponent<Text>().text;
             var words = Hues.Select(h => h.word).Where(w => System.Text.RegularExpressions.Regex.IsMatch(hint, $@"\b{w}\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)).ToList();
@@ -184,10 +184,10 @@ public class AssistTests
                 .Where(p => p.X >= 0 && p.X < Screen.width && p.Y >= Screen.height * 0.2f && p.Y < Screen.height * 0.8f)
                 .Cast<Vector2?>().FirstOrDefault();
             for (int i = 0; i < 1200 && OnScreen() == null; i++) run.Frame();
-            probe.pixel = OnScreen() ?? throw new Xunit.Sdk.XunitException($"{level}: no {piece} on the screen");
+            probe.probe = OnScreen() ?? throw new Xunit.Sdk.XunitException($"{level}: no {piece} on the screen");
             run.Frame();
             var colour = probe.colour;
-            seen.Add($"{(safe ? "safe" : "default")}: \"{hint}\" over {colour} at {probe.pixel}");
+            seen.Add($"{(safe ? "safe" : "default")}: \"{hint}\" over {colour} at {probe.probe}");
             Assert.True(HueIs(colour, word), $"{level}: the {piece} is not {word} ({string.Join("; ", seen)})");
             if (safe && word is "blue" or "orange") Assert.NotEqual(shown, colour);
             shown = colour;
