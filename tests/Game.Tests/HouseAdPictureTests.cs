@@ -33,7 +33,7 @@ public class HouseAdPictureTests
     }
 
     [Fact]
-    public void Every_level_s_banner_picture_shows_its_pieces_not_an_empty_box()
+    public void Every_level_s_wide_pictures_show_its_pieces_not_an_empty_box()
     {
         var soft = new SoftGraphics();
         using var run = new GameRun(graphics: soft);
@@ -47,12 +47,21 @@ public class HouseAdPictureTests
             var (w, h, rgba) = pictures[i];
             var creatives = new HouseAdCreatives(roster);
             creatives.AddPicture(i, w, h, rgba);
-            // The banner's creative, whose middle is also the native card's picture and icon.
+            // The banner's creative, and the native card's picture and icon, cut from its middle as the network cuts them.
             var banner = creatives.Make(AdFormat.Banner, new Random(i));
             Assert.Equal(i, banner.level);
-            var (share, ink) = Content(banner.rgba);
-            // A crop of open sky or bare wall is a plain box with a speck or two in it.
-            if (share < 0.07f) empty.Add($"level {i + 1} ({roster[i].name}): {share:P0} standing out, {ink} ink");
+            var cuts = new (string what, byte[] rgba)[]
+            {
+                ("banner", banner.rgba),
+                ("native image", TapTrials.Services.DirectAds.NativeAdPictures.Cover(banner.rgba, banner.width, banner.height, 1200, 627)),
+                ("native icon", TapTrials.Services.DirectAds.NativeAdPictures.Cover(banner.rgba, banner.width, banner.height, 128, 128)),
+            };
+            foreach (var (what, cut) in cuts)
+            {
+                var (share, ink) = Content(cut);
+                // A crop of open sky or bare wall is a plain box with a speck or two in it.
+                if (share < 0.07f) empty.Add($"level {i + 1} ({roster[i].name}), {what}: {share:P0} standing out, {ink} ink");
+            }
         }
         Assert.True(empty.Count == 0, string.Join("\n", empty));
     }
