@@ -253,6 +253,27 @@ public class HouseAdDisplayTests
     }
 
     [Fact]
+    public void A_gauntlet_left_for_an_ad_s_level_is_over_and_an_ad_naming_no_level_only_closes()
+    {
+        using var f = new Fixture();
+        TapTrials.Game.Gauntlet.GauntletRun.Begin(20270104, TapTrials.Game.Scenes.GamePlayScene.Roster.Count);
+        var nowhere = Creative("House ad", "PLAY NOW");
+        nowhere.level = -1;
+        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial, creative: nowhere));
+        f.TapUi("AdCallToAction");
+        Assert.Equal(1, f.clicks);
+        Assert.Equal(new[] { false }, f.closes);
+        Assert.False(f.display.fullScreenShown);
+        Assert.True(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.Equal(0, f.run.Count("house_ad_level"));
+
+        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial));
+        f.TapUi("AdCallToAction");
+        Assert.False(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.Equal(1, f.run.Count("house_ad_level"));
+    }
+
+    [Fact]
     public void A_rewarded_ad_has_no_call_to_action_to_leave_it_by()
     {
         using var f = new Fixture();
