@@ -12,7 +12,7 @@ public sealed class Apple1 : Component
     Rigidbody2D rb;
     bool isSplat, hasBurst;
 
-    public bool isHit => isSplat;
+    /// <summary>Splatted: hit by a knife, it splats when the knife says so (<see cref="Burst"/>).</summary>
     public bool burst => hasBurst;
 
     protected override void Start()

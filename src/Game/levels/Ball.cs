@@ -12,8 +12,7 @@ public sealed class Ball : Component
     Rigidbody2D rb;
     bool isSplat, hasBurst;
 
-    /// <summary>Hit by a knife; it bursts when the knife says so (<see cref="Burst"/>).</summary>
-    public bool isHit => isSplat;
+    /// <summary>Burst: hit by a knife, it bursts when the knife says so (<see cref="Burst"/>).</summary>
     public bool burst => hasBurst;
 
     protected override void Start()
