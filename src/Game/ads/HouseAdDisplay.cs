@@ -117,6 +117,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         // Its link would leave the ad the player chose to watch for a reward, and the level that reward is for.
         callToActionButton.SetActive(!rewarded);
         welcome.gameObject.SetActive(session.format == AdFormat.AppOpen);
+        if (session.format == AdFormat.AppOpen) welcome.text = Greeting;
         countdown.gameObject.SetActive(rewarded);
         progress.SetActive(rewarded);
         fullScreenCanvas.gameObject.SetActive(true);
@@ -129,7 +130,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         if (!fullScreenShown) return;
         // The frame that showed the ad is not part of its watch; nor is time out of focus, when the
         // player cannot see it.
-        if (engine.frameCount == shownFrame || !engine.input.hasFocus) return;
+        if (engine.frameCount == shownFrame || !engine.input.hasFocus || engine.input.isHidden) return;
         elapsed += engine.unscaledDeltaTime;
         Refresh();
     }
@@ -256,6 +257,10 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         image.texture = texture;
         image.color = Color.White;
     }
+
+    /// <summary>The app-open ad's greeting: the start's, over the loading screen, is no return.</summary>
+    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? FirstStartGreeting : "Welcome back!";
+    public const string FirstStartGreeting = "Welcome to Tap Trials!";
 
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
 
