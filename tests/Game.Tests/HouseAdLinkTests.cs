@@ -85,11 +85,11 @@ public class HouseAdLinkTests
         var (level, button, clicks) = Show(run, format);
         Assert.InRange(level, 0, GamePlayScene.Roster.Count - 1);
         if (format != "native") Assert.NotEqual(StartLevel, level);
-        int activations = run.Count("level_activated"), panels = run.Count("panel_shown");
+        int activations = run.Count("level_activated"), panels = run.Count("panel_shown"), shown = run.Count("ad_displayed");
 
         run.TapUi(button);
         run.Until(() => run.Count("level_activated") > activations, 3);
-        run.Seconds(0.5f);
+        run.Seconds(2f);
 
         Assert.Equal(1, clicks(run));
         Assert.Equal(level, run.Events("level_activated").Last().GetProperty("index").GetInt32());
@@ -98,6 +98,8 @@ public class HouseAdLinkTests
         // Playing: nothing covers it, its clock runs and it has decided nothing.
         Assert.False(GameObject.FindObjectOfType<HouseAdDisplay>().fullScreenShown);
         Assert.False(run.engine.isPaused);
+        // The ad's own close is no return from the background: no app-open ad follows it.
+        Assert.DoesNotContain(run.Events("ad_displayed").Skip(shown), e => e.GetProperty("format").GetString() != "banner");
         Assert.Equal(panels, run.Count("panel_shown"));
         Assert.False(GameObject.FindObjectOfType<DirectBannerDisplay>().isExpanded && format == "directBanner");
         run.NoErrors();
