@@ -24,6 +24,8 @@ public static class GauntletRun
     // The run belongs to the engine it began on: a new run of the game (a test's) starts without one.
     static GameEngine owner;
     static bool running;
+    // The round's panel has shown: its life is settled, and a retry would pay for it twice.
+    static bool decided;
 
     public static bool active => running && owner != null && owner == GameEngine.Current;
     public static int seed { get; private set; }
@@ -65,6 +67,7 @@ public static class GauntletRun
         round = 0;
         lives = StartLives;
         cleared = 0;
+        decided = false;
         owner = GameEngine.Current;
         running = true;
         LevelMenuManager.currentLevel = level;
@@ -84,6 +87,7 @@ public static class GauntletRun
     public static void Verdict(bool win)
     {
         if (!active || over) return;
+        decided = true;
         if (win) cleared++;
         else lives--;
         if (over) ExtraSettings.Current?.OfferBest(cleared);
@@ -100,6 +104,7 @@ public static class GauntletRun
     internal static void SkipTo(int round)
     {
         GauntletRun.round = round;
+        decided = false;
         LevelMenuManager.currentLevel = level;
     }
 
@@ -107,8 +112,25 @@ public static class GauntletRun
     public static int Advance()
     {
         round++;
+        decided = false;
         LevelMenuManager.currentLevel = level;
         return level;
+    }
+
+    /// <summary>
+    /// A retry gives the round up and plays it again from its start, for a life: without the cost
+    /// a player could restart every round until it went well. The last life cannot pay for one.
+    /// </summary>
+    public static bool retryOffered => !active || (!decided && lives > 1);
+
+    /// <summary>Takes the life a retry costs; false (and nothing taken) where none is offered. Outside a run a retry is free.</summary>
+    public static bool PayForRetry()
+    {
+        if (!active) return true;
+        if (!retryOffered) return false;
+        lives--;
+        GameEngine.Current?.trace.Emit("gauntlet_retry", w => { w.WriteNumber("round", round); w.WriteNumber("lives", lives); });
+        return true;
     }
 
     public static string Title => "ROUND " + (round + 1);
@@ -126,7 +148,10 @@ public static class GauntletRun
         {
             var f = script.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public);
             if (f == null || f.FieldType != typeof(float)) continue;
-            f.SetValue(script, RoundSeconds((float)f.GetValue(script), round));
+            float seconds = RoundSeconds((float)f.GetValue(script), round);
+            f.SetValue(script, seconds);
+            // A level switched on as the scene starts is drawn once before its script runs: with the clock it was built with.
+            if (script.GetType().GetField("timerText")?.GetValue(script) is Text clock) clock.text = TapTrials.Game.Levels.LevelClock.Format(seconds);
             return;
         }
     }

@@ -17,6 +17,8 @@ public sealed class CheckMutilPosition : Component, IReadout
     public Text timerText;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>How the read-out names one of the pieces stopped, and both.</summary>
+    public string pieceName = "hand", piecesName = "hands";
     bool hasJumped;
     bool isGameOver;
     bool isPointerOverUI;
@@ -76,7 +78,7 @@ public sealed class CheckMutilPosition : Component, IReadout
         float yl = handLeft.transform.position.Y, yr = handRight.transform.position.Y;
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
-        readout = Readouts.Band("Stopped", "the band", 1.8f, 2.2f, yl, yr);
+        readout = Readouts.Pair("Stopped", pieceName, piecesName, 1.8f, 2.2f, yl, yr);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(isWin));

@@ -19,6 +19,8 @@ public sealed class CheckPosition : Component, IReadout
     public Text timerText;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>How the read-out names the lift and the mark it is judged on.</summary>
+    public string verb = "Lifted", markName = "mark";
     bool isJumping;
     bool hasJumped;
     bool isGameOver;
@@ -80,7 +82,7 @@ public sealed class CheckPosition : Component, IReadout
             yield return Wait.NextFrame;
         }
         knight.transform.position = top;
-        readout = Readouts.Centre("Lifted", top.X, 0.15f);
+        readout = Readouts.Centre(verb, markName, top.X, 0.15f);
         if (top.X >= -0.15f && top.X <= 0.15f)
         {
             elapsed = 0;

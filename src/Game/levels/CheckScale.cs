@@ -17,6 +17,8 @@ public sealed class CheckScale : Component, IReadout
     bool isScaled;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>What the size is a share of, as the read-out names it.</summary>
+    public string outlineName = "the ring";
     bool isPointerOverUI;
 
     protected override void Start()
@@ -76,7 +78,7 @@ public sealed class CheckScale : Component, IReadout
         AudioManager.Instance.Play("Tick");
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
-        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f);
+        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f, outlineName);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
         StartRoutine(ShowEndPanelAfterDelay(isWin));

@@ -27,6 +27,8 @@ public sealed class DrawLine : Component, IReadout
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>The wheel the rope winds round, as the read-out names it.</summary>
+    public string wheelName = "the wheel";
     bool isPointerOverUI;
 
     float Radius => Circle.GetComponent<CircleCollider2D>().radius;
@@ -81,7 +83,7 @@ public sealed class DrawLine : Component, IReadout
         // The line was measured at its release: a countdown that ran out during the wrap does not
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
-        readout = Readouts.Percent("Wound", p, 0.95f, 1f);
+        readout = Readouts.Percent("Wound", p, 0.95f, 1f, "the way round " + wheelName);
         LevelFeel.Decided(this, isWin, Circle);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         yield return Wait.Seconds(1f);

@@ -23,6 +23,8 @@ public sealed class DrawTallLine : Component, IReadout
     float lineLength;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>What the line is to be as tall as, as the read-out names it.</summary>
+    public string targetName = "the lighthouse";
     /// <summary>Target height in world units.</summary>
     public float correctLength = 3f;
     bool isPointerOverUI;
@@ -62,7 +64,7 @@ public sealed class DrawTallLine : Component, IReadout
         percent.text = shown;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 0.95 * correctLength && initialLineLength <= correctLength;
-        readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f);
+        readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f, targetName + "'s height");
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(isWin));
         isGameOver = true;

@@ -14,6 +14,8 @@ public sealed class MoveCarAroundCircle : Component, IReadout
     public float timeRemaining = 30f;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>Where the lap ends, as the read-out names it.</summary>
+    public string lineName = "the finish line";
     bool isPointerOverUI;
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
@@ -52,7 +54,7 @@ public sealed class MoveCarAroundCircle : Component, IReadout
             float angle = car.transform.eulerAngles.Z;
             if (angle > 180f) angle -= 360f;
             bool isWin = angle >= -8f && angle <= 8f;
-            readout = Readouts.Lap(angle, 8f);
+            readout = Readouts.Lap(angle, 8f, lineName);
             if (isWin) StartRoutine(TakePhoto());
             StartRoutine(ShowEndPanelAfterDelay(isWin));
             return;

@@ -32,6 +32,8 @@ public sealed class SliceObject : Component, IReadout
     public Text timerText;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>What is cut, as the read-out names it.</summary>
+    public string objectName = "cake";
     bool isJumping;
     bool hasJumped;
     bool isGameOver;
@@ -124,7 +126,7 @@ public sealed class SliceObject : Component, IReadout
         percent1.text = ((1f - r) * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
         // A hair of slack so a share read as exactly 5 points off counts as within.
         bool isWin = MathF.Abs(r - per1) <= 0.05f + 1e-5f;
-        readout = Readouts.Share(1f - r, 1f - per1, 0.05f);
+        readout = Readouts.Share(1f - r, 1f - per1, 0.05f, objectName);
         if (isWin)
         {
             HideSprite(knight);

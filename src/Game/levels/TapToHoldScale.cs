@@ -17,6 +17,8 @@ public sealed class TapToHoldScale : Component, IReadout
     bool hasInteracted;
     public EndLevel endLevelScript;
     public Readout readout { get; private set; }
+    /// <summary>What the grown size is a share of, as the read-out names it.</summary>
+    public string ringName = "the ring";
     bool isPointerOverUI;
     public float targetScale = 2f;
     /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
@@ -70,7 +72,7 @@ public sealed class TapToHoldScale : Component, IReadout
         float f = aroundObject.transform.localScale.X;
         percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
-        readout = Readouts.Percent("Grew to", f, 0.95f, 1f);
+        readout = Readouts.Percent("Grew to", f, 0.95f, 1f, ringName);
         if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         StartRoutine(ShowEndPanelAfterDelay(isWin));
         isGameOver = true;
