@@ -20,6 +20,7 @@ public sealed class Knife : Component, IReadout
     bool isPointerOverUI;
     bool wonOnTarget;
     GameObject stuck;
+    Ball target;
     const float StuckDepth = 0.3f;
 
     /// <summary>Whether a ball touched now may burst: the level still runs, or it is this knife's win.</summary>
@@ -68,7 +69,9 @@ public sealed class Knife : Component, IReadout
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Ball");
-        AudioManager.Instance.Play("Pop");
+        // The knife goes in; the ball bursts (with its pop) once the photo has it.
+        AudioManager.Instance.Play("Chop");
+        target = other.GetComponentInParent<Ball>();
         var sprite = rb.GetComponentInChildren<Renderer>();
         if (sprite != null)
         {
@@ -96,11 +99,7 @@ public sealed class Knife : Component, IReadout
         StartRoutine(ShowEndPanelAfterDelay(false));
     }
 
-    IEnumerator<Wait> TakeScreenShot()
-    {
-        yield return Wait.Seconds(1f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
+    IEnumerator<Wait> TakeScreenShot() => TargetHit.PhotoThenBurst(1f, () => target?.Burst());
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
     {

@@ -19,6 +19,7 @@ public sealed class Knife1 : Component, IReadout
     bool isGameOver;
     bool isPointerOverUI;
     bool wonOnTarget;
+    Apple1 target;
 
     /// <summary>Whether an apple touched now may splat: the level still runs, or it is this knife's win.</summary>
     public bool takesTarget => !isGameOver || wonOnTarget;
@@ -78,6 +79,8 @@ public sealed class Knife1 : Component, IReadout
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Apple1");
+        // The apple stays whole on the stopped wheel until the photo has it.
+        target = other.GetComponentInParent<Apple1>();
         cirle.GetComponent<Circle1>().canRotate = false;
         StartRoutine(TakePhoto());
         StartRoutine(ShowWinPanelAfterDelay());
@@ -97,11 +100,7 @@ public sealed class Knife1 : Component, IReadout
         endLevelScript.ShowlosePanel();
     }
 
-    IEnumerator<Wait> TakePhoto()
-    {
-        yield return Wait.Seconds(0.5f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
+    IEnumerator<Wait> TakePhoto() => TargetHit.PhotoThenBurst(0.5f, () => target?.Burst());
 
     IEnumerator<Wait> ShowWinPanelAfterDelay()
     {
