@@ -83,8 +83,8 @@ public static class GamePlayScene
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
         var hint = UiKit.Label("HintText", canvas, Palette.Words(Roster[index].hint), 44, Palette.DeepBlue);
         hint.bold = false;
-        // Above the bottom strip a banner ad may take.
-        hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -215), new Vector2(980, 90));
+        // Above the bottom strip a banner ad may take, as low as it goes: the levels' art stands above it.
+        hint.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LevelKit.HintY), new Vector2(980, 90));
         return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
     }
 
