@@ -55,9 +55,25 @@ public static class Runner
 
     static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
 
+    /// <summary>The command line's telemetry: a collector for this run, the player's upload switch kept.</summary>
+    static void ApplyTelemetry(GameApp app, CommandLine cl)
+    {
+        if (cl.collector != null) app.collector = cl.collector;
+        if (cl.upload is bool on)
+        {
+            app.upload = on;
+            try { TapTrials.Services.Telemetry.UploadSwitch.Save(app.engine.paths.ConfigDir, on); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                app.engine.log.Warning($"Telemetry: the upload switch could not be kept ({ex.Message}); it holds for this run.");
+            }
+        }
+    }
+
     static int RunHeadless(CommandLine cl, TextWriter traceOut)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        ApplyTelemetry(app, cl);
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         PlayScript script = null;
@@ -156,6 +172,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        ApplyTelemetry(app, cl);
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         if (note != null) app.engine.log.Warning(note);
