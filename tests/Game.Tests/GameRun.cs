@@ -97,8 +97,8 @@ public sealed class GameRun : IDisposable
         Seconds(1.2f);
     }
 
-    /// <summary>Plays a shipped play script from scripts/ in this run, to its last step.</summary>
-    public GameRun PlayShipped(string name)
+    /// <summary>Plays a shipped play script from scripts/ in this run, to its last step, calling <paramref name="eachFrame"/> after every frame.</summary>
+    public GameRun PlayShipped(string name, Action eachFrame = null)
     {
         var script = PlayScript.Load(Path.Combine(RepoRoot(), "scripts", name), engine.scenes, app);
         ScriptRunner.ApplySetup(engine, script, app);
@@ -106,7 +106,11 @@ public sealed class GameRun : IDisposable
         if (script.startScene != null) app.Boot(script.startScene);
         else app.Boot(script.startIndex ?? 0);
         var runner = new ScriptRunner(engine, script, app);
-        while (runner.BeforeFrame()) engine.Frame(Dt);
+        while (runner.BeforeFrame())
+        {
+            engine.Frame(Dt);
+            eachFrame?.Invoke();
+        }
         return this;
     }
 
