@@ -1,4 +1,3 @@
-using System.Reflection;
 using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Gauntlet;
@@ -15,10 +14,6 @@ public static class GauntletRun
     public const float SecondsPerRound = 2f;
     /// <summary>No countdown is cut below this share of the level's own, so every level stays winnable.</summary>
     public const float FloorShare = 0.75f;
-
-    // The countdowns a round may cut: the time to reach a goal. A level that asks the player to
-    // hold out (the egg) is left as it is: cutting that would make the round easier, not harder.
-    static readonly string[] Deadlines = { "timeRemaining", "timeCatched" };
 
     static int[] order = Array.Empty<int>();
     // The run belongs to the engine it began on: a new run of the game (a test's) starts without one.
@@ -117,17 +112,14 @@ public static class GauntletRun
     public static float RoundSeconds(float levelSeconds, int round) =>
         MathF.Max(levelSeconds * FloorShare, levelSeconds - SecondsPerRound * round);
 
-    /// <summary>Cuts the countdown of a level about to start to this round's length.</summary>
+    /// <summary>
+    /// Cuts the countdown of a level about to start to this round's length. Only a deadline is
+    /// cut: a level that asks the player to hold out (the egg) is left as it is, since a shorter
+    /// clock would make the round easier, not harder.
+    /// </summary>
     public static void Shorten(GameObject level, int round)
     {
-        if (level == null || level.Components.Count == 0) return;
-        var script = level.Components[0];
-        foreach (var name in Deadlines)
-        {
-            var f = script.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f == null || f.FieldType != typeof(float)) continue;
-            f.SetValue(script, RoundSeconds((float)f.GetValue(script), round));
-            return;
-        }
+        if (level?.GetComponent<LevelScript>() is { countdownIsDeadline: true } script)
+            script.countdown = RoundSeconds(script.countdown, round);
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Two hands move up and down in mirror image; one tap stops them, and the level is won if both
 /// are between the heights 1.8 and 2.2.
 /// </summary>
-public sealed class CheckMutilPosition : Component, IReadout
+public sealed class CheckMutilPosition : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject handLeft;
     public GameObject handRight;
     public GameObject hint;
@@ -13,13 +14,7 @@ public sealed class CheckMutilPosition : Component, IReadout
     public float endPosY = 1.5f;
     /// <summary>Seconds for one leg of the travel.</summary>
     public float timeY = 2f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     bool hasJumped;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start() => StartRoutine(MoveKnight());
 
@@ -53,20 +48,19 @@ public sealed class CheckMutilPosition : Component, IReadout
         if (!hasJumped) moved.transform.position = to;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) StartRoutine(TapToCheck());
-        if (isGameOver) { timerText.text = LevelClock.Format(timeRemaining); return; }
+        if (tapped) StartRoutine(TapToCheck());
+        if (isGameOver) { ShowClock(); return; }
         timeRemaining -= Time.deltaTime;
         if (timeRemaining <= 0)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, handLeft, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> TapToCheck()
@@ -77,17 +71,8 @@ public sealed class CheckMutilPosition : Component, IReadout
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
         readout = Readouts.Band("Stopped", "the band", 1.8f, 2.2f, yl, yr);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, handLeft, readout));
         yield break;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, handLeft);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -4,17 +4,12 @@ namespace TapTrials.Game.Levels;
 /// The circling car: it drives clockwise around <see cref="centerObject"/>; one tap stops it, and the
 /// level is won if it stopped within 8° of where it started.
 /// </summary>
-public sealed class MoveCarAroundCircle : Component, IReadout
+public sealed class MoveCarAroundCircle : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject car;
-    public Text timerText;
     public GameObject centerObject;
-    bool isGameOver;
     bool hasTapped;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isPointerOverUI;
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
     public float radius = 1f;
@@ -39,11 +34,10 @@ public sealed class MoveCarAroundCircle : Component, IReadout
         }
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver || hasTapped) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             hasTapped = true;
             AudioManager.Instance.Play("Tick");
@@ -53,8 +47,7 @@ public sealed class MoveCarAroundCircle : Component, IReadout
             if (angle > 180f) angle -= 360f;
             bool isWin = angle >= -8f && angle <= 8f;
             readout = Readouts.Lap(angle, 8f);
-            if (isWin) StartRoutine(TakePhoto());
-            StartRoutine(ShowEndPanelAfterDelay(isWin));
+            Decide(new Verdict(isWin, car, readout), 1.3f, isWin ? Photo.After(0.3f) : Photo.None);
             return;
         }
         timeRemaining -= Time.deltaTime;
@@ -62,22 +55,8 @@ public sealed class MoveCarAroundCircle : Component, IReadout
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, car, readout), 1.3f);
         }
-        timerText.text = LevelClock.Format(timeRemaining);
-    }
-
-    IEnumerator<Wait> TakePhoto()
-    {
-        yield return Wait.Seconds(0.3f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, car);
-        yield return Wait.Seconds(1.3f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        ShowClock();
     }
 }

@@ -1,6 +1,6 @@
 namespace TapTrials.Game.Levels;
 
-/// <summary>The steps the trajectory levels share: the collision test, the countdown and the end panel.</summary>
+/// <summary>The steps the trajectory levels share: the collision test and the countdown.</summary>
 public static class PathLevel
 {
     /// <summary>True, with every piece stopped, when any piece has touched anything.</summary>
@@ -32,12 +32,5 @@ public static class PathLevel
     {
         foreach (var p in pieces) if (p.hasCollided && p is Component c) return c.gameObject;
         return null;
-    }
-
-    public static IEnumerator<Wait> EndPanelAfter(float seconds, EndLevel endLevel, bool isWin)
-    {
-        yield return Wait.Seconds(seconds);
-        if (isWin) endLevel.ShowWinPanel();
-        else endLevel.ShowlosePanel();
     }
 }

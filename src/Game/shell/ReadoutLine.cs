@@ -18,13 +18,11 @@ public static class ReadoutLine
         return t;
     }
 
-    /// <summary>Writes the read-out of the host's level <paramref name="level"/> into the panel's line.</summary>
-    public static void Fill(GameObject panel, LevelManager host, int level)
+    /// <summary>Writes a verdict's read-out into the panel's line (empty for none).</summary>
+    public static void Fill(GameObject panel, Readout readout)
     {
         var line = Find(panel.transform);
         if (line == null) return;
-        var root = host != null && level >= 0 && level < host.levels.Length ? host.levels[level] : null;
-        var readout = root?.GetComponent<IReadout>()?.readout;
         line.text = readout == null ? "" : Wrap(readout.text, line);
     }
 
