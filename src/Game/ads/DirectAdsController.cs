@@ -12,7 +12,12 @@ public sealed class DirectAdsController : Component
 {
     public static DirectAdsController Instance;
     /// <summary>The direct SDK has reported its start complete.</summary>
-    public static bool _isInitialized;
+    /// <summary>The direct network reported its start in this run.</summary>
+    public static bool _isInitialized
+    {
+        get => PlaySession.Current.directAdsStarted;
+        set => PlaySession.Current.directAdsStarted = value;
+    }
     public BannerViewController bannerAds;
     /// <summary>The direct SDK and the attribution SDK, set with the scene.</summary>
     public IDirectAdsSdk sdk;

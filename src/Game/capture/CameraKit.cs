@@ -13,8 +13,8 @@ namespace TapTrials.Game.Capture;
 public static class CameraKit
 {
     /// <summary>
-    /// Makes the cameras of a run, once per engine, at the first gameplay screen; set it at start
-    /// (e.g. <c>CameraKit.sources = CameraSourceOptions.Parse(text).Create</c>). The machine's own by default.
+    /// Makes the cameras of a run, once per engine, at the first gameplay screen, where the run's
+    /// session names none (<see cref="PlaySession.cameras"/>). The machine's own unless a test says otherwise.
     /// </summary>
     public static Func<GameEngine, ICameraSource> sources = DefaultSources;
 
@@ -27,7 +27,7 @@ public static class CameraKit
     {
         if (engine == null) throw new ArgumentNullException(nameof(engine));
         if (made.TryGetValue(engine, out var s)) return s;
-        s = (sources ?? DefaultSources)(engine);
+        s = (PlaySession.Of(engine).cameras ?? sources ?? DefaultSources)(engine);
         made.Add(engine, s);
         return s;
     }

@@ -5,7 +5,7 @@ namespace TapTrials.Game.Gauntlet;
 /// <summary>
 /// The gauntlet: every level once, in an order drawn from a seed, each round a little shorter
 /// than the one before, three lives. It lives in memory beside the current level index, which it
-/// steers; the levels themselves and their verdicts are untouched.
+/// steers, in the session of the engine it began on; the levels themselves and their verdicts are untouched.
 /// </summary>
 public static class GauntletRun
 {
@@ -15,21 +15,19 @@ public static class GauntletRun
     /// <summary>No countdown is cut below this share of the level's own, so every level stays winnable.</summary>
     public const float FloorShare = 0.75f;
 
-    static int[] order = Array.Empty<int>();
     // The run belongs to the engine it began on: a new run of the game (a test's) starts without one.
-    static GameEngine owner;
-    static bool running;
+    static GauntletState S => GameEngine.Current is { } e ? PlaySession.Of(e).gauntlet : null;
 
-    public static bool active => running && owner != null && owner == GameEngine.Current;
-    public static int seed { get; private set; }
+    public static bool active => S?.running == true;
+    public static int seed => S?.seed ?? 0;
     /// <summary>0-based round being played.</summary>
-    public static int round { get; private set; }
-    public static int lives { get; private set; }
-    public static int cleared { get; private set; }
+    public static int round => S?.round ?? 0;
+    public static int lives => S?.lives ?? 0;
+    public static int cleared => S?.cleared ?? 0;
     public static bool over => active && lives <= 0;
     /// <summary>The roster index of the round being played.</summary>
-    public static int level => order.Length == 0 ? 0 : order[round % order.Length];
-    public static IReadOnlyList<int> levels => order;
+    public static int level => S is { order.Length: > 0 } g ? g.order[g.round % g.order.Length] : 0;
+    public static IReadOnlyList<int> levels => S?.order ?? Array.Empty<int>();
 
     /// <summary>Today's seed, the same for every player: the UTC date as yyyymmdd.</summary>
     public static int DailySeed(DateTime utc) => utc.Year * 10000 + utc.Month * 100 + utc.Day;
@@ -55,13 +53,13 @@ public static class GauntletRun
 
     public static void Begin(int seed, int count)
     {
-        GauntletRun.seed = seed;
-        order = Order(seed, count);
-        round = 0;
-        lives = StartLives;
-        cleared = 0;
-        owner = GameEngine.Current;
-        running = true;
+        var g = PlaySession.Current.gauntlet;
+        g.seed = seed;
+        g.order = Order(seed, count);
+        g.round = 0;
+        g.lives = StartLives;
+        g.cleared = 0;
+        g.running = true;
         LevelMenuManager.currentLevel = level;
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
@@ -73,14 +71,18 @@ public static class GauntletRun
         GameEngine.Require().scenes.LoadScene("GamePlay");
     }
 
-    public static void Stop() => running = false;
+    public static void Stop()
+    {
+        if (S is { } g) g.running = false;
+    }
 
     /// <summary>A round's verdict: a win counts, a loss costs a life; the last life ends the run and offers its score as the best.</summary>
     public static void Verdict(bool win)
     {
         if (!active || over) return;
-        if (win) cleared++;
-        else lives--;
+        var g = S;
+        if (win) g.cleared++;
+        else g.lives--;
         if (over) ExtraSettings.Current?.OfferBest(cleared);
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {
@@ -94,14 +96,14 @@ public static class GauntletRun
     /// <summary>Straight to a later round, as if the ones before were played (tests of the shortest rounds).</summary>
     internal static void SkipTo(int round)
     {
-        GauntletRun.round = round;
+        S.round = round;
         LevelMenuManager.currentLevel = level;
     }
 
     /// <summary>On to the next round; its roster index.</summary>
     public static int Advance()
     {
-        round++;
+        S.round++;
         LevelMenuManager.currentLevel = level;
         return level;
     }

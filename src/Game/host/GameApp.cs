@@ -13,6 +13,7 @@ public sealed class GameApp : IScriptGame, IDisposable
 {
     public readonly GameEngine engine;
     public readonly GameContext context;
+    public readonly PlaySession session;
     public readonly DesktopHaptics haptics = new();
     public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
@@ -44,12 +45,10 @@ public sealed class GameApp : IScriptGame, IDisposable
 
     public GameApp(EngineOptions options, IGraphics graphics = null, IAudioBackend audio = null, string deploymentFile = null)
     {
-        // Process-wide state starts over with every run, as it does with every start of the app.
-        LevelMenuManager.currentLevel = 0;
-        TapTrials.Game.Ads.DirectAdsController._isInitialized = false;
-        CameraKit.sources = CameraKit.DefaultSources;
         Application.targetFrameRate = 120;
         engine = new GameEngine(options, graphics, audio);
+        // What a run of play holds is this engine's, so every run starts afresh, as every start of the app does.
+        session = PlaySession.Of(engine);
         var gallery = new DesktopGallery(engine, engine.paths.PicturesDir);
         analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName));
         context = new GameContext(engine, haptics, gallery, analytics);
@@ -162,13 +161,13 @@ public sealed class GameApp : IScriptGame, IDisposable
             case "directAds": directAdSettings = (DirectAdSettings)value; break;
             case "consent": consentSettings = (DesktopConsentSettings)value; fetchOnAnyStart = true; break;
             case "noAds": noAds = (bool)value; break;
-            case "camera": CameraKit.sources = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
+            case "camera": session.cameras = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
         }
     }
 
     public IReadOnlyCollection<string> panelNames => Panels;
     public int levelCount => GamePlayScene.Roster.Count;
-    public void SetStartLevel(int level) => LevelMenuManager.currentLevel = level;
+    public void SetStartLevel(int level) => session.level = level;
     public int LevelIndex(string script) => GamePlayScene.IndexOf(script);
 
     public LevelManager levelManager => GameObject.FindObjectOfType<LevelManager>();

@@ -58,7 +58,7 @@ public static class Runner
     static int RunHeadless(CommandLine cl, TextWriter traceOut)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         PlayScript script = null;
         try
@@ -156,7 +156,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
         if (note != null) app.engine.log.Warning(note);
         if (placeNote != null) app.engine.log.Warning(placeNote);
