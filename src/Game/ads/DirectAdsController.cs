@@ -69,12 +69,11 @@ public sealed class DirectAdsController : Component
         }));
     }
 
+    /// <summary>A paid impression of the direct banner: to attribution only, never to analytics.</summary>
     public void ReportRevenueToAttribution(AdValue adValue)
     {
-        var record = new AttributionAdRevenue(AttributionSources.Direct);
         // The micro-units as a single-precision amount; the quotient goes on in double precision.
         float micros = adValue.Value;
-        record.SetRevenue(micros / 1000000f, adValue.CurrencyCode);
-        attribution?.TrackAdRevenue(record);
+        AdRevenue.Report(new PaidImpression(AttributionSources.Direct, micros / 1000000f, adValue.CurrencyCode), null, attribution);
     }
 }

@@ -20,6 +20,8 @@ public sealed class MediationAppOpen : Component
     /// <summary>Skip the app-open ad on the next return to the foreground (set before an interstitial shows).</summary>
     public bool isBlockOpenAds;
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeAppOpenAds()
     {
@@ -63,7 +65,7 @@ public sealed class MediationAppOpen : Component
     void ShowAppOpenOnResume(bool pauseStatus)
     {
         if (pauseStatus) return;
-        if (AdsIntegration.Instance != null) AdsIntegration.Instance.interstitialShowDeltaTime = 0;
+        if (ads != null) ads.interstitialShowDeltaTime = 0;
         if (sdk == null) return;
         if (sdk.IsAdReady(AdFormat.AppOpen, AppOpenAdUnitId)) sdk.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
         else sdk.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
@@ -75,7 +77,7 @@ public sealed class MediationAppOpen : Component
         OnAppOpenAdsClosed.Invoke();
     }
 
-    void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
     void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) { }
 
@@ -84,7 +86,7 @@ public sealed class MediationAppOpen : Component
     void OnAppOpenLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {
         // Without a network the next try comes from the next return to the foreground or the next closed ad.
-        if (AdsIntegration.Instance != null && AdsIntegration.Instance.InternetReachable()) Invoke(LoadAppOpenAds, redloadAttemp);
+        if (ads != null && ads.InternetReachable()) Invoke(LoadAppOpenAds, redloadAttemp);
     }
 
     void OnAppOpenDisplayedEvent(string adUnitId, AdInfo adInfo) => OnAppOpenAdsOpened.Invoke();

@@ -14,12 +14,15 @@ public sealed class MediationRewarded : Component
     public SceneEvent OnRewardOpened = new();
     public SceneEvent OnRewardClosed = new();
     public string RewardedAdUnitId;
+    /// <summary>The rewarded ad unit of the deployment (the field keeps this name in the rewarded component).</summary>
     public string InterstitialAdUnitIdAndroid;
     public string InterstitialAdUnitIdIos;
     public bool isInitalized;
     public Action<bool> rewardAction;
     public int rewardedRetryAttempt;
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeRewardedAds()
     {
@@ -97,5 +100,5 @@ public sealed class MediationRewarded : Component
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Success, adInfo.Placement);
     }
 
-    void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 }

@@ -55,7 +55,7 @@ public abstract class LevelScript : Component, IReadout
     public virtual bool countdownIsDeadline => true;
 
     /// <summary>The pieces of a <see cref="PlayMode.Pick"/> level, in the order a keyboard focus steps through them.</summary>
-    public virtual IReadOnlyList<Car> pieces => Array.Empty<Car>();
+    public virtual IReadOnlyList<Car> pickable => Array.Empty<Car>();
 
     /// <summary>What a <see cref="PlayMode.Carry"/> level's finger carries.</summary>
     public virtual Transform carried => null;

@@ -22,7 +22,7 @@ public sealed class MoveCakeTrajectory : LevelScript
     bool hasCheckedCollision;
     Car[] cars;
     Car[] Cars => cars ??= new Car[] { object1Follower, object2Follower, object3Follower, object4Follower };
-    public override IReadOnlyList<Car> pieces => Cars;
+    public override IReadOnlyList<Car> pickable => Cars;
 
     protected override void Start()
     {

@@ -28,7 +28,7 @@ public sealed class MoveCarTrajectory : LevelScript
     bool hasCheckedCollision;
     Car[] cars;
     Car[] Cars => cars ??= new Car[] { object1Follower, object2Follower, object3Follower, object4Follower, object5Follower, object6Follower, object7Follower };
-    public override IReadOnlyList<Car> pieces => Cars;
+    public override IReadOnlyList<Car> pickable => Cars;
 
     protected override void Start()
     {

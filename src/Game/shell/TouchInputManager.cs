@@ -72,7 +72,7 @@ public sealed class TouchInputManager : Component
                 modeLevel = level;
                 var script = level.GetComponent<LevelScript>();
                 carried = script?.carried;
-                pieces = script?.pieces ?? Array.Empty<Car>();
+                pieces = script?.pickable ?? Array.Empty<Car>();
                 focusLevel = level;
                 focus = -1;
                 levelMode = KeysFor(script?.playMode ?? PlayMode.Tap);
