@@ -51,7 +51,7 @@ public class LevelContractTests
             else if (script.playMode != mode) wrong.Add($"{level.name}: {kind} says {script.playMode}, its input is {mode}");
             // The keys tap the cars the level holds, in the order they stand in it, and carry its spoon.
             var cars = All<Car>(level);
-            if (!cars.SequenceEqual(script.pieces)) wrong.Add($"{level.name}: its pieces ({script.pieces.Count}) are not its cars ({cars.Count}) in their order");
+            if (!cars.SequenceEqual(script.pickable)) wrong.Add($"{level.name}: its pieces ({script.pickable.Count}) are not its cars ({cars.Count}) in their order");
             if ((script.playMode == PlayMode.Pick) != (cars.Count > 0)) wrong.Add($"{level.name}: {script.playMode} with {cars.Count} cars");
             var spoon = All<SpoonController>(level).FirstOrDefault();
             if (spoon?.transform != script.carried) wrong.Add($"{level.name}: carries {script.carried?.gameObject.name ?? "nothing"}, its spoon is {spoon?.gameObject.name ?? "none"}");
