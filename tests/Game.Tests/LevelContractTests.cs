@@ -98,4 +98,25 @@ public class LevelContractTests
         TapTrials.Game.Gauntlet.GauntletRun.Shorten(level, 2);
         Assert.Equal(cut, s.countdown);
     }
+
+    /// <summary>
+    /// A verdict's moment comes at once; its photo and its panel wait on the level's own object,
+    /// so a level left before they are due (the next level, a skip) leaves neither behind.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_verdict_photographs_and_shows_its_panel_only_while_its_level_is_on(bool leftEarly)
+    {
+        using var run = new GameRun().Level(0);
+        var level = run.app.levelManager.levels[0].GetComponent<LevelScript>();
+        var end = GameObject.FindObjectOfType<EndLevel>();
+        end.Decide(level, new Verdict(true, null, null), 1f, Photo.After(0.5f));
+        Assert.Equal(1, run.Count("level_feel"));
+        run.Seconds(0.25f);
+        if (leftEarly) GameObject.FindObjectOfType<Control>().LoadNextLevel();
+        run.Seconds(1.5f);
+        var order = run.Events("capture").Concat(run.Events("panel_shown")).Select(e => e.GetProperty("type").GetString()).ToList();
+        Assert.Equal(leftEarly ? new string[0] : new[] { "capture", "panel_shown" }, order);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class HammerController : LevelScript
 
     protected override void Play()
     {
-        if (Input.GetMouseButtonDown(0) && tapCount > 0 && !isPointerOverUI && !isHammerMoving)
+        if (tapped && tapCount > 0 && !isHammerMoving)
         {
             tapCount--;
             WriteCounter();

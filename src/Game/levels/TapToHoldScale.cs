@@ -22,7 +22,7 @@ public sealed class TapToHoldScale : LevelScript
     protected override void Play()
     {
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        if (tapped && !hasInteracted)
         {
             isHolding = true;
             AudioManager.Instance.Play("Rise");
