@@ -56,8 +56,7 @@ public sealed class CatchObject : LevelScript
             Decide(new Verdict(true, catcher, readout));
             return;
         }
-        timeCatched -= Time.deltaTime;
-        if (timeCatched <= 0)
+        if (CountDown())
         {
             // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
             isGameOver = true;

@@ -53,8 +53,7 @@ public sealed class CheckMutilPosition : LevelScript
         if (isGameOver) return;
         if (tapped) StartRoutine(TapToCheck());
         if (isGameOver) { ShowClock(); return; }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

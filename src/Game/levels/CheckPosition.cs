@@ -50,8 +50,7 @@ public sealed class CheckPosition : LevelScript
     {
         if (isGameOver) return;
         if (tapped && !isJumping) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (CountDown() && !isJumping)
         {
             isGameOver = true;
             Decide(new Verdict(false, knight, Readouts.TimeUp()));

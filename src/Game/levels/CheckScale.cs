@@ -53,9 +53,8 @@ public sealed class CheckScale : LevelScript
     {
         if (isGameOver) return;
         if (tapped) StartRoutine(TapToCheck());
-        timeRemaining -= Time.deltaTime;
         // The tap has judged and latched: a timeout in that same frame must not add a second panel.
-        if (timeRemaining <= 0 && !isGameOver)
+        if (CountDown() && !isGameOver)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

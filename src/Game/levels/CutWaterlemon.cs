@@ -47,8 +47,7 @@ public sealed class CutWaterlemon : LevelScript
     {
         if (isGameOver) return;
         if (tapped && !isJumping) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "cuts");

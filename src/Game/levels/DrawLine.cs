@@ -36,9 +36,7 @@ public sealed class DrawLine : LevelScript
             lineLength = Vector3.Distance(lineRenderer.GetPosition(0), lineRenderer.GetPosition(1));
             StartRoutine(WrapLineAroundCircle(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        ShowClock();
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
             isGameOver = true;
             // Its panel comes at once; a wound line's a second after it is measured.

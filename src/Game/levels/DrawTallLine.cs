@@ -32,9 +32,7 @@ public sealed class DrawTallLine : LevelScript
             Debug.Log("Line length: " + lineLength);
             StartRoutine(DrawSupLength(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        ShowClock();
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;

@@ -34,9 +34,7 @@ public sealed class DrawWaterLine : LevelScript
             Debug.Log("Line length: " + lineLength);
             StartRoutine(DrawLine(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        ShowClock();
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;

@@ -33,9 +33,7 @@ public sealed class EggController : LevelScript
     protected override void Play()
     {
         if (gameEnded) return;
-        timeDrag -= Time.deltaTime;
-        ShowClock();
-        if (timeDrag <= 0)
+        if (CountDownShown())
         {
             gameEnded = true;
             Decide(new Verdict(true, egg, Readouts.Hold(holdFor, holdFor, false)));

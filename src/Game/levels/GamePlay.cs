@@ -66,8 +66,7 @@ public sealed class GamePlay : LevelScript
             StartRoutine(HandleTapAndCheckGameOver());
             AudioManager.Instance.Play("Cut");
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "slices");

@@ -41,9 +41,7 @@ public sealed class HammerController : LevelScript
             StartRoutine(MoveAndRotateHammer(tapCount <= 0));
         }
         if (!isCountingDown) return;
-        timeRemaining -= Time.deltaTime;
-        ShowClock();
-        if (timeRemaining <= 0)
+        if (CountDownShown())
         {
             bool isWin = tapCount <= 0;
             readout = isWin ? Readouts.Won(blows, blows, "blows", 0) : Readouts.TimeUp(blows - tapCount, blows, "blows");

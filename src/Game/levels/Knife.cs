@@ -34,8 +34,7 @@ public sealed class Knife : LevelScript
     {
         if (isGameOver) return;
         if (tapped) ThrowKnife();
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

@@ -32,8 +32,7 @@ public sealed class Knife1 : LevelScript
     {
         if (isGameOver) return;
         if (tapped) ThrowKnife();
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             // A loss here shows its panel at once.

@@ -76,6 +76,24 @@ public abstract class LevelScript : Component, IReadout
     protected void ShowClock() => timerText.text = LevelClock.Format(timeRemaining);
 
     /// <summary>
+    /// The frame's time off the countdown; true once it has run out, and on every frame after
+    /// that the level still counts (a timeout it defers while an action is under way).
+    /// </summary>
+    protected bool CountDown()
+    {
+        timeRemaining -= Time.deltaTime;
+        return timeRemaining <= 0;
+    }
+
+    /// <summary><see cref="CountDown"/>, with the clock shown before the level looks at it.</summary>
+    protected bool CountDownShown()
+    {
+        timeRemaining -= Time.deltaTime;
+        ShowClock();
+        return timeRemaining <= 0;
+    }
+
+    /// <summary>
     /// Decides the level: the host takes the photo, gives the verdict its moment and shows the
     /// panel after <paramref name="panelDelay"/> seconds (at once for none). A win is photographed
     /// in this step unless <paramref name="photo"/> says otherwise; a loss only where it says so.

@@ -50,8 +50,7 @@ public sealed class MoveCarAroundCircle : LevelScript
             Decide(new Verdict(isWin, car, readout), 1.3f, isWin ? Photo.After(0.3f) : Photo.None);
             return;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

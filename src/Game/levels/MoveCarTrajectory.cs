@@ -42,7 +42,7 @@ public sealed class MoveCarTrajectory : LevelScript
         if (hasCheckedCollision || isGameOver) return;
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
-        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (isGameOver || !CountDownShown()) return;
         readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(cars), readout));

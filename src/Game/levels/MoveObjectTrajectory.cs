@@ -45,7 +45,7 @@ public sealed class MoveObjectTrajectory : LevelScript
         }
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
-        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (isGameOver || !CountDownShown()) return;
         readout = Readouts.TimeUp(Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(pieces), readout));

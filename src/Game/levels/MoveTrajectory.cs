@@ -81,7 +81,7 @@ public sealed class MoveTrajectory : LevelScript
 
     void UpdateTimer()
     {
-        if (!PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (!CountDownShown()) return;
         readout = Readouts.TimeUp(currentPlayerIndex, players.Length, "sent off");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(players), readout));

@@ -39,8 +39,7 @@ public sealed class PanController : LevelScript
                 Decide(new Verdict(true, fireObject, readout));
             }
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "taps");

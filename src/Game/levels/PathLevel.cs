@@ -1,6 +1,6 @@
 namespace TapTrials.Game.Levels;
 
-/// <summary>The steps the trajectory levels share: the collision test and the countdown.</summary>
+/// <summary>The steps the trajectory levels share: the collision test, stopping every piece and the order four pieces go in.</summary>
 public static class PathLevel
 {
     /// <summary>True, with every piece stopped, when any piece has touched anything.</summary>
@@ -14,14 +14,6 @@ public static class PathLevel
     public static void StopAll(IPathPiece[] pieces)
     {
         foreach (var p in pieces) p.StopMoving();
-    }
-
-    /// <summary>One frame of the countdown, shown in the label; true in the frame it runs out.</summary>
-    public static bool CountDown(ref float timeRemaining, Text timerText)
-    {
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        return timeRemaining <= 0;
     }
 
     /// <summary>Which of four pieces a tap sends off, by the taps made before it: the fourth, the first, the third, the second; -1 once all have gone.</summary>

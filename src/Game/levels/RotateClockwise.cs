@@ -61,8 +61,7 @@ public sealed class RotateClockwise : LevelScript
             isGameOver = true;
             return;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

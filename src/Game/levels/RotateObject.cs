@@ -57,8 +57,7 @@ public sealed class RotateObject : LevelScript
         }
         CheckCollisionState();
         if (isGameOver) { ShowClock(); return; }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp(Math.Min(tapCount, 3), 3, "turning");
             isGameOver = true;

@@ -54,8 +54,7 @@ public sealed class SliceMeet : LevelScript
     {
         if (isGameOver) return;
         if (tapped && !isJumping) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (CountDown() && !isJumping)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

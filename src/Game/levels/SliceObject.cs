@@ -79,8 +79,7 @@ public sealed class SliceObject : LevelScript
             UpdateBoardScale();
             StartRoutine(JumpKnight());
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (CountDown() && !isJumping)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;

@@ -39,8 +39,7 @@ public sealed class TapToHoldScale : LevelScript
             AudioManager.Instance.Play("Tick");
             StartRoutine(MoveToMainObjectAfterDelay(1f));
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;

@@ -91,8 +91,7 @@ public sealed class TapToMoveObject : LevelScript
             isGameOver = true;
             isMoving = false;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "crossings");
