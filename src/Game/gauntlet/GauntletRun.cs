@@ -53,14 +53,15 @@ public static class GauntletRun
 
     public static void Begin(int seed, int count)
     {
-        var g = PlaySession.Current.gauntlet;
+        var session = PlaySession.Current;
+        var g = session.gauntlet;
         g.seed = seed;
         g.order = Order(seed, count);
         g.round = 0;
         g.lives = StartLives;
         g.cleared = 0;
         g.running = true;
-        LevelMenuManager.currentLevel = level;
+        session.level = level;
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
@@ -97,14 +98,14 @@ public static class GauntletRun
     internal static void SkipTo(int round)
     {
         S.round = round;
-        LevelMenuManager.currentLevel = level;
+        PlaySession.Current.level = level;
     }
 
     /// <summary>On to the next round; its roster index.</summary>
     public static int Advance()
     {
         S.round++;
-        LevelMenuManager.currentLevel = level;
+        PlaySession.Current.level = level;
         return level;
     }
 

@@ -12,6 +12,8 @@ public sealed class EndLevel : Component
 {
     public GameObject winPanel;
     public GameObject loseLevel;
+    /// <summary>The run's session, set with the scene.</summary>
+    public PlaySession session;
     /// <summary>A level's verdict. The photo and the panel's wait run on the level's own object, so a level left before its panel shows none.</summary>
     public void Decide(LevelScript level, Verdict verdict, float panelDelay, Photo photo)
     {
@@ -51,7 +53,7 @@ public sealed class EndLevel : Component
     }
 
     // The level that was played: a Home pressed in the same frame has already reset the current index.
-    static int PlayedIndex(LevelManager host) => host != null && host.playingIndex >= 0 ? host.playingIndex : LevelMenuManager.currentLevel;
+    int PlayedIndex(LevelManager host) => host != null && host.playingIndex >= 0 ? host.playingIndex : session.level;
 
     void Show(Verdict v)
     {
