@@ -78,7 +78,7 @@ public static class WindowRuns
         var p = Probe(paths, script, dataDir);
         if (p == null || p.adFrames == 0) { report.Note("Frame probe for the house ads failed or showed none; see stderr."); return; }
         const double budget = 1000 / Target;
-        report.Add(new Row("5", $"Frame with a full-screen house ad on screen (rewarded, app-open, interstitial; {p.adFrames} frames timed)",
+        report.Add(new Row("5", $"Frame with a full-screen house ad on screen (rewarded, interstitial; {p.adFrames} frames timed)",
             $"median work {Report.F(p.adWorkP50, 2)} ms, longest {Report.F(p.adMaxWorkMs, 2)} ms",
             $"same run, all frames: median {Report.F(p.workP50, 2)} ms; 120 fps budget 8.33 ms",
             Report.Ratio(p.adWorkP50, budget) + " of budget", "inside the 120 fps budget", Report.Met(p.adWorkP50 <= budget)));

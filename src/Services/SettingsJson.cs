@@ -7,10 +7,14 @@ namespace TapTrials.Services;
 /// Reading a service's settings object the one way all of them do: every key known or refused,
 /// every value checked, each refusal as <c>throw error(pointer, message)</c> with a JSON pointer.
 /// </summary>
-internal static class SettingsJson
+public static class SettingsJson
 {
     /// <summary>Longest delay a file may ask for: anything longer is a typo, not a test of patience.</summary>
     public const double MaxDelay = 3600;
+    /// <summary>Most US dollars one impression may earn: more is a slip of the decimal point, and it would go to analytics and attribution as it stands.</summary>
+    public const double MaxRevenue = 100;
+    /// <summary>The longest name a setting may give: it is written with every impression.</summary>
+    public const int MaxName = 100;
 
     /// <summary>
     /// The members of the object at <paramref name="pointer"/>, each with its own pointer.
@@ -22,10 +26,13 @@ internal static class SettingsJson
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw error(pointer, $"{what} must be an object with the keys {string.Join(", ", known)}.");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in json.EnumerateObject())
         {
             var at = pointer + "/" + Escape(p.Name);
             if (Array.IndexOf(known, p.Name) < 0) throw error(at, Unknown(clipKeys ? LogText.Clip(p.Name) : p.Name, known));
+            // The reader would keep the last one silently: which was meant cannot be told.
+            if (!seen.Add(p.Name)) throw error(at, $"\"{p.Name}\" is given twice.");
             yield return (p, at);
         }
     }
@@ -51,6 +58,23 @@ internal static class SettingsJson
         double d = Number(v, at, name, error);
         if (d < 0 || d > MaxDelay) throw error(at, $"\"{name}\" must be from 0 to {MaxDelay} seconds.");
         return d;
+    }
+
+    /// <summary>US dollars for one impression, from 0 to <see cref="MaxRevenue"/>.</summary>
+    public static double Revenue(JsonElement v, string at, string name, Func<string, string, Exception> error)
+    {
+        double d = Number(v, at, name, error);
+        if (d < 0 || d > MaxRevenue) throw error(at, $"\"{name}\" must not be negative, nor more than {MaxRevenue} (US dollars per impression).");
+        return d;
+    }
+
+    /// <summary>Non-empty text of at most <see cref="MaxName"/> characters.</summary>
+    public static string Name(JsonElement v, string at, string name, Func<string, string, Exception> error)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            throw error(at, $"\"{name}\" must be a non-empty text.");
+        if (v.GetString().Length > MaxName) throw error(at, $"\"{name}\" must be at most {MaxName} characters.");
+        return v.GetString();
     }
 
     public static int Int32(JsonElement v, string at, string name, Func<string, string, Exception> error)

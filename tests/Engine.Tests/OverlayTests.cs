@@ -53,6 +53,30 @@ public sealed class OverlayTests
         Assert.True(h.engine.timeNow > frozen);
     }
 
+    [Theory]
+    // Out of focus a while: the game pauses, the app stays in the foreground.
+    [InlineData(false, 29.5f, false)]
+    // Out of focus 30 s: it went to the background, and focus back is its return.
+    [InlineData(false, 30.5f, true)]
+    // Minimised or hidden: the background at once.
+    [InlineData(true, 0.1f, true)]
+    public void Out_of_focus_the_app_is_away_only_after_30_s_and_hidden_at_once(bool hidden, float seconds, bool away)
+    {
+        PauseProbe probe = null;
+        using var h = Harness.With(_ => probe = new GameObject("probe").AddComponent<PauseProbe>());
+        h.Frame();
+        if (hidden) h.engine.input.SetHidden(true);
+        else h.engine.input.SetFocus(false);
+        h.Frames((int)(seconds / 0.1f), 0.1f);
+        Assert.True(h.engine.isPaused);
+        Assert.Equal(away ? new[] { true } : new bool[0], probe.pauses);
+        h.engine.input.SetHidden(false);
+        h.engine.input.SetFocus(true);
+        h.Frame();
+        Assert.False(h.engine.isPaused);
+        Assert.Equal(away ? new[] { true, false } : new bool[0], probe.pauses);
+    }
+
     sealed class Counting : NoopGraphics
     {
         public int circles, rects;

@@ -7,13 +7,13 @@ public class AdJourneyTests
     {
         using var run = new GameRun().PlayShipped("ads-lose-retry-win-interstitial.json");
         Assert.Equal(new[] { "lose", "win" }, run.Panels());
-        // The rewarded ad, the app-open ad its return brings, then the interstitial at the win.
-        Assert.Equal(new[] { "rewarded", "appOpen", "interstitial" }, run.Events("ad_displayed").Select(e => e.GetProperty("format").GetString()));
+        // The rewarded ad, then the interstitial at the win: no app-open ad after the rewarded one.
+        Assert.Equal(new[] { "rewarded", "interstitial" }, run.Events("ad_displayed").Select(e => e.GetProperty("format").GetString()));
         Assert.Single(run.Events("ad_reward"));
         // The retry reloaded the scene once the reward was earned.
         Assert.Equal(2, run.Count("scene_loaded"));
         var names = run.Analytics().Select(a => a.name).ToList();
-        Assert.Equal(3, names.Count(n => n == "ad_impression"));
+        Assert.Equal(2, names.Count(n => n == "ad_impression"));
         Assert.Contains("Ads_Reward_Success", names);
         Assert.Contains("Ads_Inter_Success", names);
         Assert.False(run.engine.isPaused);

@@ -178,9 +178,9 @@ public class AdPacingTests
             .Where(e => e.GetProperty("type").GetString() is "analytics_event" or "attribution_revenue")
             .Where(e => e.GetProperty("type").GetString() == "attribution_revenue" || e.GetProperty("name").GetString() == "ad_impression")
             .Select(e => e.GetProperty("type").GetString()).ToList();
-        // The interstitial, the rewarded ad, and the app-open ad that the return from the rewarded one brings.
-        Assert.Equal(3, run.Count("ad_revenue"));
-        Assert.Equal(Enumerable.Repeat(new[] { "analytics_event", "attribution_revenue" }, 3).SelectMany(x => x), sequence);
+        // The interstitial, then the rewarded ad, whose return brings no app-open ad.
+        Assert.Equal(2, run.Count("ad_revenue"));
+        Assert.Equal(Enumerable.Repeat(new[] { "analytics_event", "attribution_revenue" }, 2).SelectMany(x => x), sequence);
         var impression = run.Analytics().First(a => a.name == "ad_impression").parameters;
         Assert.Equal(new[] { "ad_source", "ad_format", "ad_placement", "currency", "value" }, impression.EnumerateObject().Select(p => p.Name));
         Assert.Equal(ads.interstitialController.InterstitialAdUnitId, impression.GetProperty("ad_format").GetString());

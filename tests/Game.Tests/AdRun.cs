@@ -51,6 +51,34 @@ public static class AdRun
 
     public static double Time(this JsonElement e) => e.GetProperty("time").GetDouble();
 
+    /// <summary>
+    /// The first level lost at once, with an interstitial loaded that its panel did not show: the
+    /// next request past the interval (the clock is set to allow none) would bring it.
+    /// </summary>
+    public static GameRun LostWithAnInterstitialReady()
+    {
+        var run = Start(level: 0, interval: "0");
+        var ads = Ads;
+        run.Until(() => run.app.adNetwork.IsAdReady(AdFormat.Interstitial, ads.interstitialController.InterstitialAdUnitId), 5);
+        ads.interstitialShowDuration = 1000;
+        run.Seconds(0.3f);
+        run.Tap();
+        run.Until(() => run.app.IsPanelShown("lose"), 3);
+        run.Frame(2);
+        return run;
+    }
+
+    /// <summary>A trip to the background: the window minimised a moment, then shown again.</summary>
+    public static void Minimise(this GameRun run, float seconds = 0.5f)
+    {
+        run.engine.input.SetHidden(true);
+        run.engine.input.SetFocus(false);
+        run.Seconds(seconds);
+        run.engine.input.SetHidden(false);
+        run.engine.input.SetFocus(true);
+        run.Frame(2);
+    }
+
     public static HouseAdDisplay Display => GameObject.FindObjectOfType<HouseAdDisplay>();
 
     /// <summary>No error in the run's log but the ones a test expects.</summary>

@@ -8,8 +8,12 @@ namespace TapTrials.Game.Tests;
 
 public class AnalyticsTests
 {
-    static List<JsonElement> FileLines(GameRun run) =>
-        File.ReadAllLines(Path.Combine(run.dataDir, "data", DesktopAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    static List<JsonElement> FileLines(GameRun run)
+    {
+        // Lines are written off the main thread.
+        run.app.analytics.Flush();
+        return File.ReadAllLines(Path.Combine(run.dataDir, "data", DesktopAnalytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    }
 
     [Theory]
     [InlineData("win-sliceobject.json", "win", "LevelComplete")]
@@ -126,8 +130,13 @@ public class AnalyticsTests
         AnalyticsTracker.Instance.RewardClicked();
         AnalyticsTracker.Instance.setMaxLevel(3);
         Assert.Equal(new[] { "win" }, run.Panels());
-        var warning = Assert.Single(run.Logs("warning"));
+        // Written off the main thread: its warning reaches the log on the next frame.
+        run.app.analytics.Flush();
+        run.Frame();
+        var warning = Assert.Single(run.Logs("warning"), w => !w.Contains("queue"));
         Assert.Contains(DesktopAnalytics.FileName, warning);
+        // A data folder that cannot be used costs the upload queue too, said once.
+        Assert.Equal(dataIsAFile ? 1 : 0, run.Logs("warning").Count(w => w.Contains("queue")));
         Assert.Equal(new[] { "TrackingEndlevel", "RewardClicked" }, run.Analytics().Select(a => a.name));
         Assert.Empty(run.Logs("error"));
     }

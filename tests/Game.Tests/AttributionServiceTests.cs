@@ -30,7 +30,14 @@ public sealed class AttributionServiceTests : IDisposable
 
     DesktopAttribution Service() => new(engine, FilePath);
 
-    List<JsonElement> Lines() => File.ReadAllLines(FilePath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+    // Records are written off the main thread.
+    List<JsonElement> Lines() => Flushed(File.ReadAllLines, FilePath).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+    T Flushed<T>(Func<string, T> read, string path)
+    {
+        TapTrials.Services.Telemetry.TelemetryClient.FilesOnly(engine).Flush(TimeSpan.FromSeconds(10));
+        return read(path);
+    }
 
     List<JsonElement> Events(string type) => trace.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("type").GetString() == type).ToList();
 
@@ -131,6 +138,9 @@ public sealed class AttributionServiceTests : IDisposable
         var a = Service();
         a.Start(Config());
         a.TrackAdRevenue(new AttributionAdRevenue(AttributionSources.Mediation));
+        // The file is written off the main thread; its warning comes to the log on the next frame.
+        a.Flush();
+        engine.Frame(1f / 120f);
         var warning = Assert.Single(Logs("warning"));
         Assert.Contains(DesktopAttribution.FileName, warning);
         Assert.DoesNotContain(Token, warning);

@@ -134,8 +134,10 @@ public class DirectBannerTests
         run.TapUi("InspectorClose");
         run.Frame(2);
         Assert.False(Display.inspectorShown);
-        // Coming back from the inspector is a return to the foreground like any other.
-        Assert.Single(run.Requests("appOpen", "show"));
+        // Closing it is no return from elsewhere: no app-open ad follows.
+        run.Seconds(1);
+        Assert.Empty(run.Requests("appOpen", "show"));
+        Assert.False(run.engine.isPaused);
     }
 
     [Fact]

@@ -184,15 +184,19 @@ public class HouseAdDisplayTests
         Assert.Empty(f.closes);
     }
 
-    [Fact]
-    public void Out_of_focus_the_player_cannot_watch_so_the_countdown_waits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Out_of_focus_or_minimised_the_player_cannot_watch_so_the_countdown_waits(bool minimised)
     {
         using var f = new Fixture();
         f.display.ShowFullScreen(f.Session(AdFormat.Rewarded, rewardSeconds: 5));
         f.run.Seconds(1.5f);
-        f.engine.input.SetFocus(false);
+        if (minimised) f.engine.input.SetHidden(true);
+        else f.engine.input.SetFocus(false);
         f.run.Seconds(10);
         Assert.Equal("Reward in 4", f.TextOf("AdCountdown"));
+        f.engine.input.SetHidden(false);
         f.engine.input.SetFocus(true);
         f.run.Seconds(3.6f);
         Assert.Equal("Reward earned!", f.TextOf("AdCountdown"));

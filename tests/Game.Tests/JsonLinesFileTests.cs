@@ -58,4 +58,21 @@ public sealed class JsonLinesFileTests() : ServiceFixture("jsonlines", 1)
         Assert.Equal("first", Name(Lines()[^2]));
         Assert.Empty(Logs("warning"));
     }
+
+    [Fact]
+    public void A_full_file_is_set_aside_and_only_the_newest_set_aside_files_are_kept()
+    {
+        var file = Open();
+        file.maxBytes = 200;
+        file.kept = 2;
+        for (int i = 0; i < 40; i++) Record(file, "r" + i);
+
+        var names = new[] { FilePath + ".2", FilePath + ".1", FilePath }.SelectMany(File.ReadAllLines).Select(Name).ToList();
+        // Every file within its cap, the records in order across them, the oldest gone.
+        Assert.All(new[] { FilePath, FilePath + ".1", FilePath + ".2" }, f => Assert.InRange(new FileInfo(f).Length, 1, 200));
+        Assert.False(File.Exists(FilePath + ".3"));
+        Assert.Equal(Enumerable.Range(40 - names.Count, names.Count).Select(i => "r" + i), names);
+        Assert.True(names.Count < 40);
+        Assert.Empty(Logs("warning"));
+    }
 }

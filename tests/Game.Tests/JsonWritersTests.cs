@@ -16,12 +16,16 @@ public sealed class JsonWritersTests() : ServiceFixture("jsonwriters", 1)
         {
             case "analytics":
                 var p = AnalyticsParameter.Number("x", value);
-                new DesktopAnalytics(e, path).LogEvent("Probe", p);
+                var analytics = new DesktopAnalytics(e, path);
+                analytics.LogEvent("Probe", p);
+                analytics.Flush();
                 break;
             case "attribution":
                 var r = new AttributionAdRevenue(AttributionSources.Mediation);
                 r.SetRevenue(value, "USD");
-                new DesktopAttribution(e, path).TrackAdRevenue(r);
+                var attribution = new DesktopAttribution(e, path);
+                attribution.TrackAdRevenue(r);
+                attribution.Flush();
                 break;
             default: // the trace and a bare file of lines, written the plain way
                 Action<Utf8JsonWriter> fields = w => w.WriteNumber("x", value);

@@ -177,11 +177,13 @@ public class LoadingScreenTests
         // The shipped network answers an app-open load in well under the 2 s bar.
         Assert.True(run.engine.timeNow < LoadingScene.OpenTime);
         Assert.False(loader.isLoadingOpen);
-        // The loaded event ends the wait and asks for the ad; the end of the wait asks again, and
-        // that second request, with the ad already up, shows nothing.
+        // The loaded event ends the wait and asks for the ad; the end of the wait asks again in the
+        // same frame, and that second request, with the ad on its way, does nothing and fails nothing.
         run.Frame(2);
-        Assert.Equal(2, run.Requests("appOpen", "show").Count);
-        Assert.Single(run.Ad("ad_display_failed", "appOpen"));
+        Assert.Single(run.Requests("appOpen", "show"));
+        Assert.Empty(run.Ad("ad_display_failed", "appOpen"));
+        // The start is no return: its greeting says so.
+        Assert.Equal(TapTrials.Game.Ads.HouseAdDisplay.FirstStartGreeting, run.engine.FindAnyObject("AdWelcome").GetComponent<Text>().text);
         // Asking again while the ad is up shows nothing more.
         TapTrials.Game.Ads.AdsIntegration.Instance.openController.ShowAppOpenAds();
         run.Seconds(3);
@@ -194,6 +196,9 @@ public class LoadingScreenTests
         run.Seconds(0.2f);
         Assert.Equal("Home", Scene(run));
         Assert.Single(run.Ad("ad_displayed", "appOpen"));
+        Assert.Single(run.Requests("appOpen", "show"));
+        // Its close asks for one load; the return it brings asks for nothing more.
+        Assert.Equal(2, run.Requests("appOpen", "load").Count);
         run.NoErrors();
     }
 }

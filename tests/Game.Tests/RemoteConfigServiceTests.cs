@@ -34,7 +34,8 @@ public sealed class RemoteConfigServiceTests : IDisposable
 
     DesktopRemoteConfig Service(RemoteConfigSource source)
     {
-        var s = new DesktopRemoteConfig(engine, source);
+        // Back-off in milliseconds: a test of retries waits well under a second for them.
+        var s = new DesktopRemoteConfig(engine, source) { retryDelay = TimeSpan.FromMilliseconds(2), cacheFile = Path.Combine(dir, "cache", "remote-config.json") };
         owned.Add(s);
         return s;
     }
@@ -419,5 +420,155 @@ public sealed class RemoteConfigServiceTests : IDisposable
         Frames(1);
         Assert.True(fetch.IsFaulted);
         Assert.Contains("http:// or https://", Assert.Single(Logs("warning")));
+    }
+}
+
+/// <summary>A bad network inside one fetch: tried again within the deadline; conditional requests; a file that would hang.</summary>
+public sealed class RemoteConfigNetworkTests : IDisposable
+{
+    const string Body = """{"in_game_ads_enabled":"true","show_interstitial_ads_interval":"45"}""";
+    readonly string dir = Path.Combine(Path.GetTempPath(), "taptrials-rcnet-" + Guid.NewGuid().ToString("N"));
+    readonly GameEngine engine;
+    readonly List<string> trace = new();
+    readonly List<IDisposable> owned = new();
+    readonly HttpListener listener = new();
+    readonly string url;
+    // What the server answers, one entry a request ("503", "429", "hang", "304?"); 200 with the body once they run out.
+    readonly Queue<string> answers = new();
+    readonly List<(string ua, string ifNoneMatch, string cacheControl)> seen = new();
+
+    public RemoteConfigNetworkTests()
+    {
+        Directory.CreateDirectory(dir);
+        engine = new GameEngine(new EngineOptions { dataDir = dir });
+        LoggedErrors.FailOn(engine);
+        engine.trace.AddSink(trace.Add);
+        engine.network.forced = true;
+        url = $"http://127.0.0.1:{LoopbackCollector.FreePort()}/";
+        listener.Prefixes.Add(url);
+        listener.Start();
+        _ = Serve();
+    }
+
+    async Task Serve()
+    {
+        while (true)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    string answer;
+                    lock (answers)
+                    {
+                        seen.Add((ctx.Request.UserAgent, ctx.Request.Headers["If-None-Match"], ctx.Request.Headers["Cache-Control"]));
+                        answer = answers.Count > 0 ? answers.Dequeue() : "200";
+                    }
+                    if (answer == "hang") { await Task.Delay(3000); return; }
+                    if (answer == "304?" && ctx.Request.Headers["If-None-Match"] == "\"v1\"") answer = "304";
+                    else if (answer == "304?") answer = "200";
+                    ctx.Response.StatusCode = int.Parse(answer);
+                    if (answer == "429") ctx.Response.Headers["Retry-After"] = "0";
+                    ctx.Response.Headers["ETag"] = "\"v1\"";
+                    var bytes = answer == "200" ? Encoding.UTF8.GetBytes(Body) : [];
+                    ctx.Response.ContentLength64 = bytes.Length;
+                    ctx.Response.OutputStream.Write(bytes);
+                }
+                catch (Exception) { }
+                finally { try { ctx.Response.Close(); } catch (Exception) { } }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        listener.Close();
+        engine.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    DesktopRemoteConfig Service(string source)
+    {
+        var s = new DesktopRemoteConfig(engine, RemoteConfigSource.FromText(source))
+        {
+            retryDelay = TimeSpan.FromMilliseconds(5),
+            attemptTimeout = TimeSpan.FromMilliseconds(400),
+            timeout = TimeSpan.FromSeconds(2),
+            userAgent = "TapTrials/1.2.3 (linux)",
+            cacheFile = Path.Combine(dir, "cache", "remote-config.json"),
+        };
+        owned.Add(s);
+        return s;
+    }
+
+    void Await(Task task)
+    {
+        bool delivered = false;
+        task.ContinueWithOnMainThread(engine, _ => delivered = true);
+        var clock = Stopwatch.StartNew();
+        while (!delivered && clock.Elapsed < TimeSpan.FromSeconds(10)) { engine.Frame(1f / 120); if (!delivered) Thread.Sleep(1); }
+        Assert.True(delivered, "no answer within 10 s");
+    }
+
+    List<string> Warnings() => trace.Select(l => JsonDocument.Parse(l).RootElement)
+        .Where(e => e.GetProperty("type").GetString() == "log" && e.GetProperty("level").GetString() == "warning")
+        .Select(e => e.GetProperty("message").GetString()).ToList();
+
+    [Theory]
+    [InlineData("503,503", true, 3)]
+    [InlineData("500,429", true, 3)]
+    [InlineData("hang,502", true, 3)]          // a try with no answer in time, then a bad gateway
+    [InlineData("503,503,503,503,503,503,503,503", false, 5)]  // the tries are spent: one warning, no ads this run
+    [InlineData("404", false, 1)]              // not a passing trouble: no second try
+    public void Passing_trouble_is_tried_again_within_the_deadline(string first, bool fetched, int requests)
+    {
+        foreach (var a in first.Split(',')) answers.Enqueue(a);
+        var rc = Service(url + "config.json");
+        var fetch = rc.FetchAsync(TimeSpan.Zero);
+        Await(fetch);
+        Assert.Equal(fetched ? LastFetchStatus.Success : LastFetchStatus.Failure, rc.LastFetchStatus);
+        Assert.Equal(requests, seen.Count);
+        if (fetched) Assert.Empty(Warnings());
+        else Assert.Contains(requests > 1 ? $"({requests} tries)" : "HTTP 404", Assert.Single(Warnings()));
+        // Every try names the game and asks past any cache.
+        Assert.All(seen, s => Assert.Equal(("TapTrials/1.2.3 (linux)", "no-cache"), (s.ua, s.cacheControl)));
+    }
+
+    [Fact]
+    public void An_unchanged_configuration_answered_304_counts_as_fetched_with_the_kept_values()
+    {
+        var first = Service(url + "config.json");
+        Await(first.FetchAsync(TimeSpan.Zero));
+        Assert.Null(seen[0].ifNoneMatch);
+        // The next start asks conditionally and the server says nothing changed.
+        answers.Enqueue("304?");
+        var next = Service(url + "config.json");
+        var fetch = next.FetchAsync(TimeSpan.Zero);
+        Await(fetch);
+        Assert.Equal("\"v1\"", seen[1].ifNoneMatch);
+        Assert.Equal(LastFetchStatus.Success, next.LastFetchStatus);
+        var activate = next.ActivateAsync();
+        Await(activate);
+        Assert.Equal("45", next.GetValue("show_interstitial_ads_interval").StringValue);
+        Assert.True(next.GetValue("in_game_ads_enabled").BooleanValue);
+        Assert.Contains(trace, l => l.Contains("\"notModified\":true"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void A_pipe_named_as_the_file_fails_at_the_timeout_with_one_warning()
+    {
+        var fifo = Path.Combine(dir, "remote.fifo");
+        Assert.Equal(0, Process.Start("mkfifo", [fifo])!.WaitForExitAsync().ContinueWith(_ => 0).Result);
+        Thread.Sleep(50);
+        var rc = Service(fifo);
+        rc.timeout = TimeSpan.FromMilliseconds(300);
+        var fetch = rc.FetchAsync(TimeSpan.Zero);
+        Await(fetch);
+        Assert.Equal(LastFetchStatus.Failure, rc.LastFetchStatus);
+        Assert.Contains("no answer within 0.3 s", Assert.Single(Warnings()));
     }
 }

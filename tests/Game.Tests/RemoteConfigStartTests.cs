@@ -13,6 +13,11 @@ public class RemoteConfigStartTests
     [InlineData("false", "45", false, 60f)]
     [InlineData("true", null, false, 60f)]
     [InlineData("true", "abc", false, 60f)]
+    // Each parses as a float but would break the pacing clock.
+    [InlineData("true", "NaN", false, 60f)]
+    [InlineData("true", "Infinity", false, 60f)]
+    [InlineData("true", "-5", false, 60f)]
+    [InlineData("true", "1e39", false, 60f)]
     [InlineData(null, "45", false, 60f)]
     public void The_two_keys_decide_whether_ads_start_and_how_they_are_paced(string enabled, string interval, bool started, float duration)
     {
@@ -22,7 +27,7 @@ public class RemoteConfigStartTests
         Assert.Equal(duration, AdRun.Ads.interstitialShowDuration);
         // Attribution starts in every case.
         Assert.Single(run.Events("attribution_start"));
-        if (interval == "abc") Assert.Single(run.Logs("warning"), w => w.Contains("abc"));
+        if (interval is "abc" or "NaN" or "Infinity" or "-5" or "1e39") Assert.Contains(interval, Assert.Single(run.Logs("warning")));
         run.NoErrors();
     }
 
@@ -77,6 +82,12 @@ public class DeploymentFileTests
     [Theory]
     [InlineData("""{ "mediationSdkKey": "k-0123456789", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" } }""", "attributionAppToken")]
     [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "ads": { "banner": { "fill": "no" } } }""", "fill")]
+    // Values that would go into every impression's line as they stand.
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "ads": { "banner": { "revenue": 1e308 } } }""", "\"ads/banner/revenue\": \"revenue\" must not be negative, nor more than 100")]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "ads": { "banner": { "fill": true }, "banner": { "fill": false } } }""", "\"banner\" is given twice")]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "directAds": { "banner": { "revenueMicros": 100000001 } } }""", "revenueMicros")]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "LONG" } }""", "\"adUnits.banner\" must be at most 200 characters")]
+    [InlineData("""{ "mediationSdkKey": "k-0123456789", "attributionAppToken": "abcdef123456", "remoteConfig": "remote-config.json", "adUnits": { "interstitial": "a", "rewarded": "b", "appOpen": "c", "banner": "d" }, "telemetry": { "endpoint": "ftp://x" } }""", "\"telemetry/endpoint\"")]
     [InlineData("""{ "mediationSdkKey": """, "deployment.json")]
     [InlineData(null, "deployment.json")]
     public void A_broken_deployment_file_gives_one_line_and_the_game_plays_without_ads(string json, string named)
@@ -86,7 +97,7 @@ public class DeploymentFileTests
         try
         {
             var file = Path.Combine(dir, "deployment.json");
-            if (json != null) File.WriteAllText(file, json);
+            if (json != null) File.WriteAllText(file, json.Replace("LONG", new string('u', 100_000)));
             using var app = new TapTrials.Game.Host.GameApp(new TapTrials.Engine.EngineOptions { dataDir = Path.Combine(dir, "data"), seed = 7 }, deploymentFile: file);
             var logs = new List<(string level, string message)>();
             app.engine.log.writer = (l, m) => logs.Add((l, m));
@@ -95,6 +106,8 @@ public class DeploymentFileTests
             app.Boot("GamePlay");
             for (int i = 0; i < 240; i++) app.engine.Frame(1f / 120);
             var warning = Assert.Single(logs, l => l.level == "warning");
+            // One line, however long the value.
+            Assert.True(warning.message.Length < 400 && !warning.message.Contains('\n'), warning.message);
             Assert.Contains("deployment.json", warning.message);
             Assert.Contains(named, warning.message);
             Assert.Contains("without ads", warning.message);

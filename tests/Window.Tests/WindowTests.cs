@@ -308,6 +308,7 @@ public sealed class WindowTests : IDisposable
         WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
         var win = FindWindow(game);
         Thread.Sleep(1400);
+        Shot(win, "first-start-app-open");
         Click(win, close);
         WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
         Thread.Sleep(300);
@@ -373,7 +374,6 @@ public sealed class WindowTests : IDisposable
               "steps": [
                 { "waitPanel": { "panel": "lose", "timeout": 60 } },
                 { "waitUi": { "ui": "AdCountdown", "timeout": 60 } },
-                { "waitUi": { "ui": "AdWelcome", "timeout": 60 } },
                 { "waitUntil": { "value": "HouseAdDisplay.HouseAdDisplay.fullScreenShown", "max": 0, "timeout": 60 } },
                 { "wait": 6 },
                 { "waitUntil": { "value": "knight.position.x", "min": -0.06, "max": 0.06, "timeout": 10 } },
@@ -399,11 +399,10 @@ public sealed class WindowTests : IDisposable
         var rewarded = Shot(win, "rewarded");
         Thread.Sleep(3800);
         Click(win, rewardedClose);
-        // Back from the rewarded ad, the app comes to the foreground with an app-open ad.
-        WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "appOpen", "the app-open ad");
-        Thread.Sleep(1400);
-        var appOpen = Shot(win, "app-open");
-        Click(win, close);
+        // Back from the rewarded ad the retried level plays: no app-open ad follows one the player chose to watch.
+        WaitFor(game, "ad_hidden", e => e.GetProperty("format").GetString() == "rewarded", "the rewarded ad's close");
+        Thread.Sleep(1500);
+        var after = Shot(win, "after-rewarded");
         WaitFor(game, "ad_displayed", e => e.GetProperty("format").GetString() == "interstitial", "the interstitial");
         Thread.Sleep(1400);
         var interstitial = Shot(win, "interstitial");
@@ -413,18 +412,19 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
         var events = game.StdoutEvents();
         Assert.Equal(new[] { "lose", "win" }, Events(events, "panel_shown").Select(e => e.GetProperty("panel").GetString()));
-        Assert.Equal(new[] { "rewarded", "appOpen", "interstitial" }, Events(events, "ad_displayed").Select(e => e.GetProperty("format").GetString()));
+        Assert.Equal(new[] { "rewarded", "interstitial" }, Events(events, "ad_displayed").Select(e => e.GetProperty("format").GetString()));
         Assert.Single(Events(events, "ad_reward"));
         Assert.Equal(2, Events(events, "scene_loaded").Count);
         var clicked = Events(events, "ui_click").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Equal(new[] { "RetryRewardButton", "AdCloseButton", "AdCloseButton", "AdCloseButton" }, clicked);
+        Assert.Equal(new[] { "RetryRewardButton", "AdCloseButton", "AdCloseButton" }, clicked);
         Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
         // Each ad filled the window with its blue and its picture.
-        foreach (var (name, view) in new[] { ("rewarded", rewarded), ("app-open", appOpen), ("interstitial", interstitial) })
+        foreach (var (name, view) in new[] { ("rewarded", rewarded), ("interstitial", interstitial) })
         {
             Assert.True(view.Count(AdBlue) > view.pixels / 5, $"the {name} ad shows {view.Count(AdBlue)} of {view.pixels} pixels in its blue");
             Assert.True(view.DistinctColours() >= 20, $"the {name} ad shows only {view.DistinctColours()} colours");
         }
+        Assert.True(after.Count(AdBlue) < after.pixels / 20, $"after the rewarded ad {after.Count(AdBlue)} of {after.pixels} pixels are an ad's blue");
     }
 
     /// <summary>Where an element of a scene shows in the window, found even while it is hidden (layout only).</summary>

@@ -59,7 +59,11 @@ public abstract class Component
     protected internal virtual void OnMouseDrag() { }
     /// <summary>The pointer that pressed this collider was released (anywhere).</summary>
     protected internal virtual void OnMouseUp() { }
-    /// <summary>The app lost (true) or regained (false) the foreground.</summary>
+    /// <summary>
+    /// The app went to the background (true) or came back to the foreground (false): a hidden or
+    /// minimised window, a covering activity, or a window out of focus for
+    /// <see cref="GameEngine.backgroundAfterUnfocused"/> seconds. A brief focus change only pauses.
+    /// </summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Hook for copies: fields are copied shallowly, then this runs on the copy.</summary>

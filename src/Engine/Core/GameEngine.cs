@@ -222,6 +222,7 @@ public sealed class GameEngine : IDisposable
         ApplyFocus();
         AdvanceServices();
         DrainMainThread();
+        input.CoverArrived();
         // 3. UI events
         eventSystem.Process();
         // 4. physics
@@ -262,22 +263,38 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    bool lastFocus = true, lastCovered;
+    bool lastFocus = true, lastHidden, inBackground;
+    double focusLostAt;
+
+    /// <summary>
+    /// Seconds out of focus after which the app counts as sent to the background. A brief focus
+    /// change pauses the game but is no trip away; a hidden (minimised) window or a covering
+    /// activity is one at once.
+    /// </summary>
+    public float backgroundAfterUnfocused = 30f;
+
     void ApplyFocus()
     {
-        bool focused = input.hasFocus;
+        bool focused = input.hasFocus, hidden = input.isHidden;
         bool covered = coveredByActivity;
-        if (focused == lastFocus && covered == lastCovered) return;
-        bool wasPaused = !lastFocus || lastCovered;
-        if (focused != lastFocus) trace.Emit("focus", w => w.WriteBoolean("focused", focused));
-        lastFocus = focused;
-        lastCovered = covered;
-        bool paused = !focused || covered;
-        if (paused == wasPaused) return;
-        isPaused = paused;
-        if (isPaused) { timeNow -= deltaTime; deltaTime = 0; } // this frame is already paused: take back its time
+        if (focused != lastFocus || hidden != lastHidden)
+        {
+            if (focused != lastFocus && !focused) focusLostAt = unscaledTimeNow;
+            trace.Emit("focus", w => { w.WriteBoolean("focused", focused); if (hidden) w.WriteBoolean("hidden", true); });
+            lastFocus = focused;
+            lastHidden = hidden;
+        }
+        bool paused = !focused || hidden || covered;
+        if (paused != isPaused)
+        {
+            isPaused = paused;
+            if (isPaused) { timeNow -= deltaTime; deltaTime = 0; } // this frame is already paused: take back its time
+        }
+        bool away = covered || hidden || (!focused && unscaledTimeNow - focusLostAt >= backgroundAfterUnfocused - 1e-6);
+        if (away == inBackground) return;
+        inBackground = away;
         foreach (var c in SnapshotComponents())
-            if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), paused);
+            if (c.isActiveAndEnabled) Safe(c, static (x, p) => x.OnApplicationPause(p), away);
     }
 
     // Objects and components --------------------------------------------------------------------

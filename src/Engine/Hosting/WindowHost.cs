@@ -9,7 +9,8 @@ namespace TapTrials.Engine;
 /// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
 /// engine's target frame rate with the host's own pacing. Between frames it polls input about
 /// every millisecond and queues each press and release it sees, so quick taps are never lost.
-/// Losing focus or being minimised pauses the app.
+/// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
+/// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -209,11 +210,13 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) input.MovePointer(p);
         }
         SampleKeys(input);
-        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        bool focused = Raylib.IsWindowFocused() && !hidden;
         // Some X servers without a window manager never report focus; only a real loss pauses.
         if (focused) everFocused = true;
-        bool minimized = Raylib.IsWindowMinimized();
-        input.SetFocus(minimized ? false : (everFocused ? focused : true));
+        // Minimised or hidden is a trip to the background at once; out of focus only after a while (the engine's).
+        input.SetHidden(hidden);
+        input.SetFocus(hidden ? false : (everFocused ? focused : true));
     }
 
     static readonly (KeyboardKey raylib, Key key)[] KeyMap =

@@ -9,4 +9,6 @@ public interface IInputObserver
     void Pointer(bool? down, Vector2 at);
     void KeyEdge(Key key, bool down);
     void Focus(bool focused);
+    /// <summary>The window was minimised or hidden (true), or shown again.</summary>
+    void Hidden(bool hidden) { }
 }

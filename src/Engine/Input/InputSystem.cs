@@ -18,7 +18,7 @@ public sealed class InputSystem
     readonly HashSet<Key> keysThisFrame = new(), keysUpThisFrame = new(), keysHeld = new();
     readonly HashSet<Key> rawDown = new(), taken = new();
     Vector2 latest;
-    bool focusSeen = true;
+    bool focusSeen = true, hiddenSeen;
 
     internal InputSystem(GameEngine engine) => this.engine = engine;
 
@@ -29,6 +29,8 @@ public sealed class InputSystem
     /// <summary>This frame's pointer edge came from a key acting as a finger: the UI does not take it.</summary>
     public bool pointerFromKey { get; private set; }
     public bool hasFocus { get; private set; } = true;
+    /// <summary>The window is minimised or hidden: the game pauses and the app is in the background.</summary>
+    public bool isHidden { get; private set; }
     /// <summary>The pointer seen as the first finger: present while held and on the frame it lifts.</summary>
     public bool touchActive { get; private set; }
     public TouchPhase touchPhase { get; private set; }
@@ -77,6 +79,12 @@ public sealed class InputSystem
         focusSeen = focused;
         if (!handedInIgnored) hasFocus = focused;
     }
+    public void SetHidden(bool hidden)
+    {
+        if (hidden != hiddenSeen) observer?.Hidden(hidden);
+        hiddenSeen = hidden;
+        if (!handedInIgnored) isHidden = hidden;
+    }
 
     // Gestures made from keys: they reach the game as a finger does, but never the recorder.
     public void PressFromKey(Vector2 screenPos) { edges.Enqueue((true, screenPos, true)); latest = screenPos; }
@@ -95,7 +103,7 @@ public sealed class InputSystem
     public IReadOnlyCollection<Key> keysDown => keysHeld;
 
     /// <summary>True while the game's input is held back: paused, unfocused, or covered by an overlay.</summary>
-    public bool blocked => engine.isPaused || !hasFocus || engine.overlay != null;
+    public bool blocked => engine.isPaused || !hasFocus || isHidden || engine.overlay != null;
 
     internal void BeginFrame()
     {
@@ -124,12 +132,33 @@ public sealed class InputSystem
             keysThisFrame.Clear();
             keysUpThisFrame.Clear();
         }
-        if (!hasFocus) overlayPressed = overlayReleased = false;
-        touchActive = !engine.isPaused && hasFocus && engine.overlay == null && (pointerHeld || pointerReleasedThisFrame);
+        if (!hasFocus || isHidden) overlayPressed = overlayReleased = false;
+        coverAtInput = engine.overlay;
+        touchActive = !engine.isPaused && hasFocus && !isHidden && coverAtInput == null && (pointerHeld || pointerReleasedThisFrame);
         touchDelta = pointerPosition - before;
         touchPhase = pointerPressedThisFrame ? TouchPhase.Began
             : pointerReleasedThisFrame ? TouchPhase.Ended
             : touchDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+    }
+
+    Canvas coverAtInput;
+
+    /// <summary>
+    /// After the frame's callbacks: a cover that came up in one of them (a full-screen ad arriving)
+    /// was not there when this frame's input was read, so that input goes nowhere: neither to the
+    /// game under the cover (an Enter that would press NEXT) nor to the cover the player had not seen.
+    /// </summary>
+    internal void CoverArrived()
+    {
+        var cover = engine.overlay;
+        if (cover == null || cover == coverAtInput) return;
+        coverAtInput = cover;
+        pointerPressedThisFrame = pointerReleasedThisFrame = overlayPressed = overlayReleased = false;
+        keysThisFrame.Clear();
+        keysUpThisFrame.Clear();
+        rawDown.Clear();
+        touchActive = false;
+        touchPhase = TouchPhase.Stationary;
     }
 
     /// <summary>At most one edge of each key a frame; the rest wait for later frames, in order.</summary>

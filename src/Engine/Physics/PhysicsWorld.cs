@@ -451,7 +451,7 @@ public sealed class PhysicsWorld
         {
             pointerTarget = null;
             var cam = Camera.main;
-            if (cam != null && Canvas.HitTest(engine, input.pointerPosition) == null)
+            if (cam != null && !engine.eventSystem.pressOverUI)
             {
                 var w = cam.ScreenToWorldPoint(input.pointerPosition);
                 pointerTarget = OverlapPoint(new Vector2(w.X, w.Y));

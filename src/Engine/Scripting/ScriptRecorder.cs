@@ -42,6 +42,8 @@ public sealed class ScriptRecorder : IInputObserver
 
     public void Focus(bool focused) => pending.Add((Now, new ScriptInput("focus", default, default, focused)));
 
+    public void Hidden(bool hidden) => pending.Add((Now, new ScriptInput("hidden", default, default, hidden)));
+
     /// <summary>Right before each frame, with its time and the screen it draws on.</summary>
     public void BeforeFrame(float dt)
     {
@@ -129,7 +131,7 @@ public sealed class ScriptRecorder : IInputObserver
         switch (i.kind)
         {
             case "keyDown": case "keyUp": w.WriteStringValue(KeyNames.Name(i.key)); break;
-            case "focus": w.WriteBooleanValue(i.flag); break;
+            case "focus": case "hidden": w.WriteBooleanValue(i.flag); break;
             default: w.WriteNumberValue(i.point.X); w.WriteNumberValue(i.point.Y); break;
         }
         w.WriteEndArray();

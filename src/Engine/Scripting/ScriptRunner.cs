@@ -83,6 +83,7 @@ public sealed class ScriptRunner
             case "waitUntil":
             case "waitUi": until = now + s.timeout; break;
             case "focus": input.SetFocus(s.flag); break;
+            case "hidden": input.SetHidden(s.flag); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
             case "key": input.QueueKey(s.key); break;
@@ -153,6 +154,7 @@ public sealed class ScriptRunner
             switch (i.kind)
             {
                 case "focus": input.SetFocus(i.flag); break;
+                case "hidden": input.SetHidden(i.flag); break;
                 case "screen": engine.SetScreenSize((int)i.point.X, (int)i.point.Y); break;
             }
         }

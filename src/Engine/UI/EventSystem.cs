@@ -22,6 +22,17 @@ public sealed class EventSystem
 
     public GameObject currentSelectedGameObject { get; private set; }
 
+    /// <summary>This frame's press landed on a UI element, so it is not the colliders' (read by the physics step).</summary>
+    public bool pressOverUI { get; private set; }
+
+    /// <summary>
+    /// While set, the pointer is for the play field alone (a replay's recorded input): the UI takes
+    /// no press, click or scroll, and what the play field reads of it, whether this frame's press
+    /// landed on the UI and what is selected, comes from here (what the attempt saw) rather than from
+    /// what is on screen now, where a banner or an ad may have come or gone.
+    /// </summary>
+    public Func<(bool pressOverUI, GameObject selected)> playFieldOnly;
+
     public void SetSelectedGameObject(GameObject obj) => currentSelectedGameObject = obj;
 
     /// <summary>True when the pointer is over a UI element that catches presses.</summary>
@@ -34,6 +45,15 @@ public sealed class EventSystem
         if (currentSelectedGameObject != null && (currentSelectedGameObject.isDestroyed || !currentSelectedGameObject.activeInHierarchy))
             currentSelectedGameObject = null;
         var input = engine.input;
+        if (playFieldOnly != null)
+        {
+            pressed = null;
+            var (over, selected) = playFieldOnly();
+            pressOverUI = input.pointerPressedThisFrame && over;
+            currentSelectedGameObject = selected;
+            return;
+        }
+        pressOverUI = input.pointerPressedThisFrame && Canvas.HitTest(engine, input.pointerPosition) != null;
         var cover = engine.overlay;
         bool down = cover != null ? input.overlayPressed : input.pointerPressedThisFrame;
         bool up = cover != null ? input.overlayReleased : input.pointerReleasedThisFrame;

@@ -65,7 +65,13 @@ public sealed class DirectAdsController : Component
         sdk.OpenAdInspector(error => RunOnMainThread(() =>
         {
             if (error != null) Debug.Log("Ad Inspector failed to open with error: " + error);
-            else Debug.Log("Ad Inspector opened successfully.");
+            else
+            {
+                Debug.Log("Ad Inspector opened successfully.");
+                // Closing it is no return from elsewhere: no app-open ad follows.
+                var open = AdsIntegration.Instance?.openController;
+                if (open != null) open.isBlockOpenAds = true;
+            }
         }));
     }
 

@@ -115,6 +115,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         headline.text = Wrap(session.creative?.headline ?? "", HeadlineSize, HeadlineWidth, 3);
         callToAction.text = Or(session.creative?.callToAction, "PLAY NOW");
         welcome.gameObject.SetActive(session.format == AdFormat.AppOpen);
+        if (session.format == AdFormat.AppOpen) welcome.text = Greeting;
         countdown.gameObject.SetActive(rewarded);
         progress.SetActive(rewarded);
         fullScreenCanvas.gameObject.SetActive(true);
@@ -127,7 +128,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         if (!fullScreenShown) return;
         // The frame that showed the ad is not part of its watch; nor is time out of focus, when the
         // player cannot see it.
-        if (engine.frameCount == shownFrame || !engine.input.hasFocus) return;
+        if (engine.frameCount == shownFrame || !engine.input.hasFocus || engine.input.isHidden) return;
         elapsed += engine.unscaledDeltaTime;
         Refresh();
     }
@@ -244,6 +245,10 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         image.texture = texture;
         image.color = Color.White;
     }
+
+    /// <summary>The app-open ad's greeting: the start's, over the loading screen, is no return.</summary>
+    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? FirstStartGreeting : "Welcome back!";
+    public const string FirstStartGreeting = "Welcome to Tap Trials!";
 
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
 

@@ -4,7 +4,8 @@ namespace TapTrials.Game.Ads;
 
 /// <summary>
 /// App-open ads through the mediation SDK: one shown when the loading screen asks, and one on
-/// every return to the foreground, except the return that follows an interstitial.
+/// every return to the foreground, except a return from one of the game's own full-screen ads
+/// (interstitial, rewarded, this one) or from the ad inspector: the player was not away.
 /// </summary>
 public sealed class MediationAppOpen : Component
 {
@@ -17,8 +18,13 @@ public sealed class MediationAppOpen : Component
     /// <summary>Seconds before a failed load is tried again (only while the internet is reachable).</summary>
     public float redloadAttemp = 15f;
     public bool isInitialized;
-    /// <summary>Skip the app-open ad on the next return to the foreground (set before an interstitial shows).</summary>
+    /// <summary>
+    /// Skip the app-open ad on the next return to the foreground: set before an interstitial shows,
+    /// when a rewarded or app-open ad is displayed and when the ad inspector opens.
+    /// </summary>
     public bool isBlockOpenAds;
+    /// <summary>A show was asked for and the ad has not closed or failed yet.</summary>
+    public bool isShowing { get; private set; }
     public IMediationSdk sdk;
     /// <summary>The orchestrator that holds this format, set with the scene.</summary>
     public AdsIntegration ads;
@@ -47,7 +53,16 @@ public sealed class MediationAppOpen : Component
     {
         // Never started (ads bought off): no unit to show, and nothing to say about it.
         if (string.IsNullOrEmpty(AppOpenAdUnitId)) return;
-        sdk?.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
+        Show();
+    }
+
+    // Asked again while the ad is on its way or up (the loading screen asks twice at once), the
+    // answer would be a display failure of the game's own making, reported as if the ad had failed.
+    void Show()
+    {
+        if (sdk == null || isShowing) return;
+        isShowing = true;
+        sdk.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
@@ -55,7 +70,7 @@ public sealed class MediationAppOpen : Component
         if (pauseStatus) return;
         if (isBlockOpenAds)
         {
-            // This return follows an interstitial.
+            // This return follows a full-screen ad of the game's own, or its inspector.
             isBlockOpenAds = false;
             return;
         }
@@ -67,19 +82,21 @@ public sealed class MediationAppOpen : Component
         if (pauseStatus) return;
         if (ads != null) ads.interstitialShowDeltaTime = 0;
         if (sdk == null) return;
-        if (sdk.IsAdReady(AdFormat.AppOpen, AppOpenAdUnitId)) sdk.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
+        if (sdk.IsAdReady(AdFormat.AppOpen, AppOpenAdUnitId)) Show();
         else sdk.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
     }
 
     void OnAppOpenDismissedEvent(string adUnitId, AdInfo adInfo)
     {
+        isShowing = false;
+        // The load for the next one; the return this close brings is swallowed, so it asks for none.
         sdk.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
         OnAppOpenAdsClosed.Invoke();
     }
 
     void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
-    void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) { }
+    void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => isShowing = false;
 
     void OnAppOpenLoadedEvent(string adUnitId, AdInfo adInfo) => OnAppOpenAdsLoaded.Invoke();
 
@@ -89,5 +106,9 @@ public sealed class MediationAppOpen : Component
         if (ads != null && ads.InternetReachable()) Invoke(LoadAppOpenAds, redloadAttemp);
     }
 
-    void OnAppOpenDisplayedEvent(string adUnitId, AdInfo adInfo) => OnAppOpenAdsOpened.Invoke();
+    void OnAppOpenDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+        isBlockOpenAds = true;
+        OnAppOpenAdsOpened.Invoke();
+    }
 }

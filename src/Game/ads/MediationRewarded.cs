@@ -79,7 +79,13 @@ public sealed class MediationRewarded : Component
         AnalyticsTracker.Instance?.ads_tracking_faild(AnalyticsTracker.Ads_Reward_Failed, errorInfo.MediatedNetworkErrorCode.ToString(CultureInfo.InvariantCulture));
     }
 
-    void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => OnRewardOpened.Invoke();
+    void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+        // Watched to the end or left early, the return from it is no trip away: no app-open ad after it.
+        var open = AdsIntegration.Instance?.openController;
+        if (open != null) open.isBlockOpenAds = true;
+        OnRewardOpened.Invoke();
+    }
 
     void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) =>
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Clicked, adInfo.Placement);
@@ -87,6 +93,9 @@ public sealed class MediationRewarded : Component
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
         LoadRewardedAd();
+        // Its return to the foreground brings no app-open ad, but still restarts the pacing as a
+        // return does: no interstitial comes within an interval of a rewarded ad either.
+        AdsIntegration.Instance?.ResetInterstitialTime();
         OnRewardClosed.Invoke();
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Completed, adInfo.Placement);
     }

@@ -56,7 +56,8 @@ public sealed class RemoteConfigLoader : Component
     {
         var interval = remoteConfig.GetValue("show_interstitial_ads_interval").StringValue;
         if (!remoteConfig.GetValue("in_game_ads_enabled").BooleanValue) return;
-        if (!float.TryParse(interval, NumberStyles.Float, CultureInfo.CurrentCulture, out var seconds))
+        // "NaN", "Infinity" or a time below zero parse, but would break the pacing clock: no number of seconds.
+        if (!float.TryParse(interval, NumberStyles.Float, CultureInfo.CurrentCulture, out var seconds) || !float.IsFinite(seconds) || seconds < 0)
         {
             Debug.LogWarning($"Remote configuration: the interstitial interval \"{interval}\" is not a number; no ads this run.");
             return;

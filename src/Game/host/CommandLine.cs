@@ -10,6 +10,10 @@ public sealed class CommandLine
     public float dt = 1f / 120f;
     public float? seconds;
     public string script, trace, dataDir, deployment;
+    /// <summary>--collector: this run's OTLP/HTTP collector.</summary>
+    public Uri collector;
+    /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
+    public bool? upload;
     public TapTrials.Services.Camera.CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
@@ -33,6 +37,10 @@ public sealed class CommandLine
                              (default: deployment.json beside the game)
           --camera SOURCE    the cameras the game sees: device (default), none, or
                              test[:WxH[:ROT[:MIRROR[:CAMERAS]]]] (generated frames)
+          --collector URL    send this run's events to an OpenTelemetry Collector's OTLP/HTTP
+                             receiver (e.g. http://localhost:4318) instead of the deployment's
+          --upload on|off    keep the player's choice of sending usage events (off: nothing is
+                             sent, and what waits to be sent is deleted)
           --no-ads           switch ads off from the start, as a bought "no ads" would: no banner,
                              interstitial or loading-screen ad; rewarded ads stay
           --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
@@ -73,6 +81,14 @@ public sealed class CommandLine
                     break;
                 case "--deployment": c.deployment = Value(); break;
                 case "--no-ads": c.noAds = true; break;
+                case "--collector":
+                    var url = Value();
+                    c.collector = TapTrials.Services.Telemetry.TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
+                    break;
+                case "--upload":
+                    var onOff = Value();
+                    c.upload = onOff switch { "on" => true, "off" => false, _ => throw new ArgumentException($"--upload must be on or off, not '{onOff}'.") };
+                    break;
                 case "--record": c.record = Value(); break;
                 case "--quit-after-script": c.quitAfterScript = true; break;
                 case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;

@@ -5,6 +5,7 @@ using TapTrials.Services.Ads;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Host;
 
@@ -17,7 +18,8 @@ public sealed class GameApp : IScriptGame, IDisposable
     public readonly DesktopHaptics haptics = new();
     public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
-    static readonly string[] ScriptKeys = { "remoteConfig", "ads", "directAds", "consent", "noAds", "camera" };
+    static readonly string[] ScriptKeys = { "remoteConfig", "ads", "directAds", "consent", "noAds", "camera", "telemetry" };
+    static readonly string[] TelemetryKeys = { "collector", "failNetwork", "upload", "testEvents" };
 
     /// <summary>The deployment file shipped beside the game.</summary>
     public static string DefaultDeploymentFile => Path.Combine(AppContext.BaseDirectory, "deployment.json");
@@ -40,6 +42,16 @@ public sealed class GameApp : IScriptGame, IDisposable
     public LocalAdNetwork adNetwork { get; private set; }
     public DirectAdNetwork directAds { get; private set; }
     public DesktopConsent consent { get; private set; }
+    /// <summary>Where analytics and attribution records go: the queue, the files, the collector.</summary>
+    public readonly TelemetryClient telemetry;
+    /// <summary>A collector for this run only (--collector, a script's "telemetry"); the deployment's headers are not sent to it.</summary>
+    public Uri collector;
+    /// <summary>Every upload of this run fails to connect (a script's "telemetry": {"failNetwork": true}).</summary>
+    public bool failNetwork;
+    /// <summary>The player's upload switch; false for this run also by --upload off or a script.</summary>
+    public bool upload = true;
+    /// <summary>Events logged at start to try a collector (a script's "testEvents").</summary>
+    public int testEvents;
     readonly string deploymentProblem;
     bool servicesStarted;
 
@@ -50,7 +62,11 @@ public sealed class GameApp : IScriptGame, IDisposable
         // What a run of play holds is this engine's, so every run starts afresh, as every start of the app does.
         session = PlaySession.Of(engine);
         var gallery = new DesktopGallery(engine, engine.paths.PicturesDir);
-        analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName));
+        var warn = (Action<string>)(m => engine.log.Warning(m));
+        var identity = new TelemetryIdentity(TelemetryIdentity.LoadInstallId(engine.paths.ConfigDir, warn), GameVersion, TelemetryIdentity.ThisPlatform());
+        telemetry = new TelemetryClient(engine, identity, Path.Combine(engine.paths.DataDir, TelemetryClient.QueueFile), null);
+        upload = UploadSwitch.Load(engine.paths.ConfigDir, warn);
+        analytics = new DesktopAnalytics(engine, Path.Combine(engine.paths.DataDir, DesktopAnalytics.FileName), telemetry);
         context = new GameContext(engine, haptics, gallery, analytics);
         GameScenes.Register(context);
         deployment = Deployment.Load(deploymentFile ?? DefaultDeploymentFile);
@@ -76,6 +92,33 @@ public sealed class GameApp : IScriptGame, IDisposable
     public void Boot(int buildIndex = 0) { StartServices(); engine.Boot(buildIndex); }
     public void Boot(string scene) { StartServices(); engine.Boot(scene); }
 
+    /// <summary>The game's version, as uploads and every event carry it.</summary>
+    public static string GameVersion { get; } = ReadVersion();
+
+    static string ReadVersion()
+    {
+        var v = typeof(GameApp).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus < 0 ? v : v[..plus];
+    }
+
+    /// <summary>The uploads of this run: the deployment's collector, or the run's own without the deployment's headers.</summary>
+    void StartTelemetry()
+    {
+        var settings = (deploymentProblem == null ? deployment.telemetry : null) ?? new TelemetryOptions();
+        if (collector != null)
+        {
+            settings = settings.Clone();
+            settings.endpoint = collector;
+            // A key meant for the studio's collector is not handed to another.
+            if (deployment.telemetry?.endpoint is not Uri own || own.Host != collector.Host || own.Port != collector.Port) settings.headers.Clear();
+        }
+        if (failNetwork) { settings = settings.Clone(); settings.failNetwork = true; }
+        telemetry.StartUploads(settings, () => upload && consent?.declined != true);
+        for (int i = 0; i < testEvents; i++) analytics.LogEvent("telemetry_test", AnalyticsParameter.Number("n", i));
+    }
+
     /// <summary>The platform's monetisation services, made once, just before the first scene.</summary>
     void StartServices()
     {
@@ -83,6 +126,7 @@ public sealed class GameApp : IScriptGame, IDisposable
         servicesStarted = true;
         // The three stored settings are switches: anything else on disk reads as the default, with a warning.
         foreach (var key in SettingNames) engine.settings.SetRange(key, 0, 1);
+        StartTelemetry();
         context.fetchOnAnyStart = fetchOnAnyStart;
         context.noAdsAtStart = noAds;
         context.deployment = deployment;
@@ -92,8 +136,12 @@ public sealed class GameApp : IScriptGame, IDisposable
             engine.log.Warning($"{deploymentProblem}; the game runs without ads.");
             return;
         }
-        attribution = new DesktopAttribution(engine, Path.Combine(engine.paths.DataDir, DesktopAttribution.FileName));
-        remoteConfig = new DesktopRemoteConfig(engine, remoteSource);
+        attribution = new DesktopAttribution(engine, Path.Combine(engine.paths.DataDir, DesktopAttribution.FileName), telemetry);
+        remoteConfig = new DesktopRemoteConfig(engine, remoteSource)
+        {
+            userAgent = telemetry.userAgent,
+            cacheFile = Path.Combine(engine.paths.CacheDir, "remote-config.json"),
+        };
         var creatives = new TapTrials.Game.Ads.HouseAdCreatives();
         adNetwork = new LocalAdNetwork(engine, adSettings) { creatives = creatives };
         directAds = new DirectAdNetwork(engine, directAdSettings) { creatives = creatives };
@@ -130,8 +178,12 @@ public sealed class GameApp : IScriptGame, IDisposable
                 var values = new Dictionary<string, string>();
                 foreach (var p in v.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) throw error("/" + p.Name, $"remote value \"{p.Name}\" must be text, like \"45\" or \"true\".");
-                    values[p.Name] = p.Value.GetString();
+                    var at = "/" + p.Name.Replace("~", "~0").Replace("/", "~1");
+                    var shown = TapTrials.Services.LogText.Clip(p.Name);
+                    if (p.Name.Length > MaxRemoteKey) throw error(at, $"remote key \"{shown}\" is longer than {MaxRemoteKey} characters.");
+                    if (p.Value.ValueKind != JsonValueKind.String) throw error(at, $"remote value \"{shown}\" must be text, like \"45\" or \"true\".");
+                    if (p.Value.GetString().Length > MaxRemoteValue) throw error(at, $"remote value \"{shown}\" is longer than {MaxRemoteValue} characters.");
+                    if (!values.TryAdd(p.Name, p.Value.GetString())) throw error(at, $"remote key \"{shown}\" is given twice.");
                 }
                 return RemoteConfigSource.Values(values);
             case "ads":
@@ -148,6 +200,8 @@ public sealed class GameApp : IScriptGame, IDisposable
             case "noAds":
                 if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw error("", "\"noAds\" must be true or false.");
                 return v.GetBoolean();
+            case "telemetry":
+                return ParseTelemetry(v, (ptr, msg) => error(ptr, msg));
         }
         return null;
     }
@@ -161,8 +215,45 @@ public sealed class GameApp : IScriptGame, IDisposable
             case "directAds": directAdSettings = (DirectAdSettings)value; break;
             case "consent": consentSettings = (DesktopConsentSettings)value; fetchOnAnyStart = true; break;
             case "noAds": noAds = (bool)value; break;
+            case "telemetry":
+                var t = (ScriptTelemetry)value;
+                if (t.collector != null) collector = t.collector;
+                failNetwork |= t.failNetwork;
+                if (t.upload == false) upload = false;
+                testEvents = t.testEvents;
+                break;
             case "camera": session.cameras = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
         }
+    }
+
+    /// <summary>The longest remote key and value a script may give: longer ones are a pasted file, not a setting.</summary>
+    public const int MaxRemoteKey = 100, MaxRemoteValue = 1000;
+
+    sealed record ScriptTelemetry(Uri collector, bool failNetwork, bool? upload, int testEvents);
+
+    static ScriptTelemetry ParseTelemetry(JsonElement v, Func<string, string, Exception> error)
+    {
+        Uri collector = null;
+        bool fail = false;
+        bool? upload = null;
+        int tests = 0;
+        foreach (var (p, at) in TapTrials.Services.SettingsJson.Members(v, "", "\"telemetry\"", TelemetryKeys, error))
+        {
+            switch (p.Name)
+            {
+                case "collector":
+                    if (p.Value.ValueKind != JsonValueKind.String) throw error(at, "\"collector\" must be an http:// or https:// address.");
+                    collector = TelemetryOptions.Endpoint(p.Value.GetString(), out var problem) ?? throw error(at, $"\"collector\" {problem}.");
+                    break;
+                case "failNetwork": fail = TapTrials.Services.SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "upload": upload = TapTrials.Services.SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "testEvents":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out tests) || tests < 0 || tests > 1_000_000)
+                        throw error(at, "\"testEvents\" must be a whole number from 0 to 1000000.");
+                    break;
+            }
+        }
+        return new ScriptTelemetry(collector, fail, upload, tests);
     }
 
     public IReadOnlyCollection<string> panelNames => Panels;

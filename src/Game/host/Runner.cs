@@ -54,9 +54,25 @@ public static class Runner
 
     static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
 
+    /// <summary>The command line's telemetry: a collector for this run, the player's upload switch kept.</summary>
+    static void ApplyTelemetry(GameApp app, CommandLine cl)
+    {
+        if (cl.collector != null) app.collector = cl.collector;
+        if (cl.upload is bool on)
+        {
+            app.upload = on;
+            try { TapTrials.Services.Telemetry.UploadSwitch.Save(app.engine.paths.ConfigDir, on); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                app.engine.log.Warning($"Telemetry: the upload switch could not be kept ({ex.Message}); it holds for this run.");
+            }
+        }
+    }
+
     static int RunHeadless(CommandLine cl, TraceOut traceOut)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         PlayScript script = null;
@@ -155,6 +171,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         if (note != null) app.engine.log.Warning(note);

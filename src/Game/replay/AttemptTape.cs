@@ -18,6 +18,10 @@ public sealed class AttemptTape
     public TapeRandom random;
     /// <summary>Frames in which the game stood still under a cover (an ad, focus lost, the pause card), in order.</summary>
     public readonly List<int> heldFrames = new();
+    /// <summary>Frames after whose UI step something was selected: the play field's guard read the pointer as the UI's.</summary>
+    public readonly List<int> selectedFrames = new();
+    /// <summary>Frames whose press landed on the UI, not on the play field.</summary>
+    public readonly List<int> pressOverUIFrames = new();
     /// <summary>"win" or "lose" once the attempt has ended; null while it runs.</summary>
     public string panel;
     /// <summary>The index of the frame the panel showed in.</summary>

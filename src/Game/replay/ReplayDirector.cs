@@ -7,8 +7,9 @@ namespace TapTrials.Game.Replay;
 /// panel's Replay or Slow button. A replay steps by the attempt's own frame times with its inputs
 /// and random draws, so the deterministic engine goes the same way frame for frame to the same
 /// panel; slow motion only paces those frames at half the rate in the window. Meanwhile the
-/// player's input is dropped (Esc or the Stop button end the replay), and the panel it ends on
-/// sends no analytics, asks for no ad and takes no photo.
+/// player's input is dropped (Esc or the Stop button end the replay), the attempt's own reaches
+/// the play field alone (no button, banner or ad), and the panel it ends on sends no analytics,
+/// asks for no ad and takes no photo.
 /// </summary>
 public sealed class ReplayDirector : Component, IInputObserver
 {
@@ -34,6 +35,9 @@ public sealed class ReplayDirector : Component, IInputObserver
     float savedScale;
     int savedRate;
     Random savedRandom;
+
+    /// <summary>The keys that play a level (a finger, the arrows, the focus ring); the rest are the app's.</summary>
+    static readonly HashSet<Key> FieldKeys = new() { Key.Space, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab, Key.Shift };
 
     /// <summary>True while a replay is playing.</summary>
     public bool playing => replay != null;
@@ -93,6 +97,7 @@ public sealed class ReplayDirector : Component, IInputObserver
         }
         if (tape != null && !tape.ended)
         {
+            KeepUiVerdict(tape.frames - 1);
             tape.panel = panel;
             tape.panelFrame = tape.frames - 1;
             tape.random.keeping = false;
@@ -131,9 +136,10 @@ public sealed class ReplayDirector : Component, IInputObserver
             if (frame == 0) { input.MovePointer(replay.pointerAtStart); engine.physics.carriedTime = replay.physicsCarry; }
             for (; cursor < replay.inputs.Count && replay.inputs[cursor].frame == frame; cursor++)
             {
-                // The pause card is not played again: the frames it held stand still below.
+                // Only the keys that play the field: not the pause card's Esc (the frames it held
+                // stand still below), nor F12's inspector.
                 var i = replay.inputs[cursor].input;
-                if (i.key != Key.Escape || i.kind is not ("keyDown" or "keyUp")) input.HandIn(i);
+                if (i.kind is not ("keyDown" or "keyUp") || FieldKeys.Contains(i.key)) input.HandIn(i);
             }
             // Where the attempt stood still under a cover, so does the replay, and takes no input.
             while (heldCursor < replay.heldFrames.Count && replay.heldFrames[heldCursor] < frame) heldCursor++;
@@ -146,6 +152,7 @@ public sealed class ReplayDirector : Component, IInputObserver
         {
             if (startNextFrame) { startNextFrame = false; tape.pointerAtStart = input.pointerPosition; tape.physicsCarry = engine.physics.carriedTime; }
             int f = tape.frames;
+            if (f > 0) KeepUiVerdict(f - 1);
             // The frame before stood still (this frame has not touched the time yet).
             if (f > 0 && engine.deltaTime == 0f && tape.frameTimes[f - 1] > 0f) tape.heldFrames.Add(f - 1);
             tape.frameTimes.Add(dt);
@@ -160,6 +167,21 @@ public sealed class ReplayDirector : Component, IInputObserver
         return dt;
     }
 
+    /// <summary>What the frame's UI step made of the pointer, still standing before the next frame's.</summary>
+    void KeepUiVerdict(int f)
+    {
+        var es = engine.eventSystem;
+        if (es.currentSelectedGameObject != null) tape.selectedFrames.Add(f);
+        if (es.pressOverUI) tape.pressOverUIFrames.Add(f);
+    }
+
+    // The replayed frame's UI verdict, as the attempt had it: the badge stands in for what was selected.
+    (bool, GameObject) ReplayedUi()
+    {
+        int f = frame - 1;
+        return (replay.pressOverUIFrames.BinarySearch(f) >= 0, replay.selectedFrames.BinarySearch(f) >= 0 ? badge : null);
+    }
+
     void Begin(bool slowMotion)
     {
         replay = tape;
@@ -168,6 +190,8 @@ public sealed class ReplayDirector : Component, IInputObserver
         stopWanted = false;
         engine.input.ClearQueued();
         engine.input.handedInIgnored = true;
+        // The attempt's taps are for the level: they press no button, banner or ad this time.
+        engine.eventSystem.playFieldOnly = ReplayedUi;
         savedRandom = engine.random;
         engine.random = replay.random.Playback();
         savedScale = engine.timeScale;
@@ -206,6 +230,8 @@ public sealed class ReplayDirector : Component, IInputObserver
         foreach (var k in input.keysDown.ToArray()) input.QueueKeyUp(k);
         feeding = false;
         input.handedInIgnored = false;
+        engine.eventSystem.playFieldOnly = null;
+        engine.eventSystem.SetSelectedGameObject(null);
         pending.Clear();
         engine.random = savedRandom;
         engine.timeScale = savedScale;
@@ -258,6 +284,12 @@ public sealed class ReplayDirector : Component, IInputObserver
         next?.Focus(focused);
     }
 
+    public void Hidden(bool hidden)
+    {
+        if (feeding) return;
+        next?.Hidden(hidden);
+    }
+
     // Scene parts ----------------------------------------------------------------------------------
 
     /// <summary>The badge and Stop button a replay shows over the level.</summary>
@@ -290,7 +322,8 @@ public sealed class ReplayDirector : Component, IInputObserver
     /// <summary>A panel's Replay and Slow buttons, side by side at the two places given.</summary>
     public static void Buttons(GameObject card, ReplayDirector director, Vector2 anchor, Vector2 replayAt, Vector2 slowAt, Vector2 size)
     {
-        UiKit.Button("ReplayButton", card, "Replay", Palette.Blue, anchor, replayAt, size, director.Replay, 44).Feedback();
-        UiKit.Button("SlowReplayButton", card, "Slow", Palette.Blue, anchor, slowAt, size, director.ReplaySlow, 44).Feedback();
+        // A replay is the player watching their own try: no chance of an interstitial before it.
+        UiKit.Button("ReplayButton", card, "Replay", Palette.Blue, anchor, replayAt, size, director.Replay, 44).Feedback(interstitial: false);
+        UiKit.Button("SlowReplayButton", card, "Slow", Palette.Blue, anchor, slowAt, size, director.ReplaySlow, 44).Feedback(interstitial: false);
     }
 }

@@ -77,9 +77,9 @@ public static class UiKit
     }
 
     /// <summary>Gives the button the game's click feedback (vibration, the click sound).</summary>
-    public static Button Feedback(this Button button)
+    public static Button Feedback(this Button button, bool interstitial = true)
     {
-        button.gameObject.AddComponent<KeyButtonPlay>();
+        button.gameObject.AddComponent<KeyButtonPlay>().offersInterstitial = interstitial;
         return button;
     }
 }

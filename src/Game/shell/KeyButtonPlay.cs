@@ -7,6 +7,8 @@ namespace TapTrials.Game.Shell;
 public sealed class KeyButtonPlay : Component
 {
     public Button button;
+    /// <summary>False on a button whose click must bring no ad (Replay, Slow).</summary>
+    public bool offersInterstitial = true;
 
     protected override void Start()
     {
@@ -23,6 +25,6 @@ public sealed class KeyButtonPlay : Component
     {
         VibrationManager.Instance.VibrationCall();
         AudioManager.Instance.Play("Button");
-        AdsIntegration.Instance?.InterstitialInvoked();
+        if (offersInterstitial) AdsIntegration.Instance?.InterstitialInvoked();
     }
 }

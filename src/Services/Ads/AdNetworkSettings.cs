@@ -57,11 +57,7 @@ public sealed class AdNetworkSettings
             switch (p.Name)
             {
                 case "initDelay": s.initDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
-                case "networkName":
-                    if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
-                        throw error(at, "\"networkName\" must be a non-empty text.");
-                    s.networkName = p.Value.GetString();
-                    break;
+                case "networkName": s.networkName = SettingsJson.Name(p.Value, at, p.Name, error); break;
                 case "interstitial": ParseBehaviour(p.Value, s.interstitial, at, p.Name, FormatKeys, error); break;
                 case "rewarded": ParseBehaviour(p.Value, s.rewarded, at, p.Name, RewardedKeys, error); break;
                 case "appOpen": ParseBehaviour(p.Value, s.appOpen, at, p.Name, FormatKeys, error); break;
@@ -82,11 +78,7 @@ public sealed class AdNetworkSettings
                 case "loadDelay": b.loadDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "watchSeconds": b.watchSeconds = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "errorCode": b.errorCode = SettingsJson.Int32(p.Value, at, p.Name, error); break;
-                case "revenue":
-                    double revenue = SettingsJson.Number(p.Value, at, p.Name, error);
-                    if (revenue < 0) throw error(at, "\"revenue\" must not be negative (US dollars per impression).");
-                    b.revenue = revenue;
-                    break;
+                case "revenue": b.revenue = SettingsJson.Revenue(p.Value, at, p.Name, error); break;
             }
         }
     }

@@ -1,27 +1,35 @@
 using System.Text.Json;
 using TapTrials.Engine;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Services;
 
 /// <summary>
-/// Analytics on the desktop: every event and user property is appended as one JSON line to a file
-/// in the user's data folder, and shown in the trace. A file that cannot be written (a full disk,
-/// a folder without write permission) costs the event, never the game: the first failure is
-/// logged once as a warning and later ones pass silently.
+/// Analytics on the desktop: every event and user property goes to the telemetry client (stamped
+/// with the install, session, sequence number, time, version and platform; queued for a collector),
+/// is appended as one JSON line to a file in the user's data folder off the main thread, and is
+/// shown in the trace. A file that cannot be written (a full disk, a folder without write
+/// permission) costs the line, never the game: the first failure is logged once as a warning.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics
 {
     readonly GameEngine engine;
-    readonly JsonLinesFile file;
+    readonly TelemetryClient telemetry;
+    readonly TelemetryStream stream;
 
     public readonly string filePath;
 
-    public DesktopAnalytics(GameEngine engine, string filePath)
+    /// <param name="telemetry">The run's client; without one (a service on its own) a client of the files only.</param>
+    public DesktopAnalytics(GameEngine engine, string filePath, TelemetryClient telemetry = null)
     {
         this.engine = engine;
         this.filePath = filePath;
-        file = new JsonLinesFile(engine, filePath, "Analytics", "events");
+        this.telemetry = telemetry ?? TelemetryClient.FilesOnly(engine);
+        stream = this.telemetry.Stream("analytics", new JsonLinesFile(engine, filePath, "Analytics", "events"));
     }
+
+    /// <summary>Waits until every event so far is written.</summary>
+    public void Flush() => telemetry.Flush(TimeSpan.FromSeconds(10));
 
     public const string FileName = "analytics.jsonl";
 
@@ -67,5 +75,5 @@ public sealed class DesktopAnalytics : IAnalytics
         w.WriteEndObject();
     }
 
-    void Append(Action<Utf8JsonWriter> fields) => file.Append(fields);
+    void Append(Action<Utf8JsonWriter> fields) => telemetry.Log(stream, fields);
 }

@@ -1,12 +1,14 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services.Attribution;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Services;
 
 /// <summary>
-/// Attribution on the desktop: the start with its configuration and every ad revenue are
-/// appended as one JSON line each to a file in the user's data folder, and shown in the trace.
+/// Attribution on the desktop: the start with its configuration and every ad revenue go to the
+/// telemetry client as analytics events do (stamped, queued, one JSON line each in a file of the
+/// user's data folder, written off the main thread), and are shown in the trace.
 /// The app token only ever appears masked, and so do the parts of an app secret. A file that
 /// cannot be written costs the record, never the game: the first failure is logged once as a
 /// warning. Called on the main thread.
@@ -16,19 +18,25 @@ public sealed class DesktopAttribution : IAttribution
     public const string FileName = "attribution.jsonl";
 
     readonly GameEngine engine;
-    readonly JsonLinesFile file;
+    readonly TelemetryClient telemetry;
+    readonly TelemetryStream stream;
     bool warnedEarly;
 
     public readonly string filePath;
     /// <summary>Start has been called.</summary>
     public bool started { get; private set; }
 
-    public DesktopAttribution(GameEngine engine, string filePath)
+    /// <param name="telemetry">The run's client; without one (a service on its own) a client of the files only.</param>
+    public DesktopAttribution(GameEngine engine, string filePath, TelemetryClient telemetry = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.filePath = filePath;
-        file = new JsonLinesFile(engine, filePath, "Attribution", "records");
+        this.telemetry = telemetry ?? TelemetryClient.FilesOnly(engine);
+        stream = this.telemetry.Stream("attribution", new JsonLinesFile(engine, filePath, "Attribution", "records"));
     }
+
+    /// <summary>Waits until every record so far is written.</summary>
+    public void Flush() => telemetry.Flush(TimeSpan.FromSeconds(10));
 
     public void Start(AttributionConfig config)
     {
@@ -84,7 +92,7 @@ public sealed class DesktopAttribution : IAttribution
         return comma < 0 ? Deployment.Mask(value) : value[..(comma + 1)] + "…";
     }
 
-    void Append(string type, Action<Utf8JsonWriter> fields) => file.Append(w =>
+    void Append(string type, Action<Utf8JsonWriter> fields) => telemetry.Log(stream, w =>
     {
         w.WriteString("type", type);
         fields(w);

@@ -114,6 +114,12 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         get { lock (gate) return status; }
     }
 
+    /// <summary>The user's last choice was to decline (read by the game's telemetry: no upload then).</summary>
+    public bool declined
+    {
+        get { lock (gate) return choice == Declined; }
+    }
+
     public void Update(ConsentRequestParameters request, Action<string> onUpdated)
     {
         if (disposed) return;

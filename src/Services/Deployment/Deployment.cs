@@ -14,10 +14,12 @@ public sealed class Deployment
     static readonly string[] TopKeys =
     {
         "mediationSdkKey", "attributionAppToken", "remoteConfig", "adUnits", "ads",
-        "directBannerUnit", "nativeUnits", "testDeviceId", "directAds",
+        "directBannerUnit", "nativeUnits", "testDeviceId", "directAds", "telemetry",
     };
     static readonly string[] UnitKeys = { "interstitial", "rewarded", "appOpen", "banner" };
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    /// <summary>The longest key, unit or address the file may hold: each is written with every impression.</summary>
+    public const int MaxText = 200;
 
     /// <summary>The file as it was given.</summary>
     public string file { get; private init; }
@@ -33,6 +35,8 @@ public sealed class Deployment
     public JsonElement? ads { get; private init; }
     /// <summary>The direct network's behaviour, parsed by the game.</summary>
     public JsonElement? directAds { get; private init; }
+    /// <summary>Where events are uploaded; no collector when the file names none.</summary>
+    public TapTrials.Services.Telemetry.TelemetryOptions telemetry { get; private init; }
     public string directBannerUnit { get; private init; }
     public string[] nativeUnits { get; private init; } = Array.Empty<string>();
     public string testDeviceId { get; private init; }
@@ -82,10 +86,11 @@ public sealed class Deployment
                 if (!seen.Add(p.Name)) throw Bad($"\"{p.Name}\" is given twice");
             }
 
-            string Required(JsonElement obj, string key, string shown)
+            string Required(JsonElement obj, string key, string shown, int max = MaxText)
             {
                 if (!obj.TryGetProperty(key, out var v)) throw Bad($"\"{shown}\" is missing");
                 if (v.ValueKind != JsonValueKind.String || v.GetString().Trim().Length == 0) throw Bad($"\"{shown}\" must be non-empty text");
+                if (v.GetString().Length > max) throw Bad($"\"{shown}\" must be at most {max} characters");
                 return v.GetString();
             }
 
@@ -96,7 +101,7 @@ public sealed class Deployment
             var token = Required(root, "attributionAppToken", "attributionAppToken");
             // The token itself is never shown, not even in this line.
             if (!IsAppToken(token)) throw Bad("\"attributionAppToken\" must be 12 lower-case letters and digits");
-            var remote = Required(root, "remoteConfig", "remoteConfig");
+            var remote = Required(root, "remoteConfig", "remoteConfig", 2048);
             var source = ResolveSource(Path.GetDirectoryName(Path.GetFullPath(path)), remote, out var problem);
             if (source == null) throw Bad($"\"remoteConfig\" {problem}");
 
@@ -121,6 +126,9 @@ public sealed class Deployment
                 if (da.ValueKind != JsonValueKind.Object) throw Bad("\"directAds\" must be an object");
                 directAds = da.Clone();
             }
+            TapTrials.Services.Telemetry.TelemetryOptions telemetry = null;
+            if (Optional("telemetry", out var tl))
+                telemetry = TapTrials.Services.Telemetry.TelemetryOptions.Parse(tl, null, (ptr, msg) => Bad($"\"telemetry{ptr}\": {msg}"));
             string directBanner = null;
             if (Optional("directBannerUnit", out var db)) directBanner = Required(root, "directBannerUnit", "directBannerUnit");
             var natives = Array.Empty<string>();
@@ -132,6 +140,7 @@ public sealed class Deployment
                 foreach (var e in nu.EnumerateArray())
                 {
                     if (e.ValueKind != JsonValueKind.String || e.GetString().Trim().Length == 0) throw Bad($"\"nativeUnits[{i}]\" must be non-empty text");
+                    if (e.GetString().Length > MaxText) throw Bad($"\"nativeUnits[{i}]\" must be at most {MaxText} characters");
                     list.Add(e.GetString());
                     i++;
                 }
@@ -157,6 +166,7 @@ public sealed class Deployment
                 bannerUnit = Required(units, "banner", "adUnits.banner"),
                 ads = ads,
                 directAds = directAds,
+                telemetry = telemetry,
                 directBannerUnit = directBanner,
                 nativeUnits = natives,
                 testDeviceId = device,

@@ -76,8 +76,8 @@ public sealed class DirectAdSettings
                 case "loadDelay": b.loadDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "errorCode": b.errorCode = SettingsJson.Int32(p.Value, at, p.Name, error); break;
                 case "revenueMicros":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long micros) || micros < 0)
-                        throw error(at, "\"revenueMicros\" must be a whole number of micro-units per impression, not negative.");
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long micros) || micros < 0 || micros > SettingsJson.MaxRevenue * 1_000_000)
+                        throw error(at, $"\"revenueMicros\" must be a whole number of micro-units per impression, not negative and at most {SettingsJson.MaxRevenue * 1_000_000:0}.");
                     b.revenueMicros = micros;
                     break;
                 case "picture":

@@ -1,7 +1,12 @@
 using System.Collections.Generic;
+using System.Net;
 using System.Net.Http;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Polly;
+using Polly.Retry;
+using Polly.Timeout;
 using TapTrials.Engine;
 
 namespace TapTrials.Services.RemoteConfig;
@@ -12,6 +17,12 @@ namespace TapTrials.Services.RemoteConfig;
 /// fails (offline, an error status, no answer in time, a body that is not a flat JSON object of
 /// texts) faults its task, leaves <see cref="LastFetchStatus"/> at Failure and logs one warning
 /// naming the source; the values already active stay as they are.
+/// <para>
+/// Inside one fetch a server's passing trouble (no answer, a refused connection, 5xx, 429 with its
+/// Retry-After) is tried again with back-off and jitter until <see cref="timeout"/> has passed. The
+/// request names the game (User-Agent), asks past any cache for fresh values, and, once an answer
+/// carried an ETag or Last-Modified, asks conditionally: a 304 confirms the kept values as fresh.
+/// </para>
 /// <para>
 /// A file, given values and a source that never answers are answered by jobs on the service's
 /// clock, so a headless run answers them on the same frame every time; a server answers in real
@@ -39,8 +50,17 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
     volatile IReadOnlyDictionary<string, string> active = None;
 
     public readonly RemoteConfigSource source;
-    /// <summary>How long a fetch may take before it fails (a server in real time, a source that never answers on the service's clock).</summary>
+    /// <summary>How long a fetch may take, all its tries together, before it fails (a server in real time, a file or a source that never answers on the service's clock).</summary>
     public TimeSpan timeout = TimeSpan.FromSeconds(5);
+    /// <summary>One try's time at most.</summary>
+    public TimeSpan attemptTimeout = TimeSpan.FromSeconds(2.5);
+    /// <summary>The first back-off; each next one about twice as long, with jitter.</summary>
+    public TimeSpan retryDelay = TimeSpan.FromSeconds(0.25);
+    public int maxRetries = 4;
+    /// <summary>Sent with every request: the game and its version.</summary>
+    public string userAgent = "TapTrials";
+    /// <summary>Where the last answer's values and validators are kept for conditional requests; null: none.</summary>
+    public string cacheFile;
     /// <summary>The largest body accepted; a larger one is refused without being read whole.</summary>
     public int maxBytes = 64 * 1024;
 
@@ -95,7 +115,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
                 thread.PostAfter(limit.TotalSeconds, () => Fail(done, $"no answer within {Seconds(limit)}"));
                 break;
             case RemoteConfigSource.Kind.File:
-                thread.Post(() => Answer(done, ReadFile(source.path, cap)));
+                thread.Post(() => Answer(done, ReadFileWithin(source.path, cap, limit)));
                 break;
             case RemoteConfigSource.Kind.Http:
                 thread.Post(() => StartRequest(done, limit, cap));
@@ -137,15 +157,15 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     // The answer ---------------------------------------------------------------------------------
 
-    readonly record struct Result(IReadOnlyDictionary<string, string> values, string reason);
+    readonly record struct Result(IReadOnlyDictionary<string, string> values, string reason, bool notModified = false);
 
     void Answer(TaskCompletionSource done, Result r)
     {
-        if (r.values != null) Succeed(done, r.values, false);
+        if (r.values != null) Succeed(done, r.values, false, r.notModified);
         else Fail(done, r.reason);
     }
 
-    void Succeed(TaskCompletionSource done, IReadOnlyDictionary<string, string> values, bool cached)
+    void Succeed(TaskCompletionSource done, IReadOnlyDictionary<string, string> values, bool cached, bool notModified = false)
     {
         lock (gate)
         {
@@ -160,6 +180,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
             w.WriteString("source", source.ToString());
             w.WriteNumber("keys", values.Count);
             if (cached) w.WriteBoolean("cached", true);
+            if (notModified) w.WriteBoolean("notModified", true);
         });
         done.TrySetResult();
     }
@@ -183,6 +204,23 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
     }
 
     // Sources ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A file read as a server is: within the fetch's time and cap. A pipe or device named as the
+    /// file may never answer; it is let go at the limit, and its reader set free.
+    /// </summary>
+    static Result ReadFileWithin(string path, int cap, TimeSpan limit)
+    {
+        var read = Task.Factory.StartNew(() => ReadFile(path, cap), TaskCreationOptions.LongRunning);
+        if (read.Wait(limit)) return read.Result;
+        // A reader stuck opening a pipe goes on once a writer comes and goes.
+        _ = Task.Run(() =>
+        {
+            try { using var w = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1); }
+            catch (Exception) { }
+        });
+        return new(null, $"no answer within {Seconds(limit)} (it is not a plain file that reads at once)");
+    }
 
     static Result ReadFile(string path, int cap)
     {
@@ -220,25 +258,122 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     async Task<Result> Request(HttpClient client, Uri address, int cap, TimeSpan limit, CancellationToken token)
     {
+        var deadline = DateTime.UtcNow + limit;
+        int tries = 0;
+        var kept = ReadCache(address);
+        string Tried(string reason) => tries > 1 ? $"{reason} ({tries} tries)" : reason;
         try
         {
-            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Pipeline(deadline).ExecuteAsync(async ct =>
+            {
+                tries++;
+                using var request = new HttpRequestMessage(HttpMethod.Get, address);
+                request.Headers.UserAgent.ParseAdd(userAgent);
+                // Fresh values only: no cache on the way may answer for the server.
+                request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+                if (kept?.etag != null) request.Headers.TryAddWithoutValidation("If-None-Match", kept.etag);
+                if (kept?.lastModified != null) request.Headers.TryAddWithoutValidation("If-Modified-Since", kept.lastModified);
+                return await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            }, token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            if (code < 200 || code > 299) return new(null, $"the server answered HTTP {code} {LogText.Clip(response.ReasonPhrase ?? "")}".TrimEnd());
+            // The server says the values kept from its last answer are still the fresh ones.
+            if (code == 304 && kept != null) return new(kept.values, null, true);
+            if (code < 200 || code > 299) return new(null, Tried($"the server answered HTTP {code} {LogText.Clip(response.ReasonPhrase ?? "")}".TrimEnd()));
             if (response.Content.Headers.ContentLength > cap) return TooLarge(cap);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new byte[Math.Max(0, cap) + 1];
             int n = 0, got;
             while (n < buffer.Length && (got = await body.ReadAsync(buffer.AsMemory(n), token).ConfigureAwait(false)) > 0) n += got;
             // Disposing the response drops the rest of a body that is too large.
-            return n > cap ? TooLarge(cap) : Parse(buffer.AsSpan(0, n));
+            if (n > cap) return TooLarge(cap);
+            var result = Parse(buffer.AsSpan(0, n));
+            if (result.values != null) WriteCache(address, response, result.values);
+            return result;
         }
-        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return new(null, $"no answer within {Seconds(limit)}"); }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return new(null, Tried($"no answer within {Seconds(limit)}")); }
         catch (OperationCanceledException) { return new(null, "the service stopped"); }
-        catch (HttpRequestException ex) { return new(null, $"cannot reach the server ({LogText.OneLine(ex.Message)})"); }
-        catch (IOException ex) { return new(null, $"the answer broke off ({LogText.OneLine(ex.Message)})"); }
+        catch (TimeoutRejectedException) { return new(null, Tried($"no answer within {Seconds(limit)}")); }
+        catch (HttpRequestException ex) { return new(null, Tried($"cannot reach the server ({LogText.OneLine(ex.Message)})")); }
+        catch (IOException ex) { return new(null, Tried($"the answer broke off ({LogText.OneLine(ex.Message)})")); }
         catch (Exception ex) { return new(null, $"{ex.GetType().Name}: {LogText.OneLine(ex.Message)}"); }
     }
+
+    /// <summary>Tries again what may pass (no answer, refused, 5xx, 408, 429), never past the deadline.</summary>
+    ResiliencePipeline<HttpResponseMessage> Pipeline(DateTime deadline)
+    {
+        TimeSpan? RetryAfter(HttpResponseMessage r)
+        {
+            if (r?.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)) return null;
+            var ra = r.Headers.RetryAfter;
+            return ra?.Delta ?? (ra?.Date is DateTimeOffset at ? at - DateTimeOffset.UtcNow : null);
+        }
+        bool Passing(HttpResponseMessage r) => r.StatusCode is HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests
+            or HttpStatusCode.InternalServerError or HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout
+            // A wait the server asks for that ends past the deadline is not worth starting.
+            && !(RetryAfter(r) is TimeSpan wait && DateTime.UtcNow + wait >= deadline);
+        return new ResiliencePipelineBuilder<HttpResponseMessage>()
+            .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+            {
+                ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
+                    .Handle<HttpRequestException>()
+                    .Handle<TimeoutRejectedException>()
+                    .HandleResult(Passing),
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                MaxRetryAttempts = Math.Max(0, maxRetries),
+                Delay = retryDelay,
+                DelayGenerator = args => new ValueTask<TimeSpan?>(RetryAfter(args.Outcome.Result) is TimeSpan t && t > TimeSpan.Zero ? t : null),
+            })
+            .AddTimeout(attemptTimeout < timeout ? attemptTimeout : timeout)
+            .Build();
+    }
+
+    // Conditional requests ------------------------------------------------------------------------
+
+    sealed class Kept
+    {
+        public string address, etag, lastModified;
+        public Dictionary<string, string> values;
+    }
+
+    /// <summary>The values and validators of this address's last answer, if any were kept.</summary>
+    Kept ReadCache(Uri address)
+    {
+        if (cacheFile == null) return null;
+        try
+        {
+            if (!File.Exists(cacheFile)) return null;
+            var k = JsonSerializer.Deserialize<Kept>(File.ReadAllBytes(cacheFile), KeptJson);
+            return k != null && k.address == RemoteConfigSource.Shown(address) && k.values != null && (k.etag != null || k.lastModified != null) ? k : null;
+        }
+        // A damaged cache only costs the conditional request.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+
+    void WriteCache(Uri address, HttpResponseMessage response, IReadOnlyDictionary<string, string> values)
+    {
+        if (cacheFile == null) return;
+        var etag = response.Headers.ETag?.ToString();
+        var modified = response.Content.Headers.LastModified?.ToString("R");
+        try
+        {
+            if (etag == null && modified == null) { if (File.Exists(cacheFile)) File.Delete(cacheFile); return; }
+            Directory.CreateDirectory(Path.GetDirectoryName(cacheFile));
+            var tmp = cacheFile + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(new Kept
+            {
+                address = RemoteConfigSource.Shown(address), etag = etag, lastModified = modified,
+                values = new Dictionary<string, string>(values),
+            }, KeptJson));
+            File.Move(tmp, cacheFile, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.log.WarningOnce("remote-config-cache", $"Remote config: cannot keep the last answer in {cacheFile} ({LogText.OneLine(ex.Message)}); every fetch is a full one.");
+        }
+    }
+
+    static readonly JsonSerializerOptions KeptJson = new() { IncludeFields = true };
 
     /// <summary>The body must be one JSON object whose every value is text.</summary>
     static Result Parse(ReadOnlySpan<byte> body)

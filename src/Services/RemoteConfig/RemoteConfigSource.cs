@@ -64,7 +64,7 @@ public sealed class RemoteConfigSource
     internal IReadOnlyDictionary<string, string> givenValues => values;
 
     // A password written into an address stays out of the log and the trace.
-    static string Shown(Uri uri) => uri.UserInfo.Length == 0 ? uri.OriginalString : new UriBuilder(uri) { UserName = "", Password = "" }.Uri.ToString();
+    internal static string Shown(Uri uri) => uri.UserInfo.Length == 0 ? uri.OriginalString : new UriBuilder(uri) { UserName = "", Password = "" }.Uri.ToString();
 
     /// <summary>How the source is named in the log and the trace.</summary>
     public override string ToString() => description;
