@@ -22,6 +22,8 @@ public sealed class DirectAdsController : Component
     /// <summary>The direct SDK and the attribution SDK, set with the scene.</summary>
     public IDirectAdsSdk sdk;
     public IAttribution attribution;
+    /// <summary>The mediated side, whose app-open ad a closed inspector must not bring; set with the scene.</summary>
+    public AdsIntegration ads;
 
     protected override void Awake() => LongLived.Claim(ref Instance, this);
 
@@ -69,7 +71,7 @@ public sealed class DirectAdsController : Component
             {
                 Debug.Log("Ad Inspector opened successfully.");
                 // Closing it is no return from elsewhere: no app-open ad follows.
-                var open = AdsIntegration.Instance?.openController;
+                var open = ads?.openController;
                 if (open != null) open.isBlockOpenAds = true;
             }
         }));

@@ -82,7 +82,7 @@ public sealed class MediationRewarded : Component
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
         // Watched to the end or left early, the return from it is no trip away: no app-open ad after it.
-        var open = AdsIntegration.Instance?.openController;
+        var open = ads?.openController;
         if (open != null) open.isBlockOpenAds = true;
         OnRewardOpened.Invoke();
     }
@@ -95,7 +95,7 @@ public sealed class MediationRewarded : Component
         LoadRewardedAd();
         // Its return to the foreground brings no app-open ad, but still restarts the pacing as a
         // return does: no interstitial comes within an interval of a rewarded ad either.
-        AdsIntegration.Instance?.ResetInterstitialTime();
+        ads?.ResetInterstitialTime();
         OnRewardClosed.Invoke();
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Completed, adInfo.Placement);
     }

@@ -51,6 +51,7 @@ public static class Startup
         var controller = direct.AddComponent<DirectAdsController>();
         controller.sdk = ctx.directAds;
         controller.attribution = ctx.attribution;
+        controller.ads = ads;
         var banner = controller.bannerAds = direct.AddComponent<BannerViewController>();
         banner.sdk = ctx.directAds;
         banner.direct = controller;
