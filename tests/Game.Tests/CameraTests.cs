@@ -92,6 +92,25 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_feed_and_the_win_photo_go_with_the_level_that_showed_them()
+    {
+        using var c = CameraRun.Test().On();
+        var feed = c.display.texture;
+        c.run.Seconds(0.5f);
+        Assert.Same(feed, c.display.texture);
+        TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.CaptureScreenshot();
+        c.run.Frame(3);
+        var photo = TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.picture.texture;
+        Assert.NotNull(photo);
+
+        // Retry builds the level again; what the last one showed is freed, not left to the collector.
+        GameObject.FindObjectOfType<TapTrials.Game.Shell.LevelManager>().ResetLevel();
+        c.run.Frame(2);
+        Assert.True(feed.isDisposed && photo.isDisposed);
+        Assert.Empty(feed.pixels);
+    }
+
+    [Fact]
     public void With_one_camera_a_swap_restarts_the_same_camera()
     {
         using var c = CameraRun.Test().On();

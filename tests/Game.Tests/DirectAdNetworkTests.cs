@@ -585,8 +585,13 @@ public sealed class DirectAdNetworkTests : ServiceFixture
     {
         Started();
         var ad = LoadedNative();
+        Texture icon = null, image = null;
+        Call(() => { icon = ad.GetIconTexture(); image = ad.GetImageTextures()[0]; });
         Call(() => { ad.RegisterIconImageGameObject(new GameObject("NativeIcon")); ad.Click(); ad.Destroy(); });
         Frames(10);
+        // Its pictures go with it.
+        Assert.True(icon.isDisposed && image.isDisposed);
+        Call(() => Assert.True(ad.GetIconTexture() == null && ad.GetImageTextures().Count == 0));
         Call(() => { ad.Click(); ad.Destroy(); });
         Frames(10);
 
@@ -669,6 +674,47 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         Assert.Equal(new[] { ("interstitial", "inter-1", "loaded"), ("rewarded", "rewarded-1", "failed") }, units.Select(u => (u.format, u.unit, u.state)));
         Assert.Contains("204", units[1].lastError);
         Assert.All(units, u => Assert.Equal("HouseAds", u.network));
+    }
+
+    [Fact]
+    public void A_unit_is_one_row_of_the_inspector_however_many_views_come_and_go_and_the_network_keeps_none_of_them()
+    {
+        Started();
+        ViewsComeAndGo(30);
+        var last = Banner();
+        LoadShown(last);
+        Frames(60);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // The first view failed and went; the newest is on screen: its state, the unit's last error.
+        Assert.Equal(("banner", BannerUnit, "shown", "direct error -1009: No fill"), net.InspectUnits().Select(u => (u.format, u.unit, u.state, u.lastError)).Single());
+        Assert.Equal((1, 0, 0), net.LiveObjects());
+        Call(last.Destroy);
+        Frames(2);
+        Assert.Equal("destroyed", net.InspectUnits().Single().state);
+        Assert.Null(last.GetResponseInfo());
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void ViewsComeAndGo(int count)
+    {
+        net.settings.banner.fill = false;
+        net.settings.banner.errorCode = -1009;
+        var failing = Banner();
+        Call(() => failing.LoadAd(new AdRequest()));
+        Frames(60);
+        Call(failing.Destroy);
+        net.settings.banner.fill = true;
+        for (int i = 0; i < count; i++)
+        {
+            var view = Banner();
+            LoadShown(view);
+            Frames(30);
+            Call(view.Destroy);
+        }
+        Frames(60);
     }
 
     [Theory]

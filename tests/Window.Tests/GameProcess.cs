@@ -25,14 +25,17 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts TapTrials.dll with the given X display (null: no display at all).</summary>
-    public static GameProcess Start(string display, params string[] args)
+    public static GameProcess Start(string display, params string[] args) => StartIn(Path.GetTempPath(), display, args);
+
+    /// <summary>Starts the game in that working directory.</summary>
+    public static GameProcess StartIn(string workingDirectory, string display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -293,6 +293,74 @@ public sealed class WindowTests : IDisposable
         GameProcess.Tool(x.display, "xdotool", "mousedown", "1", "sleep", "0.03", "mouseup", "1");
     }
 
+    // A real drag: press, move and let go from another process, as a mouse does; then the wheel, then a click.
+    [Fact]
+    public void The_level_list_follows_a_drag_of_the_mouse_and_its_wheel_and_a_plain_click_after_opens_the_card_under_it()
+    {
+        var window = UiPixel("MainScene", "ScrollView");
+        const string Position = "ScrollView.InfinityScroll.position";
+        var script = Script("list-drag.json", $$"""
+            {
+              "start": { "scene": "MainScene" },
+              "steps": [
+                { "waitUntil": { "value": "ScrollView.ScrollRect.isDragging", "min": 1, "max": 1, "timeout": 90 } },
+                { "dump": ["{{Position}}"] },
+                { "waitUntil": { "value": "ScrollView.ScrollRect.isDragging", "min": 0, "max": 0, "timeout": 30 } },
+                { "dump": ["{{Position}}"] },
+                { "wait": 1 },
+                { "dump": ["{{Position}}"] },
+                { "wait": 1.5 },
+                { "dump": ["{{Position}}"] },
+                { "waitUi": { "ui": "LevelTitle", "timeout": 30 } },
+                { "wait": 0.3 }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"), "--max-frames", "6000");
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "MainScene", "the level list");
+        var win = FindWindow(game);
+        Thread.Sleep(500);
+        const int Dragged = -300;
+        // From the right of the window towards its left.
+        int from = window.x + 140;
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, from.ToString(), window.y.ToString());
+        Thread.Sleep(60);
+        GameProcess.Tool(x.display, "xdotool", "mousedown", "1");
+        for (int i = 1; i <= 15; i++)
+        {
+            GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, (from + Dragged * i / 15).ToString(), window.y.ToString());
+            Thread.Sleep(25);
+        }
+        // Held still a moment, so it does not glide on after the release.
+        Thread.Sleep(400);
+        Shot(win, "list-dragged");
+        GameProcess.Tool(x.display, "xdotool", "mouseup", "1");
+        List<double> Dumps() => Events(game.StdoutEvents(), "dump").Select(e => e.GetProperty("values").GetProperty(Position).GetDouble()).ToList();
+        var sw = Stopwatch.StartNew();
+        while (Dumps().Count < 3 && sw.Elapsed < RunLimit && !game.exited) Thread.Sleep(30);
+        // One notch of the wheel towards the player: the next card.
+        GameProcess.Tool(x.display, "xdotool", "click", "5");
+        while (Dumps().Count < 4 && sw.Elapsed < RunLimit && !game.exited) Thread.Sleep(30);
+        var at = Dumps();
+        Assert.True(at.Count == 4, $"the list's position was dumped {at.Count} times.\nstderr:\n{game.Stderr}");
+        const double Pitch = 350, Set = Pitch * 48, Scale = 0.5;
+        double Moved(double from, double to) => Math.IEEERemainder(to - from, Set);
+        // The strip went with the pointer from where the drag took it (past the press's slack) to the release.
+        Assert.InRange(Moved(at[0], at[1]), Dragged / Scale, Dragged / Scale + 40 / Scale);
+        // Let go, it settled on a card and stayed there; the wheel moved it on by one.
+        Assert.Equal(0, Math.IEEERemainder(at[2], Pitch), 1);
+        Assert.Equal(-Pitch, Moved(at[2], at[3]), 1);
+        Assert.Empty(Events(game.StdoutEvents(), "ui_click"));
+
+        int lead = (int)(((Math.Round(-at[3] / Pitch) - 3) % 48 + 48) % 48);
+        Thread.Sleep(300);
+        Shot(win, "list-after-wheel");
+        Click(win, window);
+        var picked = WaitFor(game, "level_activated", _ => true, "the level under the click");
+        Assert.Equal((lead + 1) % 48, picked.GetProperty("index").GetInt32());
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Fact]
     public void A_player_clicks_from_home_through_the_list_into_a_level_wins_it_and_goes_on_to_the_next()
     {
@@ -576,6 +644,35 @@ public sealed class WindowTests : IDisposable
         var again = Assert.Single(Events(replay.StdoutEvents(), "panel_shown"));
         Assert.Equal(("win", shown.GetProperty("frame").GetInt64()), (again.GetProperty("panel").GetString(), again.GetProperty("frame").GetInt64()));
         Assert.Equal(shown.GetProperty("time").GetDouble(), again.GetProperty("time").GetDouble(), 6);
+    }
+
+    /// <summary>
+    /// F12 is the game's key for the ad inspector, never the drawing library's screenshot: pressed
+    /// again and again, quick and held, it opens and closes the inspector and leaves no file in
+    /// the working directory.
+    /// </summary>
+    [Fact]
+    public void F12_opens_and_closes_the_ad_inspector_and_writes_no_file_where_the_game_was_started()
+    {
+        var script = Script("inspector.json", """
+            { "start": { "scene": "Home" }, "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "90" },
+              "steps": [ { "wait": 1.5 }, { "waitUntil": { "value": "AdInspector.activeSelf", "min": 1, "max": 1, "timeout": 60 } },
+                         { "waitUntil": { "value": "AdInspector.activeSelf", "min": 0, "max": 0, "timeout": 60 } }, { "wait": 0.5 } ] }
+            """);
+        var cwd = Path.Combine(work, "started-here");
+        Directory.CreateDirectory(cwd);
+        using var game = GameProcess.StartIn(cwd, x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(game.WaitForEvent("direct_sdk", RunLimit) != null, $"the direct network never started.\nstderr:\n{game.Stderr}");
+        var win = FindWindow(game);
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", "600");
+        Thread.Sleep(2500);
+        GameProcess.Tool(x.display, "xdotool", "key", "F12");
+        Assert.True(game.WaitForEvent("direct_inspector", RunLimit) != null, $"the inspector never opened.\nstderr:\n{game.Stderr}");
+        Thread.Sleep(600);
+        GameProcess.Tool(x.display, "xdotool", "keydown", "F12", "sleep", "0.3", "keyup", "F12");
+        Assert.True(game.WaitForExit(RunLimit) == 0, $"stderr:\n{game.Stderr}");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        Assert.Equal(new[] { "opening", "opened" }, Events(game.StdoutEvents(), "direct_inspector").Select(e => e.GetProperty("state").GetString()));
     }
 
     [Theory]

@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
+        LibraryScreenshotKey.Install();
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
@@ -145,6 +146,8 @@ public sealed class WindowHost : IDisposable
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Frame(dt);
+        // The frame's end polled the window's events.
+        polled = true;
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
         frames++;
@@ -164,6 +167,8 @@ public sealed class WindowHost : IDisposable
             if (next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
+            polled = true;
+            LibraryScreenshotKey.AfterPoll();
             Sample(engine);
         }
     }
@@ -190,6 +195,8 @@ public sealed class WindowHost : IDisposable
         if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
     }
 
+    bool polled;
+
     void Sample(GameEngine engine)
     {
         var input = engine.input;
@@ -210,6 +217,13 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) input.MovePointer(p);
         }
         SampleKeys(input);
+        // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
+        if (polled)
+        {
+            polled = false;
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.QueueWheel(wheel);
+        }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !hidden;
         // Some X servers without a window manager never report focus; only a real loss pauses.
@@ -225,6 +239,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F12, Key.F12), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
     readonly bool[] keyDown = new bool[KeyMap.Length];
 
@@ -249,7 +264,9 @@ public sealed class WindowHost : IDisposable
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            if (!keyDown[i]) continue;
+            // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
+            if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             input.QueueKeyUp(KeyMap[i].key);
         }

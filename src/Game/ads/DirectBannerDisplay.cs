@@ -102,6 +102,14 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         return true;
     }
 
+    protected override void Update()
+    {
+        // The key that opened it closes it, and so does Esc, as every panel over the game.
+        if (!inspectorShown || engine.overlay != inspectorCanvas) return;
+        var input = engine.input;
+        if (input.KeyPressedAny(Key.F12) || input.KeyPressedAny(Key.Escape)) CloseInspector();
+    }
+
     public void CloseInspector()
     {
         if (!inspectorShown) return;

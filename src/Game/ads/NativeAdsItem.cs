@@ -234,10 +234,16 @@ public sealed class NativeAdsItem : Component
         button.onClick.AddListener(() => { if (iconView != null && iconView == go) ClickAd(); });
     }
 
+    protected override void Update()
+    {
+        // The ad's pictures are the ad's: destroyed (a click), they are gone until the next ad comes.
+        if (img != null && img.texture is { isDisposed: true }) Show(img, null);
+        if (image_large != null && image_large.texture is { isDisposed: true }) Show(image_large, null);
+    }
+
     void Show(Image slot, Texture texture)
     {
-        // The backend keeps what it uploaded until the run ends; a texture has nothing to release
-        // here, so the one shown before is simply let go.
+        // The ad owns its textures and frees them with itself: the one shown before is only let go.
         slot.texture = texture;
         slot.color = texture != null ? Color.White : slot == img ? imgBlank : imageLargeBlank;
     }

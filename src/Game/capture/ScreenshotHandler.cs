@@ -29,6 +29,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     // Kept between captures: making a target costs a frame's budget on a software renderer.
     RenderTarget target;
+    // The photo's texture: this handler's, gone with it.
+    Texture photo;
 
     public bool processing => isProcessing;
 
@@ -39,6 +41,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         base.OnDestroy();
         if (target != null) GameEngine.Require().graphics.DestroyRenderTarget(target);
         target = null;
+        photo?.Dispose();
+        photo = null;
     }
 
     RenderTarget EnsureTarget(int w, int h)
@@ -153,8 +157,9 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     void SetPicture(byte[] pixels, int w, int h)
     {
         if (picture == null) return;
-        if (picture.texture == null) picture.texture = new Texture(w, h, pixels);
-        else picture.texture.SetPixels(w, h, pixels);
+        if (photo == null) photo = new Texture(w, h, pixels);
+        else photo.SetPixels(w, h, pixels);
+        picture.texture = photo;
     }
 
     /// <summary>Copies the last capture into the gallery album "MyGallery".</summary>

@@ -60,6 +60,7 @@ public static class GauntletRun
         g.round = 0;
         g.lives = StartLives;
         g.cleared = 0;
+        g.decided = false;
         g.running = true;
         session.level = level;
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
@@ -82,6 +83,7 @@ public static class GauntletRun
     {
         if (!active || over) return;
         var g = S;
+        g.decided = true;
         if (win) g.cleared++;
         else g.lives--;
         if (over) ExtraSettings.Current?.OfferBest(cleared);
@@ -98,6 +100,7 @@ public static class GauntletRun
     internal static void SkipTo(int round)
     {
         S.round = round;
+        S.decided = false;
         PlaySession.Current.level = level;
     }
 
@@ -105,8 +108,25 @@ public static class GauntletRun
     public static int Advance()
     {
         S.round++;
+        S.decided = false;
         PlaySession.Current.level = level;
         return level;
+    }
+
+    /// <summary>
+    /// A retry gives the round up and plays it again from its start, for a life: without the cost
+    /// a player could restart every round until it went well. The last life cannot pay for one.
+    /// </summary>
+    public static bool retryOffered => !active || (!S.decided && lives > 1);
+
+    /// <summary>Takes the life a retry costs; false (and nothing taken) where none is offered. Outside a run a retry is free.</summary>
+    public static bool PayForRetry()
+    {
+        if (!active) return true;
+        if (!retryOffered) return false;
+        S.lives--;
+        GameEngine.Current?.trace.Emit("gauntlet_retry", w => { w.WriteNumber("round", round); w.WriteNumber("lives", lives); });
+        return true;
     }
 
     public static string Title => "ROUND " + (round + 1);
@@ -122,7 +142,9 @@ public static class GauntletRun
     /// </summary>
     public static void Shorten(GameObject level, int round)
     {
-        if (level?.GetComponent<LevelScript>() is { countdownIsDeadline: true } script)
-            script.countdown = RoundSeconds(script.countdown, round);
+        if (level?.GetComponent<LevelScript>() is not { countdownIsDeadline: true } script) return;
+        script.countdown = RoundSeconds(script.countdown, round);
+        // A level switched on as the scene starts is drawn once before its script runs: with the clock it was built with.
+        if (script.timerText != null) script.timerText.text = LevelClock.Format(script.countdown);
     }
 }

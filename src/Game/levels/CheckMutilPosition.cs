@@ -14,6 +14,8 @@ public sealed class CheckMutilPosition : LevelScript
     public float endPosY = 1.5f;
     /// <summary>Seconds for one leg of the travel.</summary>
     public float timeY = 2f;
+    /// <summary>How the read-out names one of the pieces stopped, and both.</summary>
+    public string pieceName = "hand", piecesName = "hands";
     bool hasJumped;
 
     protected override void Start() => StartRoutine(MoveKnight());
@@ -69,7 +71,7 @@ public sealed class CheckMutilPosition : LevelScript
         float yl = handLeft.transform.position.Y, yr = handRight.transform.position.Y;
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
-        readout = Readouts.Band("Stopped", "the band", 1.8f, 2.2f, yl, yr);
+        readout = Readouts.Pair("Stopped", pieceName, piecesName, 1.8f, 2.2f, yl, yr);
         isGameOver = true;
         Decide(new Verdict(isWin, handLeft, readout));
         yield break;

@@ -16,6 +16,8 @@ public sealed class CheckPosition : LevelScript
     public float jumpHeight = 2f;
     /// <summary>Seconds for the lift, and for the centring slide after it.</summary>
     public float jumpDuration = 0.2f;
+    /// <summary>How the read-out names the lift and the mark it is judged on.</summary>
+    public string verb = "Lifted", markName = "mark";
     bool isJumping;
     bool hasJumped;
 
@@ -72,7 +74,7 @@ public sealed class CheckPosition : LevelScript
             yield return Wait.NextFrame;
         }
         knight.transform.position = top;
-        var lifted = Readouts.Centre("Lifted", top.X, 0.15f);
+        var lifted = Readouts.Centre(verb, markName, top.X, 0.15f);
         if (top.X >= -0.15f && top.X <= 0.15f)
         {
             elapsed = 0;

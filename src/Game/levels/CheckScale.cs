@@ -13,6 +13,8 @@ public sealed class CheckScale : LevelScript
     /// <summary>Seconds of one grow, and of one shrink.</summary>
     public float timeScale = 2f;
     bool isScaled;
+    /// <summary>What the size is a share of, as the read-out names it.</summary>
+    public string outlineName = "the ring";
 
     protected override void Start()
     {
@@ -69,7 +71,7 @@ public sealed class CheckScale : LevelScript
         AudioManager.Instance.Play("Tick");
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
-        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f);
+        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f, outlineName);
         isGameOver = true;
         Decide(new Verdict(isWin, insideObejct, readout));
         yield break;

@@ -10,6 +10,8 @@ public sealed class MoveCarAroundCircle : LevelScript
     public GameObject car;
     public GameObject centerObject;
     bool hasTapped;
+    /// <summary>Where the lap ends, as the read-out names it.</summary>
+    public string lineName = "the finish line";
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
     public float radius = 1f;
@@ -46,7 +48,7 @@ public sealed class MoveCarAroundCircle : LevelScript
             float angle = car.transform.eulerAngles.Z;
             if (angle > 180f) angle -= 360f;
             bool isWin = angle >= -8f && angle <= 8f;
-            readout = Readouts.Lap(angle, 8f);
+            readout = Readouts.Lap(angle, 8f, lineName);
             Decide(new Verdict(isWin, car, readout), 1.3f, isWin ? Photo.After(0.3f) : Photo.None);
             return;
         }

@@ -29,6 +29,8 @@ public sealed class SliceObject : LevelScript
     public float targetY = -1f;
     /// <summary>Seconds for the cut.</summary>
     public float jumpDuration = 0.5f;
+    /// <summary>What is cut, as the read-out names it.</summary>
+    public string objectName = "cake";
     bool isJumping;
     bool hasJumped;
     // Height of the slide line the cut left, for a leg that begins while the knife is down.
@@ -117,7 +119,7 @@ public sealed class SliceObject : LevelScript
         percent1.text = ((1f - r) * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
         // A hair of slack so a share read as exactly 5 points off counts as within.
         bool isWin = MathF.Abs(r - per1) <= 0.05f + 1e-5f;
-        readout = Readouts.Share(1f - r, 1f - per1, 0.05f);
+        readout = Readouts.Share(1f - r, 1f - per1, 0.05f, objectName);
         if (isWin) HideSprite(knight);
         isGameOver = true;
         Decide(new Verdict(isWin, board, readout));

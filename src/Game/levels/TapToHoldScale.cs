@@ -13,6 +13,8 @@ public sealed class TapToHoldScale : LevelScript
     public Text percent;
     bool isHolding;
     bool hasInteracted;
+    /// <summary>What the grown size is a share of, as the read-out names it.</summary>
+    public string ringName = "the ring";
     public float targetScale = 2f;
     /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
     public float scaleDuration = 5f;
@@ -63,7 +65,7 @@ public sealed class TapToHoldScale : LevelScript
         float f = aroundObject.transform.localScale.X;
         percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
-        readout = Readouts.Percent("Grew to", f, 0.95f, 1f);
+        readout = Readouts.Percent("Grew to", f, 0.95f, 1f, ringName);
         Decide(new Verdict(isWin, aroundObject, readout));
         isGameOver = true;
     }

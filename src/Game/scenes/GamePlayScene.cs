@@ -39,7 +39,7 @@ public static class GamePlayScene
         control.textLevel = title;
         UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
         UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
-        UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback();
+        TapTrials.Game.Gauntlet.GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
         // Under the bar, clear of the timer: skip this level after a rewarded ad.
         UiKit.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
         CameraKit.Build(ctx, cam, hud);
@@ -139,7 +139,8 @@ public static class GamePlayScene
         card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 920));
         var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 150));
-        var sub = UiKit.Label("LoseText", card.gameObject, "So close. Give it another go.", 52, Palette.Ink);
+        // How far off the try was, in words; written when the panel shows.
+        var sub = UiKit.Label(ReadoutWords.Name, card.gameObject, ReadoutWords.Plain, 52, Palette.Ink);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
         // Under the panel's words: why this try was lost and by how much.

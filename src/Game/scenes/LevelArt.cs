@@ -154,6 +154,8 @@ public static class LevelArt
         script.startPosX = -2.1f;
         script.endPosX = 0.9f;
         script.timeX = 1.5f;
+        script.verb = "Jumped";
+        script.markName = "spot";
         script.jumpHeight = hoop;
         return k.root;
     }
@@ -322,6 +324,7 @@ public static class LevelArt
         // 2.8 in 1.0 s: the fish cross the band's 0.4 in about 0.14 s.
         script.startPosY = 0.6f;
         script.endPosY = 3.4f;
+        script.pieceName = script.piecesName = "fish";
         script.timeY = 1.0f;
         return k.root;
     }

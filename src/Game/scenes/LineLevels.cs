@@ -168,7 +168,9 @@ public static class LineLevels
         LevelKit.Poly(rocket, Palette.Red, 6, 0.045f,
             V(-0.36f, 3.36f), V(0.36f, 3.36f), V(0.34f, 3.66f), V(0.28f, 3.94f), V(0.18f, 4.2f), V(0.04f, height - 0.045f), V(-0.04f, height - 0.045f), V(-0.18f, 4.2f), V(-0.28f, 3.94f), V(-0.34f, 3.66f));
 
-        return TallLine(k, new Vector3(footX, groundY, 0), height, Palette.Yellow);
+        var level = TallLine(k, new Vector3(footX, groundY, 0), height, Palette.Yellow);
+        level.GetComponent<DrawTallLine>().targetName = "the rocket";
+        return level;
     }
 
     // Glass of water --------------------------------------------------------------------------------
@@ -366,6 +368,8 @@ public static class LineLevels
         LevelKit.Shape(post, ShapeKind.Rectangle, V(0.3f, hub.Y - groundTop + 0.3f), Palette.Wood, V(0, (groundTop - hub.Y + 0.3f) / 2), 0.05f, 0.045f, 2);
         var wheel = Wheel(k, "CartWheel", hub, Cart);
 
-        return WindOnce(k, wheel, new Vector3(-2.05f, groundTop + Cart.radius + LineWidth / 2, 0), Cart, "CartRope");
+        var level = WindOnce(k, wheel, new Vector3(-2.05f, groundTop + Cart.radius + LineWidth / 2, 0), Cart, "CartRope");
+        level.GetComponent<DrawLine>().wheelName = "the cart wheel";
+        return level;
     }
 }

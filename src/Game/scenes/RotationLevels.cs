@@ -381,6 +381,8 @@ public static class RotationLevels
         var boat = Boat(k);
 
         // Faster than the roundabout: at 1.6 rad/s the 16° of berth pass in 0.17 s.
-        return Circuit(k, boat, island, radius, 1.6f);
+        var level = Circuit(k, boat, island, radius, 1.6f);
+        level.GetComponent<MoveCarAroundCircle>().lineName = "the jetty";
+        return level;
     }
 }

@@ -85,7 +85,11 @@ public sealed class LevelManager : Component
         GameEngine.Require().scenes.LoadScene("MainScene");
     }
 
-    public void ResetLevel() => GameEngine.Require().scenes.LoadScene(GameEngine.Require().scenes.activeScene.buildIndex);
+    public void ResetLevel()
+    {
+        if (!GauntletRun.PayForRetry()) return;
+        GameEngine.Require().scenes.LoadScene(GameEngine.Require().scenes.activeScene.buildIndex);
+    }
 
     /// <summary>The level object being played, if any.</summary>
     public GameObject activeLevel

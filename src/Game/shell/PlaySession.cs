@@ -41,4 +41,6 @@ public sealed class GauntletState
     public int round;
     public int lives;
     public int cleared;
+    /// <summary>The round's panel has shown: its life is settled, and a retry would pay for it twice.</summary>
+    public bool decided;
 }

@@ -8,7 +8,7 @@ namespace TapTrials.Services.DirectAds;
 /// order they fall due; the events come on the network's thread. A native ad is a house poster
 /// cut to an icon and a large image, with the poster's headline.
 /// </summary>
-public sealed class LocalNativeAdLoader : INativeAdLoader
+public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInspectedUnit
 {
     readonly DirectAdNetwork network;
     public readonly string adUnit;
@@ -17,6 +17,7 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
     int loadsOnTheirWay;
     LocalNativeAd last;
     string lastError = "";
+    internal DirectAdNetwork.UnitRecord record;
 
     public event Action<INativeAd> OnNativeAdLoaded;
     public event Action<LoadAdError> OnAdFailedToLoad;
@@ -62,6 +63,8 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
             loadsOnTheirWay--;
             last = ad;
             lastError = error == null ? "" : error.ToString();
+            if (error != null && record != null) record.lastError = lastError;
+            if (ad != null) network.TrackAdLocked(ad);
         }
         if (ad == null)
         {
@@ -83,12 +86,6 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
     }
 
     /// <summary>Under the network's lock: the last load's outcome, or the one on its way.</summary>
-    internal InspectedUnit Inspect() => new()
-    {
-        network = DirectAdNetwork.NetworkName,
-        format = "native",
-        unit = adUnit,
-        state = loadsOnTheirWay > 0 ? "loading" : last != null ? last.stateLocked : lastError.Length > 0 ? "failed" : "created",
-        lastError = lastError,
-    };
+    string DirectAdNetwork.IInspectedUnit.StateLocked() =>
+        loadsOnTheirWay > 0 ? "loading" : last != null ? last.stateLocked : lastError.Length > 0 ? "failed" : "created";
 }
