@@ -19,12 +19,13 @@ public sealed class GameRun : IDisposable
     readonly List<string> expectedErrors = new();
 
     /// <param name="dataRoot">Given the fresh folder, where the game is to keep its files instead (a broken set-up).</param>
-    public GameRun(Action<string> prepareDataDir = null, Func<string, string> dataRoot = null)
+    /// <param name="graphics">What the frames are drawn with (none: nothing is drawn).</param>
+    public GameRun(Action<string> prepareDataDir = null, Func<string, string> dataRoot = null, IGraphics graphics = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "taptrials-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         prepareDataDir?.Invoke(dataDir);
-        app = new GameApp(new EngineOptions { dataDir = dataRoot?.Invoke(dataDir) ?? dataDir, seed = 7 });
+        app = new GameApp(new EngineOptions { dataDir = dataRoot?.Invoke(dataDir) ?? dataDir, seed = 7 }, graphics);
         app.engine.log.writer = null;
         app.engine.trace.AddSink(trace.Add);
     }

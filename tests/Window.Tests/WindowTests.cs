@@ -149,6 +149,47 @@ public sealed class WindowTests : IDisposable
         Assert.True(field - burst > 150, $"only {field - burst} pixels of the burst below the wheel");
     }
 
+    /// <summary>
+    /// The photo is of the winning moment: what the knife struck is still in it (it bursts after
+    /// the capture), and so is the bubble that fits the ring. Each winner's own colour is counted
+    /// where it stands in the 540 × 960 photo: the knife levels' targets at the bottom of the wheel
+    /// round the knife's point, the bubble in the ring's hole.
+    /// </summary>
+    [Theory]
+    [InlineData("win-knife.json", "#EF476F", 200, 410, 140, 140, 900)]            // the ball's red
+    [InlineData("win-knife-balloons.json", "#06D6A0", 200, 410, 140, 140, 900)]   // the green balloon
+    [InlineData("win-knife1.json", "#EF476F", 200, 410, 140, 140, 900)]           // the apple
+    [InlineData("win-knife1-cheese.json", "#EF476F", 200, 410, 140, 140, 900)]    // the strawberry
+    [InlineData("win-bubble.json", "#CBEBF8", 190, 235, 160, 160, 12000)]         // the bubble's skin
+    public void The_win_photo_shows_the_winner(string script, string colour, int x0, int y0, int w, int h, int least)
+    {
+        var data = Path.Combine(work, "data");
+        var trace = Path.Combine(work, "trace.jsonl");
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(Repo(), "scripts", script), "--trace", trace, "--data-dir", data);
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        Assert.Single(Events(events, "capture"));
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        var shot = Path.Combine(data, "cache", "screenshot.png");
+        var keep = Environment.GetEnvironmentVariable("TAPTRIALS_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "photo-" + Path.GetFileNameWithoutExtension(script) + ".png"), true);
+        }
+        int winner = Picture.FromPng(shot).CountIn(colour, x0, y0, w, h);
+        Assert.True(winner >= least, $"only {winner} pixels of {colour} where the winner stands in the photo of {script}");
+    }
+
+    static string Repo()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "TapTrials.slnx"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        return repo.FullName;
+    }
+
     [Fact]
     public void A_window_made_larger_than_the_gpu_can_draw_is_taken_back_and_the_level_plays_on_to_its_win()
     {

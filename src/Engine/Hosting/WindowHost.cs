@@ -132,8 +132,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs right before each frame with its time, once the screen is sized (the recorder).</summary>
     public Action<float> beforeFrame;
 
-    /// <summary>True once the player has closed the window.</summary>
-    public bool closed => Raylib.WindowShouldClose();
+    /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
+    public bool closed => closeRequested || Raylib.WindowShouldClose();
+
+    volatile bool closeRequested;
+
+    /// <summary>Ends the run as the window's close button does (a stop signal); from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    // Reading the window's position is a round trip to the X server: a few times a second is enough.
+    double placeCheckedAt = double.NegativeInfinity;
+    const double PlaceCheckSeconds = 0.25;
 
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
@@ -158,6 +167,12 @@ public sealed class WindowHost : IDisposable
         if (work > workLongest) workLongest = work;
         if (work * 1000 > slowFrameMs)
             engine.trace.Emit("slow_frame", w => w.WriteNumber("ms", Math.Round(work * 1000, 2)));
+        // Outside the frame's work: in the time the host waits for the next frame anyway.
+        if (options.placeChanged != null && now - placeCheckedAt >= PlaceCheckSeconds)
+        {
+            placeCheckedAt = now;
+            options.placeChanged(keptPlace);
+        }
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;

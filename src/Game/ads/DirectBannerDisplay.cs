@@ -83,12 +83,18 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         expanded.SetActive(false);
     }
 
+    /// <summary>The banner's click, then its link: folded (the player has answered it), it starts the level it shows.</summary>
     void Click()
     {
         var s = session;
-        if (s?.onClick == null) return;
-        try { s.onClick(); }
-        catch (Exception ex) { engine.log.Error($"Direct banner: the click handler failed: {ex}"); }
+        if (s == null) return;
+        if (s.onClick != null)
+        {
+            try { s.onClick(); }
+            catch (Exception ex) { engine.log.Error($"Direct banner: the click handler failed: {ex}"); }
+        }
+        Collapse();
+        HouseAdLink.Open(s.creative?.level ?? -1);
     }
 
     // Inspector ---------------------------------------------------------------------------------

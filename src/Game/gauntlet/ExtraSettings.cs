@@ -7,7 +7,7 @@ namespace TapTrials.Game.Gauntlet;
 /// </summary>
 public sealed class ExtraSettings
 {
-    public const string FileName = "extras.json";
+    public const string FileName = PlayerStore.ExtrasName;
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
 
     // One per engine: a test's run, or the game's one run.
@@ -20,7 +20,7 @@ public sealed class ExtraSettings
 
     ExtraSettings(GameEngine engine)
     {
-        store = new SettingsStore(Path.Combine(engine.paths.ConfigDir, FileName), m => engine.log.Warning(m));
+        store = engine.store.extras;
         store.SetRange(BestKey, 0, 1_000_000);
         store.SetRange(MotionKey, 0, 1);
         store.SetRange(ColourKey, 0, 1);
@@ -46,8 +46,8 @@ public sealed class ExtraSettings
     public bool OfferBest(int score)
     {
         if (score <= best) return false;
-        best = score;
-        store.SetInt(BestKey, score);
+        // Another instance on the same folder may have kept a better run meanwhile: the higher stays.
+        best = store.Merge(BestKey, onDisk => Math.Max(onDisk ?? 0, score));
         return true;
     }
 

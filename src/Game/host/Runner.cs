@@ -41,7 +41,9 @@ public static class Runner
                     return 2;
                 }
             }
-            int code = cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
+            // Taken from the start: a logout may come while the window is still opening.
+            using var stop = new StopSignals();
+            int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
             return code == 0 && traceOut?.lost == true ? TraceLost : code;
         }
         finally
@@ -69,7 +71,7 @@ public static class Runner
         }
     }
 
-    static int RunHeadless(CommandLine cl, TraceOut traceOut)
+    static int RunHeadless(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
         ApplyTelemetry(app, cl);
@@ -83,7 +85,14 @@ public static class Runner
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         // A recorded run steps by its own frame times, then by --dt.
         var times = script?.frameTimes;
-        return Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return true; });
+        var code = Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return !stop.requested; });
+        Stopped(app, stop);
+        return code;
+    }
+
+    static void Stopped(GameApp app, StopSignals stop)
+    {
+        if (stop.requested) app.engine.log.Info($"Stopped by {stop.name}: the game closes as if its window were closed.");
     }
 
     static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame, bool carryOn = false)
@@ -147,18 +156,28 @@ public static class Runner
         return r;
     }
 
-    static int RunWindow(CommandLine cl, TraceOut traceOut)
+    static int RunWindow(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
-        var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
+        var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         string placeNote = null;
+        // Its own store over the same folder: the place is read before the engine exists.
+        Action<string> placeWarn = m => placeNote = m;
+        var placeStore = new PlayerStore(paths.ConfigDir, m => placeWarn(m));
+        PlaceSaver saver = null;
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
             // A process's first JSON read costs more than all the rest before the window: read beside it.
-            readPlace = () => WindowPlace.Load(placeFile, m => placeNote = m),
-            cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
+            readPlace = () =>
+            {
+                var place = File.Exists(placeStore.PathOf(PlayerStore.WindowName)) ? WindowPlace.Load(placeStore.window) : null;
+                saver = new PlaceSaver(placeStore.window, place);
+                return place;
+            },
+            placeChanged = p => saver?.Changed(p),
+            cacheDir = paths.CacheDir,
             msaa = cl.msaa,
         });
         host.Begin();
@@ -176,6 +195,7 @@ public static class Runner
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         if (note != null) app.engine.log.Warning(note);
         if (placeNote != null) app.engine.log.Warning(placeNote);
+        placeWarn = app.engine.log.Warning;
         PlayScript script = null;
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -184,10 +204,13 @@ public static class Runner
         var code = Play(app, script, cl, (e, runner) =>
         {
             host.RunOne(e);
+            if (stop.requested) host.RequestClose();
             return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
+        Stopped(app, stop);
         host.TraceStats(app.engine);
-        host.keptPlace.Save(placeFile, m => app.engine.log.Warning(m));
+        using (saver ??= new PlaceSaver(placeStore.window, null))
+            saver.Flush(host.keptPlace);
         if (recorder != null)
         {
             try { recorder.Write(cl.record); }

@@ -15,6 +15,7 @@ public sealed class Knife : LevelScript
     public GameObject cirle;
     bool wonOnTarget;
     GameObject stuck;
+    Ball target;
     const float StuckDepth = 0.3f;
 
     /// <summary>Whether a ball touched now may burst: the level still runs, or it is this knife's win.</summary>
@@ -61,7 +62,9 @@ public sealed class Knife : LevelScript
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Ball");
-        AudioManager.Instance.Play("Pop");
+        // The knife goes in; the ball bursts (with its pop) once the photo has it.
+        AudioManager.Instance.Play("Chop");
+        target = other.GetComponentInParent<Ball>();
         var sprite = rb.GetComponentInChildren<Renderer>();
         if (sprite != null)
         {
@@ -75,7 +78,7 @@ public sealed class Knife : LevelScript
             art.SetActive(false);
         }
         cirle.GetComponent<Circle>().canRotate = false;
-        Decide(new Verdict(true, stuck ?? rb.gameObject, readout), 1.3f, Photo.After(1f));
+        Decide(new Verdict(true, stuck ?? rb.gameObject, readout), 1.3f, Photo.After(1f, () => target?.Burst()));
     }
 
     void OnKnifeCollision(Collision2D collision)

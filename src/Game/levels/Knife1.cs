@@ -14,6 +14,7 @@ public sealed class Knife1 : LevelScript
     public Rigidbody2D rb;
     public GameObject cirle;
     bool wonOnTarget;
+    Apple1 target;
 
     /// <summary>Whether an apple touched now may splat: the level still runs, or it is this knife's win.</summary>
     public bool takesTarget => !isGameOver || wonOnTarget;
@@ -70,8 +71,10 @@ public sealed class Knife1 : LevelScript
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Apple1");
+        // The apple stays whole on the stopped wheel until the photo has it.
+        target = other.GetComponentInParent<Apple1>();
         cirle.GetComponent<Circle1>().canRotate = false;
-        Decide(new Verdict(true, rb.gameObject, readout), 1.5f, Photo.After(0.5f));
+        Decide(new Verdict(true, rb.gameObject, readout), 1.5f, Photo.After(0.5f, () => target?.Burst()));
     }
 
     void OnKnifeCollision(Collision2D collision)

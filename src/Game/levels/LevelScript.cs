@@ -18,14 +18,18 @@ public enum PlayMode
 /// <summary>How a level ended: won or lost, the piece that decided it, and the panel's read-out.</summary>
 public sealed record Verdict(bool win, GameObject piece, Readout readout);
 
-/// <summary>When the photo of a decided level is taken.</summary>
-public readonly record struct Photo(bool taken, float after)
+/// <summary>When the photo of a decided level is taken, and what follows once it has its picture.</summary>
+public readonly record struct Photo(bool taken, float after, Action then = null)
 {
     public static readonly Photo None = new(false, 0);
     /// <summary>In the step that decides.</summary>
     public static readonly Photo Now = new(true, 0);
-    /// <summary>This many seconds after the decision.</summary>
-    public static Photo After(float seconds) => new(true, seconds);
+    /// <summary>
+    /// This many seconds after the decision; <paramref name="then"/> (a target's burst) the frame
+    /// after, once the capture has drawn its picture, so the photo shows the winning moment whole.
+    /// It comes at that moment even when no photo is taken (a replay), so the play looks the same.
+    /// </summary>
+    public static Photo After(float seconds, Action then = null) => new(true, seconds, then);
 }
 
 /// <summary>

@@ -260,7 +260,7 @@ public static class LevelArt
 
     public static GameObject HandsLevel(LevelKit k)
     {
-        TargetBand(k, 2f, 0.4f, Color.Hex("#9BEBD3"));
+        TargetBand(k, 2f, 0.4f, Palette.Band);
         var left = Hand(k, "HandLeft", 1);
         left.transform.position = new Vector3(-1.1f, 0.2f, 0);
         var right = Hand(k, "HandRight", -1);
@@ -311,7 +311,7 @@ public static class LevelArt
             float x = i < 2 ? -2.3f + i * 0.35f : 1.95f + (i - 2) * 0.35f;
             LevelKit.Shape(tank, ShapeKind.Ellipse, V(0.24f, 1.6f + 0.4f * (i % 2)), Palette.Green.Shade(0.75f), V(x, -2.6f + 0.2f * (i % 2)), outline: 0.04f, order: -16);
         }
-        TargetBand(k, 2f, 0.4f, Color.Hex("#9BEBD3").WithAlpha(0.8f));
+        TargetBand(k, 2f, 0.4f, Palette.Band.WithAlpha(0.8f));
         var left = Fish(k, "FishLeft", 1, Palette.Yellow);
         left.transform.position = new Vector3(-1.1f, 0.6f, 0);
         var right = Fish(k, "FishRight", -1, Color.Hex("#FF8C61"));

@@ -17,8 +17,8 @@ public sealed class EndLevel : Component
     /// <summary>A level's verdict. The photo and the panel's wait run on the level's own object, so a level left before its panel shows none.</summary>
     public void Decide(LevelScript level, Verdict verdict, float panelDelay, Photo photo)
     {
-        if (photo.taken && photo.after <= 0) ScreenshotHandler.Instance.CaptureScreenshot();
-        else if (photo.taken) level.StartRoutine(PhotoAfter(photo.after));
+        if (photo.taken && photo.after <= 0 && photo.then == null) ScreenshotHandler.Instance.CaptureScreenshot();
+        else if (photo.taken) level.StartRoutine(PhotoAfter(photo));
         if (panelDelay > 0) level.StartRoutine(ShowEndPanelAfterDelay(level, verdict, panelDelay));
         else
         {
@@ -27,10 +27,13 @@ public sealed class EndLevel : Component
         }
     }
 
-    static IEnumerator<Wait> PhotoAfter(float seconds)
+    static IEnumerator<Wait> PhotoAfter(Photo photo)
     {
-        yield return Wait.Seconds(seconds);
+        yield return Wait.Seconds(photo.after);
         ScreenshotHandler.Instance.CaptureScreenshot();
+        if (photo.then == null) yield break;
+        yield return Wait.NextFrame;
+        photo.then();
     }
 
     IEnumerator<Wait> ShowEndPanelAfterDelay(LevelScript level, Verdict verdict, float seconds)
