@@ -125,8 +125,17 @@ public sealed class GameRun : IDisposable
     public List<(string name, JsonElement parameters)> Analytics() =>
         Events("analytics_event").Select(e => (e.GetProperty("name").GetString(), e.GetProperty("params"))).ToList();
 
-    public static T Field<T>(object o, string name) =>
-        (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(o);
+    /// <summary>A script's own state by its name: a field, or a property that stands for one (a latch the level's base keeps).</summary>
+    public static T Field<T>(object o, string name)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = o.GetType(); t != null; t = t.BaseType)
+        {
+            if (t.GetField(name, any | System.Reflection.BindingFlags.DeclaredOnly) is { } f) return (T)f.GetValue(o);
+            if (t.GetProperty(name, any | System.Reflection.BindingFlags.DeclaredOnly) is { } p) return (T)p.GetValue(o);
+        }
+        throw new MissingMemberException(o.GetType().Name, name);
+    }
 
     public void Dispose()
     {

@@ -11,8 +11,7 @@ public sealed class ExtraSettings
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
 
     // One per engine: a test's run, or the game's one run.
-    static ExtraSettings current;
-    readonly GameEngine engine;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
     readonly SettingsStore store;
 
     public int best { get; private set; }
@@ -21,7 +20,6 @@ public sealed class ExtraSettings
 
     ExtraSettings(GameEngine engine)
     {
-        this.engine = engine;
         store = engine.store.extras;
         store.SetRange(BestKey, 0, 1_000_000);
         store.SetRange(MotionKey, 0, 1);
@@ -37,9 +35,7 @@ public sealed class ExtraSettings
         get
         {
             var e = GameEngine.Current;
-            if (e == null) return null;
-            if (current == null || current.engine != e) current = new ExtraSettings(e);
-            return current;
+            return e == null ? null : perEngine.GetValue(e, static engine => new ExtraSettings(engine));
         }
     }
 

@@ -10,7 +10,6 @@ namespace TapTrials.Game.Gauntlet;
 public static class GauntletCard
 {
     public const string Name = "GauntletCard", ButtonName = "GauntletGoButton";
-    static Button shown;
 
     public static void Show(GameObject panel, bool win, Control control, LevelManager host)
     {
@@ -41,12 +40,13 @@ public static class GauntletCard
             if (GauntletRun.over) host.Home();
             else control.LoadNextLevel();
         });
-        shown = button;
+        PlaySession.Current.gauntletCard = button;
     }
 
     /// <summary>Enter on a panel with the card: its button. False where no card shows.</summary>
     public static bool Press()
     {
+        var shown = GameEngine.Current is { } e ? PlaySession.Of(e).gauntletCard : null;
         if (shown == null || shown.gameObject.isDestroyed || !shown.isActiveAndEnabled) return false;
         GameEngine.Require().trace.Emit("ui_click", w => w.WriteString("name", ButtonName));
         shown.onClick.Invoke();

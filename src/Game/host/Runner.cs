@@ -6,36 +6,35 @@ public static class Runner
     /// <summary>The exit code of a run that went on after its trace could no longer be written.</summary>
     public const int TraceLost = 4;
 
-    [ThreadStatic] static bool traceLost;
-
     /// <summary>
-    /// Writes trace lines until the first write fails (a full disk, a closed pipe); then one line
-    /// on standard error, and the run goes on without its trace.
+    /// The run's trace file: lines are written until the first write fails (a full disk, a closed
+    /// pipe); then one line on standard error, and the run goes on without its trace.
     /// </summary>
-    static Action<string> TraceSink(TextWriter output, string name)
+    sealed class TraceOut(TextWriter output, string name)
     {
-        bool broken = false;
-        return line =>
+        public readonly TextWriter output = output;
+        public bool lost;
+
+        public void Write(string line)
         {
-            if (broken) return;
+            if (lost) return;
             try { output.WriteLine(line); }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
-                broken = traceLost = true;
+                lost = true;
                 Console.Error.WriteLine($"TapTrials: the trace to '{name}' could not be written ({ex.Message}); the run goes on without it.");
             }
-        };
+        }
     }
 
     public static int Run(CommandLine cl)
     {
-        TextWriter traceOut = null;
-        traceLost = false;
+        TraceOut traceOut = null;
         try
         {
             if (cl.trace != null)
             {
-                try { traceOut = cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false) { AutoFlush = true }; }
+                try { traceOut = new TraceOut(cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false) { AutoFlush = true }, cl.trace); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"TapTrials: cannot write the trace to '{cl.trace}': {ex.Message}");
@@ -45,13 +44,13 @@ public static class Runner
             // Taken from the start: a logout may come while the window is still opening.
             using var stop = new StopSignals();
             int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
-            return code == 0 && traceLost ? TraceLost : code;
+            return code == 0 && traceOut?.lost == true ? TraceLost : code;
         }
         finally
         {
             // Whatever a full disk kept back is lost already: closing must not fail the run too.
-            try { traceOut?.Flush(); } catch (IOException) { }
-            try { if (traceOut != null && traceOut != Console.Out) traceOut.Dispose(); } catch (IOException) { }
+            try { traceOut?.output.Flush(); } catch (IOException) { }
+            try { if (traceOut != null && traceOut.output != Console.Out) traceOut.output.Dispose(); } catch (IOException) { }
         }
     }
 
@@ -72,12 +71,12 @@ public static class Runner
         }
     }
 
-    static int RunHeadless(CommandLine cl, TextWriter traceOut, StopSignals stop)
+    static int RunHeadless(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
         ApplyTelemetry(app, cl);
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         PlayScript script = null;
         try
         {
@@ -157,7 +156,7 @@ public static class Runner
         return r;
     }
 
-    static int RunWindow(CommandLine cl, TextWriter traceOut, StopSignals stop)
+    static int RunWindow(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
         var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         string placeNote = null;
@@ -192,8 +191,8 @@ public static class Runner
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
         ApplyTelemetry(app, cl);
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         if (note != null) app.engine.log.Warning(note);
         if (placeNote != null) app.engine.log.Warning(placeNote);
         placeWarn = app.engine.log.Warning;

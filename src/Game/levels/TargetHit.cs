@@ -15,17 +15,4 @@ static class TargetHit
         sprite.gameObject.SetActive(false);
         splash.Play();
     }
-
-    /// <summary>
-    /// The win photo, then the burst of what the knife hit: the photo shows the winning moment,
-    /// target and all. The burst comes the frame after the capture drew its picture, and comes at
-    /// that moment even when no photo is taken (a replay), so the play looks the same.
-    /// </summary>
-    public static IEnumerator<Wait> PhotoThenBurst(float wait, Action burst)
-    {
-        yield return Wait.Seconds(wait);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        yield return Wait.NextFrame;
-        burst?.Invoke();
-    }
 }

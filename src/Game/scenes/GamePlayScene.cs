@@ -26,6 +26,7 @@ public static class GamePlayScene
         var host = controller.AddComponent<LevelManager>();
         var end = controller.AddComponent<EndLevel>();
         var control = controller.AddComponent<Control>();
+        host.session = end.session = control.session = ctx.session;
         controller.AddComponent<TouchInputManager>();
         var replay = TapTrials.Game.Replay.ReplayDirector.Build(controller, host, end);
 

@@ -15,13 +15,7 @@ public sealed class LevelKit
     /// </summary>
     public void ShowStartingClock()
     {
-        foreach (var c in root.Components)
-            foreach (var name in new[] { "timeRemaining", "timeCatched", "timeDrag" })
-                if (c.GetType().GetField(name) is { FieldType: var t } f && t == typeof(float))
-                {
-                    timerText.text = LevelClock.Format((float)f.GetValue(c));
-                    return;
-                }
+        if (root.GetComponent<LevelScript>() is { } level) timerText.text = LevelClock.Format(level.countdown);
     }
 
     /// <summary>Where the hint's line stands by default, layout units from the top of the screen.</summary>
