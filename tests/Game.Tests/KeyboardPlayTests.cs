@@ -38,7 +38,7 @@ public sealed class KeyboardPlayTests
         return script;
     }
 
-    static GameRun Play(JsonNode script, string name, float dt = GameRun.Dt)
+    internal static GameRun Play(JsonNode script, string name, float dt = GameRun.Dt)
     {
         var run = new GameRun();
         var s = PlayScript.Parse(Encoding.UTF8.GetBytes(script.ToJsonString()), name, run.engine.scenes, run.app);
@@ -206,6 +206,9 @@ public sealed class KeyboardPlayTests
     [InlineData("{\"waitFrame\": -1}", "step 1: \"waitFrame\" must be a frame count")]
     [InlineData("{\"input\": [[\"press\", 1]]}", "step 1: \"input\" lists inputs")]
     [InlineData("{\"input\": [[\"keyDown\", \"f13\"]]}", "step 1: a key is one of")]
+    [InlineData("{\"key\": \"padZ\"}", "step 1: a key is one of")]
+    [InlineData("{\"pad\": 1}", "step 1: \"pad\" must be true or false")]
+    [InlineData("{\"input\": [[\"pad\"]]}", "step 1: \"input\" lists inputs")]
     public void A_bad_key_step_is_refused_with_its_line(string step, string message)
     {
         using var run = new GameRun();

@@ -34,10 +34,10 @@ public sealed class HomeController : Component
         UpdateSetting();
     }
 
-    // Esc closes the pop-up, as a press beside its card does.
+    // Esc or Back closes the pop-up, as a press beside its card does.
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && SettingPopup != null && SettingPopup.activeSelf) HideSettingPopup();
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) && SettingPopup != null && SettingPopup.activeSelf) HideSettingPopup();
     }
 
     public void UpdateSetting()
