@@ -25,10 +25,7 @@ public sealed class PauseCard : Component
         var pause = root.AddComponent<PauseCard>();
         pause.host = host;
         pause.canvas = root.GetComponent<Canvas>();
-        var dim = UiKit.Panel("PauseDim", root, Palette.Shade);
-        dim.gameObject.Rect().Stretch();
-        var card = UiKit.Panel("PauseCard", dim.gameObject, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(760, 900));
+        var (dim, card) = UiKit.ShadedCard(root, "PauseDim", "PauseCard", new Vector2(760, 900));
         var title = UiKit.Label("PauseTitle", card.gameObject, "PAUSED", 110, Palette.DeepBlue);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(700, 150));
         pause.buttons = new[]
