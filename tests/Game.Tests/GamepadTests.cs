@@ -9,12 +9,12 @@ namespace TapTrials.Game.Tests;
 /// <summary>A gamepad plays every level and every menu: A is the finger, the d-pad the arrows, Start Esc, B Back.</summary>
 public sealed class GamepadTests
 {
-    /// <summary>The shipped winning scripts without drags: the finger anywhere on the field, or a car picked.</summary>
+    /// <summary>The shipped winning scripts without drags (the finger anywhere on the field, or a car picked), at 120 and 30 frames a second.</summary>
     public static IEnumerable<object[]> WinningScripts() =>
         Directory.GetFiles(Path.Combine(GameRun.RepoRoot(), "scripts"), "win-*.json")
             .Select(Path.GetFileName).Order(StringComparer.Ordinal)
             .Where(n => !File.ReadAllText(Path.Combine(GameRun.RepoRoot(), "scripts", n)).Contains("\"drag\""))
-            .Select(n => new object[] { n! });
+            .SelectMany(n => new[] { new object[] { n!, 120 }, new object[] { n!, 30 } });
 
     /// <summary>
     /// The pad plugged in first; a tap becomes A pressed and let go, a press A held, a release A let
@@ -63,10 +63,10 @@ public sealed class GamepadTests
 
     [Theory]
     [MemberData(nameof(WinningScripts))]
-    public void The_pad_wins_every_level_a_shipped_script_wins_without_a_drag(string name)
+    public void The_pad_wins_every_level_a_shipped_script_wins_without_a_drag(string name, int fps)
     {
         var script = Padded(JsonNode.Parse(File.ReadAllText(Path.Combine(GameRun.RepoRoot(), "scripts", name)))!);
-        using var run = KeyboardPlayTests.Play(script, name);
+        using var run = KeyboardPlayTests.Play(script, name, 1f / fps);
         Assert.Equal(new[] { "win" }, run.Panels());
         // The pad played the field, never a button; and the win's vibration rumbled it for 50 ms.
         Assert.Equal(0, run.Count("ui_click"));
@@ -237,6 +237,27 @@ public sealed class GamepadTests
         var text = string.Concat(File.ReadAllText(file).Where(c => !char.IsWhiteSpace(c)));
         Assert.Contains("[\"pad\",true]", text);
         Assert.Contains("[\"keyDown\",\"padA\"]", text);
+    }
+
+    [Fact]
+    public void Over_a_full_screen_ad_the_ring_leaves_the_panel_and_A_closes_the_ad()
+    {
+        using var run = AdRun.LostWithAnInterstitialReady();
+        Press(run, Key.PadRight);
+        Assert.NotNull(MenuFocus.Current.focus);
+        AdRun.Ads.interstitialShowDuration = 0;
+        AdRun.Ads.InterstitialInvoked();
+        run.Until(() => GameObject.Find("AdCloseButton")?.activeInHierarchy == true, 3);
+        run.Seconds(1.2f);
+        // A press meant for the panel's ringed button goes nowhere under the ad.
+        Press(run, Key.PadA);
+        Assert.Equal(0, run.Count("ui_click"));
+        Press(run, Key.PadDown);
+        Assert.Equal("AdCloseButton", MenuFocus.Current.focus.gameObject.name);
+        Press(run, Key.PadA);
+        run.Frame(3);
+        Assert.Single(run.Ad("ad_hidden", "interstitial"));
+        run.NoErrors();
     }
 
     static int GamePlay(string name) => TapTrials.Game.Scenes.GamePlayScene.IndexOf(name);

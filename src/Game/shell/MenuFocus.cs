@@ -12,11 +12,14 @@ namespace TapTrials.Game.Shell;
 /// </summary>
 public sealed class MenuFocus : Component
 {
-    /// <summary>The buttons the ring goes to first, where a screen has one of them.</summary>
+    /// <summary>
+    /// The buttons the ring goes to first, where a screen has one of them. The consent form has
+    /// none: the ring starts in reading order there, so it pushes neither answer.
+    /// </summary>
     static readonly string[] FirstChoice =
     {
         "AdCloseButton", TapTrials.Game.Gauntlet.GauntletCard.ButtonName, "NextButton", "PanelRetryButton",
-        "ConsentAccept", "ResetCancelButton", "CloseSettingsButton", "PlayButton",
+        "ResetCancelButton", "CloseSettingsButton", "PlayButton",
     };
 
     /// <summary>What Back (a pad's B) presses on a screen that has one of them: the way out of a card, the list's way home.</summary>
