@@ -744,3 +744,48 @@ public sealed class DisplayLossTests
         }
     }
 }
+
+/// <summary>The first window on screens other than the tests' own: it fits the free area and follows the desktop's scale.</summary>
+public sealed class FirstWindowTests
+{
+    const string Cream = "#FFF4E0", Ink = "#2B2D42";
+
+    [Theory]
+    // A laptop screen with a 28-pixel panel at its foot: 90 % of what is left, centred in it.
+    [InlineData(1366, 768, "0, 0, 1366, 740", 96, 495, 37, 375, 666)]
+    // A large screen at one and a half times the scale (Xft.dpi 144): one and a half times the game's size.
+    [InlineData(2560, 1600, null, 144, 875, 80, 810, 1440)]
+    public void The_first_window_fits_the_screen_free_area_at_the_desktop_scale(int sw, int sh, string workArea, int dpi, int x, int y, int w, int h)
+    {
+        // No reset: the root window's properties set below must outlive xprop's connection.
+        using var server = XServer.Own(sw, sh, "-noreset");
+        if (workArea != null) GameProcess.Tool(server.display, "xprop", "-root", "-f", "_NET_WORKAREA", "32cccc", "-set", "_NET_WORKAREA", workArea);
+        GameProcess.Tool(server.display, "xprop", "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n");
+        var work = Path.Combine(Path.GetTempPath(), "taptrials-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            var script = Path.Combine(work, "home.json");
+            File.WriteAllText(script, """{ "start": { "scene": "Home" }, "steps": [ { "wait": 1.5 }, { "dump": ["Title.position"] }, { "wait": 0.5 } ] }""");
+            using var game = GameProcess.Start(server.display, "--script", script, "--trace", "-", "--no-ads", "--data-dir", Path.Combine(work, "data"));
+            Assert.True(game.WaitForEvent("dump", TimeSpan.FromSeconds(90)) != null, $"the home screen never came up.\nstderr:\n{game.Stderr}");
+            var id = GameProcess.Tool(server.display, "xdotool", "search", "--onlyvisible", "--pid", game.pid.ToString(), "--name", "^Tap Trials$").Trim().Split('\n')[0];
+            var geometry = GameProcess.Tool(server.display, "xdotool", "getwindowgeometry", "--shell", id).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+            Assert.Equal((x, y, w, h), (geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]));
+
+            // The whole screen is in the window, its foot (the last buttons) too.
+            var ppm = Path.Combine(work, "root.ppm");
+            GameProcess.Tool(server.display, "import", "-window", "root", "-depth", "8", "ppm:" + ppm);
+            var view = Picture.FromPpm(ppm).Crop(x, y, w, h);
+            Assert.True(view.Count(Cream) > view.pixels / 5, $"the window shows {view.Count(Cream)} cream pixels of {view.pixels}");
+            int foot = view.CountIn(Ink, 0, h * 3 / 4, w, h / 4, 40);
+            Assert.True(foot > w / 2, $"only {foot} outline pixels in the window's lowest quarter");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+}
