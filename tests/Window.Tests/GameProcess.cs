@@ -25,7 +25,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts TapTrials.dll with the given X display (null: no display at all).</summary>
-    public static GameProcess Start(string display, params string[] args)
+    public static GameProcess Start(string display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts the game with some environment variables set (an empty value removes one).</summary>
+    public static GameProcess Start(string display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -42,6 +45,8 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            if (string.IsNullOrEmpty(value)) psi.Environment.Remove(name); else psi.Environment[name] = value;
         return new GameProcess(Process.Start(psi));
     }
 

@@ -789,3 +789,59 @@ public sealed class FirstWindowTests
         }
     }
 }
+
+/// <summary>A crash in the game's own process: a report beside the log file, and one line saying where.</summary>
+public sealed class CrashReportTests
+{
+    [Theory]
+    [InlineData("main", false)]
+    [InlineData("worker", true)]
+    public void A_forced_crash_writes_a_report_beside_the_log_and_says_where_once(string where, bool xdg)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "taptrials-crash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            // Without --data-dir the files go to the XDG folders, here all under a home of the test's own.
+            var env = new Dictionary<string, string> { ["TAPTRIALS_TEST_CRASH"] = where };
+            string state;
+            var args = new List<string> { "--headless", "--seconds", "5", "--no-ads" };
+            if (xdg)
+            {
+                foreach (var v in new[] { "HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" }) env[v] = Path.Combine(root, v.ToLowerInvariant());
+                env["XDG_STATE_HOME"] = Path.Combine(root, "state-home");
+                state = Path.Combine(root, "state-home", "TapTrials");
+            }
+            else
+            {
+                args.AddRange(new[] { "--data-dir", Path.Combine(root, "data") });
+                state = Path.Combine(root, "data", "state");
+            }
+            using var game = GameProcess.Start(null, env, args.ToArray());
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            var err = game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+            Assert.True(code == 70, $"exit code {code}\nstderr:\n{game.Stderr}");
+
+            var report = Assert.Single(Directory.GetFiles(state, "crash-*.txt"));
+            var said = Assert.Single(err, l => l.Contains("crashed"));
+            Assert.EndsWith("the report is in " + report, said);
+            Assert.DoesNotContain(err, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+
+            var text = File.ReadAllText(report);
+            Assert.Matches(@"(?m)^Version: 1\.0\.0", text);
+            Assert.Contains("System.InvalidOperationException: a crash on purpose", text);
+            Assert.Contains("CrashOnPurpose", text);
+            // The log file holds the same lines as standard error, with their times; the report ends with them.
+            var log = File.ReadAllLines(Path.Combine(state, "taptrials.log"));
+            Assert.True(log.Length >= 3, $"only {log.Length} lines in the log");
+            Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z \[(info|warning|error)\] ", l));
+            Assert.Equal(err.Where(l => !l.StartsWith("TapTrials:", StringComparison.Ordinal)).Select(l => l.Replace("[warning] ", "").Replace("[error] ", "")),
+                log.Select(l => l[(l.IndexOf(']') + 2)..]));
+            Assert.EndsWith(string.Join('\n', log.TakeLast(TapTrials.Engine.LogFile.RecentLines)) + "\n", text);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}

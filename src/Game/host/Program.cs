@@ -16,10 +16,17 @@ public static class Program
         }
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
-        var cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir;
-        JitProfile.Start(cacheDir);
-        // The sounds are made while the window and its fonts load.
-        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir, inBackground: true);
-        return Runner.Run(cl);
+        var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
+        using var log = LogFile.Open(paths.StateDir);
+        CrashReport.Watch(log);
+        Runner.logFile = log;
+        try
+        {
+            JitProfile.Start(paths.CacheDir);
+            // The sounds are made while the window and its fonts load.
+            TapTrials.Game.Scenes.SoundBank.Prepare(paths.CacheDir, inBackground: true);
+            return Runner.Run(cl);
+        }
+        catch (Exception ex) { return CrashReport.Report(ex); }
     }
 }

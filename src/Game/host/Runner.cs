@@ -8,6 +8,27 @@ public static class Runner
 
     [ThreadStatic] static bool traceLost;
 
+    /// <summary>The log on disk every run's engine log is copied to (the game's own process only).</summary>
+    public static LogFile logFile;
+
+    /// <summary>A crash on purpose, for the tests of the crash report: "main" or "worker", a second into the run.</summary>
+    static readonly string testCrash = Environment.GetEnvironmentVariable("TAPTRIALS_TEST_CRASH");
+
+    static void KeepLog(GameApp app)
+    {
+        var file = logFile;
+        if (file == null) return;
+        var console = app.engine.log.writer;
+        app.engine.log.writer = (level, message) => { console?.Invoke(level, message); file.Write(level, message); };
+    }
+
+    static void CrashOnPurpose()
+    {
+        if (testCrash == "worker") new Thread(() => throw new InvalidOperationException("a crash on purpose, on a worker")).Start();
+        else throw new InvalidOperationException("a crash on purpose");
+        Thread.Sleep(5000);
+    }
+
     /// <summary>
     /// Writes trace lines until the first write fails (a full disk, a closed pipe); then one line
     /// on standard error, and the run goes on without its trace.
@@ -73,6 +94,7 @@ public static class Runner
     static int RunHeadless(CommandLine cl, TextWriter traceOut)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
@@ -106,6 +128,7 @@ public static class Runner
                 // In the window a finished script leaves the game to the player.
                 if (runner != null && !runner.finished && !runner.BeforeFrame() && !carryOn) break;
                 if (!frame(e, runner)) break;
+                if (testCrash != null && n == 120) CrashOnPurpose();
             }
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 1; }
@@ -172,6 +195,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
