@@ -773,6 +773,9 @@ public sealed class FirstWindowTests
             var geometry = GameProcess.Tool(server.display, "xdotool", "getwindowgeometry", "--shell", id).Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
             Assert.Equal((x, y, w, h), (geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]));
+            // The desktop is handed the game's icon for the title bar and the task list.
+            var icon = GameProcess.Tool(server.display, "xprop", "-id", id, "_NET_WM_ICON");
+            foreach (var size in new[] { 32, 64, 128 }) Assert.Contains($"Icon ({size} x {size})", icon);
 
             // The whole screen is in the window, its foot (the last buttons) too.
             var ppm = Path.Combine(work, "root.ppm");

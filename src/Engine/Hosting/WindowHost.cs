@@ -144,6 +144,26 @@ public sealed class WindowHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+        SetIcon();
+    }
+
+    static readonly int[] IconSizes = { 32, 64, 128 };
+
+    /// <summary>Hands the desktop the icon at a few sizes; it picks the one its title bar or task list wants.</summary>
+    unsafe void SetIcon()
+    {
+        if (options.icon == null) return;
+        var images = stackalloc Raylib_cs.Image[IconSizes.Length];
+        for (int i = 0; i < IconSizes.Length; i++)
+        {
+            int size = IconSizes[i];
+            var rgba = options.icon(size);
+            images[i] = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
+            fixed (byte* from = rgba) Buffer.MemoryCopy(from, images[i].Data, (long)size * size * 4, Math.Min(rgba.Length, size * size * 4));
+        }
+        // The window keeps its own copy.
+        Raylib.SetWindowIcons(images, IconSizes.Length);
+        for (int i = 0; i < IconSizes.Length; i++) Raylib.UnloadImage(images[i]);
     }
 
     /// <summary>What the window's GL context can do; known once the window is open.</summary>

@@ -16,6 +16,7 @@ public static class Program
         }
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
+        if (cl.writeIcons != null) return WriteIcons(cl.writeIcons);
         var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         using var log = LogFile.Open(paths.StateDir);
         CrashReport.Watch(log);
@@ -28,5 +29,20 @@ public static class Program
             return Runner.Run(cl);
         }
         catch (Exception ex) { return CrashReport.Report(ex); }
+    }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var size in GameIcon.Sizes) File.WriteAllBytes(Path.Combine(dir, $"taptrials-{size}.png"), GameIcon.Png(size));
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TapTrials: cannot write the icons to '{dir}': {ex.Message}");
+            return 2;
+        }
     }
 }

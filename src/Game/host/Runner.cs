@@ -184,6 +184,7 @@ public static class Runner
             readPlace = () => WindowPlace.Load(placeFile, m => placeNote = m),
             cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
             msaa = cl.msaa,
+            icon = GameIcon.Rgba,
         });
         host.Begin();
         if (!DisplayProbe.CanOpenWindow(out var reason))
