@@ -68,6 +68,7 @@ public sealed class WindowHost : IDisposable
         PlaceFirst(options.place ?? readPlace, workArea);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
+        LibraryScreenshotKey.Install();
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
@@ -184,8 +185,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs right before each frame with its time, once the screen is sized (the recorder).</summary>
     public Action<float> beforeFrame;
 
-    /// <summary>True once the player has closed the window.</summary>
-    public bool closed => Raylib.WindowShouldClose();
+    /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
+    public bool closed => closeRequested || Raylib.WindowShouldClose();
+
+    volatile bool closeRequested;
+
+    /// <summary>Ends the run as the window's close button does (a stop signal); from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    // Reading the window's position is a round trip to the X server: a few times a second is enough.
+    double placeCheckedAt = double.NegativeInfinity;
+    const double PlaceCheckSeconds = 0.25;
 
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
@@ -199,6 +209,8 @@ public sealed class WindowHost : IDisposable
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Frame(dt);
+        // The frame's end polled the window's events.
+        polled = true;
         Sample(engine);
         double work = clock.Elapsed.TotalSeconds - now;
         frames++;
@@ -209,6 +221,12 @@ public sealed class WindowHost : IDisposable
         if (work > workLongest) workLongest = work;
         if (work * 1000 > slowFrameMs)
             engine.trace.Emit("slow_frame", w => w.WriteNumber("ms", Math.Round(work * 1000, 2)));
+        // Outside the frame's work: in the time the host waits for the next frame anyway.
+        if (options.placeChanged != null && now - placeCheckedAt >= PlaceCheckSeconds)
+        {
+            placeCheckedAt = now;
+            options.placeChanged(keptPlace);
+        }
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;
@@ -218,6 +236,8 @@ public sealed class WindowHost : IDisposable
             if (next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
+            polled = true;
+            LibraryScreenshotKey.AfterPoll();
             Sample(engine);
         }
     }
@@ -244,6 +264,8 @@ public sealed class WindowHost : IDisposable
         if (w != engine.screenWidth || h != engine.screenHeight) engine.SetScreenSize(w, h);
     }
 
+    bool polled;
+
     void Sample(GameEngine engine)
     {
         var input = engine.input;
@@ -264,6 +286,13 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) input.MovePointer(p);
         }
         SampleKeys(input);
+        // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
+        if (polled)
+        {
+            polled = false;
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.QueueWheel(wheel);
+        }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !hidden;
         // Some X servers without a window manager never report focus; only a real loss pauses.
@@ -279,6 +308,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F12, Key.F12), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
     readonly bool[] keyDown = new bool[KeyMap.Length];
 
@@ -303,7 +333,9 @@ public sealed class WindowHost : IDisposable
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            if (!keyDown[i]) continue;
+            // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
+            if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             input.QueueKeyUp(KeyMap[i].key);
         }

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     /// while the window opens, which opens hidden and is sized and placed before it is first shown.
     /// </summary>
     public Func<WindowPlace?> readPlace;
+    /// <summary>Told where the window is (its windowed place, while fullscreen) a few times a second; the caller keeps it.</summary>
+    public Action<WindowPlace> placeChanged;
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string cacheDir;
     public Multisampling msaa = Multisampling.Auto;

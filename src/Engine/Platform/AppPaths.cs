@@ -26,17 +26,30 @@ public sealed class AppPaths
         }
         else
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Unverified: a home that does not exist must not turn these into folders of the working directory.
+            var home = Home;
             ConfigDir = Path.Combine(Xdg("XDG_CONFIG_HOME", Path.Combine(home, ".config")), appName);
             CacheDir = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), appName);
             DataDir = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), appName);
             StateDir = Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), appName);
-            var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
             PicturesDir = string.IsNullOrEmpty(pics) ? Path.Combine(home, "Pictures") : pics;
         }
     }
 
-    public string SettingsFile => Path.Combine(ConfigDir, "settings.json");
+    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
+    /// <summary>
+    /// The user's home folder when it is not there to keep files in (HOME names a folder that
+    /// does not exist, or there is none: "" then), else null.
+    /// </summary>
+    public static string MissingHome()
+    {
+        var home = Home;
+        return string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home) ? home ?? "" : null;
+    }
+
+    public string SettingsFile => Path.Combine(ConfigDir, PlayerStore.SettingsName);
 
     static string Xdg(string variable, string fallback)
     {

@@ -17,6 +17,14 @@ public static class Program
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
         if (cl.writeIcons != null) return WriteIcons(cl.writeIcons);
+        // Without a home the settings, photos and caches would land in whatever folder the game was started from.
+        if (cl.dataDir == null && AppPaths.MissingHome() is { } home)
+        {
+            Console.Error.WriteLine(home.Length == 0
+                ? "TapTrials: there is no home folder (HOME is empty) to keep settings and photos in; set HOME or pass --data-dir DIR."
+                : $"TapTrials: the home folder '{home}' (HOME) does not exist, so there is nowhere to keep settings and photos; set HOME to an existing folder or pass --data-dir DIR.");
+            return 2;
+        }
         var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         using var log = LogFile.Open(paths.StateDir);
         CrashReport.Watch(log);
