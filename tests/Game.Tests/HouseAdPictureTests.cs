@@ -71,6 +71,7 @@ public class HouseAdPictureTests
     [InlineData(new[] { 0, 0, 0, 0, 5, 9 }, 2f, 4f)]     // pieces at the bottom
     [InlineData(new[] { 0, 4, 0, 0, 4, 0 }, 2f, 1f)]     // equal bands: the one nearest the middle, the first of equals
     [InlineData(new[] { 0, 0, 9, 0, 0, 0 }, 2.5f, 1.25f)] // a band of part rows sits round the piece
+    [InlineData(new[] { 0, 0, 0, 0, 5, 5, 0, 0 }, 4f, 3f)] // of equal bands, the one that frames the piece, not the one that cuts it at its edge
     [InlineData(new[] { 1, 2, 3 }, 5f, -1f)]             // taller than the picture: centred
     public void The_band_shown_is_the_one_holding_the_most_of_the_pieces(int[] detail, float rows, float top) =>
         Assert.Equal(top, HouseAdCreatives.BandTop(detail, rows), 3);

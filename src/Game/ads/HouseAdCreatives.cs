@@ -310,24 +310,35 @@ public sealed class HouseAdCreatives : IAdCreativeSource
         return detail;
     }
 
-    /// <summary>The first row of the band of <paramref name="rows"/> rows holding the most detail (of equals, the one nearest the middle).</summary>
+    /// <summary>
+    /// The first row of the band of <paramref name="rows"/> rows holding the most detail; of equals,
+    /// the one with its detail nearest its own middle (a piece framed, not cut by the edge), then
+    /// the one nearest the picture's middle.
+    /// </summary>
     internal static float BandTop(int[] detail, float rows)
     {
         int h = detail.Length, n = Math.Clamp((int)MathF.Ceiling(rows), 1, h);
         if (n >= h) return (h - rows) * 0.5f;
-        long sum = 0;
-        for (int y = 0; y < n; y++) sum += detail[y];
+        long sum = 0, moment = 0;
+        for (int y = 0; y < n; y++) { sum += detail[y]; moment += (long)y * detail[y]; }
+        // How far the band's detail sits from the band's middle.
+        float Off(int top, long s, long m) => s == 0 ? 0 : MathF.Abs((float)m / s + 0.5f - (top + n * 0.5f));
         long best = sum;
-        int top = 0;
+        int bestTop = 0;
+        float bestOff = Off(0, sum, moment);
         float middle = (h - n) * 0.5f;
         for (int y = 1; y + n <= h; y++)
         {
             sum += detail[y + n - 1] - detail[y - 1];
-            if (sum > best || sum == best && MathF.Abs(y - middle) < MathF.Abs(top - middle)) { best = sum; top = y; }
+            moment += (long)(y + n - 1) * detail[y + n - 1] - (long)(y - 1) * detail[y - 1];
+            float off = Off(y, sum, moment);
+            bool better = sum > best
+                || sum == best && (off < bestOff - 1e-3f || MathF.Abs(off - bestOff) <= 1e-3f && MathF.Abs(y - middle) < MathF.Abs(bestTop - middle));
+            if (better) { best = sum; bestTop = y; bestOff = off; }
         }
         // Nothing stands out anywhere: the middle, as a plain cover would show.
         if (best == 0) return (h - rows) * 0.5f;
-        return Math.Clamp(top + (n - rows) * 0.5f, 0, h - rows);
+        return Math.Clamp(bestTop + (n - rows) * 0.5f, 0, h - rows);
     }
 
     const int InkWeight = 4;
