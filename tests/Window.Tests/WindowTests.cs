@@ -951,6 +951,7 @@ public sealed class CrashReportTests
             {
                 foreach (var v in new[] { "HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" }) env[v] = Path.Combine(root, v.ToLowerInvariant());
                 env["XDG_STATE_HOME"] = Path.Combine(root, "state-home");
+                Directory.CreateDirectory(env["HOME"]);
                 state = Path.Combine(root, "state-home", "TapTrials");
             }
             else
