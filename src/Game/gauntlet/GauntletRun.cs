@@ -68,6 +68,7 @@ public static class GauntletRun
         owner = GameEngine.Current;
         running = true;
         LevelMenuManager.currentLevel = level;
+        TapTrials.Game.Health.PlayEvents.GauntletStarted(seed);
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
@@ -78,7 +79,12 @@ public static class GauntletRun
         GameEngine.Require().scenes.LoadScene("GamePlay");
     }
 
-    public static void Stop() => running = false;
+    public static void Stop()
+    {
+        // Left with lives to spare: the run ends where it stood.
+        if (active && !over) TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, false);
+        running = false;
+    }
 
     /// <summary>A round's verdict: a win counts, a loss costs a life; the last life ends the run and offers its score as the best.</summary>
     public static void Verdict(bool win)
@@ -86,7 +92,11 @@ public static class GauntletRun
         if (!active || over) return;
         if (win) cleared++;
         else lives--;
-        if (over) ExtraSettings.Current?.OfferBest(cleared);
+        if (over)
+        {
+            ExtraSettings.Current?.OfferBest(cleared);
+            TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, true);
+        }
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {
             w.WriteNumber("round", round);
