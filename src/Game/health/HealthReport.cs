@@ -204,19 +204,21 @@ public sealed class HealthReport
 
     /// <summary>
     /// A level breaks the ramp when its win rate is more than <see cref="RampTolerance"/> from the
-    /// median of the (up to) two measured levels on each side of it: a spike or a dip in the curve.
+    /// curve smoothed by a running median of five (itself and up to two measured levels each side,
+    /// Tukey's smoother): one level far off that curve is a spike or a dip its neighbours do not share.
     /// </summary>
     void MarkRamp()
     {
         var measured = levels.Where(l => l.plays >= RampMinPlays).ToList();
         for (int k = 0; k < measured.Count; k++)
         {
-            var around = new List<double>();
-            for (int j = Math.Max(0, k - 2); j <= Math.Min(measured.Count - 1, k + 2); j++)
-                if (j != k) around.Add(measured[j].winRate);
-            if (around.Count < 2) continue;
-            double expected = Quantile(around, 0.5);
-            double d = measured[k].winRate - expected;
+            var window = new List<double>();
+            for (int j = Math.Max(0, k - 2); j <= Math.Min(measured.Count - 1, k + 2); j++) window.Add(measured[j].winRate);
+            if (window.Count < 3) continue;
+            window.Sort();
+            int n = window.Count;
+            double smooth = n % 2 == 1 ? window[n / 2] : (window[n / 2 - 1] + window[n / 2]) / 2;
+            double d = measured[k].winRate - smooth;
             if (Math.Abs(d) > RampTolerance) measured[k].rampBreak = d > 0 ? "easier" : "harder";
         }
     }

@@ -121,7 +121,7 @@ public static class ReportPage
         var rows = lv.Where(l => l.plays > 0).Select(l => new[] { (l.index + 1).ToString(Inv), l.name, P(l.firstTryWinRate), P(l.winRate), l.rampBreak ?? "" }
             .Concat(sweep ? new[] { F(l.sweepWindow * 1000, "0") } : Array.Empty<string>()).ToArray());
         Pair(h, "curve", curve, new[] { "#", "level", "first try %", "all tries %", "ramp" }.Concat(sweep ? new[] { "sweep ms" } : Array.Empty<string>()).ToArray(), rows,
-            $"A level breaks the ramp when its win rate is more than {RampPoints} points from the median of the two measured levels on each side (levels with {HealthReport.RampMinPlays} plays or more)."
+            $"A level breaks the ramp when its win rate (all tries) is more than {RampPoints} points from the curve's running median of five places (levels with {HealthReport.RampMinPlays} plays or more)."
             + (sweep ? " The green diamonds are the bot sweep's tightest winning window for the level (bench/Sweep), on the right axis: a narrow window should mean a low win rate." : ""));
 
         var tries = Places(r, "Tries to the first win", "tries", 0, double.NaN);
