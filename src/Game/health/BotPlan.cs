@@ -42,11 +42,16 @@ public sealed class BotPlan
     }
 
     /// <summary>Every roster level's plan that could be made (by index), measured at step <paramref name="dt"/>.</summary>
-    public static Dictionary<int, BotPlan> ForRoster(string scripts, float dt, string scratch)
+    public static Dictionary<int, BotPlan> ForRoster(string scripts, float dt, string scratch, Func<int, bool> only = null)
     {
         var plans = new Dictionary<int, BotPlan>();
         foreach (var f in Directory.GetFiles(scripts, "win-*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
+            if (only != null)
+            {
+                try { if (!only(LevelOf(JsonDocument.Parse(File.ReadAllBytes(f)).RootElement))) continue; }
+                catch (Exception ex) when (ex is IOException or JsonException) { continue; }
+            }
             var p = Make(f, dt, scratch);
             if (p != null && !plans.ContainsKey(p.level)) plans[p.level] = p;
         }
@@ -103,7 +108,7 @@ public sealed class BotPlan
     {
         var list = new List<string>();
         double free = 0;
-        foreach (var (at, json, length) in timed.OrderBy(x => x.at))
+        foreach (var (at, json, length) in timed)
         {
             double t = Math.Max(at, free);
             // A hair short: a wait a hair long ends a frame late.
@@ -143,7 +148,12 @@ public sealed class BotPlan
         else
             for (int k = 0; k < at.Length; k++) at[k] = Math.Max(0, inputs[k].at + human.TimingError());
         var timed = inputs.Select((i, k) => (at[k], i.json, i.length)).ToList();
-        if (first != null) timed.Add((firstAt, first, 0.07));
+        // The level's inputs keep their order (a release never before its press); the fold goes in where its time falls.
+        if (first != null)
+        {
+            int before = timed.FindIndex(x => x.Item1 > firstAt);
+            timed.Insert(before < 0 ? timed.Count : before, (firstAt, first, 0.07));
+        }
         return Steps(timed);
     }
 

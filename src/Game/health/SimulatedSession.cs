@@ -28,7 +28,7 @@ public sealed class SimulatedSession
     bool attempt;
     int activated = -1;
     string panel;
-    double panelAt, actedAt = -1, adSeenAt = -1;
+    double panelAt, shownAt, actedAt = -1, adSeenAt = -1;
     bool rewardPending, gauntletTried, quit, inLevel, tryAgain;
     int level = -1, lossesInRow, lossLevel = -1;
 
@@ -54,7 +54,7 @@ public sealed class SimulatedSession
         else if (line.Contains("\"panel_shown\"", StringComparison.Ordinal) && !line.Contains("\"replay\"", StringComparison.Ordinal))
         {
             panel = line.Contains("\"win\"", StringComparison.Ordinal) ? "win" : "lose";
-            panelAt = engine.unscaledTimeNow;
+            panelAt = shownAt = engine.unscaledTimeNow;
             levelsPlayed++;
         }
         else if (line.Contains("\"type\":\"log\"", StringComparison.Ordinal) && line.Contains("\"level\":\"error\"", StringComparison.Ordinal)) errors++;
@@ -109,6 +109,8 @@ public sealed class SimulatedSession
 
     void Decide(double t)
     {
+        // The try is over once its panel shows: what was left of it would press the panel's buttons.
+        if (runner != null && attempt && panel != null) runner = null;
         if (runner != null && !attempt) return;
         // A full-screen ad first: the player waits out a rewarded one, closes the others when they can.
         if (Ui("AdCloseButton") != null)
@@ -148,14 +150,17 @@ public sealed class SimulatedSession
         if (panel == null && inLevel && actedAt >= 0 && t - actedAt > 4)
         {
             // Pressed, and nothing came of it (no ad to show): the panel is still there to choose from.
+            // One that no press has left in a minute is a shell the player cannot get past.
+            if (t - shownAt > 60 && (app.IsPanelShown("win") || app.IsPanelShown("lose"))) { Stuck($"a {panel ?? "level's"} panel no press has left in 60 s"); return; }
             if (app.IsPanelShown("win")) { panel = "win"; panelAt = t; }
             else if (app.IsPanelShown("lose")) { panel = "lose"; panelAt = t; lossesInRow--; }
         }
         if (panel != null)
         {
             if (t - panelAt < 0.2) return;
-            OnPanel(panel);
+            var shown = panel;
             panel = null;
+            OnPanel(shown);
             return;
         }
         if (Ui("PlayButton") != null)
@@ -167,13 +172,34 @@ public sealed class SimulatedSession
             Act(human.Decision(), Tap(Ui("ContinueButton") != null ? "ContinueButton" : "PlayButton"));
             return;
         }
+        // In the level list (a tap meant for the field that reached a Levels button): back home.
+        if (engine.scenes.activeScene?.name == "MainScene" && Ui("HomeButton") != null && t - actedAt > 1)
+        {
+            inLevel = false;
+            Act(human.Decision(), Tap("HomeButton"));
+            return;
+        }
         // A level that never ends (it should not happen): the player gives up on the game.
-        if (inLevel && actedAt >= 0 && t - actedAt > 120) { stuck++; quit = true; }
+        if (inLevel && actedAt >= 0 && t - actedAt > 120) Stuck("no panel 120 s after the last input");
+    }
+
+    /// <summary>What held the player up, for the run's summary: the level and where.</summary>
+    public string stuckAt;
+
+    void Stuck(string why)
+    {
+        stuck++;
+        quit = true;
+        var ads = Ui("AdCloseButton") != null ? ", an ad up" : "";
+        stuckAt = $"level {level} ({(level >= 0 && level < TapTrials.Game.Scenes.GamePlayScene.Roster.Count ? TapTrials.Game.Scenes.GamePlayScene.Roster[level].name : "-")}): {why}{ads}, scene {engine.scenes.activeScene?.name}";
     }
 
     void OnPanel(string shown)
     {
-        if (GauntletRun.active)
+        // The banner that opened with the panel may cover the button the player wants: folded first.
+        if (Fold() is string fold) { Act(human.Decision(), fold); panel = shown; panelAt = engine.unscaledTimeNow; return; }
+        // The gauntlet's card over the panel: its one button goes on (or home, when the run is over).
+        if (Ui(GauntletCard.ButtonName) != null)
         {
             Act(human.Decision(), Tap(GauntletCard.ButtonName));
             return;

@@ -170,6 +170,7 @@ public sealed class SimulatedPlayer
         if (collector != null) app.collector = collector;
         var session = new SimulatedSession(app, human, plans, start);
         session.Run();
+        if (session.stuckAt != null) Console.Error.WriteLine($"player {index}, session {sessions + 1}: stuck at {session.stuckAt}");
         sessions++;
         levels += session.levelsPlayed;
         errors += session.errors;
