@@ -201,7 +201,7 @@ public sealed class HealthReportTests : IDisposable
         Write("analytics.jsonl", lines);
         var r = HealthReport.FromFiles(new[] { dir }, Roster);
         Assert.Equal(new string[] { null, null, "harder", null, null }, r.levels.Take(5).Select(l => l.rampBreak));
-        Assert.Contains("▼ harder than its place", ReportPage.Html(r));
+        Assert.Contains("▼ harder", ReportPage.Html(r));
     }
 
     [Fact]

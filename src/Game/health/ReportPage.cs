@@ -21,14 +21,15 @@ public static class ReportPage
     static readonly OxyColor Blue = OxyColor.FromRgb(0, 114, 178), Orange = OxyColor.FromRgb(230, 159, 0),
         Vermilion = OxyColor.FromRgb(213, 94, 0), Green = OxyColor.FromRgb(0, 158, 115), Purple = OxyColor.FromRgb(204, 121, 167),
         Grey = OxyColor.FromRgb(90, 90, 90);
-    const double Width = 760, Height = 360;
+    const double Width = 720, Height = 360;
+    static readonly TextWidths Measure = new();
 
     public static string Html(HealthReport r, string title = "Tap Trials: level health")
     {
         var h = new StringBuilder();
         h.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(E(title)).Append("</title>\n<style>")
          .Append("body{font-family:'DejaVu Sans',Arial,sans-serif;margin:16px;color:#222;background:#fff}h1{font-size:22px}h2{font-size:18px;margin-top:28px}")
-         .Append(".pair{display:flex;flex-wrap:wrap;gap:16px;align-items:flex-start}.pair>figure{margin:0}.scroll{max-height:380px;overflow:auto;border:1px solid #ccc}")
+         .Append(".pair{display:flex;flex-wrap:nowrap;gap:16px;align-items:flex-start}.pair>.scroll{flex:0 1 auto;min-width:0}.pair>figure{margin:0}.scroll{max-height:380px;overflow:auto;border:1px solid #ccc}")
          .Append("table{border-collapse:collapse;font-size:12px}th,td{border:1px solid #bbb;padding:2px 6px;text-align:right}th{background:#eee;position:sticky;top:0}")
          .Append("td.l,th.l{text-align:left}.bad{color:#a00}.note{font-size:13px;max-width:1100px}figcaption{font-size:12px;max-width:760px}")
          .Append("</style></head>\n<body>\n");
@@ -92,7 +93,7 @@ public static class ReportPage
              .Append("</td><td>").Append(F(l.VerdictSeconds(0.5), "0.0")).Append("</td><td>").Append(F(l.VerdictSeconds(0.9), "0.0"))
              .Append("</td><td>").Append(N(l.retriesBought)).Append("</td><td>").Append(N(l.skipsBought)).Append("</td><td>").Append(N(l.quits)).Append("</td><td>").Append(N(l.quitsAfterLoss)).Append("</td>");
             if (sweep) h.Append("<td>").Append(F(l.sweepWindow * 1000, "0")).Append("</td>");
-            h.Append("<td class=\"l\">").Append(l.rampBreak == null ? "" : (l.rampBreak == "easier" ? "▲ easier than its place" : "▼ harder than its place")).Append("</td></tr>\n");
+            h.Append("<td class=\"l\">").Append(l.rampBreak == null ? "" : (l.rampBreak == "easier" ? "▲ easier" : "▼ harder")).Append("</td></tr>\n");
         }
         h.Append("</table></div>\n");
 
@@ -100,7 +101,7 @@ public static class ReportPage
         var curve = Places(r, "Difficulty curve: win rate against place in the roster", "win rate %", 0, 100);
         curve.Series.Add(Line("all tries", Blue, MarkerType.Circle, LineStyle.Solid, lv.Where(l => l.plays > 0).Select(l => (l.index + 1.0, 100 * l.winRate))));
         curve.Series.Add(Line("first try", Orange, MarkerType.Square, LineStyle.Dash, lv.Where(l => l.firstTries > 0).Select(l => (l.index + 1.0, 100 * l.firstTryWinRate))));
-        var breaks = new ScatterSeries { Title = "breaks the ramp (▲ easier, ▼ harder)", MarkerType = MarkerType.Triangle, MarkerSize = 9, MarkerFill = OxyColors.Transparent, MarkerStroke = Vermilion, MarkerStrokeThickness = 2.5 };
+        var breaks = new ScatterSeries { Title = "breaks the ramp", MarkerType = MarkerType.Triangle, MarkerSize = 9, MarkerFill = OxyColors.Transparent, MarkerStroke = Vermilion, MarkerStrokeThickness = 2.5 };
         foreach (var l in lv.Where(l => l.rampBreak != null))
         {
             breaks.Points.Add(new ScatterPoint(l.index + 1, 100 * l.winRate));
@@ -114,7 +115,7 @@ public static class ReportPage
         if (sweep)
         {
             curve.Axes.Add(new LinearAxis { Position = AxisPosition.Right, Key = "sweep", Title = "bot sweep: tightest winning window ms", Minimum = 0 });
-            var s = Line("bot sweep window (right axis)", Green, MarkerType.Diamond, LineStyle.Dot, lv.Where(l => !double.IsNaN(l.sweepWindow)).Select(l => (l.index + 1.0, l.sweepWindow * 1000)));
+            var s = Line("bot sweep window, ms (right)", Green, MarkerType.Diamond, LineStyle.Dot, lv.Where(l => !double.IsNaN(l.sweepWindow)).Select(l => (l.index + 1.0, l.sweepWindow * 1000)));
             s.YAxisKey = "sweep";
             curve.Series.Add(s);
         }
@@ -180,6 +181,7 @@ public static class ReportPage
         var bars = new BarSeries { Title = "mean per session", FillColor = Blue, StrokeColor = OxyColors.Black, StrokeThickness = 1, LabelPlacement = LabelPlacement.Outside, LabelFormatString = "{0:0.00}" };
         foreach (var f in formats) bars.Items.Add(new BarItem(ss.Count == 0 ? 0 : ss.Sum(s => s.ads.GetValueOrDefault(f)) / (double)ss.Count));
         ads.Series.Add(bars);
+        ads.IsLegendVisible = false;
         Pair(h, "ads", ads, new[] { "format", "ads", "per session", "sessions with one" },
             formats.Select(f => new[] { f, N(ss.Sum(s => (long)s.ads.GetValueOrDefault(f))), F(ss.Sum(s => s.ads.GetValueOrDefault(f)) / (double)Math.Max(1, ss.Count), "0.00"), N(ss.Count(s => s.ads.ContainsKey(f))) }),
             "Revenue is the mediated impressions' value from the analytics events, plus the direct banner's from the attribution file when it is read.");
@@ -193,6 +195,7 @@ public static class ReportPage
         var s = new LinearBarSeries { Title = "runs", FillColor = Orange, StrokeColor = OxyColors.Black, StrokeThickness = 1, BarWidth = 12 };
         foreach (var b in rounds) s.Points.Add(new DataPoint(b.from, b.count));
         m.Series.Add(s);
+        m.IsLegendVisible = false;
         foreach (var b in rounds) m.Annotations.Add(new TextAnnotation { Text = N(b.count), TextPosition = new DataPoint(b.from, b.count), Stroke = OxyColors.Transparent, FontSize = 10, TextVerticalAlignment = VerticalAlignment.Bottom });
         Pair(h, "gauntlet", m, new[] { "round reached", "runs" }, rounds.Select(b => new[] { N((long)b.from), N(b.count) }),
             $"{N(r.gauntletRuns)} runs; {N(r.gauntletUnfinished)} of them cut off by the end of their session.");
@@ -220,7 +223,7 @@ public static class ReportPage
             var cat = new CategoryAxis { Position = AxisPosition.Left, Title = "format" };
             cat.Labels.AddRange(categories);
             m.Axes.Add(cat);
-            m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Title = x, Minimum = 0, MaximumPadding = 0.15 });
+            m.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Title = x, Minimum = 0, MaximumPadding = 0.2 });
         }
         else
         {
@@ -271,6 +274,7 @@ public static class ReportPage
             s.Items.Add(new RectangleBarItem(from, 0, x.StartsWith("levels") ? to + 1 : right, count));
         }
         m.Series.Add(s);
+        m.IsLegendVisible = false;
         foreach (var (from, to, count) in bins.Where(b => b.count > 0))
             m.Annotations.Add(new TextAnnotation { Text = N(count), TextPosition = new DataPoint((from + (x.StartsWith("levels") ? to + 1 : to)) / 2, count), Stroke = OxyColors.Transparent, FontSize = 10, TextVerticalAlignment = VerticalAlignment.Bottom });
         return m;
@@ -294,7 +298,7 @@ public static class ReportPage
 
     static string Svg(PlotModel m)
     {
-        var svg = SvgExporter.ExportToString(m, Width, Height, false);
+        var svg = SvgExporter.ExportToString(m, Width, Height, false, Measure);
         int at = svg.IndexOf("<svg", StringComparison.Ordinal);
         return at > 0 ? svg[at..] : svg;
     }
