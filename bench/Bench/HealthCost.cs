@@ -32,8 +32,8 @@ public static class HealthCost
                 var (read, parse) = Harness.RunPair(
                     () => Time(() => { long n = 0; foreach (var _ in File.ReadLines(f)) n++; }),
                     () => Time(() => ReportPage.Html(HealthReport.FromFiles(new[] { f }, roster))),
-                    warmups: 1, reps: reps, warmMs: 0);
-                perEvent.Add(parse.median * 1e6 / Sizes[k]);
+                    warmups: 2, reps: reps, warmMs: 0);
+                perEvent.Add(parse.median * 1e3 / Sizes[k]);
                 bool last = k == Sizes.Length - 1;
                 report.Add(new Row("11", $"`report` over {Sizes[k]:N0} events ({new FileInfo(f).Length / 1e6:0} MB): read, counted, page with its charts written",
                     $"{Report.F(parse.median, 0)} ms (min {Report.F(parse.min, 0)}); {Report.F(perEvent[k], 2)} µs/event",
