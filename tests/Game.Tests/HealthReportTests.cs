@@ -223,6 +223,16 @@ public sealed class HealthReportTests : IDisposable
     }
 
     [Fact]
+    public void Text_from_the_files_goes_on_the_page_as_text_never_as_markup()
+    {
+        Write("analytics.jsonl", new[] { Impression("A", "a1", 0, "<script>alert(1)</script><b>", 0.1) });
+        var page = ReportPage.Html(HealthReport.FromFiles(new[] { dir }, Roster));
+        Assert.DoesNotContain("<script>alert", page);
+        Assert.DoesNotContain("<b>", page);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;&lt;b&gt;", page);
+    }
+
+    [Fact]
     public void No_events_at_all_still_make_a_page_with_every_chart()
     {
         var r = HealthReport.FromFiles(new[] { Write("empty.jsonl", Array.Empty<string>()) }, Roster);
