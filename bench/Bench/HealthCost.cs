@@ -35,7 +35,7 @@ public static class HealthCost
                     warmups: 2, reps: reps, warmMs: 0);
                 perEvent.Add(parse.median * 1e3 / Sizes[k]);
                 bool last = k == Sizes.Length - 1;
-                report.Add(new Row("11", $"`report` over {Sizes[k]:N0} events ({new FileInfo(f).Length / 1e6:0} MB): read, counted, page with its charts written",
+                report.Add(new Row("12", $"`report` over {Sizes[k]:N0} events ({new FileInfo(f).Length / 1e6:0} MB): read, counted, page with its charts written",
                     $"{Report.F(parse.median, 0)} ms (min {Report.F(parse.min, 0)}); {Report.F(perEvent[k], 2)} µs/event",
                     $"the same lines only read {Report.F(read.median, 0)} ms",
                     Report.Ratio(parse.median, read.median),
@@ -53,7 +53,7 @@ public static class HealthCost
             int sessions = s.GetProperty("sessions").GetInt32(), workers = s.GetProperty("workers").GetInt32();
             // Each worker plays one session at a time, frame after frame at 1/30 s.
             double usPerFrame = wall * workers / (hours * 3600 / SimulatedSession.Dt) * 1e6;
-            report.Add(new Row("11", $"`simulate --players {Players} --days 2`: player-sessions a second, {workers} worker processes (loading screen, ads, levels, panels; {sessions} sessions, {hours:0.0} h of play)",
+            report.Add(new Row("12", $"`simulate --players {Players} --days 2`: player-sessions a second, {workers} worker processes (loading screen, ads, levels, panels; {sessions} sessions, {hours:0.0} h of play)",
                 $"{Report.F(sessions / wall, 1)} sessions/s ({Report.F(hours * 3600 / wall, 0)}× real time)",
                 $"{Report.F(usPerFrame, 0)} µs of a worker's wall time per game frame; part 8 has a bare level's headless frame", "", "", "n/a"));
         }

@@ -83,4 +83,43 @@ public sealed class InputTests
         Assert.Equal(["-", "Began@10", "Moved@25", "Stationary@25", "Ended@30", "-"], seen);
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
+
+    [Fact]
+    public void Wheel_turns_before_a_frame_add_up_on_it_are_lost_out_of_focus_and_a_recording_keeps_them()
+    {
+        using var h = Harness.With(_ => { });
+        var input = h.engine.input;
+        var recorder = new ScriptRecorder(h.engine);
+        input.observer = recorder;
+        input.QueueWheel(-1);
+        input.QueueWheel(-0.5f);
+        h.Frame();
+        Assert.Equal(-1.5f, input.wheel);
+        h.Frame();
+        Assert.Equal(0f, input.wheel);
+        // A turn over a window out of focus is nobody's: it is not kept for the return.
+        input.SetFocus(false);
+        input.QueueWheel(2);
+        h.Frame();
+        Assert.Equal(0f, input.wheel);
+        input.SetFocus(true);
+        h.Frame();
+        Assert.Equal(0f, input.wheel);
+
+        var file = Path.Combine(Path.GetTempPath(), "taptrials-wheel-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            recorder.Write(file);
+            var turns = new List<double>();
+            void Walk(System.Text.Json.JsonElement e)
+            {
+                if (e.ValueKind == System.Text.Json.JsonValueKind.Array && e.GetArrayLength() == 2 && e[0].ValueKind == System.Text.Json.JsonValueKind.String && e[0].GetString() == "wheel") turns.Add(e[1].GetDouble());
+                if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var c in e.EnumerateArray()) Walk(c);
+                if (e.ValueKind == System.Text.Json.JsonValueKind.Object) foreach (var p in e.EnumerateObject()) Walk(p.Value);
+            }
+            Walk(System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement);
+            Assert.Equal(new[] { -1, -0.5, 2 }, turns);
+        }
+        finally { File.Delete(file); }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 
@@ -155,6 +156,131 @@ public class GauntletTests
         GameObject.FindObjectOfType<EndLevel>().ShowlosePanel();
         run.Frame(30);
         Assert.Equal(shows, run.Requests("interstitial", "show").Count);
+    }
+
+    /// <summary>The countdown the player sees on the active level.</summary>
+    static string Clock(GameRun run) =>
+        run.engine.AllObjects().First(o => o.name == "TimerText" && o.activeInHierarchy).GetComponent<Text>().text;
+
+    /// <summary>A level's own countdown, read off a fresh copy that no run has cut.</summary>
+    static (float seconds, bool holdOut) OwnClock(GameRun run, int index)
+    {
+        var copy = run.engine.Build(() => run.app.levelManager.buildLevel(index));
+        try
+        {
+            var script = copy.Components[0];
+            foreach (var name in new[] { "timeRemaining", "timeCatched", "timeDrag" })
+                if (script.GetType().GetField(name)?.GetValue(script) is float f) return (f, name == "timeDrag");
+            throw new InvalidOperationException("level " + index + " shows no countdown");
+        }
+        finally { GameObject.Destroy(copy); }
+    }
+
+    // Played as a player meets it: each round started by the card, its clock read on its first
+    // frame, then left to run out to its panel. From round 5 on every cut stands at the floor.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void Each_round_starts_its_clock_two_seconds_shorter_down_to_three_quarters_of_the_levels_own(int firstRound)
+    {
+        using var run = new GameRun();
+        GauntletRun.Begin(20260104, Count);
+        if (firstRound > 0) GauntletRun.SkipTo(firstRound);
+        run.app.Boot("GamePlay");
+        int cut = 0;
+        for (int round = firstRound; round < firstRound + 3; round++)
+        {
+            int index = GauntletRun.level;
+            var (own, holdOut) = OwnClock(run, index);
+            float expected = holdOut ? own : MathF.Max(own * 0.75f, own - 2f * round);
+            run.Frame();
+            Assert.Equal(round, GauntletRun.round);
+            Assert.Equal(index, run.app.levelManager.playingIndex);
+            // The first frame drawn has run the clock by at most that frame.
+            var shown = Clock(run);
+            Assert.True(shown == LevelClock.Format(expected) || shown == LevelClock.Format(expected - GameRun.Dt),
+                $"round {round + 1} (level {index}, {own} s of its own) starts at {shown}, not at {expected} s");
+            if (expected < own) cut++;
+            int panels = run.Panels().Count;
+            for (int f = 0; f < (own + 5) / GameRun.Dt && run.Panels().Count == panels; f++) run.Frame();
+            Assert.Equal(panels + 1, run.Panels().Count);
+            if (GauntletRun.over) break;
+            run.Frame();
+            run.TapUi(GauntletCard.ButtonName);
+        }
+        Assert.True(cut >= 2, "too few rounds were cut to tell");
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
+    public void A_retry_during_a_round_costs_a_life_and_plays_the_round_again_until_one_life_is_left()
+    {
+        using var run = new GameRun();
+        GauntletRun.Begin(31, Count);
+        GauntletRun.SkipTo(3);
+        run.app.Boot("GamePlay");
+        run.Frame();
+        int level = GauntletRun.level;
+        var start = Clock(run);
+        run.Seconds(3);
+        Assert.NotEqual(start, Clock(run));
+
+        // From the top bar, then from the pause card: each pays a life and starts the round afresh.
+        run.TapUi("RetryButton");
+        run.Frame();
+        Assert.Equal((2, 3, level), (GauntletRun.lives, GauntletRun.round, run.app.levelManager.playingIndex));
+        Assert.Equal(start, Clock(run));
+        run.Seconds(2);
+        run.engine.input.QueueKey(Key.Escape);
+        run.Frame(2);
+        run.TapUi("PauseRetryButton");
+        run.Frame();
+        Assert.Equal((1, 3, level), (GauntletRun.lives, GauntletRun.round, run.app.levelManager.playingIndex));
+        Assert.Equal(start, Clock(run));
+        Assert.Equal(3, run.Count("level_activated"));
+        Assert.Equal(2, run.Count("gauntlet_retry"));
+
+        // The last life cannot pay: both buttons are greyed and a press does nothing.
+        run.Seconds(1);
+        var bar = Object(run, "RetryButton").GetComponent<Button>();
+        Assert.False(bar.interactable);
+        run.TapUi("RetryButton");
+        run.engine.input.QueueKey(Key.Escape);
+        run.Frame(2);
+        Assert.False(Object(run, "PauseRetryButton").GetComponent<Button>().interactable);
+        run.TapUi("PauseRetryButton");
+        run.engine.input.QueueKey(Key.Down);
+        run.Frame(2);
+        run.engine.input.QueueKey(Key.Enter);
+        run.Frame(2);
+        run.engine.input.QueueKey(Key.Escape);
+        run.Frame(2);
+        Assert.Equal(1, GauntletRun.lives);
+        Assert.Equal(3, run.Count("level_activated"));
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
+    public void Once_a_round_is_decided_a_retry_costs_nothing_and_does_nothing_and_outside_a_run_it_is_free()
+    {
+        using var run = new GameRun();
+        GauntletRun.Begin(31, Count);
+        run.app.Boot("GamePlay");
+        run.Frame();
+        Object(run, "GameController").GetComponent<EndLevel>().ShowlosePanel();
+        run.Frame();
+        Assert.Equal(2, GauntletRun.lives);
+        run.app.levelManager.ResetLevel();
+        run.Frame(2);
+        Assert.Equal(2, GauntletRun.lives);
+        Assert.Equal(1, run.Count("level_activated"));
+        Assert.True(Object(run, "LosePanel").activeInHierarchy);
+
+        GauntletRun.Stop();
+        run.app.levelManager.ResetLevel();
+        run.Frame(2);
+        Assert.Equal(2, run.Count("level_activated"));
+        Assert.Equal(0, run.Count("gauntlet_retry"));
     }
 
     static void Write(string dataDir, string name, string content)

@@ -91,24 +91,141 @@ public class LevelListTests
         }
         Assert.Equal(2, wraps);
         Assert.Equal(N, led.Count);
-        Assert.False(strip.scrollRect.enabled);
     }
 
-    [Fact]
-    public void A_drag_on_the_strip_moves_nothing()
+    /// <summary>The screen x of the first card of the level (its copies aside) in the window's row.</summary>
+    static float ScreenX(InfinityScroll s, int level) =>
+        s.contentPanelTransform.transform.Children.Select(c => c.gameObject).Where(c => c.GetComponent<LevelObject>().levelIndex == level)
+            .Select(c => c.GetComponent<UIRect>().GetScreenRect().x).OrderBy(x => MathF.Abs(x - s.viewPortTransform.GetScreenRect().x)).First();
+
+    /// <summary>Presses in the window's middle, moves by <paramref name="by"/> pixels over <paramref name="frames"/> frames and lets go.</summary>
+    static void Drag(GameRun run, InfinityScroll strip, float by, int frames = 20, bool release = true)
+    {
+        var from = strip.viewPortTransform.GetScreenRect().center;
+        run.engine.input.QueuePress(from);
+        run.Frame();
+        for (int i = 1; i <= frames; i++) { run.engine.input.MovePointer(from + new Vector2(by * i / frames, 0)); run.Frame(); }
+        if (!release) return;
+        run.engine.input.QueueRelease(from + new Vector2(by, 0));
+        run.Frame();
+    }
+
+    /// <summary>Where the leading card stands in the window at rest: half a gap in.</summary>
+    static float Rest(InfinityScroll s) => s.HLG.paddingLeft;
+
+    static void Settle(GameRun run, InfinityScroll strip)
+    {
+        for (int f = 0; f < 600 && (strip.scrollRect.velocity != Vector2.Zero || strip.heldByPlayer && strip.scrollRect.isDragging); f++) run.Frame();
+        run.Seconds(0.5f);
+    }
+
+    // Towards the start of the list across its seam: the copies in front take over without a jump.
+    [Theory]
+    [InlineData(-120f)]
+    [InlineData(300f)]
+    public void A_drag_moves_the_strip_with_the_pointer_and_its_release_opens_no_card(float pixels)
     {
         var (run, strip) = List();
         using var _ = run;
-        var window = strip.viewPortTransform.GetScreenRect();
-        var from = window.center;
-        float x = strip.position;
+        int lead = Shown(strip)[0].level;
+        float x = ScreenX(strip, lead);
+        Drag(run, strip, pixels, release: false);
+        Assert.Equal(x + pixels, ScreenX(strip, lead), 1);
+        run.engine.input.QueueRelease(strip.viewPortTransform.GetScreenRect().center + new Vector2(pixels, 0));
+        run.Frame();
+        Settle(run, strip);
+        Assert.Equal("MainScene", run.engine.scenes.activeScene.name);
+        Assert.Equal(0, run.Count("ui_click"));
+        // It settles where a card rests, as at the start.
+        Assert.Equal(Rest(strip), Shown(strip)[0].left, 1);
+        Assert.Empty(run.Logs("error"));
+    }
+
+    [Fact]
+    public void A_drag_across_the_seam_keeps_following_the_pointer()
+    {
+        var (run, strip) = List();
+        using var _ = run;
+        float pixelsPerCard = ScreenX(strip, 1) - ScreenX(strip, 0);
+        // Five cards to the right from the first: the last listed cards come in from the left.
+        Drag(run, strip, 5 * pixelsPerCard, frames: 50, release: false);
+        Assert.True(strip.position <= 0 && strip.position >= -strip.setWidth, $"strip at {strip.position}");
+        var shown = Shown(strip);
+        Assert.Equal(N - 5, shown[0].level);
+        Assert.Equal(Rest(strip), shown[0].left, 1);
+        Assert.Equal(new[] { N - 5, N - 4, N - 3 }, shown.Take(3).Select(c => c.level));
+        // Held still, then let go: it stays where it was left.
+        run.Frame(30);
+        run.engine.input.QueueRelease(strip.viewPortTransform.GetScreenRect().center + new Vector2(5 * pixelsPerCard, 0));
+        run.Frame();
+        Settle(run, strip);
+        Assert.Equal(N - 5, Shown(strip)[0].level);
+    }
+
+    [Theory]
+    [InlineData("right", 0f, 1)]
+    [InlineData("left", 0f, -1)]
+    [InlineData("pagedown", 0f, 3)]
+    [InlineData("pageup", 0f, -3)]
+    [InlineData(null, -1f, 1)] // a notch towards the player: on
+    [InlineData(null, 2f, -2)]
+    [InlineData(null, -0.4f, 0)] // a touchpad's small turn: not yet a card
+    public void Keys_and_the_wheel_move_the_strip_by_cards_and_it_drifts_again_when_left(string key, float wheel, int cards)
+    {
+        var (run, strip) = List();
+        using var _ = run;
+        int lead = Shown(strip)[0].level;
+        if (key != null) { KeyNames.TryParse(key, out var k); run.engine.input.QueueKey(k); }
+        if (wheel != 0) run.engine.input.QueueWheel(wheel);
+        run.Seconds(0.5f);
+        var shown = Shown(strip);
+        Assert.Equal(((lead + cards) % N + N) % N, shown[0].level);
+        Assert.Equal(Rest(strip), shown[0].left, 1);
+        // Held still while the player may act again; then the drift goes on, a card at a time.
+        run.Seconds(strip.restAfterPlayer - 1f);
+        Assert.Equal(shown, Shown(strip));
+        run.Seconds(3.5f);
+        Assert.NotEqual(shown[0].level, Shown(strip)[0].level);
+        Assert.Equal(0, run.Count("ui_click"));
+    }
+
+    [Fact]
+    public void A_press_during_a_drift_step_holds_the_strip_and_its_drag_starts_from_there()
+    {
+        var (run, strip) = List();
+        using var _ = run;
+        // Into the first drift step.
+        while (strip.position == -3 * strip.pitch) run.Frame();
+        run.Frame(10);
+        var from = strip.viewPortTransform.GetScreenRect().center;
         run.engine.input.QueuePress(from);
         run.Frame();
-        for (int i = 1; i <= 20; i++) { run.engine.input.MovePointer(from + new Vector2(-10 * i, 0)); run.Frame(); }
-        run.engine.input.QueueRelease(from + new Vector2(-200, 0));
-        run.Frame(3);
-        Assert.Equal(x, strip.position);
+        float held = strip.position;
+        run.Frame(5);
+        Assert.Equal(held, strip.position);
+        run.engine.input.MovePointer(from + new Vector2(-40, 0));
+        run.Frame();
+        Assert.True(strip.scrollRect.isDragging);
+        Assert.Equal(held - 40 / (ScreenX(strip, 1) - ScreenX(strip, 0)) * strip.pitch, strip.position, 1);
+    }
+
+    [Fact]
+    public void A_press_that_stops_a_glide_opens_nothing_and_a_plain_click_after_it_opens_its_card()
+    {
+        var (run, strip) = List();
+        using var _ = run;
+        // A quick flick: the strip glides on after the release.
+        Drag(run, strip, -200, frames: 4);
+        Assert.True(MathF.Abs(strip.scrollRect.velocity.X) > strip.scrollRect.catchSpeed, $"glides at {strip.scrollRect.velocity.X}");
+        run.Tap(strip.viewPortTransform.GetScreenRect().center);
         Assert.Equal("MainScene", run.engine.scenes.activeScene.name);
+        Assert.Equal(Vector2.Zero, strip.scrollRect.velocity);
+        Settle(run, strip);
+        var card = Shown(strip)[1];
+        run.Tap(new Vector2(ScreenX(strip, card.level) + 20, strip.viewPortTransform.GetScreenRect().center.Y));
+        run.Frame();
+        Assert.Equal("GamePlay", run.engine.scenes.activeScene.name);
+        Assert.Equal(card.level, LevelMenuManager.currentLevel);
     }
 
     /// <summary>Waits (at most two rounds) until a card of the level rests wholly inside the window, and taps it.</summary>

@@ -16,60 +16,71 @@ public class ReadoutTests
     static readonly Vector2 Field = new(270, 600);
 
     [Theory]
-    // Stops judged against a centre or a band.
-    [InlineData("CheckPosition", "liftAt 0.21", "lose", "Lifted at 0.21 — the centre is ±0.15")]
-    [InlineData("CheckPosition-hoop", "liftAt -0.1", "win", "Lifted at -0.10 — the centre is ±0.15")]
-    // Just outside: rounding must not print a number that wins.
-    [InlineData("CheckPosition", "liftAt 0.1504", "lose", "Lifted at 0.1504 — the centre is ±0.15")]
-    [InlineData("CheckPosition", "liftAt -0.001", "win", "Lifted at 0.00 — the centre is ±0.15")]
-    [InlineData("CheckPosition", "none", "lose", "Time ran out")]
-    [InlineData("CheckMutilPosition", "handsAt 2.38", "lose", "Stopped at 2.38 — the band is 1.80–2.20")]
-    [InlineData("CheckMutilPosition-fish", "handsAt 2", "win", "Stopped at 2.00 — the band is 1.80–2.20")]
-    [InlineData("SliceMeet", "knifeAt 1.6", "lose", "Cut at 1.60 — the band is 1.75–2.10")]
-    [InlineData("SliceMeet-ham", "knifeAt 1.9", "win", "Cut at 1.90 — the band is 1.75–2.10")]
-    [InlineData("SliceObject", "cutAt -0.18", "lose", "Cut at 42.5 %, target 30 ± 5 %")]
-    [InlineData("RotateClockwise", "handAt -42", "lose", "Stopped at 42.0° clockwise — 15–30° wins")]
-    [InlineData("RotateClockwise-cuckoo", "handAt 10", "lose", "Stopped at 10.0° anticlockwise — 15–30° clockwise wins")]
-    [InlineData("RotateClockwise", "handAt -20", "win", "Stopped at 20.0° clockwise — 15–30° wins")]
-    [InlineData("MoveCarAroundCircle", "carAt -23", "lose", "Stopped 23.0° past the line — within 8° wins")]
-    [InlineData("MoveCarAroundCircle-boat", "carAt 5", "win", "Stopped 5.0° short of the line — within 8° wins")]
-    [InlineData("MoveCarAroundCircle", "none", "lose", "Time ran out")]
-    // Sizes and lengths, as shares of what fits.
-    [InlineData("CheckScale", "sizeAt 0.87", "lose", "Stopped at 87.0 % — 100–105 % wins")]
-    [InlineData("CheckScale-heart", "sizeAt 1.02", "win", "Stopped at 102.0 % — 100–105 % wins")]
-    [InlineData("TapToHoldScale", "growFrom 0.9", "lose", "Grew to 90.0 % — 95–100 % wins")]
-    [InlineData("TapToHoldScale-eclipse", "holdOn", "lose", "Time ran out before you let go")]
-    [InlineData("DrawLine", "wind 108", "lose", "Wound 90.0 % — 95–100 % wins")]
-    [InlineData("DrawLine-cartwheel", "none", "lose", "Time ran out")]
-    [InlineData("DrawTallLine", "draw 216", "lose", "Drawn to 90.0 % — 95–100 % wins")]
-    [InlineData("DrawTallLine-rocket", "draw 234", "win", "Drawn to 97.5 % — 95–100 % wins")]
-    [InlineData("DrawWaterLine", "hold 276", "lose", "Water at 2.30 — the mark is 2.45–2.60")]
+    // Stops judged against a mark or a band, told in the mark's widths and the band's heights.
+    [InlineData("CheckPosition", "liftAt 0.21", "lose", "Lifted a quarter of a mark's width right of the mark", "So close. Give it another go.")]
+    [InlineData("CheckPosition", "liftAt 0.75", "lose", "Lifted 2 mark widths right of the mark", "Way off this time. Try again.")]
+    [InlineData("CheckPosition-hoop", "liftAt -0.1", "win", "Jumped on the spot, near its left edge", "")]
+    // Just outside: it must not read as a win.
+    [InlineData("CheckPosition", "liftAt 0.1504", "lose", "Lifted a hair right of the mark", "So close. Give it another go.")]
+    [InlineData("CheckPosition", "liftAt -0.001", "win", "Lifted on the mark, dead centre", "")]
+    [InlineData("CheckPosition", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("CheckMutilPosition", "handsAt 2.38", "lose", "Stopped with both hands half a band's height above the band", "So close. Give it another go.")]
+    [InlineData("CheckMutilPosition", "handsAt 0.5", "lose", "Stopped with both hands 3 band heights below the band", "Way off this time. Try again.")]
+    [InlineData("CheckMutilPosition-fish", "handsAt 2", "win", "Stopped with both fish in the band", "")]
+    [InlineData("SliceMeet", "knifeAt 1.6", "lose", "Cut half a band's height below the band", "So close. Give it another go.")]
+    [InlineData("SliceMeet-ham", "knifeAt 1.9", "win", "Cut in the middle of the band", "")]
+    [InlineData("SliceMeet", "knifeAt 2.05", "win", "Cut in the band, near its top", "")]
+    // Shares of what the level shows.
+    [InlineData("SliceObject", "cutAt -0.18", "lose", "Left piece 42.5 % of the cake — 25–35 % wins", "So close. Give it another go.")]
+    [InlineData("SliceObject-loaf", "cutAt 1.2", "lose", "Left piece 90.0 % of the loaf — 35–45 % wins", "Way off this time. Try again.")]
+    [InlineData("CheckScale", "sizeAt 0.87", "lose", "Stopped at 87.0 % of the ring — 100–105 % wins", "Way off this time. Try again.")]
+    [InlineData("CheckScale-heart", "sizeAt 1.02", "win", "Stopped at 102.0 % of the outline", "")]
+    [InlineData("TapToHoldScale", "growFrom 0.92", "lose", "Grew to 92.0 % of the ring — 95–100 % wins", "So close. Give it another go.")]
+    [InlineData("TapToHoldScale-eclipse", "holdOn", "lose", "Time ran out before you let go", "Time's up! Act a bit sooner.")]
+    [InlineData("DrawLine", "wind 110", "lose", "Wound 91.7 % of the way round the wheel — 95–100 % wins", "So close. Give it another go.")]
+    [InlineData("DrawLine-cartwheel", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("DrawTallLine", "draw 120", "lose", "Drawn to 50.0 % of the lighthouse's height — 95–100 % wins", "Way off this time. Try again.")]
+    [InlineData("DrawTallLine-rocket", "draw 234", "win", "Drawn to 97.5 % of the rocket's height", "")]
+    [InlineData("DrawWaterLine", "hold 280", "lose", "Drawn to 95.2 % of the mark's height", "So close. Give it another go.")]
+    [InlineData("DrawWaterLine", "hold 200", "lose", "Drawn to 68.0 % of the mark's height", "Way off this time. Try again.")]
+    // Degrees off.
+    [InlineData("RotateClockwise", "handAt -42", "lose", "Stopped 12.0° clockwise of the green", "So close. Give it another go.")]
+    [InlineData("RotateClockwise-cuckoo", "handAt 10", "lose", "Stopped 25.0° anticlockwise of the green", "Way off this time. Try again.")]
+    [InlineData("RotateClockwise", "handAt -20", "win", "Stopped in the green", "")]
+    [InlineData("MoveCarAroundCircle", "carAt -23", "lose", "Stopped 23.0° past the finish line — within 8° wins", "So close. Give it another go.")]
+    [InlineData("MoveCarAroundCircle", "carAt 90", "lose", "Stopped 90.0° short of the finish line — within 8° wins", "Way off this time. Try again.")]
+    [InlineData("MoveCarAroundCircle-boat", "carAt 5", "win", "Stopped 5.0° short of the jetty", "")]
+    [InlineData("MoveCarAroundCircle", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
     // Counts: the time ran out, with what was done by then.
-    [InlineData("GamePlay", "taps 12", "lose", "Time ran out — 12 of 30 slices")]
-    [InlineData("GamePlay-cucumber", "none", "lose", "Time ran out")]
-    [InlineData("CutWaterlemon", "taps 5", "lose", "Time ran out — 5 of 30 cuts")]
-    [InlineData("PanController-balloon", "taps 7", "lose", "Time ran out — 7 of 45 taps")]
-    [InlineData("HammerController", "taps 9", "lose", "Time ran out — 9 of 60 blows")]
-    [InlineData("TapToMoveObject", "none", "lose", "Time ran out")]
-    [InlineData("MoveTrajectory", "none", "lose", "Time ran out")]
-    [InlineData("MoveObjectTrajectory", "none", "lose", "Time ran out")]
-    [InlineData("MoveObjectStraight", "none", "lose", "Time ran out")]
-    [InlineData("MoveCakeTrajectory", "none", "lose", "Time ran out")]
-    [InlineData("MoveCarTrajectory", "none", "lose", "Time ran out")]
-    [InlineData("RotateObject", "none", "lose", "Time ran out")]
+    [InlineData("GamePlay", "taps 12", "lose", "Time ran out — 12 of 30 slices", "Time's up! Pick up the pace.")]
+    [InlineData("GamePlay", "taps 25", "lose", "Time ran out — 25 of 30 slices", "Time's up, and nearly there!")]
+    [InlineData("GamePlay-cucumber", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("CutWaterlemon", "taps 5", "lose", "Time ran out — 5 of 30 cuts", "Time's up! Pick up the pace.")]
+    [InlineData("PanController-balloon", "taps 7", "lose", "Time ran out — 7 of 45 taps", "Time's up! Pick up the pace.")]
+    [InlineData("HammerController", "taps 9", "lose", "Time ran out — 9 of 60 blows", "Time's up! Pick up the pace.")]
+    [InlineData("TapToMoveObject", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("MoveTrajectory", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("MoveObjectTrajectory", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("MoveObjectStraight", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("MoveCakeTrajectory", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("MoveCarTrajectory", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
+    [InlineData("RotateObject", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
     // Knives on a wheel held still: the wood struck at the bottom, the target where it was set.
-    [InlineData("Knife", "throwStill", "lose", "Hit the wood — 180° from the ball")]
-    [InlineData("Knife1", "throwStill", "lose", "Hit the wood — 90° from the apple")]
-    [InlineData("Knife1-cheese", "none", "lose", "Time ran out")]
+    [InlineData("Knife", "throwStill", "lose", "Hit the wood — 180° from the ball", "Way off this time. Try again.")]
+    [InlineData("Knife1", "throwStill", "lose", "Hit the wood — 90° from the apple", "Way off this time. Try again.")]
+    [InlineData("Knife1-cheese", "none", "lose", "Time ran out", "Time's up! Act a bit sooner.")]
     // Wins tell how well: the count with the time to spare, or the whole hold.
-    [InlineData("PanController", "win 3", "win", "3 of 3 taps, 9.9 s to spare")]
-    [InlineData("TapToMoveObject-river", "win 2", "win", "2 of 2 crossings, 9.9 s to spare")]
-    [InlineData("EggController", "none", "win", "Held for the full 10 s")]
-    public void The_panel_says_how_the_level_went(string level, string input, string panel, string expected)
+    [InlineData("PanController", "win 3", "win", "3 of 3 taps, 9.9 s to spare", "")]
+    [InlineData("TapToMoveObject-river", "win 2", "win", "2 of 2 crossings, 9.9 s to spare", "")]
+    [InlineData("EggController", "none", "win", "Held for the full 10 s", "")]
+    public void The_panel_says_how_far_off_the_try_was_in_what_the_level_shows(string level, string input, string panel, string readout, string words)
     {
         using var run = PlayToPanel(level, input);
         Assert.Equal(new[] { panel }, run.Panels());
-        Assert.Equal(expected, Shown(run));
+        Assert.Equal(readout, Shown(run));
+        // A line never starts with the dash: it stays with what it follows.
+        Assert.DoesNotContain(Line(run).text.Split('\n'), l => l.StartsWith('\u2014'));
+        Assert.Equal(words, Words(run));
         Assert.Empty(run.Logs("error"));
     }
 
@@ -82,19 +93,58 @@ public class ReadoutTests
     {
         using var run = new GameRun().PlayShipped(script);
         Assert.Equal(expected, Shown(run));
+        Assert.Equal(ReadoutWords.Far, Words(run));
         Assert.Empty(run.Logs("error"));
     }
 
-    [Fact]
-    public void A_long_read_out_breaks_after_its_dash_and_every_line_fits_the_panel()
+    // Halves that fit a line each break at the dash; a longer head takes two lines broken at words before three.
+    [Theory]
+    [InlineData("CheckScale", "sizeAt 0.87", 2, true)]
+    [InlineData("MoveCarAroundCircle", "carAt 90", 2, false)]
+    [InlineData("DrawTallLine", "draw 120", 3, false)]
+    [InlineData("CheckMutilPosition", "handsAt 0.5", 2, false)]
+    public void A_long_read_out_breaks_after_its_dash_and_every_line_fits_the_panel(string level, string input, int count, bool atDash)
     {
-        using var run = PlayToPanel("RotateClockwise", "handAt 10");
+        using var run = PlayToPanel(level, input);
         var text = Line(run);
         var lines = text.text.Split('\n');
-        Assert.InRange(lines.Length, 2, 3);
-        Assert.Contains(lines, l => l.EndsWith('—'));
+        Assert.Equal(count, lines.Length);
+        Assert.Equal(atDash, lines[0].EndsWith('—'));
+        Assert.DoesNotContain("...", text.text);
         float width = text.gameObject.GetComponent<UIRect>().sizeDelta.X;
         foreach (var l in lines) Assert.True(run.engine.graphics.MeasureText(l, text.fontSize, text.bold).X <= width, l);
+    }
+
+    // A panel just too narrow for the head and its dash: the dash goes down with the word before it.
+    [Fact]
+    public void A_dash_is_kept_with_the_word_before_it_when_the_line_breaks_next_to_it()
+    {
+        using var run = new GameRun();
+        run.app.Boot("Home");
+        run.Frame();
+        const string head = "Drawn to 107.1 % of the lighthouse's height";
+        var line = new GameObject("Probe").AddComponent<Text>();
+        line.fontSize = 48;
+        var g = run.engine.graphics;
+        float bare = g.MeasureText(head, line.fontSize, line.bold).X, withDash = g.MeasureText(head + " \u2014", line.fontSize, line.bold).X;
+        line.gameObject.GetComponent<UIRect>().sizeDelta = new Vector2((bare + withDash) / 2, 180);
+        var lines = ReadoutLine.Wrap(head + Readouts.Dash + "95\u2013100 % wins", line).Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("height \u2014 95\u2013100 % wins", lines[1]);
+    }
+
+    // The read-out names a colour as the palette draws it.
+    [Theory]
+    [InlineData(0, "Stopped 12.0° clockwise of the green")]
+    [InlineData(1, "Stopped 12.0° clockwise of the blue")]
+    public void A_read_out_names_the_colour_the_palette_shows(int colourSafe, string expected)
+    {
+        using var run = PlayToPanel("RotateClockwise", "handAt -42", dir =>
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "config"));
+            File.WriteAllText(Path.Combine(dir, "config", TapTrials.Game.Gauntlet.ExtraSettings.FileName), "{\"ColourSafe\": " + colourSafe + "}");
+        });
+        Assert.Equal(expected, Shown(run));
     }
 
     [Fact]
@@ -127,9 +177,9 @@ public class ReadoutTests
         },
     };
 
-    static GameRun PlayToPanel(string level, string input)
+    static GameRun PlayToPanel(string level, string input, Action<string> prepare = null)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        var run = new GameRun(prepare).Level(GamePlayScene.IndexOf(level));
         Play(run, input);
         RunToPanel(run);
         return run;
@@ -224,6 +274,14 @@ public class ReadoutTests
         foreach (var o in run.engine.AllObjects())
             if (o.name == ReadoutLine.Name && o.activeInHierarchy) return o.GetComponent<Text>();
         throw new InvalidOperationException("no read-out line shows");
+    }
+
+    /// <summary>The lose panel's words under its title; empty on the win panel, which has none.</summary>
+    static string Words(GameRun run)
+    {
+        foreach (var o in run.engine.AllObjects())
+            if (o.name == ReadoutWords.Name && o.activeInHierarchy) return o.GetComponent<Text>().text;
+        return "";
     }
 
     /// <summary>The line as one reads it, its wrapping undone.</summary>

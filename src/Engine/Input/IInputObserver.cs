@@ -11,4 +11,6 @@ public interface IInputObserver
     void Focus(bool focused);
     /// <summary>The window was minimised or hidden (true), or shown again.</summary>
     void Hidden(bool hidden) { }
+    /// <summary>A turn of the mouse wheel, in notches.</summary>
+    void Wheel(float notches) { }
 }

@@ -36,6 +36,9 @@ public sealed class InputSystem
     public TouchPhase touchPhase { get; private set; }
     public Vector2 touchDelta { get; private set; }
     public int pendingEdges => edges.Count;
+    /// <summary>Notches the mouse wheel turned this frame, away from the player positive (nothing while input is held back).</summary>
+    public float wheel { get; private set; }
+    float wheelQueued;
     /// <summary>Key edges not yet taken by a frame.</summary>
     public int pendingKeys => keyEdges.Count;
     internal bool overlayPressed, overlayReleased;
@@ -54,6 +57,8 @@ public sealed class InputSystem
 
     public void QueuePress(Vector2 screenPos) { observer?.Pointer(true, screenPos); if (handedInIgnored) return; edges.Enqueue((true, screenPos, false)); latest = screenPos; }
     public void QueueRelease(Vector2 screenPos) { observer?.Pointer(false, screenPos); if (handedInIgnored) return; edges.Enqueue((false, screenPos, false)); latest = screenPos; }
+    /// <summary>A turn of the mouse wheel: notches, away from the player positive; a frame takes all that arrived before it.</summary>
+    public void QueueWheel(float notches) { observer?.Wheel(notches); if (!handedInIgnored) wheelQueued += notches; }
     public void MovePointer(Vector2 screenPos) { observer?.Pointer(null, screenPos); if (!handedInIgnored) latest = screenPos; }
     /// <summary>Hands in a recorded pointer or key input as the host did; false for any other kind.</summary>
     public bool HandIn(ScriptInput i)
@@ -65,6 +70,7 @@ public sealed class InputSystem
             case "move": MovePointer(i.point); return true;
             case "keyDown": QueueKeyDown(i.key); return true;
             case "keyUp": QueueKeyUp(i.key); return true;
+            case "wheel": QueueWheel(i.point.X); return true;
         }
         return false;
     }
@@ -96,6 +102,7 @@ public sealed class InputSystem
     {
         edges.Clear();
         keyEdges.Clear();
+        wheelQueued = 0;
         latest = pointerPosition;
     }
 
@@ -111,6 +118,8 @@ public sealed class InputSystem
         pointerReleasedThisFrame = false;
         pointerFromKey = false;
         TakeKeys();
+        wheel = wheelQueued;
+        wheelQueued = 0;
         if (keyGestures != null && !blocked) keyGestures(this);
         var before = pointerPosition;
         pointerPosition = latest;
@@ -131,6 +140,7 @@ public sealed class InputSystem
             pointerReleasedThisFrame = false;
             keysThisFrame.Clear();
             keysUpThisFrame.Clear();
+            wheel = 0;
         }
         if (!hasFocus || isHidden) overlayPressed = overlayReleased = false;
         coverAtInput = engine.overlay;

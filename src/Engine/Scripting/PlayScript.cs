@@ -317,7 +317,7 @@ public sealed class PlayScript
         return key;
     }
 
-    /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["hidden", true], ["screen", w, h].</summary>
+    /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["hidden", true], ["wheel", notches], ["screen", w, h].</summary>
     static ScriptInput[] Inputs(JsonElement v, Func<string, string, PlayScriptException> err)
     {
         const string help = "\"input\" lists inputs like [\"press\", x, y], [\"keyDown\", \"space\"], [\"focus\", false] or [\"screen\", w, h].";
@@ -344,6 +344,10 @@ public sealed class PlayScript
                 case "keyDown": case "keyUp":
                     if (n != 2) throw err(help, null);
                     list.Add(new ScriptInput(kind, default, KeyOf(e[1], err), false));
+                    break;
+                case "wheel":
+                    if (n != 2) throw err(help, null);
+                    list.Add(new ScriptInput(kind, new Vector2(Coordinate(1), 0), default, false));
                     break;
                 case "focus": case "hidden":
                     if (n != 2 || (e[1].ValueKind != JsonValueKind.True && e[1].ValueKind != JsonValueKind.False)) throw err(help, null);

@@ -40,6 +40,8 @@ public sealed class ScriptRecorder : IInputObserver
 
     public void KeyEdge(Key key, bool down) => pending.Add((Now, new ScriptInput(down ? "keyDown" : "keyUp", default, key, false)));
 
+    public void Wheel(float notches) => pending.Add((Now, new ScriptInput("wheel", new Vector2(notches, 0), default, false)));
+
     public void Focus(bool focused) => pending.Add((Now, new ScriptInput("focus", default, default, focused)));
 
     public void Hidden(bool hidden) => pending.Add((Now, new ScriptInput("hidden", default, default, hidden)));
@@ -132,6 +134,7 @@ public sealed class ScriptRecorder : IInputObserver
         {
             case "keyDown": case "keyUp": w.WriteStringValue(KeyNames.Name(i.key)); break;
             case "focus": case "hidden": w.WriteBooleanValue(i.flag); break;
+            case "wheel": w.WriteNumberValue(i.point.X); break;
             default: w.WriteNumberValue(i.point.X); w.WriteNumberValue(i.point.Y); break;
         }
         w.WriteEndArray();

@@ -21,6 +21,8 @@ public sealed class ScrollRect : Component
     public float decelerationRate = 0.135f;
     /// <summary>Screen pixels the pointer must move before a press becomes a drag.</summary>
     public float dragThreshold = 10f;
+    /// <summary>Glide speed (layout units a second) above which a press only catches the content: it clicks nothing.</summary>
+    public float catchSpeed = 300f;
 
     /// <summary>Speed of the content, layout units per second (y down).</summary>
     public Vector2 velocity;
@@ -55,6 +57,8 @@ public sealed class ScrollRect : Component
                 dragging = false;
                 pressAt = input.pointerPosition;
                 startPosition = content.anchoredPosition;
+                // A finger that stops a glide means to stop it, not to press what glides under it.
+                if (velocity.Length() > catchSpeed) engine.eventSystem.CancelPress();
                 velocity = Vector2.Zero;
             }
         }
@@ -83,6 +87,17 @@ public sealed class ScrollRect : Component
         velocity *= MathF.Pow(decelerationRate, dt);
         if (velocity.Length() < 1f) velocity = Vector2.Zero;
         content.anchoredPosition += velocity * dt;
+    }
+
+    /// <summary>
+    /// Moves the content without that counting as motion: a drag under way goes on from the new
+    /// place and the glide keeps its speed (an endless strip jumping by a whole set of cards).
+    /// </summary>
+    public void Shift(Vector2 by)
+    {
+        if (content == null) return;
+        content.anchoredPosition += by;
+        startPosition += by;
     }
 
     Vector2 Mask(Vector2 v) => new(horizontal ? v.X : 0, vertical ? v.Y : 0);

@@ -16,7 +16,7 @@ public static class LineLevels
 
     /// <summary>The player's line in every level of the family.</summary>
     const float LineWidth = 0.1f;
-    static readonly Color Rope = Palette.Red;
+    static Color Rope => Palette.Red;
     static readonly Color Sea = Color.Hex("#5FC4E3");
     static readonly Color Rock = Color.Hex("#8D99AE");
     static readonly Color Glass = Color.Hex("#D8F1FA");
@@ -168,7 +168,9 @@ public static class LineLevels
         LevelKit.Poly(rocket, Palette.Red, 6, 0.045f,
             V(-0.36f, 3.36f), V(0.36f, 3.36f), V(0.34f, 3.66f), V(0.28f, 3.94f), V(0.18f, 4.2f), V(0.04f, height - 0.045f), V(-0.04f, height - 0.045f), V(-0.18f, 4.2f), V(-0.28f, 3.94f), V(-0.34f, 3.66f));
 
-        return TallLine(k, new Vector3(footX, groundY, 0), height, Palette.Yellow);
+        var level = TallLine(k, new Vector3(footX, groundY, 0), height, Palette.Yellow);
+        level.GetComponent<DrawTallLine>().targetName = "the rocket";
+        return level;
     }
 
     // Glass of water --------------------------------------------------------------------------------
@@ -366,6 +368,8 @@ public static class LineLevels
         LevelKit.Shape(post, ShapeKind.Rectangle, V(0.3f, hub.Y - groundTop + 0.3f), Palette.Wood, V(0, (groundTop - hub.Y + 0.3f) / 2), 0.05f, 0.045f, 2);
         var wheel = Wheel(k, "CartWheel", hub, Cart);
 
-        return WindOnce(k, wheel, new Vector3(-2.05f, groundTop + Cart.radius + LineWidth / 2, 0), Cart, "CartRope");
+        var level = WindOnce(k, wheel, new Vector3(-2.05f, groundTop + Cart.radius + LineWidth / 2, 0), Cart, "CartRope");
+        level.GetComponent<DrawLine>().wheelName = "the cart wheel";
+        return level;
     }
 }

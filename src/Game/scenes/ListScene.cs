@@ -2,13 +2,13 @@ namespace TapTrials.Game.Scenes;
 
 /// <summary>
 /// The level list: one card per level of the roster, each with its number and a picture of the
-/// level, on a strip that scrolls by itself. Three cards fit into the window; one automatic step
-/// is one card.
+/// level, on a strip that scrolls by itself and that the player drags, scrolls and steps with the
+/// keys. Three cards fit into the window; one automatic step is one card.
 /// </summary>
 public static class ListScene
 {
     const float CardWidth = 300, CardHeight = 620, Spacing = 50;
-    static readonly Color[] CardColours = { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
+    static Color[] CardColours => new[] { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
 
     public static void Build()
     {
@@ -17,7 +17,7 @@ public static class ListScene
         var menu = new GameObject("LevelMenuManager").AddComponent<LevelMenuManager>();
         var title = UiKit.Label("Title", canvas, "LEVELS", 110, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(1000, 160));
-        var sub = UiKit.Label("Subtitle", canvas, "Tap a card to play that level", 52, Palette.Blue);
+        var sub = UiKit.Label("Subtitle", canvas, "Drag or scroll, tap a card to play", 52, Palette.Blue);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 420), new Vector2(1000, 90));
 

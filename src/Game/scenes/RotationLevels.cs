@@ -64,7 +64,8 @@ public static class RotationLevels
         LevelKit.Shape(cord, ShapeKind.Rectangle, V(0.09f, 0.9f), Palette.Ink, outline: 0, order: -6);
 
         var board = k.Art("Board");
-        board.transform.position = new Vector3(0, 2.35f, 0.5f);
+        // Low enough that the lit bulb's rays stay under the clock.
+        board.transform.position = new Vector3(0, 2.1f, 0.5f);
         Bulb(k, board, "BulbOff", false);
         var lit = Bulb(k, board, "BulbOn", true);
         lit.SetActive(false);
@@ -381,6 +382,8 @@ public static class RotationLevels
         var boat = Boat(k);
 
         // Faster than the roundabout: at 1.6 rad/s the 16° of berth pass in 0.17 s.
-        return Circuit(k, boat, island, radius, 1.6f);
+        var level = Circuit(k, boat, island, radius, 1.6f);
+        level.GetComponent<MoveCarAroundCircle>().lineName = "the jetty";
+        return level;
     }
 }

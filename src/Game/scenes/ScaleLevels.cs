@@ -43,7 +43,8 @@ public static class ScaleLevels
         // The wand's loop sits in the bubble's middle, so the bubble grows round it.
         var wand = k.Art("Wand");
         wand.transform.position = wandAt + new Vector3(0, 0, 1);
-        var stick = LevelKit.Shape(wand, ShapeKind.Rectangle, V(0.12f, 2.2f), Palette.Red, V(0.55f, -1.05f), 0.06f, 0.04f, 3);
+        // Its handle ends above the hint.
+        var stick = LevelKit.Shape(wand, ShapeKind.Rectangle, V(0.12f, 1.8f), Palette.Red, V(0.45f, -0.88f), 0.06f, 0.04f, 3);
         stick.angle = 30f;
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.34f, 0.34f), Palette.Red, outline: 0.04f, order: 4);
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.22f, 0.22f), Palette.Cream, outline: 0.02f, order: 5);
@@ -130,7 +131,9 @@ public static class ScaleLevels
             LevelKit.Shape(moon, ShapeKind.Circle, V(2 * r, 2 * r), grey.Shade(0.85f), V(x, y), outline: 0, order: 11);
 
         // From 0.15 to 1.5 in 4 s, 0.34 a second: 95 % to 100 % go by in 0.15 s, 2.4 s into the hold.
-        return HoldToGrow(k, moon, sun, scaleDuration: 4f, targetScale: 1.5f);
+        var level = HoldToGrow(k, moon, sun, scaleDuration: 4f, targetScale: 1.5f);
+        level.GetComponent<TapToHoldScale>().ringName = "the sun";
+        return level;
     }
 
     // Ball and hole ----------------------------------------------------------------------------
@@ -247,6 +250,8 @@ public static class ScaleLevels
 
         // A quick beat whose top, 1.04, lies inside the band: 0.55 a second, so the heart fills
         // its outline for 0.145 s round the top of every beat, one beat each 1.6 s.
-        return Pulse(k, heart, endScale: 1.04f, startScale: 0.6f, timeScale: 0.8f);
+        var level = Pulse(k, heart, endScale: 1.04f, startScale: 0.6f, timeScale: 0.8f);
+        level.GetComponent<CheckScale>().outlineName = "the outline";
+        return level;
     }
 }

@@ -33,7 +33,7 @@ public sealed class PauseCard : Component
         pause.buttons = new[]
         {
             UiKit.Button("ResumeButton", card.gameObject, "Resume", Palette.Green, UiKit.Top, new Vector2(0, 340), new Vector2(520, 140), pause.Resume, 62),
-            UiKit.Button("PauseRetryButton", card.gameObject, "Retry", Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62),
+            TapTrials.Game.Gauntlet.GauntletRetry.Add(UiKit.Button("PauseRetryButton", card.gameObject, "Retry", Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62)),
             UiKit.Button("PauseHomeButton", card.gameObject, "Home", Palette.Yellow, UiKit.Top, new Vector2(0, 720), new Vector2(520, 140), pause.Home, 62),
         };
         pause.card = dim.gameObject;
@@ -60,6 +60,7 @@ public sealed class PauseCard : Component
         if (input.KeyPressedAny(Key.Enter) || input.KeyPressedAny(Key.Space))
         {
             var b = buttons[selected];
+            if (!b.interactable) return;
             engine.trace.Emit("ui_click", w => w.WriteString("name", b.gameObject.name));
             b.onClick.Invoke();
         }

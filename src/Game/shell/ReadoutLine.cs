@@ -18,19 +18,23 @@ public static class ReadoutLine
         return t;
     }
 
-    /// <summary>Writes the read-out of the host's level <paramref name="level"/> into the panel's line.</summary>
-    public static void Fill(GameObject panel, LevelManager host, int level)
+    /// <summary>
+    /// Writes a verdict's read-out into the panel's line (empty for none), and on the lose panel
+    /// the words that answer how far off the try was.
+    /// </summary>
+    public static void Fill(GameObject panel, Readout readout)
     {
-        var line = Find(panel.transform);
+        var words = Find(panel.transform, ReadoutWords.Name);
+        if (words != null) words.text = ReadoutWords.For(readout);
+        var line = Find(panel.transform, Name);
         if (line == null) return;
-        var root = host != null && level >= 0 && level < host.levels.Length ? host.levels[level] : null;
-        var readout = root?.GetComponent<IReadout>()?.readout;
         line.text = readout == null ? "" : Wrap(readout.text, line);
     }
 
     /// <summary>
     /// One line if it fits; otherwise broken after the dash between what was measured and what
-    /// wins, so each half reads whole, and each half wrapped at words if it is still too long.
+    /// wins, so each half reads whole. Where a half is itself too long, two lines broken at words
+    /// come before three: the fewer lines, the clearer of the buttons below.
     /// </summary>
     public static string Wrap(string text, Text line)
     {
@@ -42,16 +46,32 @@ public static class ReadoutLine
         if (dash < 0) return TextWrap.Lines(text, Fits, MaxLines);
         var head = text[..dash] + Readouts.Dash.TrimEnd();
         var tail = text[(dash + Readouts.Dash.Length)..];
+        if (Fits(head) && Fits(tail)) return head + "\n" + tail;
+        if (TwoLines(text, Fits) is { } two) return two;
         var top = TextWrap.Lines(head, Fits, MaxLines - 1);
         return top + "\n" + TextWrap.Lines(tail, Fits, MaxLines - 1 - top.Count(c => c == '\n'));
     }
 
-    static Text Find(Transform t)
+    /// <summary>The text in two lines broken at words, the dash kept with the word before it; null if it does not go into two.</summary>
+    static string TwoLines(string text, Func<string, bool> fits)
+    {
+        var words = new List<string>();
+        foreach (var w in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (w == Readouts.Dash.Trim() && words.Count > 0) words[^1] += " " + w;
+            else words.Add(w);
+        int n = 1;
+        while (n < words.Count && fits(string.Join(' ', words.Take(n + 1)))) n++;
+        if (n >= words.Count || !fits(string.Join(' ', words.Take(n)))) return null;
+        var rest = string.Join(' ', words.Skip(n));
+        return fits(rest) ? string.Join(' ', words.Take(n)) + "\n" + rest : null;
+    }
+
+    static Text Find(Transform t, string name)
     {
         foreach (var child in t.Children)
         {
-            if (child.gameObject.name == Name) return child.gameObject.GetComponent<Text>();
-            var deeper = Find(child);
+            if (child.gameObject.name == name) return child.gameObject.GetComponent<Text>();
+            var deeper = Find(child, name);
             if (deeper != null) return deeper;
         }
         return null;
