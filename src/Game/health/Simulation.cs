@@ -6,8 +6,8 @@ using TapTrials.Game.Host;
 namespace TapTrials.Game.Health;
 
 /// <summary>
-/// A crowd of simulated players. The game keeps its level and its services in static state, so
-/// one process plays one session at a time: the crowd is shared among one worker process per core,
+/// A crowd of simulated players. The game keeps its long-lived services in static slots, so one
+/// process plays one session at a time: the crowd is shared among one worker process per core,
 /// player k going to worker k mod n. Each player's generator is seeded from the crowd's seed and
 /// the player's number alone, so the same seed plays the same crowd whatever the cores.
 /// </summary>
