@@ -41,13 +41,23 @@ public sealed class KeyboardPlayTests
     internal static GameRun Play(JsonNode script, string name, float dt = GameRun.Dt)
     {
         var run = new GameRun();
-        var s = PlayScript.Parse(Encoding.UTF8.GetBytes(script.ToJsonString()), name, run.engine.scenes, run.app);
-        ScriptRunner.ApplySetup(run.engine, s, run.app);
-        if (s.seed is int seed) run.engine.Reseed(seed);
-        if (s.startScene != null) run.app.Boot(s.startScene); else run.app.Boot(s.startIndex ?? 0);
-        var runner = new ScriptRunner(run.engine, s, run.app);
-        while (runner.BeforeFrame()) run.engine.Frame(dt);
-        return run;
+        try
+        {
+            var s = PlayScript.Parse(Encoding.UTF8.GetBytes(script.ToJsonString()), name, run.engine.scenes, run.app);
+            ScriptRunner.ApplySetup(run.engine, s, run.app);
+            if (s.seed is int seed) run.engine.Reseed(seed);
+            if (s.startScene != null) run.app.Boot(s.startScene); else run.app.Boot(s.startIndex ?? 0);
+            var runner = new ScriptRunner(run.engine, s, run.app);
+            while (runner.BeforeFrame()) run.engine.Frame(dt);
+            return run;
+        }
+        catch
+        {
+            // A run left behind keeps the long-lived services' slots, and the next test's would give way to them.
+            run.engine.log.writer = null;
+            try { run.Dispose(); } catch (Exception) { }
+            throw;
+        }
     }
 
     static void AssertEnds(GameRun run, string panel)
