@@ -6,5 +6,6 @@ global using TapTrials.Game.Audio;
 global using TapTrials.Game.Capture;
 global using TapTrials.Game.Levels;
 global using TapTrials.Game.Feel;
+global using TapTrials.Game.Language;
 global using TapTrials.Game.Shell;
 global using Color = TapTrials.Engine.Color;

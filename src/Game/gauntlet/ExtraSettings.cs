@@ -3,14 +3,14 @@ namespace TapTrials.Game.Gauntlet;
 /// <summary>
 /// What the game keeps beside the three switches of settings.json, in a file of its own so that
 /// a bad write or a corrupt file here never costs the player those: the gauntlet's best score,
-/// the two assists and the two volumes (the switches stay the mutes). A file that cannot be read
+/// the two assists, the two volumes and the language (the switches stay the mutes). A file that cannot be read
 /// gives the defaults and one warning.
 /// </summary>
 public sealed class ExtraSettings
 {
     public const string FileName = PlayerStore.ExtrasName;
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
-    const string EffectsKey = "EffectsVolume", MusicKey = "MusicVolume";
+    const string EffectsKey = "EffectsVolume", MusicKey = "MusicVolume", LanguageKey = "Language";
 
     // One per engine: a test's run, or the game's one run.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
@@ -22,6 +22,8 @@ public sealed class ExtraSettings
     /// <summary>Percent, 0 to 100: how loud effects and music play while not muted.</summary>
     public int effectsVolume { get; private set; } = 100;
     public int musicVolume { get; private set; } = 100;
+    /// <summary>0 follows the system's locale; otherwise one past the index of a shipped language.</summary>
+    public int language { get; private set; }
 
     ExtraSettings(GameEngine engine)
     {
@@ -36,6 +38,8 @@ public sealed class ExtraSettings
         store.SetRange(MusicKey, 0, 100);
         effectsVolume = store.GetInt(EffectsKey, 100);
         musicVolume = store.GetInt(MusicKey, 100);
+        store.SetRange(LanguageKey, 0, TapTrials.Game.Language.Strings.Codes.Length);
+        language = store.GetInt(LanguageKey, 0);
     }
 
     /// <summary>The running engine's, read once; null without an engine.</summary>
@@ -77,6 +81,12 @@ public sealed class ExtraSettings
     {
         musicVolume = Math.Clamp(percent, 0, 100);
         store.SetInt(MusicKey, musicVolume);
+    }
+
+    public void SetLanguage(int choice)
+    {
+        language = Math.Clamp(choice, 0, TapTrials.Game.Language.Strings.Codes.Length);
+        store.SetInt(LanguageKey, language);
     }
 
     public void SetReducedMotion(bool on)

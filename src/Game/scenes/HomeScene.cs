@@ -55,6 +55,10 @@ public static class HomeScene
         assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", y += RowPitch, assists.MotionClick);
         assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", y += RowPitch, assists.ColourClick);
         TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, y += RowPitch);
+        var language = UiKit.Label("LanguageLabel", card.gameObject, Strings.T("settings.language"), 60, Palette.Ink, TextAlign.MiddleLeft);
+        language.gameObject.Rect().Place(UiKit.Top, new Vector2(-120, y += RowPitch), new Vector2(500, 120));
+        var choice = UiKit.Button("LanguageButton", card.gameObject, HomeController.LanguageName(), Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(260, 110), home.LanguageClick, 48).Feedback(interstitial: false);
+        home.languageText = choice.gameObject.GetComponentInChildren<Text>(true);
         y += RowPitch + 25;
         UiKit.Button("PrivacyButton", card.gameObject, "Privacy", Palette.Green, UiKit.Top, new Vector2(-205, y), new Vector2(380, 120), home.Privacy, 50).Feedback(interstitial: false);
         UiKit.Button("ResetProgressButton", card.gameObject, "Reset progress", Palette.Red, UiKit.Top, new Vector2(205, y), new Vector2(380, 120), home.ShowResetCard, 46).Feedback(interstitial: false);

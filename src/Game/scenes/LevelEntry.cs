@@ -8,4 +8,7 @@ namespace TapTrials.Game.Scenes;
 public sealed record LevelEntry(string script, string hint, Func<LevelKit, GameObject> build, string id = null)
 {
     public string name => id ?? script;
+
+    /// <summary>The hint as the player reads it, in the current language (<see cref="hint"/> is the English one).</summary>
+    public string shownHint => Strings.T("hint." + name, hint);
 }

@@ -1,0 +1,138 @@
+using System.Text.RegularExpressions;
+using TapTrials.Engine;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Language;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+
+namespace TapTrials.Game.Tests;
+
+public class LanguageTests
+{
+    static IEnumerable<string> Holes(string text) => Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal);
+
+    [Fact]
+    public void Every_language_has_every_text_with_the_same_holes_and_lines()
+    {
+        var en = Strings.Table("en");
+        Assert.NotEmpty(en);
+        foreach (var code in Strings.Codes.Skip(1))
+        {
+            var other = Strings.Table(code);
+            Assert.Empty(en.Keys.Except(other.Keys).Select(k => $"{code} lacks {k}"));
+            Assert.Empty(other.Keys.Except(en.Keys).Select(k => $"{code} has {k}, English has not"));
+            foreach (var (key, text) in en)
+            {
+                Assert.True(Holes(text).SequenceEqual(Holes(other[key])), $"{code}: {key} fills other holes than English");
+                Assert.True(other[key].Trim().Length > 0, $"{code}: {key} is empty");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_english_hints_are_the_levels_own_and_every_level_has_one()
+    {
+        var en = Strings.Table("en");
+        foreach (var level in GamePlayScene.Roster)
+            Assert.Equal(level.hint, en.GetValueOrDefault("hint." + level.name));
+        var levels = GamePlayScene.Roster.Select(l => "hint." + l.name).ToHashSet();
+        Assert.Empty(en.Keys.Where(k => k.StartsWith("hint.", StringComparison.Ordinal) && !levels.Contains(k)));
+    }
+
+    [Fact]
+    public void No_text_is_left_unused()
+    {
+        // Keys are written whole where they are used; hints go by the level's name, languages by their code.
+        var code = string.Concat(Directory.GetFiles(Path.Combine(GameRun.RepoRoot(), "src", "Game"), "*.cs", SearchOption.AllDirectories).Select(File.ReadAllText));
+        var unused = Strings.Table("en").Keys
+            .Where(k => !k.StartsWith("hint.", StringComparison.Ordinal) && !k.StartsWith("language.", StringComparison.Ordinal))
+            .Where(k => !code.Contains("\"" + k + "\"", StringComparison.Ordinal));
+        Assert.Empty(unused);
+        Assert.Equal(Strings.Codes.Select(c => "language." + c).Order(StringComparer.Ordinal),
+                     Strings.Table("en").Keys.Where(k => k.StartsWith("language.", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "en")]
+    [InlineData(null, null, "de_DE.UTF-8", "de")]
+    [InlineData(null, null, "de_AT", "de")]
+    [InlineData(null, null, "de", "de")]
+    [InlineData(null, null, "C.UTF-8", "en")]
+    [InlineData(null, null, "POSIX", "en")]
+    [InlineData(null, null, "fr_FR.UTF-8", "en")]      // not shipped: English
+    [InlineData(null, "de_DE.UTF-8", "en_GB.UTF-8", "de")] // the messages' category before LANG
+    [InlineData("en_US.UTF-8", "de_DE.UTF-8", "de_DE.UTF-8", "en")] // LC_ALL before all
+    [InlineData("C", null, "de_DE.UTF-8", "en")]       // LC_ALL=C says English, whatever LANG says
+    [InlineData("", null, "de_CH.UTF-8@euro", "de")]   // an empty variable is no choice
+    public void The_system_language_comes_from_the_locale_in_posix_order(string all, string messages, string lang, string expected)
+    {
+        var env = new Dictionary<string, string> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, Strings.FromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+
+    static Action<string> Extras(string json) => dir =>
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "config"));
+        File.WriteAllText(Path.Combine(dir, "config", ExtraSettings.FileName), json);
+    };
+
+    static string Label(string name) => GameObject.Find(name).GetComponentInChildren<Text>(true).text;
+
+    [Fact]
+    public void The_settings_choose_the_language_and_it_is_kept()
+    {
+        using var run = new GameRun();
+        Strings.UseSystemLanguage(run.engine, "de_DE.UTF-8");
+        run.app.Boot("Home");
+        run.Frame();
+        // Nothing chosen: the system's German.
+        Assert.Equal("SPIELEN", Label("PlayButton"));
+        run.TapUi("SettingsButton");
+        run.Seconds(0.6f);
+        Assert.Equal("System", Label("LanguageButton"));
+
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            run.TapUi("LanguageButton");
+            run.Frame(2);
+            // Made again in the new language, the pop-up still up.
+            Assert.True(GameObject.FindObjectOfType<HomeController>().SettingPopup.activeInHierarchy);
+            seen.Add($"{Label("LanguageButton")}/{Label("SettingsTitle")}/{Label("PlayButton")}");
+        }
+        Assert.Equal(new[] { "English/SETTINGS/PLAY", "Deutsch/EINSTELLUNGEN/SPIELEN", "System/EINSTELLUNGEN/SPIELEN" }, seen);
+        run.TapUi("LanguageButton");
+        run.Frame(2);
+        Assert.Equal(1, ExtraSettings.Current.language);
+        Assert.Contains("\"Language\": 1", File.ReadAllText(Path.Combine(run.dataDir, "config", ExtraSettings.FileName)).Replace("\":1", "\": 1"));
+    }
+
+    [Theory]
+    [InlineData("{\"Language\": 2}", "de_DE.UTF-8", "SPIELEN")]
+    [InlineData("{\"Language\": 1}", "de_DE.UTF-8", "PLAY")]   // the player's choice before the system's
+    [InlineData("{\"Language\": 0}", "de_DE.UTF-8", "SPIELEN")]
+    [InlineData("{\"Language\": 9}", "de_DE.UTF-8", "SPIELEN")] // out of range: as if none were chosen
+    [InlineData("{\"Language\": 2}", null, "SPIELEN")]
+    public void A_stored_choice_wins_over_the_system(string stored, string locale, string play)
+    {
+        using var run = new GameRun(Extras(stored));
+        if (locale != null) Strings.UseSystemLanguage(run.engine, locale);
+        run.app.Boot("Home");
+        run.Frame();
+        Assert.Equal(play, Label("PlayButton"));
+        Assert.Equal(stored.Contains('9') ? 1 : 0, run.Logs("warning").Count);
+    }
+
+    [Theory]
+    [InlineData(2, "2,5", "1.234,5", "Tippe, wenn die Nadel im Blauen ist", "Vorsicht, oranges Auto")]
+    [InlineData(1, "2.5", "1,234.5", "Tippe, wenn die Nadel im Grünen ist", "Vorsicht, rotes Auto")]
+    public void Numbers_and_colour_words_follow_the_language(int language, string half, string thousands, string green, string red)
+    {
+        using var run = new GameRun(Extras($"{{\"Language\": {language}, \"ColourSafe\": 1}}"));
+        Assert.Equal(half, 2.5f.ToString("0.0", Strings.Numbers));
+        Assert.Equal(thousands, 1234.5.ToString("#,##0.0", Strings.Numbers));
+        // The colour-safe palette's words: German adjectives keep their endings.
+        Assert.Equal(language == 2 ? green : "Tap when the needle is in the blue", Palette.Words(language == 2 ? "Tippe, wenn die Nadel im Grünen ist" : "Tap when the needle is in the green"));
+        Assert.Equal(language == 2 ? "Vorsicht, oranges Auto" : "mind the orange car", Palette.Words(language == 2 ? "Vorsicht, rotes Auto" : "mind the red car"));
+    }
+}
