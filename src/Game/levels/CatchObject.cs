@@ -10,6 +10,8 @@ public sealed class CatchObject : LevelScript
     public override PlayMode playMode => PlayMode.Catch;
     /// <summary>The counter's words before the count; a level that drops something else names it.</summary>
     public string label = "Collect Yellow sticks: ";
+    /// <summary>The counter's text in the string table; <see cref="label"/> is its English start.</summary>
+    public string counterKey = "counter.sticks";
 
     /// <summary>Limits of the catcher's world x.</summary>
     public float xMin = -1.5f;
@@ -40,7 +42,7 @@ public sealed class CatchObject : LevelScript
         Catching.Listen(catcher, OnCatcherTouched);
     }
 
-    void WriteCounter() => objectCount.text = label + objectCatched + "/" + objectTarget;
+    void WriteCounter() => objectCount.text = string.Format(Strings.Numbers, Strings.T(counterKey, label + "{0}/{1}"), objectCatched, objectTarget);
 
     protected override void Play()
     {

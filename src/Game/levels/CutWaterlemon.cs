@@ -27,7 +27,7 @@ public sealed class CutWaterlemon : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Slices Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.slices", tapCount, countTap);
 
     IEnumerator<Wait> RotateBoard()
     {

@@ -27,7 +27,7 @@ public sealed class EggController : LevelScript
     protected override void Start()
     {
         holdFor = timeDrag;
-        notifi.text = string.Format(CultureInfo.InvariantCulture, "Hold for {0} seconds", timeDrag);
+        notifi.text = Strings.F("level.holdFor", timeDrag);
     }
 
     protected override void Play()

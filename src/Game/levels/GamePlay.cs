@@ -37,7 +37,7 @@ public sealed class GamePlay : LevelScript
         StartRoutine(MoveKnight());
     }
 
-    void WriteCounter() => tapCountText.text = "Slices Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.slices", tapCount, countTap);
 
     IEnumerator<Wait> MoveKnight()
     {

@@ -30,7 +30,7 @@ public sealed class HammerController : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Taps Require: " + tapCount;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.blows", tapCount);
 
     protected override void Play()
     {

@@ -35,7 +35,7 @@ public sealed class MoveTrajectory : LevelScript
         return given.Where(p => p != null).ToArray();
     }
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     protected override void Play()
     {

@@ -19,7 +19,7 @@ public sealed class PanController : LevelScript
 
     protected override void Start() => WriteCounter();
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     protected override void Play()
     {

@@ -39,7 +39,7 @@ public sealed class PlayerController : LevelScript
         Catching.Listen(catcher, OnCatcherTouched);
     }
 
-    void WriteCounter() => objectCount.text = Label + objectCatched + "/" + objectTarget;
+    void WriteCounter() => objectCount.text = Strings.F("counter.melon", objectCatched, objectTarget);
 
     protected override void Play()
     {

@@ -63,7 +63,7 @@ public sealed class TapToHoldScale : LevelScript
         // A level left during the glide decides nothing.
         if (!isActiveAndEnabled) return;
         float f = aroundObject.transform.localScale.X;
-        percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        percent.text = (f * 100f).ToString("0.00", Strings.Numbers) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
         readout = Readouts.Percent("Grew to", f, 0.95f, 1f, ringName);
         Decide(new Verdict(isWin, aroundObject, readout));

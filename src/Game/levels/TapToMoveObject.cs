@@ -33,7 +33,7 @@ public sealed class TapToMoveObject : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     IEnumerator<Wait> MoveCar()
     {

@@ -89,7 +89,7 @@ public sealed class Control : Component
         {
             host.SwitchLevel(c, c + 1);
             session.level = c + 1;
-            textLevel.text = "LEVEL " + (c + 2);
+            textLevel.text = Strings.F("level.title", c + 2);
             Clear();
         }
     }
