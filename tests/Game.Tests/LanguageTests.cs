@@ -135,4 +135,50 @@ public class LanguageTests
         Assert.Equal(language == 2 ? green : "Tap when the needle is in the blue", Palette.Words(language == 2 ? "Tippe, wenn die Nadel im Grünen ist" : "Tap when the needle is in the green"));
         Assert.Equal(language == 2 ? "Vorsicht, oranges Auto" : "mind the orange car", Palette.Words(language == 2 ? "Vorsicht, rotes Auto" : "mind the red car"));
     }
+
+    const float MinShrink = 0.8f;
+
+    static float Scale(GameObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c) return c.scaleFactor;
+        return 1;
+    }
+
+    public static IEnumerable<object[]> Scenes() =>
+        from scene in new[] { GameScenes.Home, GameScenes.List, GameScenes.Play } from language in Strings.Codes select new object[] { scene, language };
+
+    /// <summary>
+    /// A text is drawn whole even where it runs past its box, over the button's edge or the card's:
+    /// every text of a scene, each card, panel and level shown at once, in each language, must fit
+    /// the width of its box, measured with the game's own font.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_text_fits_its_box_in_every_language(string scene, string language)
+    {
+        using var run = new GameRun();
+        Strings.UseSystemLanguage(run.engine, language);
+        run.app.Boot(scene);
+        run.Frame();
+        foreach (var o in run.engine.AllObjects().ToList()) o.SetActive(true);
+        var g = new DrawnShapes();
+        var over = new List<string>();
+        foreach (var o in run.engine.AllObjects())
+        {
+            if (o.GetComponent<Text>() is not { } t || t.text.Length == 0) continue;
+            var box = t.rectTransform.GetScreenRect();
+            float k = Scale(o);
+            foreach (var m in g.Of(t))
+            {
+                if (m.bounds.width > box.width + 1)
+                    over.Add($"{o.name} \"{m.text}\": {m.bounds.width:0} wide in {box.width:0}");
+                // Drawn smaller to fit, but not past reading.
+                float natural = g.MeasureText(m.text, t.fontSize * k, t.bold).X;
+                if (m.bounds.width < natural * MinShrink - 1)
+                    over.Add($"{o.name} \"{m.text}\": drawn at {m.bounds.width / natural:P0} of its size");
+            }
+        }
+        Assert.True(over.Count == 0, string.Join("\n", over));
+    }
 }

@@ -13,7 +13,8 @@ namespace TapTrials.Game.Tests;
 /// </summary>
 public class LevelFitTests
 {
-    public static IEnumerable<object[]> Levels() => GamePlayScene.Roster.Select(l => new object[] { l.name });
+    public static IEnumerable<object[]> Levels() =>
+        from l in GamePlayScene.Roster from language in TapTrials.Game.Language.Strings.Codes select new object[] { l.name, language };
 
     /// <summary>The shipped scripts that play this level, by the level they start on.</summary>
     static IEnumerable<string> ScriptsOf(string level)
@@ -31,7 +32,7 @@ public class LevelFitTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Text_fits_the_screen_and_no_piece_covers_a_hint_a_counter_or_a_button(string level)
+    public void Text_fits_the_screen_and_no_piece_covers_a_hint_a_counter_or_a_button(string level, string language)
     {
         // One line a fault, with where it was first seen.
         var faults = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -45,6 +46,7 @@ public class LevelFitTests
             var first = new Dictionary<Renderer, Rect>();
             var moved = new HashSet<Renderer>();
             using var run = new GameRun();
+            TapTrials.Game.Language.Strings.UseSystemLanguage(run.engine, language);
             run.app.context.feel = false; // ripples and confetti are over in a moment and cover nothing a player needs
             int frame = 0;
             run.PlayShipped(script, () =>
@@ -62,7 +64,7 @@ public class LevelFitTests
                 if (moved.Contains(by)) Add(f);
             underButtons.Clear();
         }
-        Assert.True(faults.Count == 0, $"{level}:\n" + string.Join("\n", faults.Values));
+        Assert.True(faults.Count == 0, $"{level} ({language}):\n" + string.Join("\n", faults.Values));
     }
 
     static bool Decided(GameRun run)

@@ -84,6 +84,7 @@ public static class GamePlayScene
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
         var hint = UiKit.Label("HintText", canvas, Palette.Words(Roster[index].shownHint), 44, Palette.DeepBlue);
         hint.bold = false;
+        hint.shrinkToFit = true;
         // Above the bottom strip a banner ad may take, as low as it goes: the levels' art stands above it.
         hint.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LevelKit.HintY), new Vector2(980, 90));
         return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
