@@ -107,6 +107,26 @@ public class LanguageTests
         Assert.Contains("\"Language\": 1", File.ReadAllText(Path.Combine(run.dataDir, "config", ExtraSettings.FileName)).Replace("\":1", "\": 1"));
     }
 
+    [Fact]
+    public void No_two_buttons_of_the_settings_overlap()
+    {
+        using var run = new GameRun();
+        run.app.Boot("Home");
+        run.Frame();
+        run.TapUi("SettingsButton");
+        run.Seconds(0.6f);
+        var card = GameObject.FindObjectOfType<HomeController>().SettingPopup;
+        bool InCard(GameObject o) { for (var t = o.transform; t != null; t = t.parent) if (t.gameObject == card) return true; return false; }
+        var buttons = run.engine.AllObjects().Where(o => o.activeInHierarchy && o.GetComponent<Button>() != null && InCard(o))
+            .Select(o => (o.name, rect: o.GetComponent<UIRect>().GetScreenRect())).ToList();
+        Assert.True(buttons.Count >= 10);
+        var overlaps = from a in buttons from b in buttons
+                       where string.CompareOrdinal(a.name, b.name) < 0
+                             && a.rect.x < b.rect.xMax && b.rect.x < a.rect.xMax && a.rect.y < b.rect.yMax && b.rect.y < a.rect.yMax
+                       select $"{a.name} over {b.name}";
+        Assert.Empty(overlaps);
+    }
+
     [Theory]
     [InlineData("{\"Language\": 2}", "de_DE.UTF-8", "SPIELEN")]
     [InlineData("{\"Language\": 1}", "de_DE.UTF-8", "PLAY")]   // the player's choice before the system's
@@ -124,16 +144,16 @@ public class LanguageTests
     }
 
     [Theory]
-    [InlineData(2, "2,5", "1.234,5", "Tippe, wenn die Nadel im Blauen ist", "Vorsicht, oranges Auto")]
-    [InlineData(1, "2.5", "1,234.5", "Tippe, wenn die Nadel im Grünen ist", "Vorsicht, rotes Auto")]
+    [InlineData(2, "2,5", "1.234,5", "Tippe, wenn die Nadel im Blauen ist", "Vorsicht, oranges Auto, orange Ampel")]
+    [InlineData(1, "2.5", "1,234.5", "Tap when the needle is in the blue", "mind the orange car, orange light")]
     public void Numbers_and_colour_words_follow_the_language(int language, string half, string thousands, string green, string red)
     {
         using var run = new GameRun(Extras($"{{\"Language\": {language}, \"ColourSafe\": 1}}"));
         Assert.Equal(half, 2.5f.ToString("0.0", Strings.Numbers));
         Assert.Equal(thousands, 1234.5.ToString("#,##0.0", Strings.Numbers));
         // The colour-safe palette's words: German adjectives keep their endings.
-        Assert.Equal(language == 2 ? green : "Tap when the needle is in the blue", Palette.Words(language == 2 ? "Tippe, wenn die Nadel im Grünen ist" : "Tap when the needle is in the green"));
-        Assert.Equal(language == 2 ? "Vorsicht, oranges Auto" : "mind the orange car", Palette.Words(language == 2 ? "Vorsicht, rotes Auto" : "mind the red car"));
+        Assert.Equal(green, Palette.Words(language == 2 ? "Tippe, wenn die Nadel im Grünen ist" : "Tap when the needle is in the green"));
+        Assert.Equal(red, Palette.Words(language == 2 ? "Vorsicht, rotes Auto, rote Ampel" : "mind the red car, red light"));
     }
 
     const float MinShrink = 0.8f;

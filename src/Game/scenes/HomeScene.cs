@@ -38,7 +38,7 @@ public static class HomeScene
         bgButton.pressedScale = 1f;
         bgButton.onClick.AddListener(home.HideSettingPopup);
 
-        // Rows 130 apart from the top; the card's foot stays above the banner's strip.
+        // Rows 120 apart from the top; the card's foot stays above the banner's strip.
         var card = UiKit.Panel("SettingPopup", canvas, Palette.Cream, 60, 10);
         card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(900, 1600));
         var title = UiKit.Label("SettingsTitle", card.gameObject, Strings.T("settings.title"), 84, Palette.Ink);
@@ -72,7 +72,7 @@ public static class HomeScene
         card.gameObject.SetActive(false);
     }
 
-    const float RowPitch = 130;
+    const float RowPitch = 120;
 
     /// <summary>
     /// "Reset progress?": over the pop-up, with Cancel as safe as a press beside it. The stars,
