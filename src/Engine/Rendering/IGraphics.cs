@@ -43,6 +43,8 @@ public interface IGraphics : IDisposable
     void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint);
     /// <summary>Draws what a render target holds, upright, stretched over the box.</summary>
     void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint);
+    /// <summary>A target whose every pixel is opaque, shown as it is: it replaces what lies under it.</summary>
+    void DrawOpaqueTarget(RenderTarget target, Vector2 center, Vector2 size) => DrawTarget(target, center, size, Color.White);
     void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold);
     Vector2 MeasureText(string text, float size, bool bold);
     void PushClip(float x, float y, float w, float h);

@@ -370,12 +370,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         Raylib.DrawTexturePro(t, src, dst, size * 0.5f, rotationDegrees, C(tint));
     }
 
-    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint)
+    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) => DrawTarget(target, center, size, tint, false);
+
+    public void DrawOpaqueTarget(RenderTarget target, Vector2 center, Vector2 size) => DrawTarget(target, center, size, Color.White, true);
+
+    void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint, bool opaque)
     {
         if (target.isDestroyed) return;
         if (recording)
         {
-            Record(new Cmd { op = Op.Target, obj = target, a = center.X, b = center.Y, c = size.X, d = size.Y, color = tint });
+            Record(new Cmd { op = Op.Target, obj = target, a = center.X, b = center.Y, c = size.X, d = size.Y, color = tint, flag = opaque });
             hash.Add(RuntimeHelpers.GetHashCode(target));
             return;
         }
@@ -383,6 +387,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         // GPU targets are stored bottom row first: read the source upside down.
         var src = new Rectangle(0, 0, t.Width, -t.Height);
         var dst = new Rectangle(center.X - size.X * 0.5f + origin.X, center.Y - size.Y * 0.5f + origin.Y, size.X, size.Y);
+        if (opaque && size.X == t.Width && size.Y == t.Height && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y))
+        {
+            // Pixel for pixel and opaque: a plain copy, neither blended nor filtered, which a
+            // software renderer does several times faster, and the same pixels.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+            Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, C(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return;
+        }
         Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, C(tint));
     }
 
@@ -519,7 +536,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
                 case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
                 case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
                 case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
-                case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color); break;
+                case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
                 case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
                 case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
                 case Op.PopClip: PopClip(); break;
