@@ -18,6 +18,15 @@ public interface IGraphics : IDisposable
     void EndTarget();
     /// <summary>RGBA pixels of the target, rows top to bottom.</summary>
     byte[] ReadPixels(RenderTarget target);
+    /// <summary>
+    /// Rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="rows"/> of the target into the
+    /// same rows of <paramref name="into"/> (RGBA, top to bottom, the target's size): a large read-back in parts.
+    /// </summary>
+    void ReadPixelRows(RenderTarget target, int top, int rows, byte[] into)
+    {
+        int row = target.width * 4;
+        Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+    }
     void DestroyRenderTarget(RenderTarget target);
 
     /// <summary>Fills a convex polygon given in order (either winding).</summary>

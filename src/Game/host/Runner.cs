@@ -172,6 +172,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        JitProfile.WarmUp();
         ApplyTelemetry(app, cl);
         if (cl.camera != null) CameraKit.sources = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));

@@ -234,6 +234,40 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         finally { Raylib.UnloadImage(img); }
     }
 
+    [DllImport("libGL.so.1")] static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    bool noGlReadPixels;
+    byte[] rowsRead = Array.Empty<byte>();
+
+    public void ReadPixelRows(RenderTarget target, int top, int rows, byte[] into)
+    {
+        Flush();
+        var rt = (RenderTexture2D)target.handle;
+        int w = rt.Texture.Width, h = rt.Texture.Height, row = w * 4;
+        if (noGlReadPixels || w != target.width || h != target.height || top < 0 || rows <= 0 || top + rows > h)
+        {
+            Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+            return;
+        }
+        if (rowsRead.Length < rows * row) rowsRead = new byte[rows * row];
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(rt.Id);
+            // GPU rows count from the bottom.
+            fixed (byte* p = rowsRead) glReadPixels(0, h - top - rows, w, rows, GlRgba, GlUnsignedByte, p);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            noGlReadPixels = true;
+            Rlgl.DisableFramebuffer();
+            Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+            return;
+        }
+        Rlgl.DisableFramebuffer();
+        for (int y = 0; y < rows; y++) rowsRead.AsSpan((rows - 1 - y) * row, row).CopyTo(into.AsSpan((top + y) * row, row));
+    }
+
     public void DestroyRenderTarget(RenderTarget target)
     {
         if (target.isDestroyed) return;
