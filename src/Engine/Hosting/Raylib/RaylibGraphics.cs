@@ -198,6 +198,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     void BeginTargetNow(RenderTarget target, Color clear)
     {
+        inTarget = true;
         if (screenClip != null) Raylib.EndScissorMode();
         Raylib.BeginTextureMode((RenderTexture2D)target.handle);
         Raylib.ClearBackground(C(clear));
@@ -211,6 +212,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void EndTarget()
     {
         if (recording) { Record(new Cmd { op = Op.EndTarget }); return; }
+        inTarget = false;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         origin = screenOrigin;
@@ -232,6 +234,28 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             return result;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    [DllImport("libGL.so.1")] static extern void glBindFramebuffer(uint target, uint framebuffer);
+    [DllImport("libGL.so.1")] static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
+    bool noBlit, inTarget;
+
+    /// <summary>Copies a target onto the screen at a whole pixel; false where the GL library offers no blit.</summary>
+    bool Blit(RenderTexture2D rt, int x, int y)
+    {
+        if (noBlit) return false;
+        int w = rt.Texture.Width, h = rt.Texture.Height, sh = Raylib.GetScreenHeight();
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            glBindFramebuffer(GlReadFramebuffer, rt.Id);
+            // Window rows count from the bottom, as the target's do: no flip.
+            glBlitFramebuffer(0, 0, w, h, x, sh - y - h, x + w, sh - y, GlColorBufferBit, GlNearest);
+            glBindFramebuffer(GlFramebuffer, 0);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { noBlit = true; return false; }
     }
 
     [DllImport("libGL.so.1")] static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
@@ -424,7 +448,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (opaque && size.X == t.Width && size.Y == t.Height && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y))
         {
             // Pixel for pixel and opaque: a plain copy, neither blended nor filtered, which a
-            // software renderer does several times faster, and the same pixels.
+            // software renderer does several times faster, and the same pixels. Onto the screen
+            // it is a copy of the target's memory, faster again.
+            if (!inTarget && Blit((RenderTexture2D)target.handle, (int)dst.X, (int)dst.Y)) return;
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.SetTextureFilter(t, TextureFilter.Point);
