@@ -19,7 +19,7 @@ public static class IdleCpu
     {
         if (!Processes.HasDisplay)
         {
-            report.Add(new Row("12", "Processor of a screen at rest", "skipped: no display (DISPLAY unset)", "", "", $"≤ {Aim}× bare window", "n/a"));
+            report.Add(new Row("13", "Processor of a screen at rest", "skipped: no display (DISPLAY unset)", "", "", $"≤ {Aim}× bare window", "n/a"));
             return;
         }
         var dataDir = Harness.TempDir("idle");
@@ -40,7 +40,7 @@ public static class IdleCpu
             foreach (var (name, script) in screens)
             {
                 var g = Stats.Of(game[script]);
-                report.Add(new Row("12", $"Processor of the game at rest, {name} (all threads, {WindowMs / 1000} s after {SettleMs / 1000} s; median of {runs})",
+                report.Add(new Row("13", $"Processor of the game at rest, {name} (all threads, {WindowMs / 1000} s after {SettleMs / 1000} s; median of {runs})",
                     $"{Report.F(g.median * 100, 1)} % of a core (min {Report.F(g.min * 100, 1)})",
                     $"bare window drawing at 120 fps: {Report.F(b.median * 100, 1)} % (min {Report.F(b.min * 100, 1)})",
                     Report.Ratio(g.median, b.median), $"≤ {Aim}×", Report.Met(g.median <= b.median * Aim)));

@@ -18,12 +18,11 @@ public class CameraTests
     sealed class CameraRun : IDisposable
     {
         public readonly GameRun run = new();
-        readonly Func<GameEngine, ICameraSource> before = CameraKit.sources;
         public ICameraSource source;
 
         public CameraRun(Func<GameEngine, ICameraSource> cameras, int width = 540, int height = 960)
         {
-            CameraKit.sources = e => source = cameras(e);
+            run.app.session.cameras = e => source = cameras(e);
             run.engine.SetScreenSize(width, height);
             run.Level(0);
             // Until the gameplay scene builds the kit itself.
@@ -52,7 +51,6 @@ public class CameraTests
 
         public void Dispose()
         {
-            CameraKit.sources = before;
             var errors = run.Logs("error");
             run.Dispose();
             Assert.Empty(errors);

@@ -187,7 +187,8 @@ public sealed class DirectAdNetworkTests : ServiceFixture
             Assert.False(h.duringCall);
         });
         Assert.All(pictures.calls, c => Assert.Equal((false, DirectAdNetwork.ThreadName), (c.main, c.threadName)));
-        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Interstitial }, pictures.calls.Select(c => c.format));
+        // The banner's creative, then the native ad's: wide, like the card's picture.
+        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Banner }, pictures.calls.Select(c => c.format));
     }
 
     [Fact]
@@ -507,12 +508,14 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         Assert.Equal("Level 12: Tap to cut the ham", headlineOnNetworkThread);
         Assert.Equal(("Level 12: Tap to cut the ham", "PLAY"), (ad.GetHeadlineText(), ad.GetCallToActionText()));
         Assert.IsType<InvalidOperationException>(offMain);
-        Assert.Equal(AdFormat.Interstitial, Assert.Single(pictures.calls).format);
+        Assert.Equal(AdFormat.Banner, Assert.Single(pictures.calls).format);
+        // Its link is the level the creative shows.
+        Assert.Equal(11, ad.houseLevel);
 
         var icon = ad.GetIconTexture();
         Assert.Equal((128, 128), (icon.width, icon.height));
         Assert.Same(icon, ad.GetIconTexture());
-        // The square is cut around the poster's middle: a little of its top and bottom bands at its edges.
+        // The square is cut around the creative's middle: its three bands, top to bottom.
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(icon, 64, 2));
         Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(icon, 64, 64));
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(icon, 64, 125));
@@ -520,8 +523,10 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         var image = Assert.Single(ad.GetImageTextures());
         Assert.Equal((1200, 627), (image.width, image.height));
         Assert.Same(image, ad.GetImageTextures()[0]);
-        // The wide cut of a tall poster is all its middle band.
-        Assert.All(new[] { (0, 0), (600, 313), (1199, 626) }, p => Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(image, p.Item1, p.Item2)));
+        // The wide cut of the wide creative keeps nearly all its height: all three bands.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(image, 600, 20));
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(image, 600, 313));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(image, 600, 606));
         Assert.Empty(Logs("warning"));
 
         // Any other thread is refused as the network's is, even once the textures exist.

@@ -209,7 +209,9 @@ public sealed class NativeAdsItem : Component
         var click = clickMethods.GetOrAdd(ad.GetType(), static t => t.GetMethod("Click", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
         if (click == null) return;
         try { click.Invoke(ad, null); }
-        catch (TargetInvocationException ex) { Debug.LogError($"Native ad {ids}: the click failed: {ex.InnerException}"); }
+        catch (TargetInvocationException ex) { Debug.LogError($"Native ad {ids}: the click failed: {ex.InnerException}"); return; }
+        // A house ad leads to the level it shows.
+        HouseAdLink.Open(ad.houseLevel);
     }
 
     void PrepareViews()

@@ -115,6 +115,7 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
                 yield break;
             }
             filePath = path;
+            lastPng = job.Result.png;
             ShowNotKept(false);
             Debug.Log("Screenshot saved to: " + filePath);
             GameEngine.Require().trace.Emit("capture", x => { x.WriteString("path", path); x.WriteNumber("width", w); x.WriteNumber("height", h); });
@@ -143,7 +144,11 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         notKeptNote?.SetActive(on);
     }
 
-    readonly record struct Decoded(byte[] pixels, int width, int height);
+    readonly record struct Decoded(byte[] pixels, int width, int height, byte[] png);
+
+    // The last capture's file as written: another instance on the same cache folder writes the same
+    // file name, and this game's gallery save must still keep this game's photo.
+    byte[] lastPng;
 
     static Decoded EncodeAndWrite(byte[] rgba, int w, int h, string path)
     {
@@ -155,11 +160,15 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         }
         var png = PngCodec.Encode(rgb, w, h, 3);
         // Write beside the target and rename, so a reader never sees half a picture.
-        var tmp = path + ".part";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, overwrite: true);
+        var dir = Path.GetDirectoryName(path)!;
+        using (SafeFile.Lock(dir))
+        {
+            SafeFile.SweepStale(dir, FileName);
+            SafeFile.SweepLegacy(path);
+            SafeFile.Write(path, png);
+        }
         // PNG is lossless, so reading the file back would only give these pixels again, slower.
-        return new Decoded(rgba, w, h);
+        return new Decoded(rgba, w, h, png);
     }
 
     /// <summary>Loads the last capture's file into <see cref="picture"/>.</summary>
@@ -194,10 +203,26 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             Debug.LogError("No screenshot file found. Capture a screenshot first.");
             return;
         }
-        gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
+        using (SafeFile.Lock(Path.GetDirectoryName(filePath)!))
         {
-            Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path));
-            saved?.Invoke(success, path);
-        });
+            RestoreOurs();
+            gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
+            {
+                Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path));
+                saved?.Invoke(success, path);
+            });
+        }
+    }
+
+    /// <summary>Puts this game's last capture back in its file if another instance has written over it since.</summary>
+    void RestoreOurs()
+    {
+        if (lastPng == null) return;
+        try
+        {
+            var onDisk = SafeFile.ReadOrNull(filePath);
+            if (onDisk == null || !onDisk.AsSpan().SequenceEqual(lastPng)) SafeFile.Write(filePath, lastPng);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

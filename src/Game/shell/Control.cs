@@ -14,6 +14,8 @@ public sealed class Control : Component
     public Text textNotifi;
     /// <summary>Result read-outs, cleared on every switch; optional.</summary>
     public Text percent, percent1;
+    /// <summary>The run's session, whose level this switches; set with the scene.</summary>
+    public PlaySession session;
 
     /// <summary>The last index reached in sequence; the next one after it is drawn at random.</summary>
     public const int LastInSequence = 42;
@@ -29,6 +31,7 @@ public sealed class Control : Component
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
             if (!success) return;
+            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.RetryPlacement);
             var scenes = GameEngine.Require().scenes;
             scenes.LoadScene(scenes.activeScene.buildIndex);
         });
@@ -40,13 +43,15 @@ public sealed class Control : Component
         if (!IsInternetConnected()) return;
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
-            if (success) LoadNextLevel();
+            if (!success) return;
+            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.SkipPlacement);
+            LoadNextLevel();
         });
     }
 
     public void LoadNextLevel()
     {
-        int c = LevelMenuManager.currentLevel;
+        int c = session.level;
         var host = GameObject.FindObjectOfType<LevelManager>();
         if (host == null) return;
         int count = host.levels.Length;
@@ -74,7 +79,7 @@ public sealed class Control : Component
             }
             int r = Rand.Range(0, span);
             host.SwitchLevel(c, r);
-            LevelMenuManager.currentLevel = r;
+            session.level = r;
             // Random levels have no number in the title.
             textLevel.text = "";
             Clear();
@@ -83,7 +88,7 @@ public sealed class Control : Component
         else
         {
             host.SwitchLevel(c, c + 1);
-            LevelMenuManager.currentLevel = c + 1;
+            session.level = c + 1;
             textLevel.text = "LEVEL " + (c + 2);
             Clear();
         }

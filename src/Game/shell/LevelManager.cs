@@ -10,6 +10,8 @@ public sealed class LevelManager : Component
 {
     public GameObject[] levels = Array.Empty<GameObject>();
     public Text textLevel;
+    /// <summary>The run's session, whose level this host shows; set with the scene.</summary>
+    public PlaySession session;
     /// <summary>Builds level i afresh, inactive and in its initial state (null if it cannot); set with the scene.</summary>
     public Func<int, GameObject> buildLevel;
     // Levels switched on during this visit of the scene: one of them comes back as a fresh copy.
@@ -33,7 +35,7 @@ public sealed class LevelManager : Component
 
     public void LoadLevel()
     {
-        var index = LevelMenuManager.currentLevel;
+        var index = session.level;
         textLevel.text = GauntletRun.active ? GauntletRun.Title : "LEVEL " + (index + 1);
         if (index < levels.Length && index >= 0) Activate(index, false);
     }
@@ -67,14 +69,16 @@ public sealed class LevelManager : Component
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
-        GetComponent<TapTrials.Game.Replay.ReplayDirector>()?.LevelStarted(index, inThisFrame);
+        var replay = GetComponent<TapTrials.Game.Replay.ReplayDirector>();
+        if (replay?.playing != true) TapTrials.Game.Health.PlayEvents.LevelStarted(index);
+        replay?.LevelStarted(index, inThisFrame);
     }
 
     public void Home()
     {
         GauntletRun.Stop();
         GameEngine.Require().scenes.LoadScene("Home");
-        LevelMenuManager.currentLevel = 0;
+        session.level = 0;
     }
 
     public void ListGame()
@@ -94,7 +98,7 @@ public sealed class LevelManager : Component
     {
         get
         {
-            var i = LevelMenuManager.currentLevel;
+            var i = session.level;
             return i >= 0 && i < levels.Length && levels[i].activeSelf ? levels[i] : null;
         }
     }

@@ -28,9 +28,12 @@ public sealed class LocalNativeAd : INativeAd
 
     public event Action<AdValue> OnPaidEvent;
 
+    public int houseLevel { get; }
+
     internal LocalNativeAd(DirectAdNetwork network, LocalNativeAdLoader loader, string headline, string callToAction,
-        NativeAdPictures.Picture icon, NativeAdPictures.Picture image, long revenueMicros, bool iconFails)
+        NativeAdPictures.Picture icon, NativeAdPictures.Picture image, long revenueMicros, bool iconFails, int houseLevel = -1)
     {
+        this.houseLevel = houseLevel;
         this.network = network;
         this.loader = loader;
         this.headline = headline;

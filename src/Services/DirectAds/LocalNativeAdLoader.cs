@@ -51,12 +51,13 @@ public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInsp
         LocalNativeAd ad = null;
         if (error == null)
         {
-            var creative = network.MakeCreative(AdFormat.Interstitial, "native");
+            // A wide creative: the card's picture and icon are cut from its middle, which shows the level's pieces.
+            var creative = network.MakeCreative(AdFormat.Banner, "native");
             var (icon, image) = NativeAdPictures.Prepare(creative, behaviour.picture, out var problem);
             // Once an ad, however many of its pictures are bad: the ad goes on without them.
             if (problem != null) network.engine.log.Warning($"Native ad: the picture is not an image ({problem}); the ad of \"{LogText.Clip(adUnit)}\" goes without it.");
             var headline = string.IsNullOrEmpty(creative.headline) ? DirectAdNetwork.DefaultHeadline : creative.headline;
-            ad = new LocalNativeAd(network, this, headline, DirectAdNetwork.NativeCallToAction, icon, image, behaviour.revenueMicros, behaviour.iconFails);
+            ad = new LocalNativeAd(network, this, headline, DirectAdNetwork.NativeCallToAction, icon, image, behaviour.revenueMicros, behaviour.iconFails, creative.level);
         }
         lock (network.gate)
         {

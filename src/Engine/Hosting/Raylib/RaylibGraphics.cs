@@ -72,6 +72,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         return font;
     }
 
+    /// <summary>
+    /// Text sizes as the window measures them, from the fonts' glyphs alone: no window or GPU is
+    /// needed, so a headless check can tell what fits on the screen. Null when a font cannot be read.
+    /// </summary>
+    public static Func<string, float, bool, Vector2> WindowlessMeasure(string regularPath, string boldPath)
+    {
+        var r = FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, null);
+        var b = FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, null);
+        if (r == null || b == null) return null;
+        Font Glyphs(FontAtlas a)
+        {
+            Raylib.UnloadImage(a.atlas);
+            return new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
+        }
+        var (fr, fb) = (Glyphs(r), Glyphs(b));
+        return (text, size, bold) => Raylib.MeasureTextEx(bold ? fb : fr, text, size, size * 0.02f);
+    }
+
     /// <summary>Where the game screen starts inside the window (the letterbox offset).</summary>
     public void SetScreenOrigin(Vector2 o) => screenOrigin = o;
 
