@@ -8,6 +8,8 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Bench;
 

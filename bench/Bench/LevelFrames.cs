@@ -5,6 +5,10 @@ using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Capture;
 
 namespace TapTrials.Bench;
 
@@ -34,7 +38,7 @@ public static class LevelFrames
         public int captureFrames;
     }
 
-    static bool Capturing() => TapTrials.Game.Capture.ScreenshotHandler.Exists() && TapTrials.Game.Capture.ScreenshotHandler.Instance.processing;
+    static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
 
     public static void Run(Report report, int reps)
     {

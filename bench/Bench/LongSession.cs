@@ -7,6 +7,8 @@ using TapTrials.Game.Host;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Bench;
 

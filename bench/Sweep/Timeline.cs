@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Sweep;
 

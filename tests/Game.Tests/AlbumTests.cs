@@ -2,6 +2,7 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

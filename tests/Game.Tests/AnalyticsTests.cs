@@ -3,6 +3,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Analytics;
 using TapTrials.Game.Scenes;
 using TapTrials.Services;
+using TapTrials.Game.Levels.Slice;
 
 namespace TapTrials.Game.Tests;
 

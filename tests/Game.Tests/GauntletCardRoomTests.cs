@@ -2,6 +2,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

@@ -4,6 +4,8 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

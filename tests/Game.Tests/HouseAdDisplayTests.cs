@@ -5,6 +5,9 @@ using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Gauntlet;
 
 namespace TapTrials.Game.Tests;
 
@@ -260,7 +263,7 @@ public class HouseAdDisplayTests
     public void A_gauntlet_left_for_an_ad_s_level_is_over_and_an_ad_naming_no_level_only_closes()
     {
         using var f = new Fixture();
-        TapTrials.Game.Gauntlet.GauntletRun.Begin(20270104, TapTrials.Game.Scenes.GamePlayScene.Roster.Count);
+        GauntletRun.Begin(20270104, GamePlayScene.Roster.Count);
         var nowhere = Creative("House ad", "PLAY NOW");
         nowhere.level = -1;
         f.display.ShowFullScreen(f.Session(AdFormat.Interstitial, creative: nowhere));
@@ -268,12 +271,12 @@ public class HouseAdDisplayTests
         Assert.Equal(1, f.clicks);
         Assert.Equal(new[] { false }, f.closes);
         Assert.False(f.display.fullScreenShown);
-        Assert.True(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.True(GauntletRun.active);
         Assert.Equal(0, f.run.Count("house_ad_level"));
 
         f.display.ShowFullScreen(f.Session(AdFormat.Interstitial));
         f.TapUi("AdCallToAction");
-        Assert.False(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.False(GauntletRun.active);
         Assert.Equal(1, f.run.Count("house_ad_level"));
     }
 

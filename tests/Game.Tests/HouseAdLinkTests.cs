@@ -53,7 +53,7 @@ public class HouseAdLinkTests
                 return (house.banner.creative.level, "AdBannerCallToAction", Clicked("ad_clicked", "banner"));
             case "directBanner":
                 // Every level end brings a fresh one, opened out over the panel.
-                run.Until(() => TapTrials.Game.Ads.DirectAdsController._isInitialized, 5);
+                run.Until(() => DirectAdsController._isInitialized, 5);
                 GameObject.FindObjectOfType<EndLevel>().ShowlosePanel();
                 run.Until(() => direct.isExpanded, 5);
                 return (direct.current.creative.level, "DirectBannerExpandedCallToAction", Clicked("direct_clicked", "banner"));

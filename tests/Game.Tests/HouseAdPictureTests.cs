@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 
@@ -12,10 +14,10 @@ public class HouseAdPictureTests
     static List<(int w, int h, byte[] rgba)> LevelPictures(GameRun run)
     {
         var roster = GamePlayScene.Roster;
-        Scenes.LevelPictures.Create(roster);
-        for (int i = 0; i < 200 && !Scenes.LevelPictures.AllDrawn(roster); i++) run.Frame();
-        Assert.True(Scenes.LevelPictures.AllDrawn(roster));
-        return Scenes.LevelPictures.Targets(roster).Select(t => (t.width, t.height, run.engine.graphics.ReadPixels(t))).ToList();
+        Levels.LevelPictures.Create(roster);
+        for (int i = 0; i < 200 && !Levels.LevelPictures.AllDrawn(roster); i++) run.Frame();
+        Assert.True(Levels.LevelPictures.AllDrawn(roster));
+        return Levels.LevelPictures.Targets(roster).Select(t => (t.width, t.height, run.engine.graphics.ReadPixels(t))).ToList();
     }
 
     /// <summary>The share of the pixels that stand out from the picture's commonest colour, and how many are the outlines' ink.</summary>

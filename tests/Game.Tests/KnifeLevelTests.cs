@@ -1,6 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Knives;
 
 namespace TapTrials.Game.Tests;
 

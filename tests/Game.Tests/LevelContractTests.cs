@@ -2,6 +2,17 @@ using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Gauntlet;
 
 namespace TapTrials.Game.Tests;
 
@@ -95,7 +106,7 @@ public class LevelContractTests
         var level = run.app.levelManager.levels[GamePlayScene.IndexOf(script)];
         var s = level.GetComponent<LevelScript>();
         s.countdown = own;
-        TapTrials.Game.Gauntlet.GauntletRun.Shorten(level, 2);
+        GauntletRun.Shorten(level, 2);
         Assert.Equal(cut, s.countdown);
     }
 

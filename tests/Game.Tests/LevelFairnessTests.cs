@@ -2,6 +2,9 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.TapMove;
 
 namespace TapTrials.Game.Tests;
 

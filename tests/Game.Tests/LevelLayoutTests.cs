@@ -2,6 +2,10 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Shell;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Tests;
 

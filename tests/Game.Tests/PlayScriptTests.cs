@@ -1,6 +1,8 @@
 using System.Text;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 
@@ -152,7 +154,7 @@ public class PlayScriptTests
         var json = GameApp.RosterJson();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         var scripts = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("script").GetString()).ToArray();
-        Assert.Equal(TapTrials.Game.Scenes.GamePlayScene.Roster.Select(e => e.script), scripts);
+        Assert.Equal(GamePlayScene.Roster.Select(e => e.script), scripts);
         Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, scripts.Take(3));
     }
 

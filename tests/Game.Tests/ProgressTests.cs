@@ -2,6 +2,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Host;
 
 namespace TapTrials.Game.Tests;
 
@@ -61,7 +62,7 @@ public class ProgressTests
         Assert.Equal(Won(4).Replace(" ", ""), string.Concat(File.ReadAllText(Path.Combine(config, LevelProgress.FileName)).Where(c => !char.IsWhiteSpace(c))));
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "settings.json")));
         Assert.Equal(1, settings.RootElement.GetProperty("MuteMusic").GetInt32());
-        Assert.All(settings.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, TapTrials.Game.Host.GameApp.SettingNames));
+        Assert.All(settings.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, GameApp.SettingNames));
     }
 
     [Theory]

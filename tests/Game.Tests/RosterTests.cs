@@ -1,5 +1,16 @@
 using System.Text.Json;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
 
 namespace TapTrials.Game.Tests;
 

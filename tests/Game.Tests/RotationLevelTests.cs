@@ -2,6 +2,7 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Rotation;
 
 namespace TapTrials.Game.Tests;
 

@@ -3,6 +3,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Scale;
 
 namespace TapTrials.Game.Tests;
 

@@ -3,6 +3,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Tools;
 
 namespace TapTrials.Game.Tests;
 

@@ -4,6 +4,8 @@ using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Trajectory;
 
 namespace TapTrials.Game.Tests;
 

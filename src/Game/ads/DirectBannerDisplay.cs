@@ -1,7 +1,8 @@
 using System.Text;
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 

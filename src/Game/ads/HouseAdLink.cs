@@ -1,4 +1,6 @@
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+
 
 namespace TapTrials.Game.Ads;
 

@@ -1,4 +1,6 @@
+using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+
 
 namespace TapTrials.Game.Ads;
 

@@ -1,3 +1,5 @@
+using TapTrials.Game.Core;
+
 namespace TapTrials.Game.Audio;
 
 /// <summary>

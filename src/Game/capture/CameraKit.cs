@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Camera;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Core;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Capture;
 

@@ -1,4 +1,7 @@
 using TapTrials.Services;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Replay;
 
 namespace TapTrials.Game.Capture;
 
@@ -57,7 +60,7 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     public void CaptureScreenshot()
     {
         // A replay keeps the attempt's photo.
-        if (isProcessing || TapTrials.Game.Replay.ReplayDirector.IsPlaying) return;
+        if (isProcessing || ReplayDirector.IsPlaying) return;
         StartRoutine(TakeScreenshotAndSave());
     }
 

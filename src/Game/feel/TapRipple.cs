@@ -1,4 +1,6 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Ui;
+
 
 namespace TapTrials.Game.Feel;
 

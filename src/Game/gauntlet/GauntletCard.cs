@@ -1,4 +1,10 @@
+using TapTrials.Game.Assist;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Core;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+
 
 namespace TapTrials.Game.Gauntlet;
 

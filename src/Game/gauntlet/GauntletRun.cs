@@ -1,4 +1,9 @@
+using TapTrials.Game.Assist;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
+
 
 namespace TapTrials.Game.Gauntlet;
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using TapTrials.Services.Camera;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Host;
 
@@ -14,7 +16,7 @@ public sealed class CommandLine
     public Uri collector;
     /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
     public bool? upload;
-    public TapTrials.Services.Camera.CameraSourceOptions camera;
+    public CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
 
@@ -83,7 +85,7 @@ public sealed class CommandLine
                 case "--no-ads": c.noAds = true; break;
                 case "--collector":
                     var url = Value();
-                    c.collector = TapTrials.Services.Telemetry.TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
+                    c.collector = TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
                     break;
                 case "--upload":
                     var onOff = Value();
@@ -91,7 +93,7 @@ public sealed class CommandLine
                     break;
                 case "--record": c.record = Value(); break;
                 case "--quit-after-script": c.quitAfterScript = true; break;
-                case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;
+                case "--camera": c.camera = CameraSourceOptions.Parse(Value()); break;
                 case "--msaa":
                     var mode = Value();
                     c.msaa = mode switch

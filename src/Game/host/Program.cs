@@ -1,6 +1,7 @@
-using TapTrials.Game.Host;
+using TapTrials.Game.Audio;
 
-namespace TapTrials.Game;
+
+namespace TapTrials.Game.Host;
 
 public static class Program
 {
@@ -27,7 +28,7 @@ public static class Program
         var cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir;
         JitProfile.Start(cacheDir);
         // The sounds are made while the window and its fonts load.
-        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir, inBackground: true);
+        SoundBank.Prepare(cacheDir, inBackground: true);
         return Runner.Run(cl);
     }
 }

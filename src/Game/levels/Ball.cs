@@ -1,3 +1,6 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Knives;
+
 namespace TapTrials.Game.Levels;
 
 /// <summary>

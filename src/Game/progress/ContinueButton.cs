@@ -1,4 +1,7 @@
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+
 
 namespace TapTrials.Game.Progress;
 

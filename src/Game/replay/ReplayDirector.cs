@@ -1,4 +1,6 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+
 
 namespace TapTrials.Game.Replay;
 

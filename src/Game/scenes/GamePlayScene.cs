@@ -1,3 +1,14 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Album;
+using TapTrials.Game.Feel;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Replay;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The gameplay scene: camera, HUD, win and lose panels, the level host and every level, inactive.</summary>
@@ -28,7 +39,7 @@ public static class GamePlayScene
         var control = controller.AddComponent<Control>();
         host.session = end.session = control.session = ctx.session;
         controller.AddComponent<TouchInputManager>();
-        var replay = TapTrials.Game.Replay.ReplayDirector.Build(controller, host, end);
+        var replay = ReplayDirector.Build(controller, host, end);
 
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
@@ -39,7 +50,7 @@ public static class GamePlayScene
         control.textLevel = title;
         UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
         UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
-        TapTrials.Game.Gauntlet.GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
+        GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
         // Under the bar, clear of the timer: skip this level after a rewarded ad.
         UiKit.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
         CameraKit.Build(ctx, cam, hud);
@@ -51,8 +62,8 @@ public static class GamePlayScene
         end.winPanel = WinPanel(panels, host, control, shot);
         end.loseLevel = LosePanel(panels, host, control);
         // Beside the photo on the win card, in the top corners of the lose card.
-        TapTrials.Game.Replay.ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-308, WinPhotoY), new Vector2(308, WinPhotoY), new Vector2(190, 110));
-        TapTrials.Game.Replay.ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
+        ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-308, WinPhotoY), new Vector2(308, WinPhotoY), new Vector2(190, 110));
+        ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();
@@ -67,7 +78,7 @@ public static class GamePlayScene
         var level = Roster[i].build(kit);
         kit.ShowStartingClock();
         // After the level's own script, which stays the object's first component.
-        if (feel) level?.AddComponent<TapTrials.Game.Feel.LevelFeel>();
+        if (feel) level?.AddComponent<LevelFeel>();
         return level;
     }
 
@@ -137,7 +148,7 @@ public static class GamePlayScene
         shot.saved = (ok, path) =>
         {
             saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
-            if (ok) TapTrials.Game.Album.AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
+            if (ok) AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
         };
         PanelButtons(card.gameObject, host, 1200);
         return panel;

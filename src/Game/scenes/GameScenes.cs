@@ -1,3 +1,5 @@
+using TapTrials.Game.Levels.Tap;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The scenes in build order: 0 loading, 1 home, then the level list and the gameplay scene.</summary>

@@ -1,3 +1,8 @@
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Progress;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>
@@ -71,7 +76,7 @@ public static class ListScene
         badge.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -70), new Vector2(150, 92));
         var number = UiKit.Label("Number", badge.gameObject, (index + 1).ToString(), 64, Palette.Ink);
         number.gameObject.Rect().Stretch();
-        TapTrials.Game.Progress.ProgressMark.Add(card.gameObject, index);
+        ProgressMark.Add(card.gameObject, index);
         var level = card.gameObject.AddComponent<LevelObject>();
         level.levelButton = button;
         level.levelIndex = index;

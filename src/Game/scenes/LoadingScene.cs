@@ -1,3 +1,7 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>

@@ -1,4 +1,7 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
+
 
 namespace TapTrials.Game.Shell;
 

@@ -1,4 +1,14 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Core;
+using TapTrials.Game.Feel;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Progress;
+using TapTrials.Game.Replay;
+
 
 namespace TapTrials.Game.Shell;
 
@@ -63,7 +73,7 @@ public sealed class EndLevel : Component
         var panel = v.win ? winPanel : loseLevel;
         var name = v.win ? "win" : "lose";
         // A replay's panel is the attempt's again: no new play, so no level event and no ad.
-        var replay = GetComponent<TapTrials.Game.Replay.ReplayDirector>();
+        var replay = GetComponent<ReplayDirector>();
         bool again = replay != null && replay.playing;
         if (!again) DirectAdsController.Instance?.bannerAds?.ResetCollapsibleBanner();
         VibrationManager.Instance.VibrationCall();
@@ -72,7 +82,7 @@ public sealed class EndLevel : Component
         var host = GetComponent<LevelManager>();
         var level = PlayedIndex(host);
         ReadoutLine.Fill(panel, v.readout);
-        if (v.win) TapTrials.Game.Progress.LevelProgress.Current.MarkWon(level);
+        if (v.win) LevelProgress.Current.MarkWon(level);
         GameEngine.Require().trace.Emit("panel_shown", w =>
         {
             w.WriteString("panel", name);

@@ -1,4 +1,11 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Replay;
+
 
 namespace TapTrials.Game.Shell;
 
@@ -21,7 +28,7 @@ public sealed class LevelManager : Component
     public int playingIndex { get; private set; } = -1;
 
     // Set before the scene's first frame, so every frame of a level runs at the chosen speed.
-    protected override void Awake() => GameEngine.Require().timeScale = TapTrials.Game.Assist.GameSpeed.Scale(GameEngine.Require());
+    protected override void Awake() => GameEngine.Require().timeScale = GameSpeed.Scale(GameEngine.Require());
 
     protected override void OnDestroy() => GameEngine.Require().timeScale = 1f;
 
@@ -69,7 +76,7 @@ public sealed class LevelManager : Component
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
-        GetComponent<TapTrials.Game.Replay.ReplayDirector>()?.LevelStarted(index, inThisFrame);
+        GetComponent<ReplayDirector>()?.LevelStarted(index, inThisFrame);
     }
 
     public void Home()

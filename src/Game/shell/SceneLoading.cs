@@ -1,3 +1,6 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>

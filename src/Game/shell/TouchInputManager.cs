@@ -1,3 +1,6 @@
+using TapTrials.Game.Levels;
+using TapTrials.Game.Gauntlet;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -227,7 +230,7 @@ public sealed class TouchInputManager : Component
         if (pause != null && pause.isOpen) return;
         // A replay's Enter is a finger on the field, never a panel's button.
         if (GameEngine.Require().eventSystem.playFieldOnly != null) return;
-        if (TapTrials.Game.Gauntlet.GauntletCard.Press()) return;
+        if (GauntletCard.Press()) return;
         if (end?.winPanel?.activeInHierarchy == true) Click(end.winPanel, "NextButton");
         else if (end?.loseLevel?.activeInHierarchy == true) Click(end.loseLevel, "PanelRetryButton");
     }

@@ -1,0 +1,88 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Shell;
+
+namespace TapTrials.Game.Ui;
+
+/// <summary>Small builders for the screens' UI, in 1080 × 1920 layout units.</summary>
+public static class UiKit
+{
+    public static readonly Vector2 Top = new(0.5f, 0f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 0f), TopRight = new(1f, 0f);
+
+    public static GameObject Canvas(string name, int order)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>().sortingOrder = order;
+        return go;
+    }
+
+    public static GameObject Node(string name, GameObject parent)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.AddComponent<UIRect>();
+        return go;
+    }
+
+    public static UIRect Rect(this GameObject go) => go.GetComponent<UIRect>();
+
+    public static Image Panel(string name, GameObject parent, Color color, float radius = 0, float outline = 0)
+    {
+        var go = Node(name, parent);
+        var img = go.AddComponent<Image>();
+        img.color = color; img.cornerRadius = radius; img.outlineWidth = outline; img.outlineColor = Palette.Ink;
+        return img;
+    }
+
+    public static Text Label(string name, GameObject parent, string text, float size, Color color, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var go = Node(name, parent);
+        var t = go.AddComponent<Text>();
+        t.text = text; t.fontSize = size; t.color = color; t.alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded, outlined button with a label; <paramref name="onClick"/> is its listener.</summary>
+    public static Button Button(string name, GameObject parent, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, float fontSize = 56)
+    {
+        var img = Panel(name, parent, color, size.Y * 0.35f, 8);
+        img.gameObject.Rect().Place(anchor, pos, size);
+        var btn = img.gameObject.AddComponent<Button>();
+        if (onClick != null) btn.onClick.AddListener(onClick);
+        var t = Label(name + "Label", img.gameObject, label, fontSize, Palette.Ink);
+        t.gameObject.Rect().Stretch();
+        return btn;
+    }
+
+    /// <summary>
+    /// A button that plays a rewarded ad before it acts, marked with an "AD" badge so the player
+    /// knows what it costs. It gets the click sound and vibration but never asks for an
+    /// interstitial on top of the rewarded ad.
+    /// </summary>
+    public static Button AdButton(string name, GameObject parent, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, float fontSize = 48)
+    {
+        var btn = Button(name, parent, label, color, anchor, pos, size, () =>
+        {
+            VibrationManager.Instance?.VibrationCall();
+            AudioManager.Instance?.Play("Button");
+            onClick();
+        }, fontSize);
+        var t = btn.gameObject.GetComponentInChildren<Text>(true);
+        float badge = size.Y * 0.62f;
+        t.gameObject.Rect().Stretch(badge + 18, 0, 0, 0);
+        var tag = Panel(name + "Badge", btn.gameObject, Palette.Yellow, badge * 0.3f, 5);
+        tag.raycastTarget = false;
+        tag.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(badge * 0.5f + 16, 0), new Vector2(badge, badge * 0.72f));
+        var ad = Label(name + "BadgeText", tag.gameObject, "AD", badge * 0.42f, Palette.Ink);
+        ad.raycastTarget = false;
+        ad.gameObject.Rect().Stretch();
+        return btn;
+    }
+
+    /// <summary>Gives the button the game's click feedback (vibration, the click sound).</summary>
+    public static Button Feedback(this Button button, bool interstitial = true)
+    {
+        button.gameObject.AddComponent<KeyButtonPlay>().offersInterstitial = interstitial;
+        return button;
+    }
+}
