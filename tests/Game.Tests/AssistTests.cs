@@ -13,6 +13,7 @@ using TapTrials.Game.Levels.Slice;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -26,7 +27,7 @@ public class AssistTests
 
     static GameRun With(string extras) => new(dir => Extras(dir, extras));
 
-    static int Level(string name) => GamePlayScene.IndexOf(name);
+    static int Level(string name) => PlayOrder.IndexOf(name);
 
     [Theory]
     [InlineData(false)]

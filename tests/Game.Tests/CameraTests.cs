@@ -30,7 +30,7 @@ public class CameraTests
             run.Level(0);
             // Until the gameplay scene builds the kit itself.
             if (run.engine.FindAnyObject("CamButton") == null)
-                CameraKit.Build(run.app.context, Camera.main, run.engine.FindAnyObject("HUD"));
+                CameraKit.Build(run.engine, Camera.main, run.engine.FindAnyObject("HUD"));
             run.Frame();
         }
 

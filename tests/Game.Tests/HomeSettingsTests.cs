@@ -6,6 +6,7 @@ using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Ui;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

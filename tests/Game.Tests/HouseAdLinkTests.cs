@@ -4,6 +4,8 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -83,7 +85,7 @@ public class HouseAdLinkTests
         if (format == "native") run.app.Boot("Home");
         else run.Level(StartLevel);
         var (level, button, clicks) = Show(run, format);
-        Assert.InRange(level, 0, GamePlayScene.Roster.Count - 1);
+        Assert.InRange(level, 0, PlayOrder.Roster.Count - 1);
         if (format != "native") Assert.NotEqual(StartLevel, level);
         int activations = run.Count("level_activated"), panels = run.Count("panel_shown"), shown = run.Count("ad_displayed");
 

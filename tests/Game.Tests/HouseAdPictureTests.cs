@@ -4,6 +4,7 @@ using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -13,7 +14,7 @@ public class HouseAdPictureTests
     /// <summary>Each level's picture as the level list and the ads have it.</summary>
     static List<(int w, int h, byte[] rgba)> LevelPictures(GameRun run)
     {
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         Levels.LevelPictures.Create(roster);
         for (int i = 0; i < 200 && !Levels.LevelPictures.AllDrawn(roster); i++) run.Frame();
         Assert.True(Levels.LevelPictures.AllDrawn(roster));
@@ -42,7 +43,7 @@ public class HouseAdPictureTests
         run.app.Boot("Home");
         run.Frame();
         var pictures = LevelPictures(run);
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         var empty = new List<string>();
         for (int i = 0; i < roster.Count; i++)
         {

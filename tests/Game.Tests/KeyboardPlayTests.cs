@@ -8,6 +8,7 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -133,7 +134,7 @@ public sealed class KeyboardPlayTests
         Assert.True(GameObject.Find("KeyFocusRing").activeInHierarchy);
     }
 
-    static int GamePlay(string name) => GamePlayScene.IndexOf(name);
+    static int GamePlay(string name) => PlayOrder.IndexOf(name);
 
     /// <summary>The arrows drag the catcher as a finger does, both ways, as far at 30 frames a second as at 120.</summary>
     [Theory]

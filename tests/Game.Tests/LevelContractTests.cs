@@ -13,6 +13,7 @@ using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -51,7 +52,7 @@ public class LevelContractTests
     {
         using var run = new GameRun().Level(0);
         var host = run.app.levelManager;
-        Assert.Equal(GamePlayScene.Roster.Count, host.levels.Length);
+        Assert.Equal(PlayOrder.Roster.Count, host.levels.Length);
         var wrong = new List<string>();
         foreach (var level in host.levels)
         {
@@ -89,7 +90,7 @@ public class LevelContractTests
     public void A_level_starts_with_its_own_countdown_on_the_clock(string script, string clock)
     {
         using var run = new GameRun();
-        LevelMenuManager.currentLevel = GamePlayScene.IndexOf(script);
+        LevelMenuManager.currentLevel = PlayOrder.IndexOf(script);
         run.app.Boot("GamePlay");
         var level = run.app.levelManager.levels[LevelMenuManager.currentLevel].GetComponent<LevelScript>();
         Assert.Equal(clock, level.timerText.text);
@@ -102,8 +103,8 @@ public class LevelContractTests
     [InlineData("EggController", 10f, 10f)]
     public void A_round_cuts_deadlines_only(string script, float own, float cut)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(script));
-        var level = run.app.levelManager.levels[GamePlayScene.IndexOf(script)];
+        using var run = new GameRun().Level(PlayOrder.IndexOf(script));
+        var level = run.app.levelManager.levels[PlayOrder.IndexOf(script)];
         var s = level.GetComponent<LevelScript>();
         s.countdown = own;
         GauntletRun.Shorten(level, 2);

@@ -7,6 +7,7 @@ using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -133,5 +134,5 @@ public class LevelFeelTests
         Assert.Empty(run.Logs("error"));
     }
 
-    static int GamePlayScene(string name) => Scenes.GamePlayScene.IndexOf(name);
+    static int GamePlayScene(string name) => PlayOrder.IndexOf(name);
 }

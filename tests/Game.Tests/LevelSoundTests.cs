@@ -12,6 +12,7 @@ using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -24,7 +25,7 @@ public class LevelSoundTests
 
     static GameRun Level(string name, Action<string> settings = null)
     {
-        int index = GamePlayScene.IndexOf(name);
+        int index = PlayOrder.IndexOf(name);
         Assert.True(index >= 0, $"no level {name}");
         var run = new GameRun(settings).Level(index);
         run.Seconds(0.3f);

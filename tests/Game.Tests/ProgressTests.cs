@@ -3,6 +3,7 @@ using TapTrials.Game.Progress;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -73,7 +74,7 @@ public class ProgressTests
     [InlineData(null, -1)]         // every level won
     public void Continue_starts_the_first_unwon_level_and_hides_when_there_is_none(int[] won, int expected)
     {
-        won ??= Enumerable.Range(0, GamePlayScene.Roster.Count).ToArray();
+        won ??= Enumerable.Range(0, PlayOrder.Roster.Count).ToArray();
         using var run = new GameRun(Stored(Won(won)));
         run.app.Boot(GameScenes.Home);
         run.Frame();

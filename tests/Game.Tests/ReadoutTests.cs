@@ -14,6 +14,7 @@ using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
 using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -189,7 +190,7 @@ public class ReadoutTests
 
     static GameRun PlayToPanel(string level, string input, Action<string> prepare = null)
     {
-        var run = new GameRun(prepare).Level(GamePlayScene.IndexOf(level));
+        var run = new GameRun(prepare).Level(PlayOrder.IndexOf(level));
         Play(run, input);
         RunToPanel(run);
         return run;

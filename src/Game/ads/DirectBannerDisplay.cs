@@ -1,6 +1,7 @@
 using System.Text;
 using TapTrials.Services.Ads;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
 

@@ -1,6 +1,5 @@
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Ads;
 
 /// <summary>

@@ -1,4 +1,3 @@
-
 namespace TapTrials.Game.Assist;
 
 /// <summary>

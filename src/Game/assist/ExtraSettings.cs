@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Assist;
 
 /// <summary>
@@ -8,25 +10,25 @@ namespace TapTrials.Game.Assist;
 public sealed class ExtraSettings
 {
     public const string FileName = PlayerStore.ExtrasName;
-    const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
+    const string BestKey = "GauntletBest", MotionKey = "ReducedMotion";
 
     // One per engine: a test's run, or the game's one run.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
     readonly SettingsStore store;
+    readonly GameEngine engine;
 
     public int best { get; private set; }
     public bool reducedMotion { get; private set; }
-    public bool colourSafe { get; private set; }
+    public bool colourSafe => SafeColours.In(engine);
 
     ExtraSettings(GameEngine engine)
     {
+        this.engine = engine;
         store = engine.store.extras;
         store.SetRange(BestKey, 0, 1_000_000);
         store.SetRange(MotionKey, 0, 1);
-        store.SetRange(ColourKey, 0, 1);
         best = store.GetInt(BestKey, 0);
         reducedMotion = store.GetInt(MotionKey, 0) == 1;
-        colourSafe = store.GetInt(ColourKey, 0) == 1;
     }
 
     /// <summary>The running engine's, read once; null without an engine.</summary>
@@ -40,7 +42,7 @@ public sealed class ExtraSettings
     }
 
     public static bool ReducedMotion => Current?.reducedMotion ?? false;
-    public static bool ColourSafe => Current?.colourSafe ?? false;
+    public static bool ColourSafe => SafeColours.On;
 
     /// <summary>Keeps <paramref name="score"/> if it beats the best; true when it did.</summary>
     public bool OfferBest(int score)
@@ -59,7 +61,6 @@ public sealed class ExtraSettings
 
     public void SetColourSafe(bool on)
     {
-        colourSafe = on;
-        store.SetInt(ColourKey, on ? 1 : 0);
+        SafeColours.Set(engine, on);
     }
 }

@@ -1,5 +1,5 @@
+using TapTrials.Game.Ads;
 using TapTrials.Game.Ui;
-
 
 namespace TapTrials.Game.Assist;
 

@@ -23,6 +23,12 @@ public sealed class PlaySession
     /// <summary>The cameras this run sees, where the command line or a play script names them.</summary>
     public Func<GameEngine, ICameraSource> cameras;
 
+    /// <summary>The gameplay scene's replay director while it lives.</summary>
+    internal IReplayState replay;
+
+    /// <summary>A replay is playing: no photo, no level event, no ad.</summary>
+    public bool replaying => replay?.playing == true;
+
     /// <summary>The button of the gauntlet card on screen, which Enter presses.</summary>
     internal Button gauntletCard;
 
@@ -32,6 +38,12 @@ public sealed class PlaySession
 
     /// <summary>The running engine's session.</summary>
     public static PlaySession Current => Of(GameEngine.Require());
+}
+
+/// <summary>What the layers under the replay ask of it.</summary>
+public interface IReplayState
+{
+    bool playing { get; }
 }
 
 /// <summary>One gauntlet: its order, the round, the lives left and the rounds cleared.</summary>
@@ -45,4 +57,7 @@ public sealed class GauntletState
     public int cleared;
     /// <summary>The round's panel has shown: its life is settled, and a retry would pay for it twice.</summary>
     public bool decided;
+
+    /// <summary>Ends the run where it stands (the player left it); its score is not offered.</summary>
+    public void Stop() => running = false;
 }

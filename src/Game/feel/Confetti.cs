@@ -1,6 +1,5 @@
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Feel;
 
 /// <summary>The win's burst: confetti in the game's colours, slow enough to still fly in the win photo.</summary>

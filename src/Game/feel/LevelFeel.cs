@@ -3,7 +3,6 @@ using TapTrials.Game.Audio;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Feel;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Feel;
 
 /// <summary>A red ring and cross over what lost the level, following it, until the level goes.</summary>

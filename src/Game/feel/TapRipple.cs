@@ -1,7 +1,6 @@
 using TapTrials.Game.Capture;
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Feel;
 
 /// <summary>Rings that open and fade where taps land (or round a winner, bigger); one renderer draws them all.</summary>

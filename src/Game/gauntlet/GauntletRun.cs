@@ -3,7 +3,7 @@ using TapTrials.Game.Core;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
-
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Gauntlet;
 
@@ -74,13 +74,13 @@ public static class GauntletRun
     /// <summary>Home's button: today's run from its first round.</summary>
     public static void StartDaily()
     {
-        Begin(DailySeed(DateTime.UtcNow), GamePlayScene.Roster.Count);
+        Begin(DailySeed(DateTime.UtcNow), PlayOrder.Roster.Count);
         GameEngine.Require().scenes.LoadScene("GamePlay");
     }
 
     public static void Stop()
     {
-        if (S is { } g) g.running = false;
+        S?.Stop();
     }
 
     /// <summary>A round's verdict: a win counts, a loss costs a life; the last life ends the run and offers its score as the best.</summary>

@@ -10,6 +10,8 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ads;
 using TapTrials.Services.Camera;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Host;
 
@@ -261,9 +263,9 @@ public sealed class GameApp : IScriptGame, IDisposable
     }
 
     public IReadOnlyCollection<string> panelNames => Panels;
-    public int levelCount => GamePlayScene.Roster.Count;
+    public int levelCount => PlayOrder.Roster.Count;
     public void SetStartLevel(int level) => session.level = level;
-    public int LevelIndex(string script) => GamePlayScene.IndexOf(script);
+    public int LevelIndex(string script) => PlayOrder.IndexOf(script);
 
     public LevelManager levelManager => GameObject.FindObjectOfType<LevelManager>();
 
@@ -288,9 +290,9 @@ public sealed class GameApp : IScriptGame, IDisposable
         using (var w = new System.Text.Json.Utf8JsonWriter(ms, new System.Text.Json.JsonWriterOptions { Indented = true }))
         {
             w.WriteStartArray();
-            for (int i = 0; i < GamePlayScene.Roster.Count; i++)
+            for (int i = 0; i < PlayOrder.Roster.Count; i++)
             {
-                var e = GamePlayScene.Roster[i];
+                var e = PlayOrder.Roster[i];
                 w.WriteStartObject();
                 w.WriteNumber("index", i);
                 w.WriteString("name", e.name);

@@ -1,6 +1,5 @@
 using TapTrials.Game.Audio;
 
-
 namespace TapTrials.Game.Host;
 
 public static class Program

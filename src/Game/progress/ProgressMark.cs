@@ -1,6 +1,5 @@
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Progress;
 
 /// <summary>A yellow star on the corner of a level card whose level the player has won.</summary>

@@ -1,7 +1,9 @@
+using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
 using TapTrials.Game.Progress;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Scenes;
 
@@ -44,7 +46,7 @@ public static class ListScene
         scroll.content = strip;
         scroll.viewport = view.Rect();
 
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         LevelPictures.Create(roster);
         var pictures = LevelPictures.Targets(roster);
         var cards = new UIRect[roster.Count];

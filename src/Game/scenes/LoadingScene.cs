@@ -1,3 +1,4 @@
+using TapTrials.Game.Ads;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;

@@ -6,7 +6,6 @@ using TapTrials.Services.Ads;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
 
-
 namespace TapTrials.Game.Scenes;
 
 /// <summary>Creates the long-lived services; they move themselves out of the scene when they wake.</summary>

@@ -1,7 +1,6 @@
 using TapTrials.Game.Core;
 using TapTrials.Game.Ui;
 
-
 namespace TapTrials.Game.Shell;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using TapTrials.Game.Ads;
 using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
-
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Shell;
 

@@ -6,7 +6,6 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Replay;
 
-
 namespace TapTrials.Game.Shell;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using TapTrials.Game.Assist;
-
 namespace TapTrials.Game.Ui;
 
 /// <summary>
@@ -13,16 +11,16 @@ public static class Palette
     public static readonly Color Ink = Color.Hex("#2B2D42");
     static readonly Color red = Color.Hex("#EF476F");
     public static readonly Color SafeRed = Color.Hex("#D55E00");
-    public static Color Red => ExtraSettings.ColourSafe ? SafeRed : red;
+    public static Color Red => SafeColours.On ? SafeRed : red;
     public static readonly Color Yellow = Color.Hex("#FFD166");
     static readonly Color green = Color.Hex("#06D6A0");
     public static readonly Color SafeGreen = Color.Hex("#56B4E9");
-    public static Color Green => ExtraSettings.ColourSafe ? SafeGreen : green;
+    public static Color Green => SafeColours.On ? SafeGreen : green;
     static readonly Color band = Color.Hex("#9BEBD3");
     /// <summary>Pale enough to sit behind the pieces, dark enough to stand off the fish tank's pale blue.</summary>
     public static readonly Color SafeBand = Color.Hex("#8ECDF0");
     /// <summary>The fill of a target band: green's pale twin, named "green" (or "blue") by the hints like green itself.</summary>
-    public static Color Band => ExtraSettings.ColourSafe ? SafeBand : band;
+    public static Color Band => SafeColours.On ? SafeBand : band;
     public static readonly Color Blue = Color.Hex("#118AB2");
     public static readonly Color DeepBlue = Color.Hex("#073B4C");
     public static readonly Color Wood = Color.Hex("#C68B59");
@@ -36,7 +34,7 @@ public static class Palette
     public static Color[] Signals => new[] { Red, Green, Blue, Yellow };
 
     /// <summary>A level's words for its colours, as the palette in force shows them.</summary>
-    public static string Words(string text) => !ExtraSettings.ColourSafe || text == null ? text
+    public static string Words(string text) => !SafeColours.On || text == null ? text
         : System.Text.RegularExpressions.Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
         {
             "green" => "blue", "Green" => "Blue", "red" => "orange", _ => "Orange",

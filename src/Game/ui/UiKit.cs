@@ -1,6 +1,3 @@
-using TapTrials.Game.Audio;
-using TapTrials.Game.Shell;
-
 namespace TapTrials.Game.Ui;
 
 /// <summary>Small builders for the screens' UI, in 1080 × 1920 layout units.</summary>
@@ -52,37 +49,5 @@ public static class UiKit
         var t = Label(name + "Label", img.gameObject, label, fontSize, Palette.Ink);
         t.gameObject.Rect().Stretch();
         return btn;
-    }
-
-    /// <summary>
-    /// A button that plays a rewarded ad before it acts, marked with an "AD" badge so the player
-    /// knows what it costs. It gets the click sound and vibration but never asks for an
-    /// interstitial on top of the rewarded ad.
-    /// </summary>
-    public static Button AdButton(string name, GameObject parent, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, float fontSize = 48)
-    {
-        var btn = Button(name, parent, label, color, anchor, pos, size, () =>
-        {
-            VibrationManager.Instance?.VibrationCall();
-            AudioManager.Instance?.Play("Button");
-            onClick();
-        }, fontSize);
-        var t = btn.gameObject.GetComponentInChildren<Text>(true);
-        float badge = size.Y * 0.62f;
-        t.gameObject.Rect().Stretch(badge + 18, 0, 0, 0);
-        var tag = Panel(name + "Badge", btn.gameObject, Palette.Yellow, badge * 0.3f, 5);
-        tag.raycastTarget = false;
-        tag.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(badge * 0.5f + 16, 0), new Vector2(badge, badge * 0.72f));
-        var ad = Label(name + "BadgeText", tag.gameObject, "AD", badge * 0.42f, Palette.Ink);
-        ad.raycastTarget = false;
-        ad.gameObject.Rect().Stretch();
-        return btn;
-    }
-
-    /// <summary>Gives the button the game's click feedback (vibration, the click sound).</summary>
-    public static Button Feedback(this Button button, bool interstitial = true)
-    {
-        button.gameObject.AddComponent<KeyButtonPlay>().offersInterstitial = interstitial;
-        return button;
     }
 }

@@ -42,6 +42,17 @@ public static class PlayOrder
         /* 44 */ "CatchObject-fries", "CheckPosition-hoop", "CheckScale", "MoveCakeTrajectory-party",
     };
 
+    /// <summary>Every level, in the order they are played.</summary>
+    public static readonly IReadOnlyList<LevelEntry> Roster = Arrange();
+
+    /// <summary>Index of the level of that name, else of the first level run by that script, else -1.</summary>
+    public static int IndexOf(string name)
+    {
+        for (int i = 0; i < Roster.Count; i++) if (Roster[i].name == name) return i;
+        for (int i = 0; i < Roster.Count; i++) if (Roster[i].script == name) return i;
+        return -1;
+    }
+
     /// <summary>Levels some family brings that the order does not place; they follow the placed ones.</summary>
     public static IEnumerable<LevelEntry> Unplaced => Families.SelectMany(f => f).Where(e => Array.IndexOf(Names, e.name) < 0);
 

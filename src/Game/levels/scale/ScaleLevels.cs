@@ -1,5 +1,6 @@
 using static TapTrials.Game.Levels.LevelKit;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Knives;
 
 namespace TapTrials.Game.Levels.Scale;
 

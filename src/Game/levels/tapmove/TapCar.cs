@@ -1,3 +1,5 @@
+using TapTrials.Game.Levels.Knives;
+
 namespace TapTrials.Game.Levels.TapMove;
 
 /// <summary>The crossing car's crash flag: set by the first contact with a "Ball", never cleared.</summary>

@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Knives;
 
 namespace TapTrials.Game.Levels.TapMove;
 

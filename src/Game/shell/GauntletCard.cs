@@ -4,9 +4,9 @@ using TapTrials.Game.Core;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Gauntlet;
 
-
-namespace TapTrials.Game.Gauntlet;
+namespace TapTrials.Game.Shell;
 
 /// <summary>
 /// The gauntlet's part of the win and lose panels: a card over their buttons that says how the run

@@ -3,7 +3,7 @@ using TapTrials.Services.Attribution;
 using TapTrials.Services.RemoteConfig;
 using TapTrials.Game.Ads;
 
-namespace TapTrials.Game.Analytics;
+namespace TapTrials.Game.Ads;
 
 /// <summary>
 /// The start-up switch of all advertising: on waking it asks for fresh remote values and starts

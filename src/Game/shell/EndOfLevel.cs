@@ -9,21 +9,22 @@ using TapTrials.Game.Levels;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Replay;
 
-
 namespace TapTrials.Game.Shell;
 
 /// <summary>
-/// The end of a level, in one place and one order: a level's verdict is photographed, given its
+/// The end of a level, in one place and one order, behind the level's <see cref="EndLevel"/>: a level's verdict is photographed, given its
 /// moment, and after the level's delay shown on the win or lose panel with what follows a finished
 /// level (banner, vibration, sound, read-out, progress, the level event, the interstitial). It does
 /// not guard against a second verdict: each level's latch makes sure it decides once.
 /// </summary>
-public sealed class EndLevel : Component
+public sealed class EndOfLevel : Component, IVerdictHost
 {
-    public GameObject winPanel;
-    public GameObject loseLevel;
-    /// <summary>The run's session, set with the scene.</summary>
-    public PlaySession session;
+    EndLevel presenter;
+    EndLevel end => presenter ??= GetComponent<EndLevel>();
+    GameObject winPanel => end.winPanel;
+    GameObject loseLevel => end.loseLevel;
+    PlaySession session => end.session;
+
     /// <summary>A level's verdict. The photo and the panel's wait run on the level's own object, so a level left before its panel shows none.</summary>
     public void Decide(LevelScript level, Verdict verdict, float panelDelay, Photo photo)
     {

@@ -1,7 +1,6 @@
 using TapTrials.Game.Audio;
-using TapTrials.Game.Levels.Knives;
 
-namespace TapTrials.Game.Levels;
+namespace TapTrials.Game.Levels.Knives;
 
 /// <summary>
 /// The target of the ball wheel: bursts when the knife reaches it. The hit and the burst are

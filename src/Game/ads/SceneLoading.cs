@@ -1,7 +1,7 @@
 using TapTrials.Game.Ads;
 using TapTrials.Game.Core;
 
-namespace TapTrials.Game.Shell;
+namespace TapTrials.Game.Ads;
 
 /// <summary>
 /// The start-up screen: aims for 120 frames per second, shows the loading overlay while the

@@ -1,9 +1,11 @@
+using TapTrials.Game.Ads;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Progress;
 
-
-namespace TapTrials.Game.Progress;
+namespace TapTrials.Game.Shell;
 
 /// <summary>
 /// Home's "Continue": beside PLAY (which still starts at the first level), it starts at the first
@@ -27,7 +29,7 @@ public sealed class ContinueButton : Component
 
     void Show()
     {
-        level = LevelProgress.Current.ContinueAt(GamePlayScene.Roster.Count);
+        level = LevelProgress.Current.ContinueAt(PlayOrder.Roster.Count);
         bool show = level >= 0;
         button.gameObject.SetActive(show);
         if (show) play.gameObject.Rect().Place(UiKit.Top, new Vector2(-200, 1050), new Vector2(440, 200));

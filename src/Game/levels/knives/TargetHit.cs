@@ -1,4 +1,4 @@
-namespace TapTrials.Game.Levels;
+namespace TapTrials.Game.Levels.Knives;
 
 /// <summary>What the knife levels' targets share between the hit and the burst.</summary>
 static class TargetHit

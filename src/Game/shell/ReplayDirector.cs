@@ -1,8 +1,11 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
+using TapTrials.Game.Core;
+using TapTrials.Game.Replay;
 
-
-namespace TapTrials.Game.Replay;
+namespace TapTrials.Game.Shell;
 
 /// <summary>
 /// Keeps every attempt at a level as the engine played it and plays the last one again from the
@@ -13,7 +16,7 @@ namespace TapTrials.Game.Replay;
 /// the play field alone (no button, banner or ad), and the panel it ends on sends no analytics,
 /// asks for no ad and takes no photo.
 /// </summary>
-public sealed class ReplayDirector : Component, IInputObserver
+public sealed class ReplayDirector : Component, IInputObserver, IReplayState
 {
     public LevelManager host;
     public EndLevel end;
@@ -49,11 +52,12 @@ public sealed class ReplayDirector : Component, IInputObserver
     public AttemptTape lastAttempt => tape;
 
     /// <summary>True while the running scene plays a replay (no photo, no level event, no ad).</summary>
-    public static bool IsPlaying => GameObject.FindObjectOfType<ReplayDirector>()?.playing == true;
+    public static bool IsPlaying => PlaySession.Current.replaying;
 
     protected override void Awake()
     {
         engine = GameEngine.Require();
+        PlaySession.Of(engine).replay = this;
         next = engine.input.observer;
         engine.input.observer = this;
         engine.frameTime = OnFrame;
@@ -62,6 +66,8 @@ public sealed class ReplayDirector : Component, IInputObserver
     protected override void OnDestroy()
     {
         if (playing) Restore();
+        var session = PlaySession.Of(engine);
+        if (session.replay == this) session.replay = null;
         if (engine.input.observer == this) engine.input.observer = next;
         if (engine.frameTime == (Func<float, float>)OnFrame) engine.frameTime = null;
         if (engine.random is TapeRandom t) engine.random = t.inner;
