@@ -51,6 +51,7 @@ public sealed class WindowHost : IDisposable
         Begin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DisplayLoss.Watch();
+        var workArea = DisplayProbe.WorkArea();
         // Whether to multisample depends on the renderer, known only once a window is open: on
         // auto the window opens without, and opens again with it on a hardware renderer.
         InitWindow(options.msaa == Multisampling.On);
@@ -64,13 +65,7 @@ public sealed class WindowHost : IDisposable
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
         starting.Join();
-        var place = options.place ?? readPlace;
-        if (place is { } p)
-        {
-            var (w, h) = limits.FitWindow(p.width, p.height);
-            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
-            if (OnSomeMonitor(p)) Raylib.SetWindowPosition(p.x, p.y);
-        }
+        PlaceFirst(options.place ?? readPlace, workArea);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         LibraryScreenshotKey.Install();
@@ -93,16 +88,54 @@ public sealed class WindowHost : IDisposable
         return (graphics, audio, note);
     }
 
-    /// <summary>A window put back where no monitor is now would be lost off screen.</summary>
-    static bool OnSomeMonitor(WindowPlace p)
+    float scale = 1;
+
+    /// <summary>
+    /// Sizes and places the hidden window before it is first shown. Its pixels are the monitor's:
+    /// the window is opened larger by the desktop's scale rather than drawn small and blown up
+    /// (Raylib's high-DPI flag would scale every drawing and the pointer behind the game's back).
+    /// </summary>
+    void PlaceFirst(WindowPlace? kept, WindowFit.Area? workArea)
     {
+        scale = DesktopScale();
+        var areas = new List<WindowFit.Area>();
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
-            if (p.x + 40 > at.X && p.y + 20 > at.Y && p.x < at.X + w - 40 && p.y < at.Y + h - 40) return true;
+            var screen = new WindowFit.Area((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            areas.Add(workArea is { } free ? Overlap(screen, free) : screen);
         }
-        return false;
+        var place = WindowFit.Choose(kept, areas, Raylib.GetCurrentMonitor(), scale);
+        var (w, h) = limits.FitWindow(place.width, place.height);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (areas.Count > 0) Raylib.SetWindowPosition(place.x, place.y);
+    }
+
+    /// <summary>A monitor's part of the desktop's free area; the whole monitor when the two barely meet.</summary>
+    static WindowFit.Area Overlap(WindowFit.Area screen, WindowFit.Area free)
+    {
+        int x0 = Math.Max(screen.x, free.x), y0 = Math.Max(screen.y, free.y);
+        int x1 = Math.Min(screen.x + screen.width, free.x + free.width), y1 = Math.Min(screen.y + screen.height, free.y + free.height);
+        return x1 - x0 < WindowFit.BaseWidth / 3 || y1 - y0 < WindowFit.BaseHeight / 3 ? screen : new WindowFit.Area(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The desktop's scale for the window's monitor (X11: Xft.dpi / 96, the same for every monitor).</summary>
+    static float DesktopScale()
+    {
+        var s = Raylib.GetWindowScaleDPI().Y;
+        return float.IsFinite(s) && s > 0 ? s : 1;
+    }
+
+    /// <summary>A window taken to a monitor of another scale grows or shrinks with it.</summary>
+    void FollowScale()
+    {
+        float now = DesktopScale();
+        if (MathF.Abs(now - scale) < 0.01f) return;
+        float k = now / scale;
+        scale = now;
+        if (fullscreen) return;
+        var (w, h) = limits.FitWindow((int)MathF.Round(Raylib.GetScreenWidth() * k), (int)MathF.Round(Raylib.GetScreenHeight() * k));
+        Raylib.SetWindowSize(w, h);
     }
 
     void InitWindow(bool msaa)
@@ -112,6 +145,26 @@ public sealed class WindowHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+        SetIcon();
+    }
+
+    static readonly int[] IconSizes = { 32, 64, 128 };
+
+    /// <summary>Hands the desktop the icon at a few sizes; it picks the one its title bar or task list wants.</summary>
+    unsafe void SetIcon()
+    {
+        if (options.icon == null) return;
+        var images = stackalloc Raylib_cs.Image[IconSizes.Length];
+        for (int i = 0; i < IconSizes.Length; i++)
+        {
+            int size = IconSizes[i];
+            var rgba = options.icon(size);
+            images[i] = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
+            fixed (byte* from = rgba) Buffer.MemoryCopy(from, images[i].Data, (long)size * size * 4, Math.Min(rgba.Length, size * size * 4));
+        }
+        // The window keeps its own copy.
+        Raylib.SetWindowIcons(images, IconSizes.Length);
+        for (int i = 0; i < IconSizes.Length; i++) Raylib.UnloadImage(images[i]);
     }
 
     /// <summary>What the window's GL context can do; known once the window is open.</summary>
@@ -152,6 +205,7 @@ public sealed class WindowHost : IDisposable
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
         last = now;
         Sample(engine);
+        if (frames % 30 == 0) FollowScale();
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Frame(dt);

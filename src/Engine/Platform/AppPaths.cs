@@ -10,6 +10,8 @@ public sealed class AppPaths
     public readonly string CacheDir;
     public readonly string DataDir;
     public readonly string PicturesDir;
+    /// <summary>What the game leaves behind for the player to look at: its log and crash reports.</summary>
+    public readonly string StateDir;
 
     public AppPaths(string dataRoot, string appName)
     {
@@ -20,6 +22,7 @@ public sealed class AppPaths
             CacheDir = Path.Combine(root, "cache");
             DataDir = Path.Combine(root, "data");
             PicturesDir = Path.Combine(root, "Pictures");
+            StateDir = Path.Combine(root, "state");
         }
         else
         {
@@ -28,6 +31,7 @@ public sealed class AppPaths
             ConfigDir = Path.Combine(Xdg("XDG_CONFIG_HOME", Path.Combine(home, ".config")), appName);
             CacheDir = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), appName);
             DataDir = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), appName);
+            StateDir = Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), appName);
             var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
             PicturesDir = string.IsNullOrEmpty(pics) ? Path.Combine(home, "Pictures") : pics;
         }

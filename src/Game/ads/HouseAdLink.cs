@@ -1,4 +1,5 @@
 using TapTrials.Game.Core;
+using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Ads;
@@ -18,9 +19,8 @@ public static class HouseAdLink
         // Followed from the start-up wait, the wait ends here rather than opening home after it.
         SceneLoading.Instance?.LeaveLoading();
         // A gauntlet left for an ad's level is over, as one left for home is.
-        var session = PlaySession.Of(engine);
-        session.gauntlet.Stop();
-        session.level = level;
+        GauntletRun.Stop();
+        PlaySession.Of(engine).level = level;
         engine.scenes.LoadScene(SceneNames.Play);
         return true;
     }

@@ -4,6 +4,8 @@ using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Health;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Gauntlet;
 
@@ -68,6 +70,7 @@ public static class GauntletRun
         g.decided = false;
         g.running = true;
         session.level = level;
+        PlayEvents.GauntletStarted(seed);
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
@@ -80,6 +83,8 @@ public static class GauntletRun
 
     public static void Stop()
     {
+        // Left with lives to spare: the run ends where it stood.
+        if (active && !over) PlayEvents.GauntletEnded(round + 1, cleared, false);
         S?.Stop();
     }
 
@@ -91,7 +96,11 @@ public static class GauntletRun
         g.decided = true;
         if (win) g.cleared++;
         else g.lives--;
-        if (over) ExtraSettings.Current?.OfferBest(cleared);
+        if (over)
+        {
+            ExtraSettings.Current?.OfferBest(cleared);
+            PlayEvents.GauntletEnded(round + 1, cleared, true);
+        }
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {
             w.WriteNumber("round", round);

@@ -8,6 +8,27 @@ public static class Runner
     /// <summary>The exit code of a run that went on after its trace could no longer be written.</summary>
     public const int TraceLost = 4;
 
+    /// <summary>The log on disk every run's engine log is copied to (the game's own process only).</summary>
+    public static LogFile logFile;
+
+    /// <summary>A crash on purpose, for the tests of the crash report: "main" or "worker", a second into the run.</summary>
+    static readonly string testCrash = Environment.GetEnvironmentVariable("TAPTRIALS_TEST_CRASH");
+
+    static void KeepLog(GameApp app)
+    {
+        var file = logFile;
+        if (file == null) return;
+        var console = app.engine.log.writer;
+        app.engine.log.writer = (level, message) => { console?.Invoke(level, message); file.Write(level, message); };
+    }
+
+    static void CrashOnPurpose()
+    {
+        if (testCrash == "worker") new Thread(() => throw new InvalidOperationException("a crash on purpose, on a worker")).Start();
+        else throw new InvalidOperationException("a crash on purpose");
+        Thread.Sleep(5000);
+    }
+
     /// <summary>
     /// The run's trace file: lines are written until the first write fails (a full disk, a closed
     /// pipe); then one line on standard error, and the run goes on without its trace.
@@ -76,6 +97,7 @@ public static class Runner
     static int RunHeadless(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
@@ -116,6 +138,7 @@ public static class Runner
                 // In the window a finished script leaves the game to the player.
                 if (runner != null && !runner.finished && !runner.BeforeFrame() && !carryOn) break;
                 if (!frame(e, runner)) break;
+                if (testCrash != null && n == 120) CrashOnPurpose();
             }
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 1; }
@@ -181,6 +204,7 @@ public static class Runner
             placeChanged = p => saver?.Changed(p),
             cacheDir = paths.CacheDir,
             msaa = cl.msaa,
+            icon = GameIcon.Rgba,
         });
         host.Begin();
         if (!DisplayProbe.CanOpenWindow(out var reason))
@@ -192,6 +216,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);

@@ -52,7 +52,8 @@ public static class HomeScene
         assists.off = SwitchArt.Off;
         assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", 810, assists.MotionClick);
         assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", 980, assists.ColourClick);
-        GameSpeedControl.Build(card.gameObject, 1150);
+        // The kit's control makes a plain button; its click feedback (and chance of an ad) is the screen's.
+        GameSpeedControl.Build(card.gameObject, 1150).button.Feedback();
         UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
 
         home.BGPopup = bg.gameObject;

@@ -2,6 +2,8 @@ using TapTrials.Game.Ads;
 using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Health;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Shell;
 
@@ -34,6 +36,7 @@ public sealed class Control : Component
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
             if (!success) return;
+            PlayEvents.Bought(PlayEvents.RetryPlacement);
             var scenes = GameEngine.Require().scenes;
             scenes.LoadScene(scenes.activeScene.buildIndex);
         });
@@ -45,7 +48,9 @@ public sealed class Control : Component
         if (!IsInternetConnected()) return;
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
-            if (success) LoadNextLevel();
+            if (!success) return;
+            PlayEvents.Bought(PlayEvents.SkipPlacement);
+            LoadNextLevel();
         });
     }
 

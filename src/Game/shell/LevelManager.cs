@@ -5,6 +5,7 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Replay;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Shell;
 
@@ -75,7 +76,9 @@ public sealed class LevelManager : Component
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
-        GetComponent<ReplayDirector>()?.LevelStarted(index, inThisFrame);
+        var replay = GetComponent<ReplayDirector>();
+        if (replay?.playing != true) PlayEvents.LevelStarted(index);
+        replay?.LevelStarted(index, inThisFrame);
     }
 
     public void Home()
