@@ -1,76 +1,16 @@
 namespace TapTrials.Game.Levels.Trajectory;
 
-/// <summary>
-/// Seven cars, each on a one-way path of its own; the player taps the cars themselves to send them
-/// off, in any order. Won when all seven have arrived without a collision.
-/// </summary>
-public sealed class MoveCarTrajectory : LevelScript
+/// <summary>Seven cars to bring home: the four of the cake level's kind, then three more.</summary>
+public sealed class MoveCarTrajectory : CarRace
 {
-    public override PlayMode playMode => PlayMode.Pick;
-    public BlueCar object1Follower;
-    public GreenCar object2Follower;
-    public OrangeCar object3Follower;
-    public PinkCar object4Follower;
     public PurpleCar object5Follower;
     public RedCar object6Follower;
     public YellowCar object7Follower;
-    public GameObject[] waypoints1;
-    public GameObject[] waypoints2;
-    public GameObject[] waypoints3;
-    public GameObject[] waypoints4;
     public GameObject[] waypoints5;
     public GameObject[] waypoints6;
     public GameObject[] waypoints7;
-    /// <summary>World units a second, for every car.</summary>
-    public float moveSpeed = 4f;
-    /// <summary>Arrivals so far, for all its name says.</summary>
-    int carsStartedMoving;
-    bool hasCheckedCollision;
-    Car[] cars;
-    Car[] Cars => cars ??= new Car[] { object1Follower, object2Follower, object3Follower, object4Follower, object5Follower, object6Follower, object7Follower };
-    public override IReadOnlyList<Car> pickable => Cars;
 
-    protected override void Start()
-    {
-        var paths = new[] { waypoints1, waypoints2, waypoints3, waypoints4, waypoints5, waypoints6, waypoints7 };
-        for (int i = 0; i < Cars.Length; i++) cars[i].Initialize(paths[i], moveSpeed);
-        foreach (var car in cars) car.OnCarFinishedMoving += CheckAllCarsFinished;
-    }
+    protected override IEnumerable<Car> Line() => base.Line().Concat(new Car[] { object5Follower, object6Follower, object7Follower });
 
-    protected override void Play()
-    {
-        if (hasCheckedCollision || isGameOver) return;
-        CheckCollisionState();
-        // A collision seen this frame has ended the level; the clock must not end it a second time.
-        if (isGameOver || !CountDownShown()) return;
-        readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
-        isGameOver = true;
-        Decide(new Verdict(false, PathLevel.Collider(cars), readout));
-    }
-
-    void CheckCollisionState()
-    {
-        if (!PathLevel.Collided(cars)) return;
-        hasCheckedCollision = true;
-        readout = Readouts.Lost("A crash", carsStartedMoving, cars.Length, "arrived");
-        Decide(new Verdict(false, PathLevel.Collider(cars), readout));
-        isGameOver = true;
-    }
-
-    void CheckAllCarsFinished()
-    {
-        carsStartedMoving++;
-        if (AllCarsFinished() && carsStartedMoving == cars.Length) CheckWinCondition();
-    }
-
-    bool AllCarsFinished() => cars.All(c => !c.IsMoving);
-
-    void CheckWinCondition()
-    {
-        if (hasCheckedCollision || isGameOver) return;
-        isGameOver = true;
-        PathLevel.StopAll(cars);
-        readout = Readouts.Won(cars.Length, cars.Length, "arrived", timeRemaining);
-        Decide(new Verdict(true, PathLevel.Collider(cars), readout));
-    }
+    protected override IEnumerable<GameObject[]> Paths() => base.Paths().Concat(new[] { waypoints5, waypoints6, waypoints7 });
 }
