@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Text.RegularExpressions;
 using TapTrials.Game.Host;
 
 namespace TapTrials.Game.Tests;
@@ -26,6 +27,24 @@ public class FolderGraphTests
         var graph = NamespaceGraph(typeof(GameApp).Assembly);
         Assert.True(graph.ContainsKey(Root + ".Ui"), "no Ui folder");
         Assert.Empty(graph[Root + ".Ui"]);
+    }
+
+    [Fact]
+    public void Each_file_of_the_game_is_in_the_namespace_of_its_folder()
+    {
+        // levels/catch/CatchLevels.cs is in TapTrials.Game.Levels.Catch: a folder read case-blind, dots for slashes.
+        var src = Path.Combine(GameRun.RepoRoot(), "src", "Game");
+        var wrong = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, file);
+            if (rel.Split(Path.DirectorySeparatorChar)[0] is "obj" or "bin" || rel == "GlobalUsings.cs") continue;
+            var folder = Path.GetDirectoryName(rel)!.Replace(Path.DirectorySeparatorChar, '.');
+            var expected = folder.Length == 0 ? Root : Root + "." + folder;
+            var declared = Regex.Match(File.ReadAllText(file), @"^namespace ([\w.]+);", RegexOptions.Multiline).Groups[1].Value;
+            if (!string.Equals(declared, expected, StringComparison.OrdinalIgnoreCase)) wrong.Add($"{rel}: {declared}");
+        }
+        Assert.True(wrong.Count == 0, "not in the namespace of their folder:\n" + string.Join("\n", wrong));
     }
 
     [Fact]

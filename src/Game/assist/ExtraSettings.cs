@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Assist;
@@ -13,7 +14,7 @@ public sealed class ExtraSettings
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion";
 
     // One per engine: a test's run, or the game's one run.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
+    static readonly ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
     readonly SettingsStore store;
     readonly GameEngine engine;
 

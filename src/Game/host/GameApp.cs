@@ -1,3 +1,5 @@
+using System.Text;
+using System.Reflection;
 using System.Text.Json;
 using TapTrials.Services;
 using TapTrials.Services.Ads;
@@ -103,8 +105,8 @@ public sealed class GameApp : IScriptGame, IDisposable
 
     static string ReadVersion()
     {
-        var v = typeof(GameApp).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
+        var v = typeof(GameApp).Assembly.GetCustomAttributes(typeof(AssemblyInformationalVersionAttribute), false)
+            .OfType<AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
         int plus = v.IndexOf('+');
         return plus < 0 ? v : v[..plus];
     }
@@ -303,7 +305,7 @@ public sealed class GameApp : IScriptGame, IDisposable
             }
             w.WriteEndArray();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Analytics;
 using TapTrials.Game.Audio;
@@ -92,7 +93,7 @@ public sealed class EndOfLevel : Component, IVerdictHost
         });
         replay?.PanelShown(name);
         if (again) return;
-        AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", v.win ? "LevelComplete" : "LevelFail", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AnalyticsTracker.Instance.TrackingNormal("TrackingEndlevel", v.win ? "LevelComplete" : "LevelFail", level.ToString(CultureInfo.InvariantCulture));
         if (GauntletRun.active)
         {
             // The run goes on from the panel: no interstitial between rounds.

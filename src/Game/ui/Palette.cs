@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace TapTrials.Game.Ui;
 
 /// <summary>
@@ -35,7 +37,7 @@ public static class Palette
 
     /// <summary>A level's words for its colours, as the palette in force shows them.</summary>
     public static string Words(string text) => !SafeColours.On || text == null ? text
-        : System.Text.RegularExpressions.Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
+        : Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
         {
             "green" => "blue", "Green" => "Blue", "red" => "orange", _ => "Orange",
         });
