@@ -84,6 +84,7 @@ public sealed class ScriptRunner
             case "waitUi": until = now + s.timeout; break;
             case "focus": input.SetFocus(s.flag); break;
             case "hidden": input.SetHidden(s.flag); break;
+            case "pad": input.SetPad(s.flag); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
             case "key": input.QueueKey(s.key); break;

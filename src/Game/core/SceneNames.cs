@@ -1,5 +1,6 @@
 
 
+
 namespace TapTrials.Game.Core;
 
 /// <summary>The scenes' names, for what leads to a scene from under the scenes' builders.</summary>

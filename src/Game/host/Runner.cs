@@ -109,7 +109,7 @@ public static class Runner
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         // A recorded run steps by its own frame times, then by --dt.
         var times = script?.frameTimes;
-        var code = Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return !stop.requested; });
+        var code = Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return !stop.requested && !e.quitRequested; });
         Stopped(app, stop);
         return code;
     }
@@ -232,7 +232,7 @@ public static class Runner
         {
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
-            return !host.closed && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
+            return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
         Stopped(app, stop);
         host.TraceStats(app.engine);
