@@ -1,5 +1,6 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Services.DirectAds;
 
