@@ -1,3 +1,7 @@
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+
 namespace TapTrials.Sweep;
 
 /// <summary>What the sweep measures of one level at one frame rate.</summary>
@@ -22,7 +26,7 @@ public static class Measure
         return (string.Join(" ", line.inputs.Select(i => i.kind)), r, t);
     }
 
-    static string GameScript(int level) => TapTrials.Game.Scenes.GamePlayScene.Roster[level].script;
+    static string GameScript(int level) => PlayOrder.Roster[level].script;
 
     static (string, double) Timing(Timeline line, float dt, bool crossing)
     {

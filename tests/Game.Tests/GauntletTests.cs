@@ -4,12 +4,15 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
 public class GauntletTests
 {
-    static int Count => GamePlayScene.Roster.Count;
+    static int Count => PlayOrder.Roster.Count;
 
     [Theory]
     [InlineData(20250101)]

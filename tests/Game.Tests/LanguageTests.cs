@@ -1,9 +1,10 @@
 using System.Text.RegularExpressions;
 using TapTrials.Engine;
-using TapTrials.Game.Gauntlet;
-using TapTrials.Game.Language;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 
@@ -33,9 +34,9 @@ public class LanguageTests
     public void The_english_hints_are_the_levels_own_and_every_level_has_one()
     {
         var en = Strings.Table("en");
-        foreach (var level in GamePlayScene.Roster)
+        foreach (var level in PlayOrder.Roster)
             Assert.Equal(level.hint, en.GetValueOrDefault("hint." + level.name));
-        var levels = GamePlayScene.Roster.Select(l => "hint." + l.name).ToHashSet();
+        var levels = PlayOrder.Roster.Select(l => "hint." + l.name).ToHashSet();
         Assert.Empty(en.Keys.Where(k => k.StartsWith("hint.", StringComparison.Ordinal) && !levels.Contains(k)));
     }
 
@@ -103,7 +104,7 @@ public class LanguageTests
         Assert.Equal(new[] { "English/SETTINGS/PLAY", "Deutsch/EINSTELLUNGEN/SPIELEN", "System/EINSTELLUNGEN/SPIELEN" }, seen);
         run.TapUi("LanguageButton");
         run.Frame(2);
-        Assert.Equal(1, ExtraSettings.Current.language);
+        Assert.Equal(1, Strings.Chosen(run.engine));
         Assert.Contains("\"Language\": 1", File.ReadAllText(Path.Combine(run.dataDir, "config", ExtraSettings.FileName)).Replace("\":1", "\": 1"));
     }
 

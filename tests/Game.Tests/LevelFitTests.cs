@@ -1,6 +1,9 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 
@@ -14,7 +17,7 @@ namespace TapTrials.Game.Tests;
 public class LevelFitTests
 {
     public static IEnumerable<object[]> Levels() =>
-        from l in GamePlayScene.Roster from language in TapTrials.Game.Language.Strings.Codes select new object[] { l.name, language };
+        from l in PlayOrder.Roster from language in Strings.Codes select new object[] { l.name, language };
 
     /// <summary>The shipped scripts that play this level, by the level they start on.</summary>
     static IEnumerable<string> ScriptsOf(string level)
@@ -25,8 +28,8 @@ public class LevelFitTests
             if (!name.StartsWith("win-", StringComparison.Ordinal) && !name.StartsWith("lose-", StringComparison.Ordinal)) continue;
             using var doc = JsonDocument.Parse(File.ReadAllText(f));
             var l = doc.RootElement.GetProperty("start").GetProperty("level");
-            int index = l.ValueKind == JsonValueKind.Number ? l.GetInt32() : GamePlayScene.IndexOf(l.GetString());
-            if (index >= 0 && GamePlayScene.Roster[index].name == level) yield return name;
+            int index = l.ValueKind == JsonValueKind.Number ? l.GetInt32() : PlayOrder.IndexOf(l.GetString());
+            if (index >= 0 && PlayOrder.Roster[index].name == level) yield return name;
         }
     }
 
@@ -46,7 +49,7 @@ public class LevelFitTests
             var first = new Dictionary<Renderer, Rect>();
             var moved = new HashSet<Renderer>();
             using var run = new GameRun();
-            TapTrials.Game.Language.Strings.UseSystemLanguage(run.engine, language);
+            Strings.UseSystemLanguage(run.engine, language);
             run.app.context.feel = false; // ripples and confetti are over in a moment and cover nothing a player needs
             int frame = 0;
             run.PlayShipped(script, () =>

@@ -9,6 +9,7 @@ namespace TapTrials.Engine;
 /// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
 /// engine's target frame rate with the host's own pacing. Between frames it polls input about
 /// every millisecond and queues each press and release it sees, so quick taps are never lost.
+/// A frame whose picture is the one on screen is not drawn (see <see cref="RaylibGraphics.skipUnchanged"/>).
 /// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
 /// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
 /// </summary>
@@ -231,9 +232,11 @@ public sealed class WindowHost : IDisposable
         next += period;
         now = clock.Elapsed.TotalSeconds;
         if (now > next + period) next = now; // fell behind: don't race to catch up
+        // A frame that drew nothing needs no exact start: sleep, do not spin.
+        bool resting = graphics.lastFrameSkipped;
         while ((now = clock.Elapsed.TotalSeconds) < next)
         {
-            if (next - now > 0.0015) Thread.Sleep(1);
+            if (resting || next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
             polled = true;
@@ -427,6 +430,8 @@ public sealed class WindowHost : IDisposable
             w.WriteNumber("fps", frames < 2 ? 0 : Math.Round((frames - 1) / Math.Max(1e-6, seconds), 1));
             w.WriteNumber("meanMs", Math.Round(meanFrameMs, 3));
             w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
+            // Frames whose picture was the one on screen were not drawn again.
+            w.WriteNumber("drawn", graphics?.presentedFrames ?? frames);
         });
     }
 

@@ -1,5 +1,7 @@
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 
@@ -259,7 +261,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     }
 
     /// <summary>The app-open ad's greeting: the start's, over the loading screen, is no return.</summary>
-    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? FirstStartGreeting : "Welcome back!";
+    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? Strings.T("ad.welcomeFirst") : Strings.T("ad.welcome");
     public const string FirstStartGreeting = "Welcome to Tap Trials!";
 
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;

@@ -1,3 +1,10 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Progress;
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -36,7 +43,7 @@ public sealed class HomeController : Component
 
     /// <summary>The reset's confirmation, over the pop-up.</summary>
     public GameObject resetCard;
-    public TapTrials.Game.Ads.PrivacyEntry privacy;
+    public PrivacyEntry privacy;
 
     // Esc or Back closes the reset's card, else the pop-up, as a press beside its card does.
     protected override void Update()
@@ -56,9 +63,9 @@ public sealed class HomeController : Component
     public void ResetProgress()
     {
         var e = GameEngine.Require();
-        TapTrials.Game.Progress.LevelProgress.Of(e).Reset();
-        TapTrials.Game.Gauntlet.ExtraSettings.Current?.ForgetBest();
-        GameObject.FindObjectOfType<TapTrials.Game.Progress.ContinueButton>()?.Show();
+        LevelProgress.Of(e).Reset();
+        ExtraSettings.Current?.ForgetBest();
+        GameObject.FindObjectOfType<ContinueButton>()?.Show();
         e.trace.Emit("progress_reset");
         HideResetCard();
     }
@@ -74,7 +81,7 @@ public sealed class HomeController : Component
     /// <summary>What the language row shows: the system's choice, or the language by its own name.</summary>
     public static string LanguageName()
     {
-        int choice = TapTrials.Game.Gauntlet.ExtraSettings.Current?.language ?? 0;
+        int choice = GameEngine.Current is { } e ? Strings.Chosen(e) : 0;
         return choice == 0 ? Strings.T("settings.languageSystem") : Strings.T("language." + Strings.Codes[choice - 1]);
     }
 
@@ -84,10 +91,8 @@ public sealed class HomeController : Component
     /// </summary>
     public void LanguageClick()
     {
-        var extras = TapTrials.Game.Gauntlet.ExtraSettings.Current;
-        if (extras == null) return;
-        extras.SetLanguage((extras.language + 1) % (Strings.Codes.Length + 1));
         var e = GameEngine.Require();
+        Strings.Choose(e, (Strings.Chosen(e) + 1) % (Strings.Codes.Length + 1));
         e.trace.Emit("language", w => w.WriteString("code", Strings.Current));
         reopenSettings.AddOrUpdate(e, this);
         e.scenes.LoadScene("Home");
