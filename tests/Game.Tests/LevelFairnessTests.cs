@@ -20,7 +20,7 @@ public class LevelFairnessTests
 
     static void Run(GameEngine e, float dt, float seconds)
     {
-        for (int i = 0; i < (int)Math.Ceiling(seconds / dt - 1e-4); i++) e.Frame(dt);
+        for (int i = 0; i < (int)Math.Ceiling(seconds / dt - 1e-4); i++) e.Advance(dt);
     }
 
     static void Tap(GameEngine e, float dt)
@@ -28,8 +28,8 @@ public class LevelFairnessTests
         var p = new Vector2(270, 700);
         e.input.QueuePress(p);
         e.input.QueueRelease(p);
-        e.Frame(dt);
-        e.Frame(dt);
+        e.Advance(dt);
+        e.Advance(dt);
     }
 
     static void Ends(GameRun run, float dt, string panel)
@@ -64,10 +64,10 @@ public class LevelFairnessTests
     {
         using var run = Start(level, out var e);
         var s = run.Script<MoveCarAroundCircle>();
-        e.Frame(dt);
+        e.Advance(dt);
         Assert.InRange(s.car.transform.rotation, 170f, 190f);
         // Stopped as its angle comes round to 0 (read back as just under 360 on the way down).
-        while (s.car.transform.rotation is > 4f and < 350f) e.Frame(dt);
+        while (s.car.transform.rotation is > 4f and < 350f) e.Advance(dt);
         Tap(e, dt);
         Ends(run, dt, "win");
     }
@@ -81,7 +81,7 @@ public class LevelFairnessTests
             var c = s.Car.transform.position;
             bool onRoad = MathF.Abs(c.X) < 1.05f;
             if (onRoad && (busy ? c.Y > laneY - 0.75f && c.Y < laneY : c.Y > laneY + 0.7f)) return;
-            e.Frame(dt);
+            e.Advance(dt);
         }
         throw new InvalidOperationException("the car never came by");
     }

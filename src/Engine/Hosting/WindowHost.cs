@@ -140,11 +140,11 @@ public sealed class WindowHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         if (last < 0) { last = now; next = now; }
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
-        last = now;
         Sample(engine);
+        last = now;
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
-        engine.Frame(dt);
+        engine.Advance(dt);
         // The frame's end polled the window's events.
         polled = true;
         Sample(engine);
@@ -195,9 +195,18 @@ public sealed class WindowHost : IDisposable
 
     bool polled;
 
+    // Every input carries when it was seen, as an offset into the frame that will take it (the
+    // one since the last frame began), so it reaches the simulation step its time falls in.
+    InputSystem sampling;
+    double SeenAt => clock.Elapsed.TotalSeconds - last;
+    void Press(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("press", p, default, false));
+    void Release(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("release", p, default, false));
+    void Move(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("move", p, default, false));
+    void KeyEdge(Key k, bool down) => sampling.QueueAt(SeenAt, new ScriptInput(down ? "keyDown" : "keyUp", default, k, false));
+
     void Sample(GameEngine engine)
     {
-        var input = engine.input;
+        var input = sampling = engine.input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - viewport.x, m.Y - viewport.y);
         // Only a cursor that really moved moves the pointer, so a play script's drag is not undone.
@@ -210,9 +219,9 @@ public sealed class WindowHost : IDisposable
             if (down != pointerDown)
             {
                 pointerDown = down;
-                if (down) input.QueuePress(p); else input.QueueRelease(p);
+                if (down) Press(p); else Release(p);
             }
-            else if (cursorMoved) input.MovePointer(p);
+            else if (cursorMoved) Move(p);
         }
         SampleKeys(input);
         // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
@@ -220,7 +229,7 @@ public sealed class WindowHost : IDisposable
         {
             polled = false;
             float wheel = Raylib.GetMouseWheelMove();
-            if (wheel != 0) input.QueueWheel(wheel);
+            if (wheel != 0) input.QueueAt(SeenAt, new ScriptInput("wheel", new Vector2(wheel, 0), default, false));
         }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !hidden;
@@ -257,14 +266,14 @@ public sealed class WindowHost : IDisposable
             {
                 if (KeyMap[i].raylib != k || keyDown[i]) continue;
                 keyDown[i] = true;
-                input.QueueKeyDown(KeyMap[i].key);
+                KeyEdge(KeyMap[i].key, true);
             }
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
-            input.QueueKeyUp(KeyMap[i].key);
+            KeyEdge(KeyMap[i].key, false);
         }
     }
 
@@ -309,7 +318,7 @@ public sealed class WindowHost : IDisposable
     {
         edges.Clear();
         buttonEvents.Drain(edges);
-        if (edges.Count == 0) { if (cursorMoved) input.MovePointer(p); return; }
+        if (edges.Count == 0) { if (cursorMoved) Move(p); return; }
         // Raw events say nothing of where; the pointer is read now, a moment after the click.
         var (sx, sy) = buttonEvents.Pointer();
         var win = Raylib.GetWindowPosition();
@@ -322,12 +331,12 @@ public sealed class WindowHost : IDisposable
                 // A press outside the window is another program's.
                 if (!inside || pointerDown) continue;
                 pointerDown = true;
-                input.QueuePress(at);
+                Press(at);
             }
             else if (pointerDown)
             {
                 pointerDown = false;
-                input.QueueRelease(at);
+                Release(at);
             }
         }
     }
