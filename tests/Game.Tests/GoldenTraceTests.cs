@@ -71,7 +71,7 @@ public class GoldenTraceTests
         return lines;
     }
 
-    static void Play(string script, int fps, string dir, List<string> lines)
+    internal static void Play(string script, int fps, string dir, List<string> lines)
     {
         var root = GameRun.RepoRoot();
         float dt = 1f / fps;
@@ -115,7 +115,7 @@ public class GoldenTraceTests
         }));
     }
 
-    static string Readout(GameApp app)
+    internal static string Readout(GameApp app)
     {
         var text = app.engine.AllObjects()
             .Where(o => o.name == TapTrials.Game.Shell.ReadoutLine.Name && o.activeInHierarchy)

@@ -7,8 +7,10 @@ namespace TapTrials.Engine;
 
 /// <summary>
 /// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
-/// engine's target frame rate with the host's own pacing. Between frames it polls input about
-/// every millisecond and queues each press and release it sees, so quick taps are never lost.
+/// engine's target frame rate with the host's own pacing; each drawn frame runs the fixed steps
+/// its time has brought. Between frames it polls input about every millisecond and queues each
+/// press and release it sees with its time, so quick taps are never lost and each reaches the
+/// step it happened in.
 /// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
 /// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
 /// </summary>
@@ -128,7 +130,7 @@ public sealed class WindowHost : IDisposable
     public double longestFrameMs => workLongest * 1000;
     public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
 
-    /// <summary>Runs right before each frame with its time, once the screen is sized (the recorder).</summary>
+    /// <summary>Runs right before each drawn frame with its time, once the screen is sized.</summary>
     public Action<float> beforeFrame;
 
     /// <summary>True once the player has closed the window.</summary>
