@@ -111,8 +111,10 @@ public sealed class SettingsHardeningTests : IDisposable
             throw new IOException("killed");
         };
         s.SetInt("MuteEffects", 1);
-        // A crash leaves the temp itself: put it back as a kill would have left it.
+        // A crash leaves the temp itself: put it back as a kill would have left it, long enough
+        // ago that it is no write of a live instance.
         File.Move(temp + ".copy", temp);
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddHours(-2));
         warnings.Clear();
 
         Open();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
 using TapTrials.Game.Scenes;
@@ -124,10 +125,11 @@ public class AlbumTests
         loader.decode = png => { lock (onMain) onMain.Add(run.engine.isMainThread); return decode(png); };
         var view = OpenAlbum(run);
         Assert.Equal(8, view.photos.Count);
-        // Thumbnails arrive scaled: the main thread only wraps them in textures.
-        var thumbs = run.engine.AllObjects().Where(o => o.name == "Thumb").Select(o => o.GetComponent<Image>().texture).ToList();
+        // Thumbnails arrive scaled to the size they are drawn: the main thread only wraps them in textures.
+        var thumbs = run.engine.AllObjects().Where(o => o.name == "Thumb" && o.activeInHierarchy).Select(o => o.GetComponent<Image>()).ToList();
         Assert.Equal(8, thumbs.Count);
-        Assert.All(thumbs, t => Assert.Equal((AlbumView.ThumbWidth, 533), (t.width, t.height)));
+        Assert.All(thumbs, t => Assert.Equal((t.gameObject.GetComponent<UIRect>().GetScreenRect().width, t.gameObject.GetComponent<UIRect>().GetScreenRect().height),
+            (t.texture.width, t.texture.height), new PixelSize()));
         view.OpenLarge(0);
         run.Frame(2);
         Assert.Equal(540, view.largePhoto.texture.width);
@@ -160,5 +162,158 @@ public class AlbumTests
         Assert.Equal(1440 - 4 * 640, lowest, 0.01);
         for (int i = 0; i < 6; i++) Press(run, Key.Up);
         Assert.Equal(0, content.anchoredPosition.Y, 0.01);
+    }
+
+    /// <summary>A texture made for a box of fractional pixels is the box rounded up.</summary>
+    sealed class PixelSize : IEqualityComparer<(float w, float h)>
+    {
+        public bool Equals((float w, float h) a, (float w, float h) b) => Math.Abs(a.w - b.w) < 1 && Math.Abs(a.h - b.h) < 1;
+        public int GetHashCode((float w, float h) o) => 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void Only_regular_files_under_the_size_cap_that_start_as_a_png_are_read_each_other_one_costs_one_warning()
+    {
+        string album = null;
+        using var run = new GameRun(dir =>
+        {
+            Photo(dir, "good.png", 10);
+            Photo(dir, "linked-to.photo", 5, shade: 90);
+            album = Path.Combine(dir, "Pictures", AlbumLoader.Folder);
+            // A link to a regular file is followed: a player may keep a photo elsewhere.
+            File.CreateSymbolicLink(Path.Combine(album, "linked.png"), Path.Combine(album, "linked-to.photo"));
+            File.CreateSymbolicLink(Path.Combine(album, "zero.png"), "/dev/zero");
+            Assert.Equal(0, mkfifo(Path.Combine(album, "pipe.png"), Convert.ToUInt32("644", 8)));
+            // A PNG's first bytes, then far more than a photo ever has (a sparse file: no disk used).
+            var head = PngCodec.Encode(new byte[3 * 4 * 4], 4, 4, 3);
+            using (var f = File.Create(Path.Combine(album, "huge.png")))
+            {
+                f.Write(head);
+                f.SetLength(AlbumLoader.MaxFileBytes + 1);
+            }
+        });
+        var view = OpenAlbum(run);
+
+        Assert.Equal(new[] { "good.png", "linked.png" }, Names(view).Order());
+        run.Frame(5);
+        Assert.Equal(2, view.thumbnailCount);
+        var warnings = run.Logs("warning");
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("zero.png") && w.Contains("character device"));
+        Assert.Contains(warnings, w => w.Contains("pipe.png") && w.Contains("pipe"));
+        Assert.Contains(warnings, w => w.Contains("huge.png") && w.Contains("more than 32 MB"));
+    }
+
+    /// <summary>An album of four photos and one whose reads hang (the first only, or every one) as on a file system that stopped answering.</summary>
+    static (GameRun run, AlbumLoader loader) HangingAlbum(ManualResetEventSlim release, ManualResetEventSlim reading, bool onlyFirstRead)
+    {
+        var run = new GameRun(dir =>
+        {
+            for (int i = 0; i < 4; i++) Photo(dir, $"p{i}.png", i);
+            Photo(dir, "stuck.png", 10);
+        });
+        var loader = AlbumLoader.Of(run.engine);
+        loader.stallLimit = TimeSpan.FromSeconds(2);
+        var read = loader.read;
+        int reads = 0;
+        loader.read = (path, max) =>
+        {
+            if (path.EndsWith("stuck.png") && (!onlyFirstRead || Interlocked.Increment(ref reads) == 1))
+            {
+                reading.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }
+            return read(path, max);
+        };
+        return (run, loader);
+    }
+
+    [Fact]
+    public void A_read_that_hangs_costs_its_photo_not_the_album()
+    {
+        using var release = new ManualResetEventSlim();
+        using var reading = new ManualResetEventSlim();
+        var (run, _) = HangingAlbum(release, reading, onlyFirstRead: false);
+        using (run)
+        {
+            var view = OpenAlbum(run);
+            Assert.Equal(new[] { "p3.png", "p2.png", "p1.png", "p0.png" }, Names(view));
+            Assert.Contains("stuck.png", Assert.Single(run.Logs("warning")));
+            // Left out for the run: the next opening does not wait for it again.
+            run.TapUi("AlbumBackButton");
+            Assert.Equal(4, OpenAlbum(run).photos.Count);
+            Assert.Single(run.Logs("warning"));
+            release.Set();
+        }
+    }
+
+    [Fact]
+    public void An_album_closed_while_a_read_hangs_never_holds_up_the_next_opening()
+    {
+        using var release = new ManualResetEventSlim();
+        using var reading = new ManualResetEventSlim();
+        var (run, _) = HangingAlbum(release, reading, onlyFirstRead: true);
+        using (run)
+        {
+            run.app.Boot(GameScenes.Home);
+            run.Frame();
+            var view = GameObject.FindObjectOfType<AlbumView>();
+            view.Open();
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(5)));
+            view.Back();
+            // Had it waited behind the stuck read, the read would have been given up on, with a warning, and the photo left out.
+            var again = OpenAlbum(run);
+            Assert.Equal(5, again.photos.Count);
+            Assert.Empty(run.Logs("warning"));
+            release.Set();
+        }
+    }
+
+    [Fact]
+    public void A_large_album_keeps_thumbnails_only_near_the_view_and_a_closed_one_keeps_none_nor_decodes()
+    {
+        using var run = new GameRun(dir => { for (int i = 0; i < 60; i++) Photo(dir, $"p{i}.png", i, (byte)(i * 4), 540, 960); });
+        var loader = AlbumLoader.Of(run.engine);
+        int decoded = 0;
+        var decode = loader.decode;
+        loader.decode = png => { Interlocked.Increment(ref decoded); return decode(png); };
+        int texturesBefore = LiveTextures();
+
+        var view = OpenAlbum(run);
+        Assert.Equal(60, view.photos.Count);
+        // Three rows on screen and one beyond the lower edge.
+        Assert.Equal(12, view.thumbnailCount);
+        Assert.Equal(12, decoded);
+        // A fling to the end: the rows flown past are never decoded.
+        view.content.GetComponent<UIRect>().anchoredPosition = new Vector2(0, -20 * 640);
+        run.Frame();
+        for (int i = 0; i < 200 && !view.isLoaded; i++) run.Frame();
+        bool Shown(string cell) => run.engine.AllObjects().Any(o => o.name == cell && o.activeInHierarchy);
+        Assert.True(Shown("AlbumPhoto60") && !Shown("AlbumPhoto1"));
+        Assert.InRange(view.thumbnailCount, 1, 15);
+        Assert.InRange(decoded, 12, 27);
+
+        run.TapUi("AlbumBackButton");
+        run.Frame(3);
+        Assert.Equal(0, view.thumbnailCount);
+        Assert.Equal(texturesBefore, LiveTextures());
+
+        // Back at once after opening: what it had asked for is not decoded.
+        int before = decoded;
+        run.TapUi("AlbumButton");
+        view.Back();
+        run.Frame(30);
+        Assert.InRange(decoded - before, 0, 1);
+        Assert.Equal(texturesBefore, LiveTextures());
+    }
+
+    static int LiveTextures()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return Texture.CountLive();
     }
 }

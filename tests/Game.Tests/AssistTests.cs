@@ -136,4 +136,61 @@ public class AssistTests
         using var run = With($"{{\"ColourSafe\": {(safe ? 1 : 0)}}}").Level(Level("CheckMutilPosition"));
         Assert.Equal(hint, run.engine.AllObjects().First(o => o.name == "HintText" && o.activeInHierarchy).GetComponent<Text>().text);
     }
+    /// <summary>The colour words a hint may use, and the hues (degrees) a colour so named may have.</summary>
+    static readonly (string word, float from, float to)[] Hues =
+    {
+        ("red", 330, 372), ("orange", 15, 38), ("yellow", 39, 65), ("green", 75, 170), ("blue", 185, 250),
+    };
+
+    static bool HueIs(Color c, string word)
+    {
+        var (_, from, to) = Hues.Single(h => h.word == word);
+        float hue = Hue(c);
+        return hue >= from && hue <= to || hue + 360 >= from && hue + 360 <= to;
+    }
+
+    /// <summary>
+    /// Every level whose hint names a colour, with the piece so named and a point on it (world
+    /// units from the piece's place) where that colour shows on the first frames, nothing over it.
+    /// </summary>
+    [Theory]
+    [InlineData("CheckPosition", "CentreMark", 0.08f, 0f)]
+    [InlineData("CheckMutilPosition", "TargetBand", 2.3f, 0f)]
+    [InlineData("TapToMoveObject", "Car", 0f, 0f)]
+    [InlineData("CatchObject", "YellowStick", 0f, 0f)]
+    [InlineData("SliceMeet", "TargetBand", 2.3f, 0f)]
+    [InlineData("RotateClockwise", "LineHint", 0.61f, 1.48f)]
+    [InlineData("SliceMeet-ham", "TargetBand", 2.3f, 0f)]
+    [InlineData("CheckMutilPosition-fish", "TargetBand", 2.3f, 0f)]
+    [InlineData("RotateClockwise-cuckoo", "LineHint", -0.73f, -1.76f)]
+    [InlineData("CheckPosition-hoop", "CentreMark", 0.08f, -0.01f)]
+    [InlineData("CheckScale", "Hole", 1.535f, 0f)]
+    public void The_piece_a_hint_names_is_drawn_in_the_colour_it_names_in_either_palette(string level, string piece, float dx, float dy)
+    {
+        var seen = new List<string>();
+        Color? shown = null;
+        foreach (bool safe in new[] { false, true })
+        {
+            var probe = new SoftGraphics();
+            using var run = new GameRun(dir => Extras(dir, $"{{\"ColourSafe\": {(safe ? 1 : 0)}}}"), graphics: probe).Level(Level(level));
+            string hint = run.engine.AllObjects().First(o => o.name == "HintText" && o.activeInHierarchy).GetComponent<Text>().text;
+            var words = Hues.Select(h => h.word).Where(w => System.Text.RegularExpressions.Regex.IsMatch(hint, $@"\b{w}\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)).ToList();
+            var word = Assert.Single(words);
+            // Pieces that come later (falling items) are waited for until they are in the field, clear of the bars.
+            Vector2? OnScreen() => run.engine.AllObjects()
+                .Where(o => o.name.StartsWith(piece, StringComparison.Ordinal) && o.activeInHierarchy)
+                .Select(o => Camera.main.WorldToScreenPoint(o.transform.position + new Vector3(dx, dy, 0)))
+                .Select(p => new Vector2(MathF.Floor(p.X), MathF.Floor(p.Y)))
+                .Where(p => p.X >= 0 && p.X < Screen.width && p.Y >= Screen.height * 0.2f && p.Y < Screen.height * 0.8f)
+                .Cast<Vector2?>().FirstOrDefault();
+            for (int i = 0; i < 1200 && OnScreen() == null; i++) run.Frame();
+            probe.probe = OnScreen() ?? throw new Xunit.Sdk.XunitException($"{level}: no {piece} on the screen");
+            run.Frame();
+            var colour = probe.colour;
+            seen.Add($"{(safe ? "safe" : "default")}: \"{hint}\" over {colour} at {probe.probe}");
+            Assert.True(HueIs(colour, word), $"{level}: the {piece} is not {word} ({string.Join("; ", seen)})");
+            if (safe && word is "blue" or "orange") Assert.NotEqual(shown, colour);
+            shown = colour;
+        }
+    }
 }

@@ -18,12 +18,11 @@ public class CameraTests
     sealed class CameraRun : IDisposable
     {
         public readonly GameRun run = new();
-        readonly Func<GameEngine, ICameraSource> before = CameraKit.sources;
         public ICameraSource source;
 
         public CameraRun(Func<GameEngine, ICameraSource> cameras, int width = 540, int height = 960)
         {
-            CameraKit.sources = e => source = cameras(e);
+            run.app.session.cameras = e => source = cameras(e);
             run.engine.SetScreenSize(width, height);
             run.Level(0);
             // Until the gameplay scene builds the kit itself.
@@ -52,7 +51,6 @@ public class CameraTests
 
         public void Dispose()
         {
-            CameraKit.sources = before;
             var errors = run.Logs("error");
             run.Dispose();
             Assert.Empty(errors);
@@ -91,6 +89,25 @@ public class CameraTests
         Assert.True(c.popupShown);
         Assert.False(c.camButtonShown);
         Assert.Empty(c.cameraLines);
+    }
+
+    [Fact]
+    public void The_feed_and_the_win_photo_go_with_the_level_that_showed_them()
+    {
+        using var c = CameraRun.Test().On();
+        var feed = c.display.texture;
+        c.run.Seconds(0.5f);
+        Assert.Same(feed, c.display.texture);
+        TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.CaptureScreenshot();
+        c.run.Frame(3);
+        var photo = TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.picture.texture;
+        Assert.NotNull(photo);
+
+        // Retry builds the level again; what the last one showed is freed, not left to the collector.
+        GameObject.FindObjectOfType<TapTrials.Game.Shell.LevelManager>().ResetLevel();
+        c.run.Frame(2);
+        Assert.True(feed.isDisposed && photo.isDisposed);
+        Assert.Empty(feed.pixels);
     }
 
     [Fact]

@@ -187,7 +187,8 @@ public sealed class DirectAdNetworkTests : ServiceFixture
             Assert.False(h.duringCall);
         });
         Assert.All(pictures.calls, c => Assert.Equal((false, DirectAdNetwork.ThreadName), (c.main, c.threadName)));
-        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Interstitial }, pictures.calls.Select(c => c.format));
+        // The banner's creative, then the native ad's: wide, like the card's picture.
+        Assert.Equal(new[] { AdFormat.Banner, AdFormat.Banner }, pictures.calls.Select(c => c.format));
     }
 
     [Fact]
@@ -507,12 +508,14 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         Assert.Equal("Level 12: Tap to cut the ham", headlineOnNetworkThread);
         Assert.Equal(("Level 12: Tap to cut the ham", "PLAY"), (ad.GetHeadlineText(), ad.GetCallToActionText()));
         Assert.IsType<InvalidOperationException>(offMain);
-        Assert.Equal(AdFormat.Interstitial, Assert.Single(pictures.calls).format);
+        Assert.Equal(AdFormat.Banner, Assert.Single(pictures.calls).format);
+        // Its link is the level the creative shows.
+        Assert.Equal(11, ad.houseLevel);
 
         var icon = ad.GetIconTexture();
         Assert.Equal((128, 128), (icon.width, icon.height));
         Assert.Same(icon, ad.GetIconTexture());
-        // The square is cut around the poster's middle: a little of its top and bottom bands at its edges.
+        // The square is cut around the creative's middle: its three bands, top to bottom.
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(icon, 64, 2));
         Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(icon, 64, 64));
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(icon, 64, 125));
@@ -520,8 +523,10 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         var image = Assert.Single(ad.GetImageTextures());
         Assert.Equal((1200, 627), (image.width, image.height));
         Assert.Same(image, ad.GetImageTextures()[0]);
-        // The wide cut of a tall poster is all its middle band.
-        Assert.All(new[] { (0, 0), (600, 313), (1199, 626) }, p => Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(image, p.Item1, p.Item2)));
+        // The wide cut of the wide creative keeps nearly all its height: all three bands.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(image, 600, 20));
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(image, 600, 313));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(image, 600, 606));
         Assert.Empty(Logs("warning"));
 
         // Any other thread is refused as the network's is, even once the textures exist.
@@ -585,8 +590,13 @@ public sealed class DirectAdNetworkTests : ServiceFixture
     {
         Started();
         var ad = LoadedNative();
+        Texture icon = null, image = null;
+        Call(() => { icon = ad.GetIconTexture(); image = ad.GetImageTextures()[0]; });
         Call(() => { ad.RegisterIconImageGameObject(new GameObject("NativeIcon")); ad.Click(); ad.Destroy(); });
         Frames(10);
+        // Its pictures go with it.
+        Assert.True(icon.isDisposed && image.isDisposed);
+        Call(() => Assert.True(ad.GetIconTexture() == null && ad.GetImageTextures().Count == 0));
         Call(() => { ad.Click(); ad.Destroy(); });
         Frames(10);
 
@@ -669,6 +679,47 @@ public sealed class DirectAdNetworkTests : ServiceFixture
         Assert.Equal(new[] { ("interstitial", "inter-1", "loaded"), ("rewarded", "rewarded-1", "failed") }, units.Select(u => (u.format, u.unit, u.state)));
         Assert.Contains("204", units[1].lastError);
         Assert.All(units, u => Assert.Equal("HouseAds", u.network));
+    }
+
+    [Fact]
+    public void A_unit_is_one_row_of_the_inspector_however_many_views_come_and_go_and_the_network_keeps_none_of_them()
+    {
+        Started();
+        ViewsComeAndGo(30);
+        var last = Banner();
+        LoadShown(last);
+        Frames(60);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // The first view failed and went; the newest is on screen: its state, the unit's last error.
+        Assert.Equal(("banner", BannerUnit, "shown", "direct error -1009: No fill"), net.InspectUnits().Select(u => (u.format, u.unit, u.state, u.lastError)).Single());
+        Assert.Equal((1, 0, 0), net.LiveObjects());
+        Call(last.Destroy);
+        Frames(2);
+        Assert.Equal("destroyed", net.InspectUnits().Single().state);
+        Assert.Null(last.GetResponseInfo());
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void ViewsComeAndGo(int count)
+    {
+        net.settings.banner.fill = false;
+        net.settings.banner.errorCode = -1009;
+        var failing = Banner();
+        Call(() => failing.LoadAd(new AdRequest()));
+        Frames(60);
+        Call(failing.Destroy);
+        net.settings.banner.fill = true;
+        for (int i = 0; i < count; i++)
+        {
+            var view = Banner();
+            LoadShown(view);
+            Frames(30);
+            Call(view.Destroy);
+        }
+        Frames(60);
     }
 
     [Theory]

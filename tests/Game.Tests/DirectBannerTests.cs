@@ -140,6 +140,28 @@ public class DirectBannerTests
         Assert.False(run.engine.isPaused);
     }
 
+    [Theory]
+    [InlineData(Key.F12)]
+    [InlineData(Key.Escape)]
+    public void The_inspector_closes_with_F12_or_Esc_and_lists_the_banner_unit_once_with_its_last_error(Key close)
+    {
+        using var run = Start(s => { s.banner.fill = false; s.banner.errorCode = -1009; });
+        for (int i = 0; i < 5; i++) LevelEnd(run);
+        run.Seconds(1.5f);
+        run.engine.input.QueueKey(Key.F12);
+        run.Frame(3);
+        Assert.True(Display.inspectorShown);
+        var lines = run.engine.FindAnyObject("AdInspectorText").GetComponent<Text>().text.Split('\n');
+        var banner = Assert.Single(lines, l => l.Contains("banner " + Banner.androidAdUnit));
+        Assert.Contains("last error: direct error -1009: No fill", banner);
+
+        run.engine.input.QueueKey(close);
+        run.Frame(3);
+        Assert.False(Display.inspectorShown);
+        run.Frame(10);
+        Assert.False(Display.inspectorShown);
+    }
+
     [Fact]
     public void The_inspector_without_started_networks_says_so()
     {

@@ -19,12 +19,13 @@ public sealed class GameRun : IDisposable
     readonly List<string> expectedErrors = new();
 
     /// <param name="dataRoot">Given the fresh folder, where the game is to keep its files instead (a broken set-up).</param>
-    public GameRun(Action<string> prepareDataDir = null, Func<string, string> dataRoot = null)
+    /// <param name="graphics">What the frames are drawn with (none: nothing is drawn).</param>
+    public GameRun(Action<string> prepareDataDir = null, Func<string, string> dataRoot = null, IGraphics graphics = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "taptrials-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         prepareDataDir?.Invoke(dataDir);
-        app = new GameApp(new EngineOptions { dataDir = dataRoot?.Invoke(dataDir) ?? dataDir, seed = 7 });
+        app = new GameApp(new EngineOptions { dataDir = dataRoot?.Invoke(dataDir) ?? dataDir, seed = 7 }, graphics);
         app.engine.log.writer = null;
         app.engine.trace.AddSink(trace.Add);
     }
@@ -96,8 +97,8 @@ public sealed class GameRun : IDisposable
         Seconds(1.2f);
     }
 
-    /// <summary>Plays a shipped play script from scripts/ in this run, to its last step.</summary>
-    public GameRun PlayShipped(string name)
+    /// <summary>Plays a shipped play script from scripts/ in this run, to its last step, calling <paramref name="eachFrame"/> after every frame.</summary>
+    public GameRun PlayShipped(string name, Action eachFrame = null)
     {
         var script = PlayScript.Load(Path.Combine(RepoRoot(), "scripts", name), engine.scenes, app);
         ScriptRunner.ApplySetup(engine, script, app);
@@ -105,7 +106,11 @@ public sealed class GameRun : IDisposable
         if (script.startScene != null) app.Boot(script.startScene);
         else app.Boot(script.startIndex ?? 0);
         var runner = new ScriptRunner(engine, script, app);
-        while (runner.BeforeFrame()) engine.Frame(Dt);
+        while (runner.BeforeFrame())
+        {
+            engine.Frame(Dt);
+            eachFrame?.Invoke();
+        }
         return this;
     }
 
@@ -120,8 +125,17 @@ public sealed class GameRun : IDisposable
     public List<(string name, JsonElement parameters)> Analytics() =>
         Events("analytics_event").Select(e => (e.GetProperty("name").GetString(), e.GetProperty("params"))).ToList();
 
-    public static T Field<T>(object o, string name) =>
-        (T)o.GetType().GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.GetValue(o);
+    /// <summary>A script's own state by its name: a field, or a property that stands for one (a latch the level's base keeps).</summary>
+    public static T Field<T>(object o, string name)
+    {
+        const System.Reflection.BindingFlags any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = o.GetType(); t != null; t = t.BaseType)
+        {
+            if (t.GetField(name, any | System.Reflection.BindingFlags.DeclaredOnly) is { } f) return (T)f.GetValue(o);
+            if (t.GetProperty(name, any | System.Reflection.BindingFlags.DeclaredOnly) is { } p) return (T)p.GetValue(o);
+        }
+        throw new MissingMemberException(o.GetType().Name, name);
+    }
 
     public void Dispose()
     {

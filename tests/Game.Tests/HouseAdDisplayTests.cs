@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Shell;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
@@ -231,23 +232,62 @@ public class HouseAdDisplayTests
         Assert.False(f.display.fullScreenShown);
     }
 
-    [Fact]
-    public void The_call_to_action_reports_each_click_and_leaves_the_ad_up_and_the_picture_is_no_link()
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.AppOpen)]
+    public void The_call_to_action_is_one_click_that_closes_the_ad_and_starts_its_level_and_the_picture_is_no_link(AdFormat format)
     {
         using var f = new Fixture();
-        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial, creative: Creative("Can you stop the knight?", "PLAY NOW")));
+        var creative = Creative("Can you stop the knight?", "PLAY NOW");
+        creative.level = 8;
+        f.display.ShowFullScreen(f.Session(format, creative: creative));
         Assert.Equal("PLAY NOW", f.TextOf("AdCallToActionLabel"));
         Assert.Equal("Can you stop the knight?", f.TextOf("AdHeadline"));
-        f.TapUi("AdCallToAction");
-        f.TapUi("AdCallToAction");
         f.TapUi("AdPicture");
         f.TapUi("AdBadge");
-        Assert.Equal(2, f.clicks);
-        Assert.Empty(f.closes);
+        Assert.Equal(0, f.clicks);
         Assert.True(f.display.fullScreenShown);
-        f.TapUi("AdCloseButton");
-        Assert.Equal(2, f.clicks);
+        f.TapUi("AdCallToAction");
+        Assert.Equal(1, f.clicks);
         Assert.Equal(new[] { false }, f.closes);
+        Assert.False(f.display.fullScreenShown);
+        f.run.Frame(2);
+        Assert.Equal((GameScenes.Play, 8), (f.engine.scenes.activeScene.name, LevelMenuManager.currentLevel));
+        Assert.Equal(8, GameObject.FindObjectOfType<LevelManager>().playingIndex);
+    }
+
+    [Fact]
+    public void A_gauntlet_left_for_an_ad_s_level_is_over_and_an_ad_naming_no_level_only_closes()
+    {
+        using var f = new Fixture();
+        TapTrials.Game.Gauntlet.GauntletRun.Begin(20270104, TapTrials.Game.Scenes.GamePlayScene.Roster.Count);
+        var nowhere = Creative("House ad", "PLAY NOW");
+        nowhere.level = -1;
+        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial, creative: nowhere));
+        f.TapUi("AdCallToAction");
+        Assert.Equal(1, f.clicks);
+        Assert.Equal(new[] { false }, f.closes);
+        Assert.False(f.display.fullScreenShown);
+        Assert.True(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.Equal(0, f.run.Count("house_ad_level"));
+
+        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial));
+        f.TapUi("AdCallToAction");
+        Assert.False(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.Equal(1, f.run.Count("house_ad_level"));
+    }
+
+    [Fact]
+    public void A_rewarded_ad_has_no_call_to_action_to_leave_it_by()
+    {
+        using var f = new Fixture();
+        f.display.ShowFullScreen(f.Session(AdFormat.Rewarded, rewardSeconds: 1));
+        Assert.False(f.Shown("AdCallToAction"));
+        f.run.Seconds(1.1f);
+        f.TapUi("AdCloseButton");
+        Assert.Equal(new[] { true }, f.closes);
+        f.display.ShowFullScreen(f.Session(AdFormat.Interstitial));
+        Assert.True(f.Shown("AdCallToAction"));
     }
 
     [Fact]
@@ -330,19 +370,25 @@ public class HouseAdDisplayTests
         Assert.Equal((885f, 960f, 540f), (s.y, s.yMax, s.width));
         Assert.True(view.gameObject.GetComponentInParent<Canvas>().sortingOrder > 20);
 
-        f.run.Tap(new Vector2(20, 900));
-        f.run.Tap(new Vector2(270, 940));
-        f.run.Tap(f.ScreenCentre("AdBannerCallToAction"));
-        Assert.Equal(3, f.clicks);
         f.run.Seconds(1);
         Assert.False(f.engine.isPaused);
         Assert.InRange(left - level.timeRemaining, 1f, 1.1f);
-
         float y = f.knightY;
         f.run.Tap();
         f.run.Seconds(0.3f);
         Assert.True(f.knightY > y + 1f);
         Assert.Empty(f.probe.calls);
+
+        // Anywhere on it is its link: one click, and the level it shows (level 1 here) starts again.
+        foreach (var at in new[] { new Vector2(20, 900), new Vector2(270, 940), f.ScreenCentre("AdBannerCallToAction") })
+        {
+            int clicks = f.clicks, loads = f.run.Count("scene_loaded");
+            f.run.Tap(at);
+            Assert.Equal(clicks + 1, f.clicks);
+            Assert.Equal(loads + 1, f.run.Count("scene_loaded"));
+            Assert.Equal(GameScenes.Play, f.engine.scenes.activeScene.name);
+        }
+        Assert.True(f.display.bannerShown);
         Assert.Empty(f.closes);
     }
 

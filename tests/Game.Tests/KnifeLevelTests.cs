@@ -37,6 +37,10 @@ public class KnifeThrowTests
     static double CaptureTime(GameRun run) => run.Events("capture").Single().GetProperty("time").GetDouble();
     static bool Latched(Component s) => GameRun.Field<bool>(s, "isGameOver");
 
+    /// <summary>The photo routine asks for the capture <paramref name="photo"/> s after the hit; the camera draws it at the end of that frame, and the target bursts in the next.</summary>
+    static void AssertBurstAfterPhoto(double hit, double burst, double photo) =>
+        Assert.InRange(burst - hit, photo + GameRun.Dt - 1e-4, photo + GameRun.Dt * 2.5);
+
     [Theory]
     [InlineData(BallUnderKnife, "win")]
     [InlineData(120f, "lose")] // still on its way down the left side
@@ -53,7 +57,7 @@ public class KnifeThrowTests
     }
 
     [Fact]
-    public void Knife_on_the_ball_vanishes_bursts_it_and_is_photographed_before_the_win_panel()
+    public void Knife_on_the_ball_vanishes_is_photographed_with_the_ball_whole_then_bursts_it_before_the_win_panel()
     {
         using var run = Play("Knife");
         var s = run.Script<Knife>();
@@ -61,10 +65,14 @@ public class KnifeThrowTests
         Throw(run, s.cirle, BallUnderKnife);
         var hit = Until(run, () => s.isHitted);
         Assert.False(s.rb.gameObject.GetComponentInChildren<Renderer>(true).gameObject.activeSelf);
-        Assert.False(ball.Sprite.gameObject.activeInHierarchy);
-        Assert.True(ball.splatApple.isPlaying);
         Assert.False(s.cirle.GetComponent<Circle>().canRotate);
         var stopped = s.cirle.transform.rotation;
+        // Whole until the photo has drawn it, then the burst, the frame after the capture.
+        var burst = Until(run, () => ball.burst || !ball.Sprite.gameObject.activeInHierarchy || ball.splatApple.isPlaying);
+        Assert.True(ball.burst);
+        AssertBurstAfterPhoto(hit, burst, 1.0);
+        Assert.False(ball.Sprite.gameObject.activeInHierarchy);
+        Assert.True(ball.splatApple.isPlaying);
         run.Seconds(1.5f);
         Assert.Equal(stopped, s.cirle.transform.rotation);
         // The picture is read back a frame or two after it is asked for, still well before the panel.
@@ -188,12 +196,18 @@ public class KnifeThrowTests
         var hit = Until(run, () => s.isHitted);
         Assert.Same(s.cirle.transform, s.rb.transform.parent);
         Assert.False(s.cirle.GetComponent<Circle1>().canRotate);
-        // The apple leaves the wheel but not the level.
+        // On the stopped wheel, whole, until the photo has drawn it; then it splats.
+        var wheelAt = apple.transform.position;
+        var burst = Until(run, () => apple.burst || !apple.Sprite.gameObject.activeInHierarchy || apple.splatApple.isPlaying);
+        Assert.True(apple.burst);
+        AssertBurstAfterPhoto(hit, burst, 0.5);
+        // It leaves the wheel but not the level.
         Assert.Same(s.gameObject.transform, apple.transform.parent);
+        Assert.Equal(wheelAt, apple.transform.position);
         Assert.False(apple.Sprite.gameObject.activeInHierarchy);
         Assert.True(apple.splatApple.isPlaying);
         var stuck = s.rb.transform.position;
-        run.Seconds(2f);
+        run.Seconds(1.5f);
         Assert.Equal(new[] { "win" }, run.Panels());
         Assert.InRange(CaptureTime(run) - hit, 0.5 - 1e-4, 0.5 + GameRun.Dt * 3);
         After(1.5, PanelTime(run) - hit);

@@ -108,8 +108,8 @@ public class LevelSoundTests
 
     // The events that decide a level, each in a shipped script that is decided by it.
     [Theory]
-    [InlineData("win-knife.json", "Whoosh Pop Chime Win")]
-    [InlineData("win-knife-balloons.json", "Whoosh Pop Chime Win")]
+    [InlineData("win-knife.json", "Whoosh Chop Chime Pop Win")]
+    [InlineData("win-knife-balloons.json", "Whoosh Chop Chime Pop Win")]
     [InlineData("lose-knife.json", "Whoosh Thunk Buzz Lose")]
     [InlineData("win-knife1.json", "Whoosh Chop Chime Win")]
     [InlineData("lose-knife1-cheese.json", "Whoosh Thunk Buzz Lose")]

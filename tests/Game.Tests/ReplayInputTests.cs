@@ -28,18 +28,17 @@ public class ReplayInputTests
         using var run = AdRun.Start(level: 0, interval: "600");
         var ads = AdRun.Ads;
         run.Until(() => DirectAdsController._isInitialized && run.app.adNetwork.IsAdReady(AdFormat.Rewarded, ads.rewardController.RewardedAdUnitId), 5);
-        // A level end brings the collapsible banner, open over the bottom; the retried attempt starts under it.
+        // A level end brings the collapsible banner, open over the panel; leaving the panel folds it
+        // to its strip, which the retried attempt starts over.
         GameObject.FindObjectOfType<EndLevel>().ShowlosePanel();
         run.Until(() => Banner.bannerShown && Banner.isExpanded, 5);
         run.TapUi("PanelRetryButton");
         run.Frame(3);
-        Assert.True(Banner.isExpanded);
-        var fold = run.UiCentre("AdCollapseButton");
+        Assert.False(Banner.isExpanded);
 
-        // The attempt: the banner folded, the camera button, a rewarded skip left early, the
-        // inspector, the pause card; then a tap on the field where the fold button was.
-        run.TapUi("AdCollapseButton");
-        run.Frame(2);
+        // The attempt: the camera button, a rewarded skip left early, the inspector, the pause card;
+        // then a tap on the field. (A press on the banner starts the level it advertises, so like
+        // Home or Levels it ends the attempt and is never on a tape.)
         run.TapUi("CamButton");
         run.Frame(2);
         run.TapUi("SkipRewardButton");
@@ -55,14 +54,14 @@ public class ReplayInputTests
         run.Frame(3);
         run.TapUi("ResumeButton");
         run.Frame(3);
-        run.Tap(fold);
+        run.Tap();
         run.Until(() => run.app.IsPanelShown("lose"), 3);
         var clicked = run.Events("ui_click").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Contains("AdCollapseButton", clicked);
+        Assert.Empty(run.Events("direct_clicked"));
         Assert.Contains("SkipRewardButton", clicked);
         Assert.Contains("InspectorClose", clicked);
         Assert.Contains("ResumeButton", clicked);
-        // This level end brought a fresh banner, open again over the place the last tap was.
+        // This level end brought a fresh banner, open again over the panel.
         run.Until(() => Banner.bannerShown && Banner.isExpanded, 5);
         run.Seconds(1);
 
@@ -77,7 +76,8 @@ public class ReplayInputTests
         Assert.DoesNotContain(after, e => e.GetProperty("type").GetString() == "analytics_event");
         Assert.False(AdRun.Display.fullScreenShown);
         Assert.False(Banner.inspectorShown);
-        Assert.True(Banner.isExpanded);
+        // Folded while the replay showed the field, and still there.
+        Assert.True(Banner.bannerShown);
         // The level still saw what the attempt saw: the same panel on the same frame.
         var end = run.Events("replay").Last();
         Assert.Equal("end", end.GetProperty("action").GetString());

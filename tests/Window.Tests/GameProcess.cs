@@ -25,7 +25,14 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts TapTrials.dll with the given X display (null: no display at all).</summary>
-    public static GameProcess Start(string display, params string[] args)
+    public static GameProcess Start(string display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts the game in that working directory.</summary>
+    public static GameProcess StartIn(string workingDirectory, string display, params string[] args)
+        => Start(display, psi => psi.WorkingDirectory = workingDirectory, args);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with the process's start changed first (its environment, its folder).</summary>
+    public static GameProcess Start(string display, Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -42,6 +49,7 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        setup?.Invoke(psi);
         return new GameProcess(Process.Start(psi));
     }
 
@@ -108,6 +116,13 @@ public sealed class GameProcess : IDisposable
         }
         process.WaitForExit(); // lets the output readers finish
         return process.ExitCode;
+    }
+
+    /// <summary>Sends a signal as the system does at a logout ("TERM") or a Ctrl+C ("INT").</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, pid.ToString()]) { UseShellExecute = false });
+        kill.WaitForExit();
     }
 
     void Kill()

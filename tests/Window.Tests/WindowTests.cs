@@ -149,6 +149,47 @@ public sealed class WindowTests : IDisposable
         Assert.True(field - burst > 150, $"only {field - burst} pixels of the burst below the wheel");
     }
 
+    /// <summary>
+    /// The photo is of the winning moment: what the knife struck is still in it (it bursts after
+    /// the capture), and so is the bubble that fits the ring. Each winner's own colour is counted
+    /// where it stands in the 540 × 960 photo: the knife levels' targets at the bottom of the wheel
+    /// round the knife's point, the bubble in the ring's hole.
+    /// </summary>
+    [Theory]
+    [InlineData("win-knife.json", "#EF476F", 200, 410, 140, 140, 900)]            // the ball's red
+    [InlineData("win-knife-balloons.json", "#06D6A0", 200, 410, 140, 140, 900)]   // the green balloon
+    [InlineData("win-knife1.json", "#EF476F", 200, 410, 140, 140, 900)]           // the apple
+    [InlineData("win-knife1-cheese.json", "#EF476F", 200, 410, 140, 140, 900)]    // the strawberry
+    [InlineData("win-bubble.json", "#CBEBF8", 190, 235, 160, 160, 12000)]         // the bubble's skin
+    public void The_win_photo_shows_the_winner(string script, string colour, int x0, int y0, int w, int h, int least)
+    {
+        var data = Path.Combine(work, "data");
+        var trace = Path.Combine(work, "trace.jsonl");
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(Repo(), "scripts", script), "--trace", trace, "--data-dir", data);
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        Assert.Single(Events(events, "capture"));
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        var shot = Path.Combine(data, "cache", "screenshot.png");
+        var keep = Environment.GetEnvironmentVariable("TAPTRIALS_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "photo-" + Path.GetFileNameWithoutExtension(script) + ".png"), true);
+        }
+        int winner = Picture.FromPng(shot).CountIn(colour, x0, y0, w, h);
+        Assert.True(winner >= least, $"only {winner} pixels of {colour} where the winner stands in the photo of {script}");
+    }
+
+    static string Repo()
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "TapTrials.slnx"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        return repo.FullName;
+    }
+
     [Fact]
     public void A_window_made_larger_than_the_gpu_can_draw_is_taken_back_and_the_level_plays_on_to_its_win()
     {
@@ -646,6 +687,35 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(shown.GetProperty("time").GetDouble(), again.GetProperty("time").GetDouble(), 6);
     }
 
+    /// <summary>
+    /// F12 is the game's key for the ad inspector, never the drawing library's screenshot: pressed
+    /// again and again, quick and held, it opens and closes the inspector and leaves no file in
+    /// the working directory.
+    /// </summary>
+    [Fact]
+    public void F12_opens_and_closes_the_ad_inspector_and_writes_no_file_where_the_game_was_started()
+    {
+        var script = Script("inspector.json", """
+            { "start": { "scene": "Home" }, "remoteConfig": { "in_game_ads_enabled": "true", "show_interstitial_ads_interval": "90" },
+              "steps": [ { "wait": 1.5 }, { "waitUntil": { "value": "AdInspector.activeSelf", "min": 1, "max": 1, "timeout": 60 } },
+                         { "waitUntil": { "value": "AdInspector.activeSelf", "min": 0, "max": 0, "timeout": 60 } }, { "wait": 0.5 } ] }
+            """);
+        var cwd = Path.Combine(work, "started-here");
+        Directory.CreateDirectory(cwd);
+        using var game = GameProcess.StartIn(cwd, x.display, "--script", script, "--trace", "-", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(game.WaitForEvent("direct_sdk", RunLimit) != null, $"the direct network never started.\nstderr:\n{game.Stderr}");
+        var win = FindWindow(game);
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", "600");
+        Thread.Sleep(2500);
+        GameProcess.Tool(x.display, "xdotool", "key", "F12");
+        Assert.True(game.WaitForEvent("direct_inspector", RunLimit) != null, $"the inspector never opened.\nstderr:\n{game.Stderr}");
+        Thread.Sleep(600);
+        GameProcess.Tool(x.display, "xdotool", "keydown", "F12", "sleep", "0.3", "keyup", "F12");
+        Assert.True(game.WaitForExit(RunLimit) == 0, $"stderr:\n{game.Stderr}");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        Assert.Equal(new[] { "opening", "opened" }, Events(game.StdoutEvents(), "direct_inspector").Select(e => e.GetProperty("state").GetString()));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -809,6 +879,114 @@ public sealed class DisplayLossTests
             try { if (!xvfb.HasExited) xvfb.Kill(); } catch (InvalidOperationException) { }
             try { File.Delete($"/tmp/.X{n}-lock"); File.Delete($"/tmp/.X11-unix/X{n}"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The first window on screens other than the tests' own: it fits the free area and follows the desktop's scale.</summary>
+public sealed class FirstWindowTests
+{
+    const string Cream = "#FFF4E0", Ink = "#2B2D42";
+
+    [Theory]
+    // A laptop screen with a 28-pixel panel at its foot: 90 % of what is left, centred in it.
+    [InlineData(1366, 768, "0, 0, 1366, 740", 96, 495, 37, 375, 666)]
+    // A large screen at one and a half times the scale (Xft.dpi 144): one and a half times the game's size.
+    [InlineData(2560, 1600, null, 144, 875, 80, 810, 1440)]
+    public void The_first_window_fits_the_screen_free_area_at_the_desktop_scale(int sw, int sh, string workArea, int dpi, int x, int y, int w, int h)
+    {
+        // No reset: the root window's properties set below must outlive xprop's connection.
+        using var server = XServer.Own(sw, sh, "-noreset");
+        if (workArea != null) GameProcess.Tool(server.display, "xprop", "-root", "-f", "_NET_WORKAREA", "32cccc", "-set", "_NET_WORKAREA", workArea);
+        GameProcess.Tool(server.display, "xprop", "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n");
+        var work = Path.Combine(Path.GetTempPath(), "taptrials-first-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            var script = Path.Combine(work, "home.json");
+            File.WriteAllText(script, """{ "start": { "scene": "Home" }, "steps": [ { "wait": 1.5 }, { "dump": ["Title.position"] }, { "wait": 0.5 } ] }""");
+            using var game = GameProcess.Start(server.display, "--script", script, "--trace", "-", "--no-ads", "--data-dir", Path.Combine(work, "data"));
+            Assert.True(game.WaitForEvent("dump", TimeSpan.FromSeconds(90)) != null, $"the home screen never came up.\nstderr:\n{game.Stderr}");
+            var id = GameProcess.Tool(server.display, "xdotool", "search", "--onlyvisible", "--pid", game.pid.ToString(), "--name", "^Tap Trials$").Trim().Split('\n')[0];
+            var geometry = GameProcess.Tool(server.display, "xdotool", "getwindowgeometry", "--shell", id).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+            Assert.Equal((x, y, w, h), (geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]));
+            // The desktop is handed the game's icon for the title bar and the task list.
+            var icon = GameProcess.Tool(server.display, "xprop", "-id", id, "_NET_WM_ICON");
+            foreach (var size in new[] { 32, 64, 128 }) Assert.Contains($"Icon ({size} x {size})", icon);
+
+            // The whole screen is in the window, its foot (the last buttons) too.
+            var ppm = Path.Combine(work, "root.ppm");
+            GameProcess.Tool(server.display, "import", "-window", "root", "-depth", "8", "ppm:" + ppm);
+            var view = Picture.FromPpm(ppm).Crop(x, y, w, h);
+            Assert.True(view.Count(Cream) > view.pixels / 5, $"the window shows {view.Count(Cream)} cream pixels of {view.pixels}");
+            int foot = view.CountIn(Ink, 0, h * 3 / 4, w, h / 4, 40);
+            Assert.True(foot > w / 2, $"only {foot} outline pixels in the window's lowest quarter");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>A crash in the game's own process: a report beside the log file, and one line saying where.</summary>
+public sealed class CrashReportTests
+{
+    [Theory]
+    [InlineData("main", false)]
+    [InlineData("worker", true)]
+    public void A_forced_crash_writes_a_report_beside_the_log_and_says_where_once(string where, bool xdg)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "taptrials-crash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            // Without --data-dir the files go to the XDG folders, here all under a home of the test's own.
+            var env = new Dictionary<string, string> { ["TAPTRIALS_TEST_CRASH"] = where };
+            string state;
+            var args = new List<string> { "--headless", "--seconds", "5", "--no-ads" };
+            if (xdg)
+            {
+                foreach (var v in new[] { "HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" }) env[v] = Path.Combine(root, v.ToLowerInvariant());
+                env["XDG_STATE_HOME"] = Path.Combine(root, "state-home");
+                Directory.CreateDirectory(env["HOME"]);
+                state = Path.Combine(root, "state-home", "TapTrials");
+            }
+            else
+            {
+                args.AddRange(new[] { "--data-dir", Path.Combine(root, "data") });
+                state = Path.Combine(root, "data", "state");
+            }
+            using var game = GameProcess.Start(null, psi =>
+            {
+                foreach (var (name, value) in env) psi.Environment[name] = value;
+            }, args.ToArray());
+            int code = game.WaitForExit(TimeSpan.FromSeconds(60));
+            var err = game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+            Assert.True(code == 70, $"exit code {code}\nstderr:\n{game.Stderr}");
+
+            var report = Assert.Single(Directory.GetFiles(state, "crash-*.txt"));
+            var said = Assert.Single(err, l => l.Contains("crashed"));
+            Assert.EndsWith("the report is in " + report, said);
+            Assert.DoesNotContain(err, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+
+            var text = File.ReadAllText(report);
+            Assert.Matches(@"(?m)^Version: 1\.0\.0", text);
+            Assert.Contains("System.InvalidOperationException: a crash on purpose", text);
+            Assert.Contains("CrashOnPurpose", text);
+            // The log file holds the same lines as standard error, with their times; the report ends with them.
+            var log = File.ReadAllLines(Path.Combine(state, "taptrials.log"));
+            Assert.True(log.Length >= 3, $"only {log.Length} lines in the log");
+            Assert.All(log, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z \[(info|warning|error)\] ", l));
+            Assert.Equal(err.Where(l => !l.StartsWith("TapTrials:", StringComparison.Ordinal)).Select(l => l.Replace("[warning] ", "").Replace("[error] ", "")),
+                log.Select(l => l[(l.IndexOf(']') + 2)..]));
+            Assert.EndsWith(string.Join('\n', log.TakeLast(TapTrials.Engine.LogFile.RecentLines)) + "\n", text);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 }

@@ -9,24 +9,28 @@ namespace TapTrials.Window.Tests;
 /// </summary>
 public sealed class XServer : IDisposable
 {
-    public const int ScreenWidth = 600, ScreenHeight = 1000;
+    /// <summary>Tall enough that the game's first window opens at its full 540 × 960.</summary>
+    public const int ScreenWidth = 600, ScreenHeight = 1080;
     public readonly string display;
     Process xvfb;
 
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
-    public XServer() : this(Environment.GetEnvironmentVariable("DISPLAY"), Array.Empty<string>()) { }
+    public XServer() : this(Environment.GetEnvironmentVariable("DISPLAY"), ScreenWidth, ScreenHeight, Array.Empty<string>()) { }
 
     /// <summary>An Xvfb of our own whatever $DISPLAY says, with extra server options (such as "-extension", "GLX").</summary>
-    public static XServer Own(params string[] options) => new(null, options);
+    public static XServer Own(params string[] options) => new(null, ScreenWidth, ScreenHeight, options);
 
-    XServer(string given, string[] options)
+    /// <summary>An Xvfb of our own with a screen of this size.</summary>
+    public static XServer Own(int width, int height, params string[] options) => new(null, width, height, options);
+
+    XServer(string given, int width, int height, string[] options)
     {
         if (!string.IsNullOrEmpty(given)) { display = given; return; }
         for (int n = 90; n <= 140; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Start(n, options);
+            var p = Start(n, width, height, options);
             if (p == null) continue;
             xvfb = p;
             display = ":" + n;
@@ -35,7 +39,7 @@ public sealed class XServer : IDisposable
         throw new InvalidOperationException("could not start Xvfb on any display from :90 to :140 (is the xvfb package installed?)");
     }
 
-    static Process Start(int n, string[] options)
+    static Process Start(int n, int width, int height, string[] options)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -43,7 +47,7 @@ public sealed class XServer : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { ":" + n, "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" }.Concat(options)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(options)) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception ex) { throw new InvalidOperationException("cannot run Xvfb: " + ex.Message, ex); }

@@ -35,9 +35,11 @@ public sealed class GameEngine : IDisposable
     public readonly Log log;
     public readonly AppPaths paths;
     public readonly NetworkStatus network;
-    SettingsStore settingsStore;
-    /// <summary>Stored settings, read on first use (so a warning about the file reaches the trace).</summary>
-    public SettingsStore settings => settingsStore ??= new SettingsStore(paths.SettingsFile, m => log.Warning(m));
+    PlayerStore playerStore;
+    /// <summary>The player's files, each read on first use (so a warning about one reaches the trace).</summary>
+    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m));
+    /// <summary>Stored settings.</summary>
+    public SettingsStore settings => store.settings;
     public IGraphics graphics { get; private set; }
     public IAudioBackend audio { get; private set; }
     /// <summary>The generator <see cref="Rand"/> draws from; a replay swaps in the draws it kept.</summary>

@@ -9,7 +9,39 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
+    [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, IntPtr w, IntPtr property, long offset, long length, bool delete, IntPtr type, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
+
     static IntPtr held;
+
+    /// <summary>
+    /// The desktop's free area (the screen less its panels) as its window manager tells it, or
+    /// null where none does (no window manager, not X). Read on the probe's connection, before <see cref="Release"/>.
+    /// </summary>
+    public static WindowFit.Area? WorkArea()
+    {
+        if (held == IntPtr.Zero) return null;
+        try
+        {
+            var atom = XInternAtom(held, "_NET_WORKAREA", true);
+            if (atom == IntPtr.Zero) return null;
+            const long Cardinal = 6;
+            if (XGetWindowProperty(held, XDefaultRootWindow(held), atom, 0, 4, false, (IntPtr)Cardinal, out _, out int format, out ulong items, out _, out var data) != 0 || data == IntPtr.Zero)
+                return null;
+            try
+            {
+                // Format 32 comes as C longs, one per item; the first desktop's rectangle leads.
+                if (format != 32 || items < 4) return null;
+                long Item(int i) => (long)Marshal.ReadIntPtr(data, i * IntPtr.Size);
+                long x = Item(0), y = Item(1), w = Item(2), h = Item(3);
+                return w > 0 && h > 0 ? new WindowFit.Area((int)x, (int)y, (int)w, (int)h) : null;
+            }
+            finally { XFree(data); }
+        }
+        catch (EntryPointNotFoundException) { return null; }
+    }
 
     /// <summary>Closes the probe's connection; call it once the window has its own.</summary>
     public static void Release()

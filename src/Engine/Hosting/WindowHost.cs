@@ -53,6 +53,7 @@ public sealed class WindowHost : IDisposable
         Begin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DisplayLoss.Watch();
+        var workArea = DisplayProbe.WorkArea();
         // Whether to multisample depends on the renderer, known only once a window is open: on
         // auto the window opens without, and opens again with it on a hardware renderer.
         InitWindow(options.msaa == Multisampling.On);
@@ -66,15 +67,10 @@ public sealed class WindowHost : IDisposable
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
         starting.Join();
-        var place = options.place ?? readPlace;
-        if (place is { } p)
-        {
-            var (w, h) = limits.FitWindow(p.width, p.height);
-            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
-            if (OnSomeMonitor(p)) Raylib.SetWindowPosition(p.x, p.y);
-        }
+        PlaceFirst(options.place ?? readPlace, workArea);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
+        LibraryScreenshotKey.Install();
         Raylib.SetWindowMinSize(180, 320);
         Rlgl.DisableBackfaceCulling();
         open = true;
@@ -94,16 +90,54 @@ public sealed class WindowHost : IDisposable
         return (graphics, audio, note);
     }
 
-    /// <summary>A window put back where no monitor is now would be lost off screen.</summary>
-    static bool OnSomeMonitor(WindowPlace p)
+    float scale = 1;
+
+    /// <summary>
+    /// Sizes and places the hidden window before it is first shown. Its pixels are the monitor's:
+    /// the window is opened larger by the desktop's scale rather than drawn small and blown up
+    /// (Raylib's high-DPI flag would scale every drawing and the pointer behind the game's back).
+    /// </summary>
+    void PlaceFirst(WindowPlace? kept, WindowFit.Area? workArea)
     {
+        scale = DesktopScale();
+        var areas = new List<WindowFit.Area>();
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
-            if (p.x + 40 > at.X && p.y + 20 > at.Y && p.x < at.X + w - 40 && p.y < at.Y + h - 40) return true;
+            var screen = new WindowFit.Area((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            areas.Add(workArea is { } free ? Overlap(screen, free) : screen);
         }
-        return false;
+        var place = WindowFit.Choose(kept, areas, Raylib.GetCurrentMonitor(), scale);
+        var (w, h) = limits.FitWindow(place.width, place.height);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        if (areas.Count > 0) Raylib.SetWindowPosition(place.x, place.y);
+    }
+
+    /// <summary>A monitor's part of the desktop's free area; the whole monitor when the two barely meet.</summary>
+    static WindowFit.Area Overlap(WindowFit.Area screen, WindowFit.Area free)
+    {
+        int x0 = Math.Max(screen.x, free.x), y0 = Math.Max(screen.y, free.y);
+        int x1 = Math.Min(screen.x + screen.width, free.x + free.width), y1 = Math.Min(screen.y + screen.height, free.y + free.height);
+        return x1 - x0 < WindowFit.BaseWidth / 3 || y1 - y0 < WindowFit.BaseHeight / 3 ? screen : new WindowFit.Area(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The desktop's scale for the window's monitor (X11: Xft.dpi / 96, the same for every monitor).</summary>
+    static float DesktopScale()
+    {
+        var s = Raylib.GetWindowScaleDPI().Y;
+        return float.IsFinite(s) && s > 0 ? s : 1;
+    }
+
+    /// <summary>A window taken to a monitor of another scale grows or shrinks with it.</summary>
+    void FollowScale()
+    {
+        float now = DesktopScale();
+        if (MathF.Abs(now - scale) < 0.01f) return;
+        float k = now / scale;
+        scale = now;
+        if (fullscreen) return;
+        var (w, h) = limits.FitWindow((int)MathF.Round(Raylib.GetScreenWidth() * k), (int)MathF.Round(Raylib.GetScreenHeight() * k));
+        Raylib.SetWindowSize(w, h);
     }
 
     void InitWindow(bool msaa)
@@ -113,6 +147,26 @@ public sealed class WindowHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
+        SetIcon();
+    }
+
+    static readonly int[] IconSizes = { 32, 64, 128 };
+
+    /// <summary>Hands the desktop the icon at a few sizes; it picks the one its title bar or task list wants.</summary>
+    unsafe void SetIcon()
+    {
+        if (options.icon == null) return;
+        var images = stackalloc Raylib_cs.Image[IconSizes.Length];
+        for (int i = 0; i < IconSizes.Length; i++)
+        {
+            int size = IconSizes[i];
+            var rgba = options.icon(size);
+            images[i] = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
+            fixed (byte* from = rgba) Buffer.MemoryCopy(from, images[i].Data, (long)size * size * 4, Math.Min(rgba.Length, size * size * 4));
+        }
+        // The window keeps its own copy.
+        Raylib.SetWindowIcons(images, IconSizes.Length);
+        for (int i = 0; i < IconSizes.Length; i++) Raylib.UnloadImage(images[i]);
     }
 
     /// <summary>What the window's GL context can do; known once the window is open.</summary>
@@ -133,8 +187,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs right before each drawn frame with its time, once the screen is sized.</summary>
     public Action<float> beforeFrame;
 
-    /// <summary>True once the player has closed the window.</summary>
-    public bool closed => Raylib.WindowShouldClose();
+    /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
+    public bool closed => closeRequested || Raylib.WindowShouldClose();
+
+    volatile bool closeRequested;
+
+    /// <summary>Ends the run as the window's close button does (a stop signal); from any thread.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    // Reading the window's position is a round trip to the X server: a few times a second is enough.
+    double placeCheckedAt = double.NegativeInfinity;
+    const double PlaceCheckSeconds = 0.25;
 
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
@@ -144,6 +207,7 @@ public sealed class WindowHost : IDisposable
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
         Sample(engine);
         last = now;
+        if (frames % 30 == 0) FollowScale();
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
         engine.Advance(dt);
@@ -159,6 +223,12 @@ public sealed class WindowHost : IDisposable
         if (work > workLongest) workLongest = work;
         if (work * 1000 > slowFrameMs)
             engine.trace.Emit("slow_frame", w => w.WriteNumber("ms", Math.Round(work * 1000, 2)));
+        // Outside the frame's work: in the time the host waits for the next frame anyway.
+        if (options.placeChanged != null && now - placeCheckedAt >= PlaceCheckSeconds)
+        {
+            placeCheckedAt = now;
+            options.placeChanged(keptPlace);
+        }
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;
@@ -169,6 +239,7 @@ public sealed class WindowHost : IDisposable
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
             polled = true;
+            LibraryScreenshotKey.AfterPoll();
             Sample(engine);
         }
     }
@@ -273,7 +344,9 @@ public sealed class WindowHost : IDisposable
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
-            if (!keyDown[i] || Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
+            if (!keyDown[i]) continue;
+            // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
+            if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             KeyEdge(KeyMap[i].key, false);
         }

@@ -15,9 +15,13 @@ public sealed class WindowOptions
     /// while the window opens, which opens hidden and is sized and placed before it is first shown.
     /// </summary>
     public Func<WindowPlace?> readPlace;
+    /// <summary>Told where the window is (its windowed place, while fullscreen) a few times a second; the caller keeps it.</summary>
+    public Action<WindowPlace> placeChanged;
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string cacheDir;
     public Multisampling msaa = Multisampling.Auto;
+    /// <summary>The window's icon at a size in pixels, as straight RGBA; null keeps the desktop's default.</summary>
+    public Func<int, byte[]> icon;
     /// <summary>True when the window asks for multisampling before it knows its renderer.</summary>
     public bool antialias => msaa == Multisampling.On;
 }

@@ -10,6 +10,8 @@ public sealed class AppPaths
     public readonly string CacheDir;
     public readonly string DataDir;
     public readonly string PicturesDir;
+    /// <summary>What the game leaves behind for the player to look at: its log and crash reports.</summary>
+    public readonly string StateDir;
 
     public AppPaths(string dataRoot, string appName)
     {
@@ -20,19 +22,34 @@ public sealed class AppPaths
             CacheDir = Path.Combine(root, "cache");
             DataDir = Path.Combine(root, "data");
             PicturesDir = Path.Combine(root, "Pictures");
+            StateDir = Path.Combine(root, "state");
         }
         else
         {
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Unverified: a home that does not exist must not turn these into folders of the working directory.
+            var home = Home;
             ConfigDir = Path.Combine(Xdg("XDG_CONFIG_HOME", Path.Combine(home, ".config")), appName);
             CacheDir = Path.Combine(Xdg("XDG_CACHE_HOME", Path.Combine(home, ".cache")), appName);
             DataDir = Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(home, ".local", "share")), appName);
-            var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            StateDir = Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(home, ".local", "state")), appName);
+            var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
             PicturesDir = string.IsNullOrEmpty(pics) ? Path.Combine(home, "Pictures") : pics;
         }
     }
 
-    public string SettingsFile => Path.Combine(ConfigDir, "settings.json");
+    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
+    /// <summary>
+    /// The user's home folder when it is not there to keep files in (HOME names a folder that
+    /// does not exist, or there is none: "" then), else null.
+    /// </summary>
+    public static string MissingHome()
+    {
+        var home = Home;
+        return string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home) ? home ?? "" : null;
+    }
+
+    public string SettingsFile => Path.Combine(ConfigDir, PlayerStore.SettingsName);
 
     static string Xdg(string variable, string fallback)
     {

@@ -79,18 +79,15 @@ public static class CacheFile
         at += 4;
         payload.CopyTo(s[at..]);
         SHA256.HashData(payload, s[(at + payload.Length)..]);
-        // Two processes may start at once: each writes its own temporary file and the last rename wins whole.
-        var tmp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        // Two processes may start at once: each writes its own temporary file and the last rename wins
+        // whole. Not flushed to the disk: a cache lost to a power cut is only made again.
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllBytes(tmp, buf);
-            File.Move(tmp, path, true);
+            SafeFile.Write(path, buf, durable: false);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -54,7 +54,7 @@ public sealed class AdsIntegration : Component
 
     void OnSdkInitialized(SdkConfiguration configuration)
     {
-        if (!Instance.noadsActive)
+        if (!noadsActive)
         {
             bannerController.InitializeBannerAds();
             interstitialController.InitializeInterstitialAds();
@@ -65,7 +65,7 @@ public sealed class AdsIntegration : Component
 
     protected override void Update()
     {
-        if (!Instance.noadsActive) interstitialShowDeltaTime += Time.deltaTime;
+        if (!noadsActive) interstitialShowDeltaTime += Time.deltaTime;
     }
 
     public void InterstitialInvoked()
@@ -88,21 +88,10 @@ public sealed class AdsIntegration : Component
         DirectAdsController.Instance?.bannerAds?.HideAd();
     }
 
-    public void LogRevenueToAnalytics(string adUnitId, AdInfo adInfo)
-    {
-        AnalyticsTracker.Instance?.AdImpression(adInfo.NetworkName, adUnitId, adInfo.Placement, adInfo.Revenue);
-        ReportRevenueToAttribution(adUnitId, adInfo);
-    }
-
-    void ReportRevenueToAttribution(string adUnitId, AdInfo adInfo)
-    {
-        var record = new AttributionAdRevenue(AttributionSources.Mediation);
-        record.SetRevenue(adInfo.Revenue, "USD");
-        record.SetAdRevenueNetwork(adInfo.NetworkName);
-        record.SetAdRevenueUnit(adUnitId);
-        record.SetAdRevenuePlacement(adInfo.Placement);
-        attribution?.TrackAdRevenue(record);
-    }
+    /// <summary>A paid impression of a mediated format: to analytics, then to attribution.</summary>
+    public void LogRevenueToAnalytics(string adUnitId, AdInfo adInfo) =>
+        AdRevenue.Report(new PaidImpression(AttributionSources.Mediation, adInfo.Revenue, "USD", adInfo.NetworkName, adUnitId, adInfo.Placement),
+            AnalyticsTracker.Instance, attribution);
 
     public bool InternetReachable()
     {

@@ -22,6 +22,9 @@ public sealed class BannerViewController : Component
     public IBannerView _bannerView;
     /// <summary>The direct SDK, set with the scene.</summary>
     public IDirectAdsSdk sdk;
+    /// <summary>The direct ads controller that holds this banner, and the orchestrator whose banner stands in for it; set with the scene.</summary>
+    public DirectAdsController direct;
+    public AdsIntegration ads;
 
     /// <summary>The full width of the portrait screen, layout units.</summary>
     const int ScreenWidth = 1080;
@@ -38,7 +41,7 @@ public sealed class BannerViewController : Component
         // Events of a view that has since been replaced are no longer this banner's.
         view.OnBannerAdLoaded += () => RunOnMainThread(() => { if (_bannerView == view) OnLoaded(); });
         view.OnBannerAdLoadFailed += error => RunOnMainThread(() => { if (_bannerView == view) OnLoadFailed(error); });
-        view.OnAdPaid += value => RunOnMainThread(() => DirectAdsController.Instance?.ReportRevenueToAttribution(value));
+        view.OnAdPaid += value => RunOnMainThread(() => direct?.ReportRevenueToAttribution(value));
         view.OnAdClicked += () => { };
         view.OnAdFullScreenContentOpened += () => RunOnMainThread(OnBannerAdsOpened.Invoke);
         view.OnAdFullScreenContentClosed += () => RunOnMainThread(OnBannerAdsClosed.Invoke);
@@ -60,7 +63,7 @@ public sealed class BannerViewController : Component
 
     public void ShowAd()
     {
-        if ((AdsIntegration.Instance?.noadsActive ?? false) || !adaptive_banner) return;
+        if ((ads?.noadsActive ?? false) || !adaptive_banner) return;
         if (_bannerView != null) _bannerView.Show();
         else LoadAd();
     }
@@ -70,7 +73,7 @@ public sealed class BannerViewController : Component
         _bannerView?.Hide();
         if (usedMediationBanner)
         {
-            AdsIntegration.Instance?.bannerController?.HideBanner();
+            ads?.bannerController?.HideBanner();
             usedMediationBanner = false;
         }
     }
@@ -106,6 +109,6 @@ public sealed class BannerViewController : Component
     void OnLoadFailed(LoadAdError error)
     {
         usedMediationBanner = true;
-        AdsIntegration.Instance?.bannerController?.ShowBanner();
+        ads?.bannerController?.ShowBanner();
     }
 }

@@ -12,11 +12,18 @@ public sealed class DirectAdsController : Component
 {
     public static DirectAdsController Instance;
     /// <summary>The direct SDK has reported its start complete.</summary>
-    public static bool _isInitialized;
+    /// <summary>The direct network reported its start in this run.</summary>
+    public static bool _isInitialized
+    {
+        get => PlaySession.Current.directAdsStarted;
+        set => PlaySession.Current.directAdsStarted = value;
+    }
     public BannerViewController bannerAds;
     /// <summary>The direct SDK and the attribution SDK, set with the scene.</summary>
     public IDirectAdsSdk sdk;
     public IAttribution attribution;
+    /// <summary>The mediated side, whose app-open ad a closed inspector must not bring; set with the scene.</summary>
+    public AdsIntegration ads;
 
     protected override void Awake() => LongLived.Claim(ref Instance, this);
 
@@ -64,18 +71,17 @@ public sealed class DirectAdsController : Component
             {
                 Debug.Log("Ad Inspector opened successfully.");
                 // Closing it is no return from elsewhere: no app-open ad follows.
-                var open = AdsIntegration.Instance?.openController;
+                var open = ads?.openController;
                 if (open != null) open.isBlockOpenAds = true;
             }
         }));
     }
 
+    /// <summary>A paid impression of the direct banner: to attribution only, never to analytics.</summary>
     public void ReportRevenueToAttribution(AdValue adValue)
     {
-        var record = new AttributionAdRevenue(AttributionSources.Direct);
         // The micro-units as a single-precision amount; the quotient goes on in double precision.
         float micros = adValue.Value;
-        record.SetRevenue(micros / 1000000f, adValue.CurrencyCode);
-        attribution?.TrackAdRevenue(record);
+        AdRevenue.Report(new PaidImpression(AttributionSources.Direct, micros / 1000000f, adValue.CurrencyCode), null, attribution);
     }
 }

@@ -8,14 +8,16 @@ namespace TapTrials.Game.Ads;
 /// <summary>
 /// Where the direct network's ads appear. A collapsible banner opens expanded over the bottom of
 /// the screen, as on a phone, with a control that collapses it to the 150-unit strip (the strip
-/// that no level's buttons or texts sit in); a plain banner is the strip at once. The ad
-/// inspector lists every network's units with their states and last errors over the paused game.
+/// that no screen's buttons or texts sit in); a plain banner is the strip at once. The expanded
+/// ad belongs to a level's end: it opens only over the win or lose panel, whose cards stand
+/// above it, and folds to the strip once the panel is left, so no other screen has to make room
+/// for it. The ad inspector lists every network's units with their states and last errors over
+/// the paused game.
 /// </summary>
 public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
 {
     public const int BannerOrder = 901, InspectorOrder = 1100;
-    /// <summary>Height of the expanded banner, layout units.</summary>
-    /// <summary>Low enough that the end panels' first buttons stay clear of it.</summary>
+    /// <summary>Height of the expanded banner, layout units; the end panels' cards stand above it.</summary>
     public const float ExpandedHeight = 560;
 
     HouseAdDisplay house;
@@ -27,6 +29,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
     Text expandedHeadline, expandedCallToAction, inspectorText;
     Texture stripTexture, expandedTexture;
     DirectBannerSession session;
+    EndLevel end;
 
     public bool bannerShown => session != null;
     public bool isExpanded => session != null && expanded.activeSelf;
@@ -64,7 +67,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
             house.ShowPicture(expandedPicture, ref expandedTexture, s.creative, Palette.Green);
             expandedHeadline.text = house.Wrap(s.creative?.headline ?? "", 48, 520, 3);
             expandedCallToAction.text = string.IsNullOrWhiteSpace(s.creative?.callToAction) ? "PLAY NOW" : s.creative.callToAction;
-            expanded.SetActive(s.collapsible == "bottom");
+            expanded.SetActive(s.collapsible == "bottom" && EndPanelUp());
         }
         bannerCanvas.gameObject.SetActive(true);
     }
@@ -83,12 +86,24 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         expanded.SetActive(false);
     }
 
+    bool EndPanelUp()
+    {
+        if (end == null || end.gameObject.isDestroyed) end = GameObject.FindObjectOfType<EndLevel>();
+        return end != null && ((end.winPanel?.activeInHierarchy ?? false) || (end.loseLevel?.activeInHierarchy ?? false));
+    }
+
+    /// <summary>The banner's click, then its link: folded (the player has answered it), it starts the level it shows.</summary>
     void Click()
     {
         var s = session;
-        if (s?.onClick == null) return;
-        try { s.onClick(); }
-        catch (Exception ex) { engine.log.Error($"Direct banner: the click handler failed: {ex}"); }
+        if (s == null) return;
+        if (s.onClick != null)
+        {
+            try { s.onClick(); }
+            catch (Exception ex) { engine.log.Error($"Direct banner: the click handler failed: {ex}"); }
+        }
+        Collapse();
+        HouseAdLink.Open(s.creative?.level ?? -1);
     }
 
     // Inspector ---------------------------------------------------------------------------------
@@ -100,6 +115,16 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         inspectorCanvas.gameObject.SetActive(true);
         engine.PushOverlay(inspectorCanvas);
         return true;
+    }
+
+    protected override void Update()
+    {
+        // Expanded only over an end panel: once the panel is left it folds by itself.
+        if (expanded.activeSelf && !EndPanelUp()) expanded.SetActive(false);
+        // The key that opened it closes it, and so does Esc, as every panel over the game.
+        if (!inspectorShown || engine.overlay != inspectorCanvas) return;
+        var input = engine.input;
+        if (input.KeyPressedAny(Key.F12) || input.KeyPressedAny(Key.Escape)) CloseInspector();
     }
 
     public void CloseInspector()

@@ -20,6 +20,10 @@ public sealed class HouseAdCreatives : IAdCreativeSource
     {
         public int level, width, height;
         public byte[] rgba;
+        // How much of the level's pieces each row holds; made on the first ad that needs it.
+        int[] detail;
+
+        public int[] Detail() => detail ??= RowDetail(rgba, width, height);
     }
 
     // Where the level sits on the poster: a 180 × 320 picture at 2.5×, in a white frame.
@@ -173,7 +177,10 @@ public sealed class HouseAdCreatives : IAdCreativeSource
             pw = picture.width; ph = picture.height;
             scale = MathF.Max(inner.hw * 2 / pw, inner.hh * 2 / ph);
             float offX = inner.cx - pw * scale * 0.5f;
-            offY = inner.cy - ph * scale * 0.5f;
+            // A box wider than the level shows a band of it: the band where its pieces are, not
+            // its middle, which in many levels is open sky.
+            float rows = inner.hh * 2 / scale;
+            offY = inner.cy - (BandTop(picture.Detail(), rows) + rows * 0.5f) * scale;
             x0 = new int[w]; x1 = new int[w]; fx = new int[w];
             for (int x = 0; x < w; x++)
             {
@@ -263,6 +270,78 @@ public sealed class HouseAdCreatives : IAdCreativeSource
         }
         return px;
     }
+
+    /// <summary>
+    /// Per row, the pixels that stand out from the row's own commonest colour, and more for those
+    /// in the outlines' ink: a piece stands out from the sky, the wall or the ground it is drawn
+    /// on, while a row of plain ground does not.
+    /// </summary>
+    internal static int[] RowDetail(byte[] rgba, int w, int h)
+    {
+        var detail = new int[h];
+        var counts = new int[4096];
+        var src = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        for (int y = 0; y < h; y++)
+        {
+            var row = src.Slice(y * w, w);
+            int best = 0;
+            uint reference = 0;
+            foreach (uint c in row)
+            {
+                int key = (int)((c >> 4 & 0xF) | (c >> 8 & 0xF0) | (c >> 12 & 0xF00));
+                if (++counts[key] > best) { best = counts[key]; reference = c; }
+            }
+            int n = 0;
+            foreach (uint c in row)
+            {
+                int key = (int)((c >> 4 & 0xF) | (c >> 8 & 0xF0) | (c >> 12 & 0xF00));
+                counts[key] = 0;
+                int d = Math.Abs((int)(c & 0xFF) - (int)(reference & 0xFF)) + Math.Abs((int)(c >> 8 & 0xFF) - (int)(reference >> 8 & 0xFF))
+                    + Math.Abs((int)(c >> 16 & 0xFF) - (int)(reference >> 16 & 0xFF));
+                if (d <= 36) continue;
+                n++;
+                // The game's ink outlines its pieces, not its grounds, walls and cloths: a row
+                // through pieces counts for more than one through a patterned cloth.
+                int ink = Math.Abs((int)(c & 0xFF) - Palette.Ink.r) + Math.Abs((int)(c >> 8 & 0xFF) - Palette.Ink.g) + Math.Abs((int)(c >> 16 & 0xFF) - Palette.Ink.b);
+                if (ink < 48) n += InkWeight;
+            }
+            detail[y] = n;
+        }
+        return detail;
+    }
+
+    /// <summary>
+    /// The first row of the band of <paramref name="rows"/> rows holding the most detail; of equals,
+    /// the one with its detail nearest its own middle (a piece framed, not cut by the edge), then
+    /// the one nearest the picture's middle.
+    /// </summary>
+    internal static float BandTop(int[] detail, float rows)
+    {
+        int h = detail.Length, n = Math.Clamp((int)MathF.Ceiling(rows), 1, h);
+        if (n >= h) return (h - rows) * 0.5f;
+        long sum = 0, moment = 0;
+        for (int y = 0; y < n; y++) { sum += detail[y]; moment += (long)y * detail[y]; }
+        // How far the band's detail sits from the band's middle.
+        float Off(int top, long s, long m) => s == 0 ? 0 : MathF.Abs((float)m / s + 0.5f - (top + n * 0.5f));
+        long best = sum;
+        int bestTop = 0;
+        float bestOff = Off(0, sum, moment);
+        float middle = (h - n) * 0.5f;
+        for (int y = 1; y + n <= h; y++)
+        {
+            sum += detail[y + n - 1] - detail[y - 1];
+            moment += (long)(y + n - 1) * detail[y + n - 1] - (long)(y - 1) * detail[y - 1];
+            float off = Off(y, sum, moment);
+            bool better = sum > best
+                || sum == best && (off < bestOff - 1e-3f || MathF.Abs(off - bestOff) <= 1e-3f && MathF.Abs(y - middle) < MathF.Abs(bestTop - middle));
+            if (better) { best = sum; bestTop = y; bestOff = off; }
+        }
+        // Nothing stands out anywhere: the middle, as a plain cover would show.
+        if (best == 0) return (h - rows) * 0.5f;
+        return Math.Clamp(bestTop + (n - rows) * 0.5f, 0, h - rows);
+    }
+
+    const int InkWeight = 4;
 
     static uint Pack(byte r, byte g, byte b) => r | (uint)g << 8 | (uint)b << 16 | 0xFF000000u;
 

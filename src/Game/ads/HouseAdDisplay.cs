@@ -28,7 +28,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     public Canvas fullScreenCanvas, bannerCanvas;
     Image picture, progressFill, bannerPicture;
     Text headline, countdown, welcome, callToAction, closeWaitText, bannerHeadline, bannerCallToAction;
-    GameObject closeButton, closeWait, progress;
+    GameObject closeButton, closeWait, progress, callToActionButton;
     // One texture a view, given each session's pixels: the backend keeps an uploaded texture until
     // the run ends, so a new one for every ad would pile up.
     Texture fullTexture, bannerTexture;
@@ -114,6 +114,8 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         ShowPicture(picture, ref fullTexture, session.creative, Palette.Yellow);
         headline.text = Wrap(session.creative?.headline ?? "", HeadlineSize, HeadlineWidth, 3);
         callToAction.text = Or(session.creative?.callToAction, "PLAY NOW");
+        // Its link would leave the ad the player chose to watch for a reward, and the level that reward is for.
+        callToActionButton.SetActive(!rewarded);
         welcome.gameObject.SetActive(session.format == AdFormat.AppOpen);
         if (session.format == AdFormat.AppOpen) welcome.text = Greeting;
         countdown.gameObject.SetActive(rewarded);
@@ -173,12 +175,21 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         engine.PopOverlay(fullScreenCanvas);
     }
 
+    /// <summary>The call to action: the ad's click, then its link: the ad closes and the level it shows starts.</summary>
     void Click()
     {
         var s = current;
-        if (s?.onClick == null) return;
-        try { s.onClick(); }
-        catch (Exception ex) { engine.log.Error($"House ad: the click handler failed: {ex}"); }
+        if (s == null || s.format == AdFormat.Rewarded) return;
+        Clicked(s.onClick, "the click handler");
+        Close();
+        HouseAdLink.Open(s.creative?.level ?? -1);
+    }
+
+    void Clicked(Action onClick, string what)
+    {
+        if (onClick == null) return;
+        try { onClick(); }
+        catch (Exception ex) { engine.log.Error($"House ad: {what} failed: {ex}"); }
     }
 
     void Answer(AdSession s, bool watched)
@@ -208,12 +219,13 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         bannerCanvas.gameObject.SetActive(false);
     }
 
+    /// <summary>Anywhere on the banner: its click, then its link, the level it shows.</summary>
     void ClickBanner()
     {
         var s = banner;
-        if (s?.onClick == null) return;
-        try { s.onClick(); }
-        catch (Exception ex) { engine.log.Error($"House ad: the banner's click handler failed: {ex}"); }
+        if (s == null) return;
+        Clicked(s.onClick, "the banner's click handler");
+        HouseAdLink.Open(s.creative?.level ?? -1);
     }
 
     // Lifetime ---------------------------------------------------------------------------------
@@ -307,6 +319,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
 
         var cta = UiKit.Button("AdCallToAction", ground, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -165), new Vector2(720, 170), Click, 84);
         callToAction = cta.gameObject.GetComponentInChildren<Text>(true);
+        callToActionButton = cta.gameObject;
 
         root.SetActive(false);
     }

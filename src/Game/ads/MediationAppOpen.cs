@@ -26,6 +26,8 @@ public sealed class MediationAppOpen : Component
     /// <summary>A show was asked for and the ad has not closed or failed yet.</summary>
     public bool isShowing { get; private set; }
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeAppOpenAds()
     {
@@ -78,7 +80,7 @@ public sealed class MediationAppOpen : Component
     void ShowAppOpenOnResume(bool pauseStatus)
     {
         if (pauseStatus) return;
-        if (AdsIntegration.Instance != null) AdsIntegration.Instance.interstitialShowDeltaTime = 0;
+        if (ads != null) ads.interstitialShowDeltaTime = 0;
         if (sdk == null) return;
         if (sdk.IsAdReady(AdFormat.AppOpen, AppOpenAdUnitId)) Show();
         else sdk.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
@@ -92,7 +94,7 @@ public sealed class MediationAppOpen : Component
         OnAppOpenAdsClosed.Invoke();
     }
 
-    void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
     void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => isShowing = false;
 
@@ -101,7 +103,7 @@ public sealed class MediationAppOpen : Component
     void OnAppOpenLoadFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {
         // Without a network the next try comes from the next return to the foreground or the next closed ad.
-        if (AdsIntegration.Instance != null && AdsIntegration.Instance.InternetReachable()) Invoke(LoadAppOpenAds, redloadAttemp);
+        if (ads != null && ads.InternetReachable()) Invoke(LoadAppOpenAds, redloadAttemp);
     }
 
     void OnAppOpenDisplayedEvent(string adUnitId, AdInfo adInfo)

@@ -18,6 +18,8 @@ public sealed class MediationBanner : Component
     public bool isInitialized;
     public bool bannerLoaded;
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeBannerAds()
     {
@@ -63,7 +65,7 @@ public sealed class MediationBanner : Component
 
     void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) { }
 
-    void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
     void OnBannerAdExpandedEvent(string adUnitId, AdInfo adInfo) { }
 

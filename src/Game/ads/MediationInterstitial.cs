@@ -18,6 +18,8 @@ public sealed class MediationInterstitial : Component
     public string InterstitialAdUnitIdIos;
     public bool isInitialized;
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeInterstitialAds()
     {
@@ -48,7 +50,7 @@ public sealed class MediationInterstitial : Component
             return;
         }
         // The return to the foreground after this ad must not bring an app-open ad.
-        AdsIntegration.Instance.openController.isBlockOpenAds = true;
+        if (ads?.openController != null) ads.openController.isBlockOpenAds = true;
         sdk.ShowAd(AdFormat.Interstitial, InterstitialAdUnitId, null, null);
     }
 
@@ -80,7 +82,7 @@ public sealed class MediationInterstitial : Component
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Inter_Success, adInfo.Placement);
     }
 
-    void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
     void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => OnIntersitialOpened.Invoke();
 

@@ -14,12 +14,15 @@ public sealed class MediationRewarded : Component
     public SceneEvent OnRewardOpened = new();
     public SceneEvent OnRewardClosed = new();
     public string RewardedAdUnitId;
+    /// <summary>The rewarded ad unit of the deployment (the field keeps this name in the rewarded component).</summary>
     public string InterstitialAdUnitIdAndroid;
     public string InterstitialAdUnitIdIos;
     public bool isInitalized;
     public Action<bool> rewardAction;
     public int rewardedRetryAttempt;
     public IMediationSdk sdk;
+    /// <summary>The orchestrator that holds this format, set with the scene.</summary>
+    public AdsIntegration ads;
 
     public void InitializeRewardedAds()
     {
@@ -79,7 +82,7 @@ public sealed class MediationRewarded : Component
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
         // Watched to the end or left early, the return from it is no trip away: no app-open ad after it.
-        var open = AdsIntegration.Instance?.openController;
+        var open = ads?.openController;
         if (open != null) open.isBlockOpenAds = true;
         OnRewardOpened.Invoke();
     }
@@ -92,7 +95,7 @@ public sealed class MediationRewarded : Component
         LoadRewardedAd();
         // Its return to the foreground brings no app-open ad, but still restarts the pacing as a
         // return does: no interstitial comes within an interval of a rewarded ad either.
-        AdsIntegration.Instance?.ResetInterstitialTime();
+        ads?.ResetInterstitialTime();
         OnRewardClosed.Invoke();
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Completed, adInfo.Placement);
     }
@@ -106,5 +109,5 @@ public sealed class MediationRewarded : Component
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Reward_Success, adInfo.Placement);
     }
 
-    void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => AdsIntegration.Instance?.LogRevenueToAnalytics(adUnitId, adInfo);
+    void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 }

@@ -209,7 +209,9 @@ public sealed class NativeAdsItem : Component
         var click = clickMethods.GetOrAdd(ad.GetType(), static t => t.GetMethod("Click", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
         if (click == null) return;
         try { click.Invoke(ad, null); }
-        catch (TargetInvocationException ex) { Debug.LogError($"Native ad {ids}: the click failed: {ex.InnerException}"); }
+        catch (TargetInvocationException ex) { Debug.LogError($"Native ad {ids}: the click failed: {ex.InnerException}"); return; }
+        // A house ad leads to the level it shows.
+        HouseAdLink.Open(ad.houseLevel);
     }
 
     void PrepareViews()
@@ -234,10 +236,16 @@ public sealed class NativeAdsItem : Component
         button.onClick.AddListener(() => { if (iconView != null && iconView == go) ClickAd(); });
     }
 
+    protected override void Update()
+    {
+        // The ad's pictures are the ad's: destroyed (a click), they are gone until the next ad comes.
+        if (img != null && img.texture is { isDisposed: true }) Show(img, null);
+        if (image_large != null && image_large.texture is { isDisposed: true }) Show(image_large, null);
+    }
+
     void Show(Image slot, Texture texture)
     {
-        // The backend keeps what it uploaded until the run ends; a texture has nothing to release
-        // here, so the one shown before is simply let go.
+        // The ad owns its textures and frees them with itself: the one shown before is only let go.
         slot.texture = texture;
         slot.color = texture != null ? Color.White : slot == img ? imgBlank : imageLargeBlank;
     }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using TapTrials.Game.Progress;
 using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Album;
@@ -11,7 +10,7 @@ namespace TapTrials.Game.Album;
 /// </summary>
 public static class AlbumIndex
 {
-    public const string FileName = "album.json";
+    public const string FileName = PlayerStore.AlbumName;
 
     public static string PathIn(AppPaths paths) => Path.Combine(paths.ConfigDir, FileName);
 
@@ -19,12 +18,19 @@ public static class AlbumIndex
     public static Dictionary<string, int> Read(string path, Action<string> warn)
     {
         var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (SmallJsonFile.Read(path, "Album index", warn) is not { } root) return map;
+        if (new JsonFile(path).Read("Album index", warn) is not { } root) return map;
         if (root.ValueKind != JsonValueKind.Object)
         {
             warn($"Album index file {path} is no object; the photos show without their levels.");
             return map;
         }
+        Fill(map, root);
+        return map;
+    }
+
+    static void Fill(Dictionary<string, int> map, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return;
         foreach (var p in root.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.Object) continue;
@@ -34,28 +40,30 @@ public static class AlbumIndex
                 && i >= 0 && i < GamePlayScene.Roster.Count) level = i;
             if (level >= 0) map[p.Name] = level;
         }
-        return map;
     }
 
     /// <summary>Notes the level of a photo just saved at <paramref name="savedPath"/>.</summary>
     public static void Record(GameEngine engine, string savedPath, int level)
     {
         if (string.IsNullOrEmpty(savedPath) || level < 0 || level >= GamePlayScene.Roster.Count) return;
-        var path = PathIn(engine.paths);
-        Action<string> warn = engine.log.Warning;
-        var map = Read(path, warn);
-        map[Path.GetFileName(savedPath)] = level;
-        SmallJsonFile.Write(path, w =>
+        // Read again under the folder's lock: another instance may have saved a photo meanwhile.
+        engine.store.album.TryUpdate(disk =>
         {
-            w.WriteStartObject();
-            foreach (var (file, i) in map.OrderBy(e => e.Key, StringComparer.Ordinal))
+            var map = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (disk is { } root) Fill(map, root);
+            map[Path.GetFileName(savedPath)] = level;
+            return w =>
             {
-                w.WriteStartObject(file);
-                w.WriteNumber("level", i);
-                w.WriteString("name", GamePlayScene.Roster[i].name);
+                w.WriteStartObject();
+                foreach (var (file, i) in map.OrderBy(e => e.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartObject(file);
+                    w.WriteNumber("level", i);
+                    w.WriteString("name", GamePlayScene.Roster[i].name);
+                    w.WriteEndObject();
+                }
                 w.WriteEndObject();
-            }
-            w.WriteEndObject();
-        }, warn);
+            };
+        }, engine.log.Warning);
     }
 }

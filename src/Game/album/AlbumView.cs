@@ -4,15 +4,20 @@ namespace TapTrials.Game.Album;
 
 /// <summary>
 /// The photo album over the home screen: the saved photos as a grid, newest first, each with its
-/// level; a tap opens one large, Back or Esc goes back a step. Pictures come decoded from
-/// <see cref="AlbumLoader"/>'s thread and become textures here, a few a frame, so opening the
-/// album never stalls a frame. The grid scrolls by drag or the arrow keys.
+/// level; a tap opens one large, Back or Esc goes back a step. Only the rows on screen and one
+/// beyond either edge have cells and thumbnails, each decoded on <see cref="AlbumLoader"/>'s thread
+/// at the size it is drawn and made a texture here, a few a frame, so opening the album never
+/// stalls a frame and an album of thousands costs what a screenful does. A row scrolled away lets
+/// its thumbnails go; closing the album stops its decoding and lets every picture go. The grid
+/// scrolls by drag or the arrow keys.
 /// </summary>
 public sealed class AlbumView : Component
 {
     const int Columns = 3;
     const float CellWidth = 320, CellHeight = 620, Gap = 20, ThumbHeight = 540, ViewTop = 300, ViewHeight = 1440;
-    public const int ThumbWidth = 300;
+    const float ThumbWidth = CellWidth - 24, RowHeight = CellHeight + Gap;
+    /// <summary>Rows beyond the edges of the view that keep their cells: enough to scroll into without an empty frame.</summary>
+    const int NearRows = 1;
 
     /// <summary>Textures made a frame at most: each is uploaded on its first draw.</summary>
     public int texturesPerFrame = 2;
@@ -22,19 +27,35 @@ public sealed class AlbumView : Component
     public Text largeTitle, largeHint;
     public ScrollRect scroll;
 
-    /// <summary>The photos shown, in grid order.</summary>
+    /// <summary>The photos of this opening, in grid order.</summary>
     public readonly List<AlbumPhoto> photos = new();
-    readonly List<Image> thumbs = new();
-    readonly Queue<AlbumPicture> pending = new();
+
+    sealed class Cell
+    {
+        public GameObject root;
+        public Image thumb;
+        public Text caption;
+        public int index = -1;
+        public Texture texture;
+        public AlbumLoader.Job request;
+        public bool unreadable;
+    }
+
+    // The cells of the rows near the view, by photo; the ones let go wait to be used again.
+    readonly Dictionary<int, Cell> cells = new();
+    readonly Stack<Cell> freeCells = new();
+    readonly Queue<(Cell cell, int index, AlbumPicture picture)> pending = new();
     int generation;
     bool listed;
     Texture largeTexture;
 
     public bool isOpen => canvas.activeSelf;
     public bool isLarge => large.activeSelf;
-    /// <summary>True once every photo of this opening is in the grid.</summary>
-    public bool isLoaded => listed && pending.Count == 0;
+    /// <summary>True once the photos are listed and every cell near the view has its thumbnail (or is known unreadable).</summary>
+    public bool isLoaded => listed && pending.Count == 0 && cells.Values.All(c => c.texture != null || c.unreadable);
     public AlbumPhoto largeShown { get; private set; }
+    /// <summary>Thumbnail textures held now: those of the cells near the view, none while closed.</summary>
+    public int thumbnailCount => cells.Values.Count(c => c.texture != null);
 
     public static AlbumView Build(GameObject homeCanvas)
     {
@@ -79,6 +100,8 @@ public sealed class AlbumView : Component
         return view;
     }
 
+    AlbumLoader loader => AlbumLoader.Of(GameEngine.Require());
+
     public void Open()
     {
         if (isOpen) return;
@@ -87,10 +110,19 @@ public sealed class AlbumView : Component
         GameEngine.Require().PushOverlay(canvas.GetComponent<Canvas>(), pausesApp: false);
         Clear();
         int mine = ++generation;
+        // Whatever an earlier opening still had on its way (or is stuck on) is not waited for.
+        loader.Close(mine - 1);
         emptyText.SetActive(false);
-        AlbumLoader.Of(GameEngine.Require()).Load(ThumbWidth,
-            picture => { if (mine == generation) pending.Enqueue(picture); },
-            count => { if (mine == generation) { listed = true; emptyText.SetActive(count == 0); } });
+        loader.List(mine, list =>
+        {
+            if (mine != generation || listed) return;
+            photos.AddRange(list);
+            listed = true;
+            emptyText.SetActive(list.Count == 0);
+            int rows = (photos.Count + Columns - 1) / Columns;
+            content.Rect().sizeDelta = new Vector2(Columns * (CellWidth + Gap), rows * RowHeight);
+            Refresh();
+        });
     }
 
     /// <summary>Back a step: from the large photo to the grid, from the grid to home.</summary>
@@ -98,23 +130,56 @@ public sealed class AlbumView : Component
     {
         if (!isOpen) return;
         if (isLarge) { large.SetActive(false); largeShown = null; return; }
+        loader.Close(generation);
         generation++;
         Clear();
         canvas.SetActive(false);
         GameEngine.Require().PopOverlay(canvas.GetComponent<Canvas>());
     }
 
+    protected override void OnDestroy()
+    {
+        if (GameEngine.Current != null) loader.Close(generation);
+        generation++;
+        foreach (var c in cells.Values) c.texture?.Dispose();
+        largeTexture?.Dispose();
+    }
+
+    /// <summary>Lets every cell and picture of the opening go: a closed album holds none.</summary>
     void Clear()
     {
-        var spare = AlbumLoader.Of(GameEngine.Require()).spare;
-        foreach (var t in thumbs) if (t.texture != null) spare.Push(t.texture);
-        thumbs.Clear();
+        foreach (var c in cells.Values) Release(c);
+        cells.Clear();
+        foreach (var c in freeCells) GameObject.Destroy(c.root);
+        freeCells.Clear();
         photos.Clear();
         pending.Clear();
         listed = false;
-        foreach (var child in content.transform.Children.ToList()) GameObject.Destroy(child.gameObject);
+        largeTexture?.Dispose();
+        largeTexture = null;
+        largePhoto.texture = null;
+        largeShown = null;
         content.Rect().anchoredPosition = Vector2.Zero;
+        content.Rect().sizeDelta = new Vector2(Columns * (CellWidth + Gap), 0);
         scroll.velocity = Vector2.Zero;
+    }
+
+    void Release(Cell c)
+    {
+        Empty(c);
+        GameObject.Destroy(c.root);
+    }
+
+    /// <summary>The cell no longer shows a photo: its decoding is called off and its thumbnail let go.</summary>
+    void Empty(Cell c)
+    {
+        loader.Cancel(c.request);
+        c.request = null;
+        c.texture?.Dispose();
+        c.texture = null;
+        c.thumb.texture = null;
+        c.unreadable = false;
+        c.index = -1;
     }
 
     public void OpenLarge(int index)
@@ -126,9 +191,9 @@ public sealed class AlbumView : Component
         largeTitle.text = photo.title;
         largeHint.text = photo.level >= 0 ? GamePlayScene.Roster[photo.level].hint : "";
         // The thumbnail stands in until the whole photo is decoded.
-        largePhoto.texture = thumbs[index].texture;
+        largePhoto.texture = cells.TryGetValue(index, out var cell) ? cell.texture : null;
         int mine = generation;
-        AlbumLoader.Of(GameEngine.Require()).LoadFull(photo, picture =>
+        loader.Decode(mine, photo, 0, 0, picture =>
         {
             if (picture == null || mine != generation || largeShown != photo) return;
             if (largeTexture == null) largeTexture = new Texture(picture.width, picture.height, picture.rgba);
@@ -144,42 +209,85 @@ public sealed class AlbumView : Component
         // The album holds the game's input back while it is open; its keys are read past that, unless an ad covers it.
         var input = engine.overlay == canvas.GetComponent<Canvas>() ? engine.input : null;
         if (input != null && (input.KeyPressedAny(Key.Escape) || input.KeyPressedAny(Key.Back))) { Back(); return; }
-        for (int n = 0; n < texturesPerFrame && pending.Count > 0; n++) AddCell(pending.Dequeue());
+        for (int n = 0; n < texturesPerFrame && pending.Count > 0; n++)
+        {
+            var (cell, index, picture) = pending.Dequeue();
+            // Scrolled away (or used for another photo) since it was asked for.
+            if (cell.index != index) continue;
+            if (picture == null) { cell.unreadable = true; continue; }
+            cell.texture = new Texture(picture.width, picture.height, picture.rgba);
+            cell.thumb.texture = cell.texture;
+        }
         if (input != null && !isLarge)
         {
-            if (input.KeyPressedAny(Key.Down)) content.Rect().anchoredPosition -= new Vector2(0, CellHeight + Gap);
-            if (input.KeyPressedAny(Key.Up)) content.Rect().anchoredPosition += new Vector2(0, CellHeight + Gap);
+            if (input.KeyPressedAny(Key.Down)) content.Rect().anchoredPosition -= new Vector2(0, RowHeight);
+            if (input.KeyPressedAny(Key.Up)) content.Rect().anchoredPosition += new Vector2(0, RowHeight);
         }
         // The engine's scroller runs free: keep the grid between its first and last row.
         var r = content.Rect();
         float lowest = Math.Min(0, ViewHeight - r.sizeDelta.Y);
         float y = Math.Clamp(r.anchoredPosition.Y, lowest, 0);
         if (y != r.anchoredPosition.Y) { r.anchoredPosition = new Vector2(0, y); scroll.velocity = Vector2.Zero; }
+        Refresh();
     }
 
-    void AddCell(AlbumPicture picture)
+    /// <summary>Cells for the rows on screen and near it; those of rows scrolled away let their pictures go.</summary>
+    void Refresh()
     {
-        int i = photos.Count;
-        photos.Add(picture.photo);
-        var spare = AlbumLoader.Of(GameEngine.Require()).spare;
-        Texture texture;
-        if (spare.Count > 0) { texture = spare.Pop(); texture.SetPixels(picture.width, picture.height, picture.rgba); }
-        else texture = new Texture(picture.width, picture.height, picture.rgba);
-
-        var cell = UiKit.Panel("AlbumPhoto" + (i + 1), content, Palette.Yellow, 30, 6);
-        float x = (i % Columns - (Columns - 1) / 2f) * (CellWidth + Gap);
-        float top = i / Columns * (CellHeight + Gap) + Gap / 2;
-        cell.gameObject.Rect().Place(UiKit.Top, new Vector2(x, top + CellHeight / 2), new Vector2(CellWidth, CellHeight));
-        cell.gameObject.AddComponent<Button>().onClick.AddListener(() => OpenLarge(i));
-        var thumb = UiKit.Panel("Thumb", cell.gameObject, Color.White);
-        thumb.texture = texture;
-        thumb.raycastTarget = false;
-        thumb.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 12 + ThumbHeight / 2), new Vector2(CellWidth - 24, ThumbHeight));
-        thumbs.Add(thumb);
-        var caption = UiKit.Label("Caption", cell.gameObject, picture.photo.title, 40, Palette.Ink);
-        caption.raycastTarget = false;
-        caption.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -38), new Vector2(CellWidth - 10, 60));
+        if (!listed || photos.Count == 0) return;
+        float scrolled = -content.Rect().anchoredPosition.Y;
         int rows = (photos.Count + Columns - 1) / Columns;
-        content.Rect().sizeDelta = new Vector2(Columns * (CellWidth + Gap), rows * (CellHeight + Gap));
+        int first = Math.Max(0, (int)MathF.Floor(scrolled / RowHeight) - NearRows);
+        int last = Math.Min(rows - 1, (int)MathF.Floor((scrolled + ViewHeight) / RowHeight) + NearRows);
+        int from = first * Columns, to = Math.Min(photos.Count - 1, last * Columns + Columns - 1);
+        List<int> away = null;
+        foreach (var i in cells.Keys) if (i < from || i > to) (away ??= new()).Add(i);
+        if (away != null) foreach (var i in away) { Recycle(cells[i]); cells.Remove(i); }
+        for (int i = from; i <= to; i++) if (!cells.ContainsKey(i)) cells[i] = Place(i);
+    }
+
+    void Recycle(Cell c)
+    {
+        Empty(c);
+        c.root.SetActive(false);
+        freeCells.Push(c);
+    }
+
+    Cell Place(int i)
+    {
+        var c = freeCells.Count > 0 ? freeCells.Pop() : MakeCell();
+        c.index = i;
+        c.root.name = "AlbumPhoto" + (i + 1);
+        c.root.SetActive(true);
+        float x = (i % Columns - (Columns - 1) / 2f) * (CellWidth + Gap);
+        float top = i / Columns * RowHeight + Gap / 2;
+        c.root.Rect().Place(UiKit.Top, new Vector2(x, top + CellHeight / 2), new Vector2(CellWidth, CellHeight));
+        var photo = photos[i];
+        c.caption.text = photo.title;
+        // Decoded at the size it is drawn on this screen, not larger.
+        float k = c.thumb.gameObject.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        int w = Math.Max(1, (int)MathF.Ceiling(ThumbWidth * k)), h = Math.Max(1, (int)MathF.Ceiling(ThumbHeight * k));
+        int mine = generation;
+        c.request = loader.Decode(mine, photo, w, h, picture =>
+        {
+            if (mine != generation) return;
+            pending.Enqueue((c, i, picture));
+        });
+        return c;
+    }
+
+    Cell MakeCell()
+    {
+        var c = new Cell();
+        var cell = UiKit.Panel("AlbumPhoto", content, Palette.Yellow, 30, 6);
+        c.root = cell.gameObject;
+        cell.gameObject.AddComponent<Button>().onClick.AddListener(() => OpenLarge(c.index));
+        c.thumb = UiKit.Panel("Thumb", cell.gameObject, Color.White);
+        c.thumb.raycastTarget = false;
+        c.thumb.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 12 + ThumbHeight / 2), new Vector2(ThumbWidth, ThumbHeight));
+        c.caption = UiKit.Label("Caption", cell.gameObject, "", 40, Palette.Ink);
+        c.caption.raycastTarget = false;
+        c.caption.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -38), new Vector2(CellWidth - 10, 60));
+        return c;
     }
 }

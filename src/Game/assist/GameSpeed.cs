@@ -9,7 +9,7 @@ namespace TapTrials.Game.Assist;
 /// </summary>
 public static class GameSpeed
 {
-    public const string FileName = "speed.json";
+    public const string FileName = PlayerStore.SpeedName;
     public const string Key = "GameSpeed";
     public static readonly int[] Steps = { 100, 75, 50 };
 
@@ -17,7 +17,7 @@ public static class GameSpeed
 
     static SettingsStore Store(GameEngine e) => stores.GetValue(e, static e =>
     {
-        var store = new SettingsStore(Path.Combine(e.paths.ConfigDir, FileName), m => e.log.Warning(m));
+        var store = e.store.speed;
         // Any other number on disk is not a speed the game offers.
         int v = store.GetInt(Key, 100);
         if (store.HasKey(Key) && Array.IndexOf(Steps, v) < 0)

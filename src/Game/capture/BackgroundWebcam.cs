@@ -161,6 +161,9 @@ public sealed class BackgroundWebcam : Component
     {
         tex?.Stop();
         tex = null;
+        // The feed's texture is this component's; a level left takes it along.
+        feedTexture?.Dispose();
+        feedTexture = null;
     }
 
     void ShowOn(bool on)

@@ -12,12 +12,6 @@ namespace TapTrials.Game.Capture;
 /// </summary>
 public static class CameraKit
 {
-    /// <summary>
-    /// Makes the cameras of a run, once per engine, at the first gameplay screen; set it at start
-    /// (e.g. <c>CameraKit.sources = CameraSourceOptions.Parse(text).Create</c>). The machine's own by default.
-    /// </summary>
-    public static Func<GameEngine, ICameraSource> sources = DefaultSources;
-
     public static ICameraSource DefaultSources(GameEngine engine) => new FlashCapCameras(engine);
 
     static readonly ConditionalWeakTable<GameEngine, ICameraSource> made = new();
@@ -27,7 +21,8 @@ public static class CameraKit
     {
         if (engine == null) throw new ArgumentNullException(nameof(engine));
         if (made.TryGetValue(engine, out var s)) return s;
-        s = (sources ?? DefaultSources)(engine);
+        // The machine's own, unless the run names others (the command line, a play script, a test).
+        s = (PlaySession.Of(engine).cameras ?? DefaultSources)(engine);
         made.Add(engine, s);
         return s;
     }

@@ -29,6 +29,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     // Kept between captures: making a target costs a frame's budget on a software renderer.
     RenderTarget target;
+    // The photo's texture: this handler's, gone with it.
+    Texture photo;
 
     public bool processing => isProcessing;
 
@@ -39,6 +41,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         base.OnDestroy();
         if (target != null) GameEngine.Require().graphics.DestroyRenderTarget(target);
         target = null;
+        photo?.Dispose();
+        photo = null;
     }
 
     RenderTarget EnsureTarget(int w, int h)
@@ -95,6 +99,7 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
                 yield break;
             }
             filePath = path;
+            lastPng = job.Result.png;
             ShowNotKept(false);
             Debug.Log("Screenshot saved to: " + filePath);
             GameEngine.Require().trace.Emit("capture", x => { x.WriteString("path", path); x.WriteNumber("width", w); x.WriteNumber("height", h); });
@@ -123,7 +128,11 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         notKeptNote?.SetActive(on);
     }
 
-    readonly record struct Decoded(byte[] pixels, int width, int height);
+    readonly record struct Decoded(byte[] pixels, int width, int height, byte[] png);
+
+    // The last capture's file as written: another instance on the same cache folder writes the same
+    // file name, and this game's gallery save must still keep this game's photo.
+    byte[] lastPng;
 
     static Decoded EncodeAndWrite(byte[] rgba, int w, int h, string path)
     {
@@ -135,11 +144,15 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         }
         var png = PngCodec.Encode(rgb, w, h, 3);
         // Write beside the target and rename, so a reader never sees half a picture.
-        var tmp = path + ".part";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, overwrite: true);
+        var dir = Path.GetDirectoryName(path)!;
+        using (SafeFile.Lock(dir))
+        {
+            SafeFile.SweepStale(dir, FileName);
+            SafeFile.SweepLegacy(path);
+            SafeFile.Write(path, png);
+        }
         // PNG is lossless, so reading the file back would only give these pixels again, slower.
-        return new Decoded(rgba, w, h);
+        return new Decoded(rgba, w, h, png);
     }
 
     /// <summary>Loads the last capture's file into <see cref="picture"/>.</summary>
@@ -153,8 +166,9 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     void SetPicture(byte[] pixels, int w, int h)
     {
         if (picture == null) return;
-        if (picture.texture == null) picture.texture = new Texture(w, h, pixels);
-        else picture.texture.SetPixels(w, h, pixels);
+        if (photo == null) photo = new Texture(w, h, pixels);
+        else photo.SetPixels(w, h, pixels);
+        picture.texture = photo;
     }
 
     /// <summary>Copies the last capture into the gallery album "MyGallery".</summary>
@@ -173,10 +187,26 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             Debug.LogError("No screenshot file found. Capture a screenshot first.");
             return;
         }
-        gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
+        using (SafeFile.Lock(Path.GetDirectoryName(filePath)!))
         {
-            Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path));
-            saved?.Invoke(success, path);
-        });
+            RestoreOurs();
+            gallery.SaveImage(filePath, "MyGallery", FileName, (success, path) =>
+            {
+                Debug.Log(string.Format("Save result: {0} at path: {1}", success ? "True" : "False", path));
+                saved?.Invoke(success, path);
+            });
+        }
+    }
+
+    /// <summary>Puts this game's last capture back in its file if another instance has written over it since.</summary>
+    void RestoreOurs()
+    {
+        if (lastPng == null) return;
+        try
+        {
+            var onDisk = SafeFile.ReadOrNull(filePath);
+            if (onDisk == null || !onDisk.AsSpan().SequenceEqual(lastPng)) SafeFile.Write(filePath, lastPng);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

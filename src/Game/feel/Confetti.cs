@@ -6,7 +6,8 @@ namespace TapTrials.Game.Feel;
 public static class Confetti
 {
     public const float Lifetime = 1.4f;
-    static readonly Color[] Colours = { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
+    // Read at each burst, so the colour-safe palette shows in it.
+    static Color[] Colours => new[] { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
 
     /// <param name="small">A few slow pieces that stay near the winner (reduced motion).</param>
     public static void Burst(Component level, Vector3 at, Random random, bool small = false)
@@ -15,7 +16,8 @@ public static class Confetti
         root.transform.SetParent(level.transform, false);
         root.transform.position = at;
         // One small system per colour: the engine's particles fade one colour each.
-        for (int i = 0; i < Colours.Length; i++)
+        var colours = Colours;
+        for (int i = 0; i < colours.Length; i++)
         {
             var go = new GameObject("Confetti");
             go.transform.SetParent(root.transform, false);
@@ -31,8 +33,8 @@ public static class Confetti
             p.drag = 2.2f;
             p.startSize = 0.2f;
             p.endSize = 0.08f;
-            p.startColor = Colours[i];
-            p.endColor = Colours[i].WithAlpha(0.25f);
+            p.startColor = colours[i];
+            p.endColor = colours[i].WithAlpha(0.25f);
             p.sortingOrder = 40;
             p.Play();
         }

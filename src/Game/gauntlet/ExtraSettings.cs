@@ -7,12 +7,11 @@ namespace TapTrials.Game.Gauntlet;
 /// </summary>
 public sealed class ExtraSettings
 {
-    public const string FileName = "extras.json";
+    public const string FileName = PlayerStore.ExtrasName;
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
 
     // One per engine: a test's run, or the game's one run.
-    static ExtraSettings current;
-    readonly GameEngine engine;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
     readonly SettingsStore store;
 
     public int best { get; private set; }
@@ -21,8 +20,7 @@ public sealed class ExtraSettings
 
     ExtraSettings(GameEngine engine)
     {
-        this.engine = engine;
-        store = new SettingsStore(Path.Combine(engine.paths.ConfigDir, FileName), m => engine.log.Warning(m));
+        store = engine.store.extras;
         store.SetRange(BestKey, 0, 1_000_000);
         store.SetRange(MotionKey, 0, 1);
         store.SetRange(ColourKey, 0, 1);
@@ -37,9 +35,7 @@ public sealed class ExtraSettings
         get
         {
             var e = GameEngine.Current;
-            if (e == null) return null;
-            if (current == null || current.engine != e) current = new ExtraSettings(e);
-            return current;
+            return e == null ? null : perEngine.GetValue(e, static engine => new ExtraSettings(engine));
         }
     }
 
@@ -50,8 +46,8 @@ public sealed class ExtraSettings
     public bool OfferBest(int score)
     {
         if (score <= best) return false;
-        best = score;
-        store.SetInt(BestKey, score);
+        // Another instance on the same folder may have kept a better run meanwhile: the higher stays.
+        best = store.Merge(BestKey, onDisk => Math.Max(onDisk ?? 0, score));
         return true;
     }
 

@@ -10,7 +10,6 @@ namespace TapTrials.Game.Gauntlet;
 public static class GauntletCard
 {
     public const string Name = "GauntletCard", ButtonName = "GauntletGoButton";
-    static Button shown;
 
     public static void Show(GameObject panel, bool win, Control control, LevelManager host)
     {
@@ -18,9 +17,11 @@ public static class GauntletCard
         // Last among the panel's children: drawn over its buttons and the first to take a press.
         card.transform.SetAsLastSibling();
         card.SetActive(true);
-        // On the lose panel it covers the rewarded retry and skip as well: the run's one way on is the card's.
-        // Its foot above the banner's strip, so the one way on is never under the ad.
-        card.Rect().Place(UiKit.Bottom, new Vector2(0, win ? -425 : -520), new Vector2(1000, win ? 530 : 720));
+        // Under the read-out, over the panel's buttons; on the lose panel over the rewarded retry and
+        // skip and the ad card as well: the run's one way on is the card's. Its foot stays on the
+        // panel's floor, above the expanded banner.
+        float top = win ? WinTop : LoseTop, foot = win ? GamePlayScene.PanelFloor : LoseFoot;
+        card.Rect().Place(UiKit.Top, new Vector2(0, top), new Vector2(1000, foot - top), new Vector2(0.5f, 0));
         Text Find(string n) => Child(card, n).GetComponent<Text>();
         var best = ExtraSettings.Current?.best ?? 0;
         int roundNo = GauntletRun.round + 1;
@@ -39,12 +40,13 @@ public static class GauntletCard
             if (GauntletRun.over) host.Home();
             else control.LoadNextLevel();
         });
-        shown = button;
+        PlaySession.Current.gauntletCard = button;
     }
 
     /// <summary>Enter on a panel with the card: its button. False where no card shows.</summary>
     public static bool Press()
     {
+        var shown = GameEngine.Current is { } e ? PlaySession.Of(e).gauntletCard : null;
         if (shown == null || shown.gameObject.isDestroyed || !shown.isActiveAndEnabled) return false;
         GameEngine.Require().trace.Emit("ui_click", w => w.WriteString("name", ButtonName));
         shown.onClick.Invoke();
@@ -62,16 +64,18 @@ public static class GauntletCard
         return null;
     }
 
+    // Layout units from the top of the screen: just under each panel's read-out.
+    const float WinTop = GamePlayScene.WinCardTop + 845, LoseTop = GamePlayScene.LoseCardTop + 530, LoseFoot = 1250;
+
     static GameObject Build(GameObject panel)
     {
         var card = UiKit.Panel(Name, panel, Palette.Cream, 50, 10);
-        card.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -370), new Vector2(1000, 640));
         var title = UiKit.Label("GauntletTitle", card.gameObject, "", 72, Palette.DeepBlue);
-        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 95), new Vector2(940, 110));
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 85), new Vector2(940, 110));
         var line = UiKit.Label("GauntletLine", card.gameObject, "", 52, Palette.Ink);
         line.bold = false;
-        line.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 215), new Vector2(940, 90));
-        UiKit.Button(ButtonName, card.gameObject, "", Palette.Yellow, UiKit.Bottom, new Vector2(0, -150), new Vector2(620, 150), null, 66);
+        line.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 190), new Vector2(940, 90));
+        UiKit.Button(ButtonName, card.gameObject, "", Palette.Yellow, UiKit.Top, new Vector2(0, 345), new Vector2(620, 140), null, 66);
         return card.gameObject;
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Gauntlet;
@@ -6,7 +5,7 @@ namespace TapTrials.Game.Gauntlet;
 /// <summary>
 /// The gauntlet: every level once, in an order drawn from a seed, each round a little shorter
 /// than the one before, three lives. It lives in memory beside the current level index, which it
-/// steers; the levels themselves and their verdicts are untouched.
+/// steers, in the session of the engine it began on; the levels themselves and their verdicts are untouched.
 /// </summary>
 public static class GauntletRun
 {
@@ -16,27 +15,19 @@ public static class GauntletRun
     /// <summary>No countdown is cut below this share of the level's own, so every level stays winnable.</summary>
     public const float FloorShare = 0.75f;
 
-    // The countdowns a round may cut: the time to reach a goal. A level that asks the player to
-    // hold out (the egg) is left as it is: cutting that would make the round easier, not harder.
-    static readonly string[] Deadlines = { "timeRemaining", "timeCatched" };
-
-    static int[] order = Array.Empty<int>();
     // The run belongs to the engine it began on: a new run of the game (a test's) starts without one.
-    static GameEngine owner;
-    static bool running;
-    // The round's panel has shown: its life is settled, and a retry would pay for it twice.
-    static bool decided;
+    static GauntletState S => GameEngine.Current is { } e ? PlaySession.Of(e).gauntlet : null;
 
-    public static bool active => running && owner != null && owner == GameEngine.Current;
-    public static int seed { get; private set; }
+    public static bool active => S?.running == true;
+    public static int seed => S?.seed ?? 0;
     /// <summary>0-based round being played.</summary>
-    public static int round { get; private set; }
-    public static int lives { get; private set; }
-    public static int cleared { get; private set; }
+    public static int round => S?.round ?? 0;
+    public static int lives => S?.lives ?? 0;
+    public static int cleared => S?.cleared ?? 0;
     public static bool over => active && lives <= 0;
     /// <summary>The roster index of the round being played.</summary>
-    public static int level => order.Length == 0 ? 0 : order[round % order.Length];
-    public static IReadOnlyList<int> levels => order;
+    public static int level => S is { order.Length: > 0 } g ? g.order[g.round % g.order.Length] : 0;
+    public static IReadOnlyList<int> levels => S?.order ?? Array.Empty<int>();
 
     /// <summary>Today's seed, the same for every player: the UTC date as yyyymmdd.</summary>
     public static int DailySeed(DateTime utc) => utc.Year * 10000 + utc.Month * 100 + utc.Day;
@@ -62,15 +53,16 @@ public static class GauntletRun
 
     public static void Begin(int seed, int count)
     {
-        GauntletRun.seed = seed;
-        order = Order(seed, count);
-        round = 0;
-        lives = StartLives;
-        cleared = 0;
-        decided = false;
-        owner = GameEngine.Current;
-        running = true;
-        LevelMenuManager.currentLevel = level;
+        var session = PlaySession.Current;
+        var g = session.gauntlet;
+        g.seed = seed;
+        g.order = Order(seed, count);
+        g.round = 0;
+        g.lives = StartLives;
+        g.cleared = 0;
+        g.decided = false;
+        g.running = true;
+        session.level = level;
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
@@ -81,15 +73,19 @@ public static class GauntletRun
         GameEngine.Require().scenes.LoadScene("GamePlay");
     }
 
-    public static void Stop() => running = false;
+    public static void Stop()
+    {
+        if (S is { } g) g.running = false;
+    }
 
     /// <summary>A round's verdict: a win counts, a loss costs a life; the last life ends the run and offers its score as the best.</summary>
     public static void Verdict(bool win)
     {
         if (!active || over) return;
-        decided = true;
-        if (win) cleared++;
-        else lives--;
+        var g = S;
+        g.decided = true;
+        if (win) g.cleared++;
+        else g.lives--;
         if (over) ExtraSettings.Current?.OfferBest(cleared);
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {
@@ -103,17 +99,17 @@ public static class GauntletRun
     /// <summary>Straight to a later round, as if the ones before were played (tests of the shortest rounds).</summary>
     internal static void SkipTo(int round)
     {
-        GauntletRun.round = round;
-        decided = false;
-        LevelMenuManager.currentLevel = level;
+        S.round = round;
+        S.decided = false;
+        PlaySession.Current.level = level;
     }
 
     /// <summary>On to the next round; its roster index.</summary>
     public static int Advance()
     {
-        round++;
-        decided = false;
-        LevelMenuManager.currentLevel = level;
+        S.round++;
+        S.decided = false;
+        PlaySession.Current.level = level;
         return level;
     }
 
@@ -121,14 +117,14 @@ public static class GauntletRun
     /// A retry gives the round up and plays it again from its start, for a life: without the cost
     /// a player could restart every round until it went well. The last life cannot pay for one.
     /// </summary>
-    public static bool retryOffered => !active || (!decided && lives > 1);
+    public static bool retryOffered => !active || (!S.decided && lives > 1);
 
     /// <summary>Takes the life a retry costs; false (and nothing taken) where none is offered. Outside a run a retry is free.</summary>
     public static bool PayForRetry()
     {
         if (!active) return true;
         if (!retryOffered) return false;
-        lives--;
+        S.lives--;
         GameEngine.Current?.trace.Emit("gauntlet_retry", w => { w.WriteNumber("round", round); w.WriteNumber("lives", lives); });
         return true;
     }
@@ -139,20 +135,16 @@ public static class GauntletRun
     public static float RoundSeconds(float levelSeconds, int round) =>
         MathF.Max(levelSeconds * FloorShare, levelSeconds - SecondsPerRound * round);
 
-    /// <summary>Cuts the countdown of a level about to start to this round's length.</summary>
+    /// <summary>
+    /// Cuts the countdown of a level about to start to this round's length. Only a deadline is
+    /// cut: a level that asks the player to hold out (the egg) is left as it is, since a shorter
+    /// clock would make the round easier, not harder.
+    /// </summary>
     public static void Shorten(GameObject level, int round)
     {
-        if (level == null || level.Components.Count == 0) return;
-        var script = level.Components[0];
-        foreach (var name in Deadlines)
-        {
-            var f = script.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f == null || f.FieldType != typeof(float)) continue;
-            float seconds = RoundSeconds((float)f.GetValue(script), round);
-            f.SetValue(script, seconds);
-            // A level switched on as the scene starts is drawn once before its script runs: with the clock it was built with.
-            if (script.GetType().GetField("timerText")?.GetValue(script) is Text clock) clock.text = TapTrials.Game.Levels.LevelClock.Format(seconds);
-            return;
-        }
+        if (level?.GetComponent<LevelScript>() is not { countdownIsDeadline: true } script) return;
+        script.countdown = RoundSeconds(script.countdown, round);
+        // A level switched on as the scene starts is drawn once before its script runs: with the clock it was built with.
+        if (script.timerText != null) script.timerText.text = LevelClock.Format(script.countdown);
     }
 }

@@ -10,6 +10,8 @@ public sealed class CommandLine
     public float dt = 1f / 120f;
     public float? seconds;
     public string script, trace, dataDir, deployment;
+    /// <summary>--write-icons DIR: the icon's PNGs for a package, then exit.</summary>
+    public string writeIcons;
     /// <summary>--collector: this run's OTLP/HTTP collector.</summary>
     public Uri collector;
     /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
@@ -46,6 +48,7 @@ public sealed class CommandLine
                              interstitial or loading-screen ad; rewarded ads stay
           --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
                              feathered edges instead on a software one), on, or off (feathered)
+          --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
           --help             show this text
         """;
 
@@ -101,6 +104,7 @@ public sealed class CommandLine
                         _ => throw new ArgumentException($"--msaa must be auto, on or off, not '{mode}'."),
                     };
                     break;
+                case "--write-icons": c.writeIcons = Value(); break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

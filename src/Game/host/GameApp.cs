@@ -14,6 +14,7 @@ public sealed class GameApp : IScriptGame, IDisposable
 {
     public readonly GameEngine engine;
     public readonly GameContext context;
+    public readonly PlaySession session;
     public readonly DesktopHaptics haptics = new();
     public readonly DesktopAnalytics analytics;
     static readonly string[] Panels = { "win", "lose" };
@@ -56,12 +57,10 @@ public sealed class GameApp : IScriptGame, IDisposable
 
     public GameApp(EngineOptions options, IGraphics graphics = null, IAudioBackend audio = null, string deploymentFile = null)
     {
-        // Process-wide state starts over with every run, as it does with every start of the app.
-        LevelMenuManager.currentLevel = 0;
-        TapTrials.Game.Ads.DirectAdsController._isInitialized = false;
-        CameraKit.sources = CameraKit.DefaultSources;
         Application.targetFrameRate = 120;
         engine = new GameEngine(options, graphics, audio);
+        // What a run of play holds is this engine's, so every run starts afresh, as every start of the app does.
+        session = PlaySession.Of(engine);
         var gallery = new DesktopGallery(engine, engine.paths.PicturesDir);
         var warn = (Action<string>)(m => engine.log.Warning(m));
         var identity = new TelemetryIdentity(TelemetryIdentity.LoadInstallId(engine.paths.ConfigDir, warn), GameVersion, TelemetryIdentity.ThisPlatform());
@@ -223,7 +222,7 @@ public sealed class GameApp : IScriptGame, IDisposable
                 if (t.upload == false) upload = false;
                 testEvents = t.testEvents;
                 break;
-            case "camera": CameraKit.sources = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
+            case "camera": session.cameras = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
         }
     }
 
@@ -259,7 +258,7 @@ public sealed class GameApp : IScriptGame, IDisposable
 
     public IReadOnlyCollection<string> panelNames => Panels;
     public int levelCount => GamePlayScene.Roster.Count;
-    public void SetStartLevel(int level) => LevelMenuManager.currentLevel = level;
+    public void SetStartLevel(int level) => session.level = level;
     public int LevelIndex(string script) => GamePlayScene.IndexOf(script);
 
     public LevelManager levelManager => GameObject.FindObjectOfType<LevelManager>();

@@ -6,50 +6,72 @@ public static class Runner
     /// <summary>The exit code of a run that went on after its trace could no longer be written.</summary>
     public const int TraceLost = 4;
 
-    [ThreadStatic] static bool traceLost;
+    /// <summary>The log on disk every run's engine log is copied to (the game's own process only).</summary>
+    public static LogFile logFile;
+
+    /// <summary>A crash on purpose, for the tests of the crash report: "main" or "worker", a second into the run.</summary>
+    static readonly string testCrash = Environment.GetEnvironmentVariable("TAPTRIALS_TEST_CRASH");
+
+    static void KeepLog(GameApp app)
+    {
+        var file = logFile;
+        if (file == null) return;
+        var console = app.engine.log.writer;
+        app.engine.log.writer = (level, message) => { console?.Invoke(level, message); file.Write(level, message); };
+    }
+
+    static void CrashOnPurpose()
+    {
+        if (testCrash == "worker") new Thread(() => throw new InvalidOperationException("a crash on purpose, on a worker")).Start();
+        else throw new InvalidOperationException("a crash on purpose");
+        Thread.Sleep(5000);
+    }
 
     /// <summary>
-    /// Writes trace lines until the first write fails (a full disk, a closed pipe); then one line
-    /// on standard error, and the run goes on without its trace.
+    /// The run's trace file: lines are written until the first write fails (a full disk, a closed
+    /// pipe); then one line on standard error, and the run goes on without its trace.
     /// </summary>
-    static Action<string> TraceSink(TextWriter output, string name)
+    sealed class TraceOut(TextWriter output, string name)
     {
-        bool broken = false;
-        return line =>
+        public readonly TextWriter output = output;
+        public bool lost;
+
+        public void Write(string line)
         {
-            if (broken) return;
+            if (lost) return;
             try { output.WriteLine(line); }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
-                broken = traceLost = true;
+                lost = true;
                 Console.Error.WriteLine($"TapTrials: the trace to '{name}' could not be written ({ex.Message}); the run goes on without it.");
             }
-        };
+        }
     }
 
     public static int Run(CommandLine cl)
     {
-        TextWriter traceOut = null;
-        traceLost = false;
+        TraceOut traceOut = null;
         try
         {
             if (cl.trace != null)
             {
-                try { traceOut = cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false) { AutoFlush = true }; }
+                try { traceOut = new TraceOut(cl.trace == "-" ? Console.Out : new StreamWriter(cl.trace, false) { AutoFlush = true }, cl.trace); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"TapTrials: cannot write the trace to '{cl.trace}': {ex.Message}");
                     return 2;
                 }
             }
-            int code = cl.headless ? RunHeadless(cl, traceOut) : RunWindow(cl, traceOut);
-            return code == 0 && traceLost ? TraceLost : code;
+            // Taken from the start: a logout may come while the window is still opening.
+            using var stop = new StopSignals();
+            int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
+            return code == 0 && traceOut?.lost == true ? TraceLost : code;
         }
         finally
         {
             // Whatever a full disk kept back is lost already: closing must not fail the run too.
-            try { traceOut?.Flush(); } catch (IOException) { }
-            try { if (traceOut != null && traceOut != Console.Out) traceOut.Dispose(); } catch (IOException) { }
+            try { traceOut?.output.Flush(); } catch (IOException) { }
+            try { if (traceOut != null && traceOut.output != Console.Out) traceOut.output.Dispose(); } catch (IOException) { }
         }
     }
 
@@ -70,12 +92,13 @@ public static class Runner
         }
     }
 
-    static int RunHeadless(CommandLine cl, TextWriter traceOut)
+    static int RunHeadless(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
         using var app = new GameApp(Options(cl, true), deploymentFile: cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         PlayScript script = null;
         try
         {
@@ -85,7 +108,14 @@ public static class Runner
         // A recorded run steps by its own step times, then by --dt.
         var times = script?.frameTimes;
         float Next(GameEngine e) => times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt;
-        return Play(app, script, cl, (e, step) => { e.Advance(Next(e)); return true; }, plan: e => e.StepsDue(Next(e)));
+        var code = Play(app, script, cl, (e, step) => { e.Advance(Next(e)); return !stop.requested; }, plan: e => e.StepsDue(Next(e)));
+        Stopped(app, stop);
+        return code;
+    }
+
+    static void Stopped(GameApp app, StopSignals stop)
+    {
+        if (stop.requested) app.engine.log.Info($"Stopped by {stop.name}: the game closes as if its window were closed.");
     }
 
     /// <param name="plan">The steps the coming frame will run, where that is known before it (headless).</param>
@@ -108,6 +138,7 @@ public static class Runner
                 // In the window a finished script leaves the game to the player.
                 if (runner != null && !runner.finished && !runner.BeforeFrame(plan?.Invoke(e) ?? 1) && !carryOn) break;
                 if (!frame(e, runner)) break;
+                if (testCrash != null && n == 120) CrashOnPurpose();
             }
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 1; }
@@ -150,19 +181,30 @@ public static class Runner
         return r;
     }
 
-    static int RunWindow(CommandLine cl, TextWriter traceOut)
+    static int RunWindow(CommandLine cl, TraceOut traceOut, StopSignals stop)
     {
-        var placeFile = Path.Combine(new AppPaths(cl.dataDir, new EngineOptions().appName).ConfigDir, WindowPlace.FileName);
+        var paths = new AppPaths(cl.dataDir, new EngineOptions().appName);
         string placeNote = null;
+        // Its own store over the same folder: the place is read before the engine exists.
+        Action<string> placeWarn = m => placeNote = m;
+        var placeStore = new PlayerStore(paths.ConfigDir, m => placeWarn(m));
+        PlaceSaver saver = null;
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
             // A process's first JSON read costs more than all the rest before the window: read beside it.
-            readPlace = () => WindowPlace.Load(placeFile, m => placeNote = m),
-            cacheDir = new AppPaths(cl.dataDir, new EngineOptions().appName).CacheDir,
+            readPlace = () =>
+            {
+                var place = File.Exists(placeStore.PathOf(PlayerStore.WindowName)) ? WindowPlace.Load(placeStore.window) : null;
+                saver = new PlaceSaver(placeStore.window, place);
+                return place;
+            },
+            placeChanged = p => saver?.Changed(p),
+            cacheDir = paths.CacheDir,
             msaa = cl.msaa,
+            icon = GameIcon.Rgba,
         });
         host.Begin();
         if (!DisplayProbe.CanOpenWindow(out var reason))
@@ -174,11 +216,13 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        KeepLog(app);
         ApplyTelemetry(app, cl);
-        if (cl.camera != null) CameraKit.sources = cl.camera.Create;
-        if (traceOut != null) app.engine.trace.AddSink(TraceSink(traceOut, cl.trace));
+        if (cl.camera != null) app.session.cameras = cl.camera.Create;
+        if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
         if (note != null) app.engine.log.Warning(note);
         if (placeNote != null) app.engine.log.Warning(placeNote);
+        placeWarn = app.engine.log.Warning;
         PlayScript script = null;
         try { if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app); }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -187,10 +231,13 @@ public static class Runner
         var code = Play(app, script, cl, (e, runner) =>
         {
             host.RunOne(e);
+            if (stop.requested) host.RequestClose();
             return !host.closed && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
+        Stopped(app, stop);
         host.TraceStats(app.engine);
-        host.keptPlace.Save(placeFile, m => app.engine.log.Warning(m));
+        using (saver ??= new PlaceSaver(placeStore.window, null))
+            saver.Flush(host.keptPlace);
         if (recorder != null)
         {
             try { recorder.Write(cl.record); }

@@ -1,13 +1,19 @@
 namespace TapTrials.Game.Levels;
 
-/// <summary>The target of the ball wheel: bursts when the knife reaches it.</summary>
+/// <summary>
+/// The target of the ball wheel: bursts when the knife reaches it. The hit and the burst are
+/// apart: a knife that wins keeps the ball whole until its photo has been taken, then bursts it.
+/// </summary>
 public sealed class Ball : Component
 {
     public ParticleSystem splatApple;
     /// <summary>Its object carries the whole drawing of the ball.</summary>
     public Renderer Sprite;
     Rigidbody2D rb;
-    bool isSplat;
+    bool isSplat, hasBurst;
+
+    /// <summary>Burst: hit by a knife, it bursts when the knife says so (<see cref="Burst"/>).</summary>
+    public bool burst => hasBurst;
 
     protected override void Start()
     {
@@ -21,24 +27,25 @@ public sealed class Ball : Component
         // A knife that lost on the wood or the clock bursts nothing.
         var knife = other.GetComponentInParent<Knife>();
         if (knife != null && !knife.takesTarget) return;
-        ActionApple();
+        ActionApple(burstNow: knife == null);
     }
 
-    void ActionApple()
+    void ActionApple(bool burstNow)
     {
         // Two colliders of one knife may reach it in the same step.
         if (isSplat) return;
         isSplat = true;
-        StartRoutine(DropCollider());
-        Sprite.gameObject.SetActive(false);
-        splatApple.Play();
+        StartRoutine(TargetHit.DropCollider(this));
         GameObject.Destroy(gameObject, 3f);
+        if (burstNow) Burst();
     }
 
-    // Off at the end of the frame: turned off inside this contact, the knife would never hear of it.
-    IEnumerator<Wait> DropCollider()
+    /// <summary>The ball goes: its picture hides and its splash flies. Once.</summary>
+    public void Burst()
     {
-        yield return Wait.EndOfFrame;
-        GetComponent<CircleCollider2D>().enabled = false;
+        if (hasBurst || !isSplat) return;
+        hasBurst = true;
+        TargetHit.Pop(Sprite, splatApple);
+        AudioManager.Instance?.Play("Pop");
     }
 }

@@ -5,8 +5,9 @@ namespace TapTrials.Game.Levels;
 /// <see cref="objectTarget"/> items tagged "Item" before the countdown ends wins; the catcher's
 /// body touching anything else loses at once.
 /// </summary>
-public sealed class CatchObject : Component, IReadout
+public sealed class CatchObject : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Catch;
     /// <summary>The counter's words before the count; a level that drops something else names it.</summary>
     public string label = "Collect Yellow sticks: ";
 
@@ -23,16 +24,13 @@ public sealed class CatchObject : Component, IReadout
     public Vector3 touchPosition;
     public bool isTouch;
     public Text objectCount;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>Catch indicators, one shown per catch.</summary>
     public GameObject[] objects;
     public int objectCatched;
     public int objectTarget = 10;
     /// <summary>Countdown, seconds.</summary>
-    public float timeCatched = 20f;
-    bool isGameOver;
+    public float timeCatched { get => timeRemaining; set => timeRemaining = value; }
+    public CatchObject() => timeCatched = 20f;
 
     protected override void Start()
     {
@@ -44,7 +42,7 @@ public sealed class CatchObject : Component, IReadout
 
     void WriteCounter() => objectCount.text = label + objectCatched + "/" + objectTarget;
 
-    protected override void Update()
+    protected override void Play()
     {
         if (isGameOver) return;
         Catching.Follow(catcher.transform, ref isTouch, ref touchPosition, moveSpeed, xMin, xMax);
@@ -54,20 +52,18 @@ public sealed class CatchObject : Component, IReadout
         {
             itemSpawn?.SetActive(false);
             isGameOver = true;
-            ScreenshotHandler.Instance.CaptureScreenshot();
             readout = Readouts.Won(objectCatched, objectTarget, "caught", timeCatched);
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, catcher, readout));
             return;
         }
-        timeCatched -= Time.deltaTime;
-        if (timeCatched <= 0)
+        if (CountDown())
         {
             // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
             isGameOver = true;
             readout = Readouts.TimeUp(objectCatched, objectTarget, "caught");
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, catcher, readout));
         }
-        timerText.text = LevelClock.Format(timeCatched);
+        ShowClock();
     }
 
     void OnCatcherTouched(Collision2D contact)
@@ -77,14 +73,6 @@ public sealed class CatchObject : Component, IReadout
         AudioManager.Instance.Play("Thunk");
         itemSpawn?.SetActive(false);
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, catcher);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        Decide(new Verdict(false, catcher, readout));
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Two hands move up and down in mirror image; one tap stops them, and the level is won if both
 /// are between the heights 1.8 and 2.2.
 /// </summary>
-public sealed class CheckMutilPosition : Component, IReadout
+public sealed class CheckMutilPosition : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject handLeft;
     public GameObject handRight;
     public GameObject hint;
@@ -13,15 +14,9 @@ public sealed class CheckMutilPosition : Component, IReadout
     public float endPosY = 1.5f;
     /// <summary>Seconds for one leg of the travel.</summary>
     public float timeY = 2f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>How the read-out names one of the pieces stopped, and both.</summary>
     public string pieceName = "hand", piecesName = "hands";
     bool hasJumped;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start() => StartRoutine(MoveKnight());
 
@@ -55,20 +50,18 @@ public sealed class CheckMutilPosition : Component, IReadout
         if (!hasJumped) moved.transform.position = to;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) StartRoutine(TapToCheck());
-        if (isGameOver) { timerText.text = LevelClock.Format(timeRemaining); return; }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (tapped) StartRoutine(TapToCheck());
+        if (isGameOver) { ShowClock(); return; }
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, handLeft, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> TapToCheck()
@@ -79,17 +72,8 @@ public sealed class CheckMutilPosition : Component, IReadout
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
         readout = Readouts.Pair("Stopped", pieceName, piecesName, 1.8f, 2.2f, yl, yr);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, handLeft, readout));
         yield break;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, handLeft);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Stop on the centre: the knight slides back and forth; one tap lifts it, and the level is won
 /// if the lift began within 0.15 of x = 0.
 /// </summary>
-public sealed class CheckPosition : Component, IReadout
+public sealed class CheckPosition : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject knight;
     public float startPosX = -1.5f;
     public float endPosX = 1.5f;
@@ -15,16 +16,10 @@ public sealed class CheckPosition : Component, IReadout
     public float jumpHeight = 2f;
     /// <summary>Seconds for the lift, and for the centring slide after it.</summary>
     public float jumpDuration = 0.2f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>How the read-out names the lift and the mark it is judged on.</summary>
     public string verb = "Lifted", markName = "mark";
     bool isJumping;
     bool hasJumped;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start() => StartRoutine(MoveKnight());
 
@@ -53,19 +48,16 @@ public sealed class CheckPosition : Component, IReadout
         if (!isJumping && !hasJumped) knight.transform.position = to;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (tapped && !isJumping) StartRoutine(JumpKnight());
+        if (CountDown() && !isJumping)
         {
-            readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, knight, Readouts.TimeUp()));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> JumpKnight()
@@ -82,7 +74,7 @@ public sealed class CheckPosition : Component, IReadout
             yield return Wait.NextFrame;
         }
         knight.transform.position = top;
-        readout = Readouts.Centre(verb, markName, top.X, 0.15f);
+        var lifted = Readouts.Centre(verb, markName, top.X, 0.15f);
         if (top.X >= -0.15f && top.X <= 0.15f)
         {
             elapsed = 0;
@@ -95,14 +87,13 @@ public sealed class CheckPosition : Component, IReadout
             }
             knight.transform.position = centre;
             yield return Wait.Seconds(0.2f);
-            ScreenshotHandler.Instance.CaptureScreenshot();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, knight, lifted));
         }
         else
         {
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, knight, lifted));
         }
         isJumping = false;
         hasJumped = true;
@@ -113,13 +104,5 @@ public sealed class CheckPosition : Component, IReadout
     {
         var copy = GameObject.Instantiate(_particle.gameObject, pos, 0f, transform);
         copy.GetComponent<ParticleSystem>().Play();
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, knight);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

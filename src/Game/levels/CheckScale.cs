@@ -4,22 +4,17 @@ namespace TapTrials.Game.Levels;
 /// Stop the pulse: <see cref="insideObejct"/> grows and shrinks between <see cref="startScale"/>
 /// and <see cref="endScale"/> until the one tap freezes it; 100 % to 105 % of its authored size wins.
 /// </summary>
-public sealed class CheckScale : Component, IReadout
+public sealed class CheckScale : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject insideObejct;
     public float startScale = 0.3f;
     public float endScale = 1f;
     /// <summary>Seconds of one grow, and of one shrink.</summary>
     public float timeScale = 2f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    bool isGameOver;
     bool isScaled;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>What the size is a share of, as the read-out names it.</summary>
     public string outlineName = "the ring";
-    bool isPointerOverUI;
 
     protected override void Start()
     {
@@ -56,20 +51,18 @@ public sealed class CheckScale : Component, IReadout
         if (!isScaled) scaledObject.transform.localScale = end;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) StartRoutine(TapToCheck());
-        timeRemaining -= Time.deltaTime;
+        if (tapped) StartRoutine(TapToCheck());
         // The tap has judged and latched: a timeout in that same frame must not add a second panel.
-        if (timeRemaining <= 0 && !isGameOver)
+        if (CountDown() && !isGameOver)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, insideObejct, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> TapToCheck()
@@ -79,17 +72,8 @@ public sealed class CheckScale : Component, IReadout
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
         readout = Readouts.Percent("Stopped at", f, 1f, 1.05f, outlineName);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, insideObejct, readout));
         yield break;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, insideObejct);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -4,13 +4,13 @@ namespace TapTrials.Game.Levels;
 /// Cuts on a turning fruit: the watermelon turns once under a knife that stays put; every tap is a
 /// stroke that leaves a slice on the fruit. Make <see cref="countTap"/> cuts before the countdown ends.
 /// </summary>
-public sealed class CutWaterlemon : Component, IReadout
+public sealed class CutWaterlemon : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject knight;
     public GameObject board;
     public GameObject spawnknight;
     public Text tapCountText;
-    public Text timerText;
     public float posY = 2f;
     public float targetY = -1f;
     /// <summary>Seconds for the fruit's full turn.</summary>
@@ -18,13 +18,8 @@ public sealed class CutWaterlemon : Component, IReadout
     /// <summary>Seconds for each half of a stroke.</summary>
     public float jumpDuration = 0.01f;
     public int countTap = 30;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     public int tapCount;
     bool isJumping;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start()
     {
@@ -48,19 +43,17 @@ public sealed class CutWaterlemon : Component, IReadout
         board.transform.Rotate(360f - board.transform.eulerAngles.Z);
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (tapped && !isJumping) StartRoutine(JumpKnight());
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "cuts");
-            if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
+            if (tapCount < countTap) Decide(new Verdict(false, board, readout), 2f, Photo.After(1f));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> JumpKnight()
@@ -91,9 +84,9 @@ public sealed class CutWaterlemon : Component, IReadout
         if (tapCount >= countTap && !isGameOver)
         {
             isGameOver = true;
+            // Photographed at once, and again a second into the wait: the fruit has turned on.
             ScreenshotHandler.Instance.CaptureScreenshot();
-            readout = Readouts.Won(tapCount, countTap, "cuts", timeRemaining);
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "cuts", timeRemaining)), 2f, Photo.After(1f));
         }
         isJumping = false;
     }
@@ -102,15 +95,5 @@ public sealed class CutWaterlemon : Component, IReadout
     {
         var p = knight.transform.position;
         knight.transform.position = new Vector3(p.X, y, p.Z);
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, board);
-        yield return Wait.Seconds(1f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -5,8 +5,9 @@ namespace TapTrials.Game.Levels;
 /// one unit a second; on release the line is wound round the wheel point by point, and the level
 /// is won when it covers 95 % to 100 % of the way round.
 /// </summary>
-public sealed class DrawLine : Component, IReadout
+public sealed class DrawLine : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Hold;
     /// <summary>The drawn line; during the wrap, the part not yet wound.</summary>
     public LineRenderer lineRenderer;
     /// <summary>The part wound on the wheel.</summary>
@@ -14,28 +15,21 @@ public sealed class DrawLine : Component, IReadout
     /// <summary>The wheel; its circle collider gives the radius.</summary>
     public GameObject Circle;
     public Text percent;
-    public Text timerText;
     Vector3 startPoint;
     bool isHolding;
     bool hasInteracted;
-    bool isGameOver;
     /// <summary>Seconds held so far.</summary>
     float holdTime;
     /// <summary>Arc points for one full turn.</summary>
     public const int defaultStep = 100;
     float lineLength;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>The wheel the rope winds round, as the read-out names it.</summary>
     public string wheelName = "the wheel";
-    bool isPointerOverUI;
 
     float Radius => Circle.GetComponent<CircleCollider2D>().radius;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
         var foot = Circle.transform.position - new Vector3(Radius, 0, 0);
         if (HeldLine.Step(lineRenderer, foot, Vector3.UnitY, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
@@ -44,14 +38,11 @@ public sealed class DrawLine : Component, IReadout
             lineLength = Vector3.Distance(lineRenderer.GetPosition(0), lineRenderer.GetPosition(1));
             StartRoutine(WrapLineAroundCircle(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
-            readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
-            LevelFeel.Decided(this, false, Circle);
-            endLevelScript.ShowlosePanel();
+            // Its panel comes at once; a wound line's a second after it is measured.
+            Decide(new Verdict(false, Circle, Readouts.TimeUp(isHolding)), 0);
         }
     }
 
@@ -83,12 +74,9 @@ public sealed class DrawLine : Component, IReadout
         // The line was measured at its release: a countdown that ran out during the wrap does not
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
-        readout = Readouts.Percent("Wound", p, 0.95f, 1f, "the way round " + wheelName);
-        LevelFeel.Decided(this, isWin, Circle);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
+        Decide(new Verdict(isWin, Circle, Readouts.Percent("Wound", p, 0.95f, 1f, "the way round " + wheelName)));
+        // The clock runs on until the panel is up.
         yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
         isGameOver = true;
     }
 }

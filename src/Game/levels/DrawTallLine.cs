@@ -5,33 +5,27 @@ namespace TapTrials.Game.Levels;
 /// second; on release a marker shows the height reached, and the level is won when the height is
 /// 95 % to 100 % of <see cref="correctLength"/>.
 /// </summary>
-public sealed class DrawTallLine : Component, IReadout
+public sealed class DrawTallLine : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Hold;
     public LineRenderer lineRenderer;
     public Text percent;
-    public Text timerText;
     /// <summary>The foot of the line.</summary>
     public GameObject startPointObject;
     /// <summary>Marker put at the height drawn, hidden until then; a level may have none.</summary>
     public GameObject supLength;
     Vector3 startPoint;
-    bool isGameOver;
     bool isHolding;
     float holdTime;
-    public float timeRemaining = 30f;
     bool hasInteracted;
     float lineLength;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>What the line is to be as tall as, as the read-out names it.</summary>
     public string targetName = "the lighthouse";
     /// <summary>Target height in world units.</summary>
     public float correctLength = 3f;
-    bool isPointerOverUI;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
         if (HeldLine.Step(lineRenderer, startPointObject.transform.position, Vector3.UnitY, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
         {
@@ -40,13 +34,11 @@ public sealed class DrawTallLine : Component, IReadout
             Debug.Log("Line length: " + lineLength);
             StartRoutine(DrawSupLength(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, null, readout));
         }
     }
 
@@ -65,16 +57,7 @@ public sealed class DrawTallLine : Component, IReadout
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 0.95 * correctLength && initialLineLength <= correctLength;
         readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f, targetName + "'s height");
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, null, readout));
         isGameOver = true;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, null);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -5,33 +5,27 @@ namespace TapTrials.Game.Levels;
 /// column as long as the line rises in the glass over one second, and the level is won when the
 /// length is 2.45 to 2.6.
 /// </summary>
-public sealed class DrawWaterLine : Component, IReadout
+public sealed class DrawWaterLine : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Hold;
     /// <summary>The drawn line, left to right.</summary>
     public LineRenderer lineRenderer;
     /// <summary>The rising column.</summary>
     public LineRenderer lineRenderer1;
     /// <summary>Left as the scene wrote it.</summary>
     public Text percent;
-    public Text timerText;
     /// <summary>The left end of the drawn line.</summary>
     public GameObject startPointObject;
     /// <summary>The foot of the column.</summary>
     public GameObject startPointObject1;
     Vector3 startPoint;
-    bool isGameOver;
     bool isHolding;
     float holdTime;
-    public float timeRemaining = 30f;
     bool hasInteracted;
     float lineLength;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isPointerOverUI;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
         if (HeldLine.Step(lineRenderer, startPointObject.transform.position, Vector3.UnitX, isPointerOverUI, hasInteracted, ref isHolding, ref holdTime, ref startPoint))
         {
@@ -40,13 +34,11 @@ public sealed class DrawWaterLine : Component, IReadout
             Debug.Log("Line length: " + lineLength);
             StartRoutine(DrawLine(lineLength));
         }
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDownShown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, null, readout));
         }
     }
 
@@ -70,16 +62,7 @@ public sealed class DrawWaterLine : Component, IReadout
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 2.45f && initialLineLength <= 2.6f;
         readout = Readouts.Height("Drawn", "mark", 2.45f, 2.6f, initialLineLength);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, null, readout));
         isGameOver = true;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, null);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -6,18 +6,20 @@ namespace TapTrials.Game.Levels;
 /// Hold the egg: it rests on a spoon the player drags about and must not touch the ground until
 /// <see cref="timeDrag"/> has run out. The egg's body reports its contacts here through a <see cref="ContactRelay"/>.
 /// </summary>
-public sealed class EggController : Component, IReadout
+public sealed class EggController : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Carry;
+    // The egg is held out, not raced: a shorter clock would make it easier.
+    public override bool countdownIsDeadline => false;
+    public override Transform carried => gameObject.GetComponentInChildren<SpoonController>(includeInactive: true)?.transform;
     /// <summary>The egg: the object with the rigid body and collider.</summary>
     public GameObject egg;
-    public Text timerText;
     /// <summary>The task line.</summary>
     public Text notifi;
     /// <summary>Seconds to hold out; counts down.</summary>
-    public float timeDrag = 10f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool gameEnded;
+    public float timeDrag { get => timeRemaining; set => timeRemaining = value; }
+    public EggController() => timeDrag = 10f;
+    bool gameEnded { get => isGameOver; set => isGameOver = value; }
     bool hasCollided;
     // The time asked for; the countdown above is what is left of it.
     float holdFor;
@@ -28,17 +30,13 @@ public sealed class EggController : Component, IReadout
         notifi.text = string.Format(CultureInfo.InvariantCulture, "Hold for {0} seconds", timeDrag);
     }
 
-    protected override void Update()
+    protected override void Play()
     {
         if (gameEnded) return;
-        timeDrag -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeDrag);
-        if (timeDrag <= 0)
+        if (CountDownShown())
         {
-            ScreenshotHandler.Instance.CaptureScreenshot();
             gameEnded = true;
-            readout = Readouts.Hold(holdFor, holdFor, false);
-            StartRoutine(ShowEndPanelAfterDelay());
+            Decide(new Verdict(true, egg, Readouts.Hold(holdFor, holdFor, false)));
         }
     }
 
@@ -48,23 +46,13 @@ public sealed class EggController : Component, IReadout
         if (gameEnded || !collision.gameObject.CompareTag("ground")) return;
         gameEnded = true;
         hasCollided = true;
-        readout = Readouts.Hold(holdFor - timeDrag, holdFor, true);
         AudioManager.Instance.Play("Chop");
-        StartRoutine(ShowEndPanelAfterDelay());
+        Decide(new Verdict(false, egg, Readouts.Hold(holdFor - timeDrag, holdFor, true)));
     }
 
     public void EndGame()
     {
         gameEnded = true;
-        StartRoutine(ShowEndPanelAfterDelay());
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay()
-    {
-        LevelFeel.Decided(this, !hasCollided, egg);
-        yield return Wait.Seconds(1f);
-        // Read now, not when the routine began: the verdict is whatever the egg did.
-        if (hasCollided) endLevelScript.ShowlosePanel();
-        else endLevelScript.ShowWinPanel();
+        Decide(new Verdict(!hasCollided, egg, readout), photo: Photo.None);
     }
 }

@@ -4,13 +4,13 @@ namespace TapTrials.Game.Levels;
 /// Cut race: the cutter sweeps once across the board; every tap makes one stroke that leaves a
 /// slice. Make <see cref="countTap"/> cuts before the countdown ends.
 /// </summary>
-public sealed class GamePlay : Component, IReadout
+public sealed class GamePlay : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject knight;
     public GameObject board;
     public GameObject spawnKnight;
     public Text tapCountText;
-    public Text timerText;
     public float startPosX = -1.5f;
     public float endPosX = 1.5f;
     public float posY = 2f;
@@ -21,13 +21,8 @@ public sealed class GamePlay : Component, IReadout
     public float jumpDuration = 0.001f;
     public int countTap = 30;
     /// <summary>Countdown, seconds.</summary>
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     public int tapCount;
     bool isJumping;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start()
     {
@@ -60,11 +55,10 @@ public sealed class GamePlay : Component, IReadout
         knight.transform.position = new Vector3(endPosX, q.Y, q.Z);
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI)
+        if (tapped && !isJumping)
         {
             tapCount++;
             WriteCounter();
@@ -72,14 +66,13 @@ public sealed class GamePlay : Component, IReadout
             StartRoutine(HandleTapAndCheckGameOver());
             AudioManager.Instance.Play("Cut");
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "slices");
-            if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
+            if (tapCount < countTap) Decide(new Verdict(false, board, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     void UpdateBoardScale()
@@ -94,9 +87,7 @@ public sealed class GamePlay : Component, IReadout
         if (tapCount >= countTap)
         {
             isGameOver = true;
-            ScreenshotHandler.Instance.CaptureScreenshot();
-            readout = Readouts.Won(tapCount, countTap, "slices", timeRemaining);
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "slices", timeRemaining)));
         }
     }
 
@@ -128,13 +119,5 @@ public sealed class GamePlay : Component, IReadout
     {
         var p = knight.transform.position;
         knight.transform.position = new Vector3(p.X, y, p.Z);
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, board);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

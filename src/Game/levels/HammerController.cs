@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Drive the screw: every tap is one blow that sinks hammer and screw a little and swings the
 /// hammer. All the blows must land before the countdown ends.
 /// </summary>
-public sealed class HammerController : Component, IReadout
+public sealed class HammerController : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject hammer;
     public GameObject screw;
     /// <summary>Total depth of all the blows together.</summary>
@@ -15,12 +16,8 @@ public sealed class HammerController : Component, IReadout
     /// <summary>Blows still missing.</summary>
     public int tapCount = 60;
     public Text tapCountText;
-    public Text timerText;
-    public float timeRemaining = 20f;
     public bool isCountingDown = true;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isPointerOverUI;
+    public HammerController() => timeRemaining = 20f;
     bool isHammerMoving;
     // The timeout has spoken; a final blow ending later must not show a second panel.
     bool hasTimedOut;
@@ -35,25 +32,21 @@ public sealed class HammerController : Component, IReadout
 
     void WriteCounter() => tapCountText.text = "Taps Require: " + tapCount;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
-        if (Input.GetMouseButtonDown(0) && tapCount > 0 && !isPointerOverUI && !isHammerMoving)
+        if (tapped && tapCount > 0 && !isHammerMoving)
         {
             tapCount--;
             WriteCounter();
             StartRoutine(MoveAndRotateHammer(tapCount <= 0));
         }
         if (!isCountingDown) return;
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        if (timeRemaining <= 0)
+        if (CountDownShown())
         {
             bool isWin = tapCount <= 0;
             readout = isWin ? Readouts.Won(blows, blows, "blows", 0) : Readouts.TimeUp(blows - tapCount, blows, "blows");
-            if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
             hasTimedOut = true;
-            StartRoutine(ShowEndPanelAfterDelay(isWin));
+            Decide(new Verdict(isWin, screw, readout));
             // No latch here: the script simply stops; a blow under way still finishes.
             enabled = false;
         }
@@ -97,20 +90,11 @@ public sealed class HammerController : Component, IReadout
         {
             isCountingDown = false;
             readout = Readouts.Won(blows, blows, "blows", timeRemaining);
-            ScreenshotHandler.Instance.CaptureScreenshot();
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, screw, readout));
         }
     }
 
     static Quaternion ZRotation(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Angles.Deg2Rad);
 
     static float ZAngle(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W) * Angles.Rad2Deg;
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, screw);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
-    }
 }

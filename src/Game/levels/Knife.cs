@@ -4,22 +4,18 @@ namespace TapTrials.Game.Levels;
 /// Knife throw at the ball: one tap throws the knife up at the turning wheel. Hitting the ball
 /// wins and the knife vanishes; hitting the wood loses.
 /// </summary>
-public sealed class Knife : Component, IReadout
+public sealed class Knife : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     /// <summary>Strength of the upward throw impulse.</summary>
     public float speed = 1f;
     public bool isFire;
     public bool isHitted;
     public Rigidbody2D rb;
     public GameObject cirle;
-    public Text timerText;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isGameOver;
-    bool isPointerOverUI;
     bool wonOnTarget;
     GameObject stuck;
+    Ball target;
     const float StuckDepth = 0.3f;
 
     /// <summary>Whether a ball touched now may burst: the level still runs, or it is this knife's win.</summary>
@@ -35,20 +31,18 @@ public sealed class Knife : Component, IReadout
         contacts.collision = OnKnifeCollision;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) ThrowKnife();
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (tapped) ThrowKnife();
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
             cirle.GetComponent<Circle>().canRotate = false;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, stuck ?? rb.gameObject, readout), 1.3f);
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     void ThrowKnife()
@@ -68,7 +62,9 @@ public sealed class Knife : Component, IReadout
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Ball");
-        AudioManager.Instance.Play("Pop");
+        // The knife goes in; the ball bursts (with its pop) once the photo has it.
+        AudioManager.Instance.Play("Chop");
+        target = other.GetComponentInParent<Ball>();
         var sprite = rb.GetComponentInChildren<Renderer>();
         if (sprite != null)
         {
@@ -82,8 +78,7 @@ public sealed class Knife : Component, IReadout
             art.SetActive(false);
         }
         cirle.GetComponent<Circle>().canRotate = false;
-        StartRoutine(TakeScreenShot());
-        StartRoutine(ShowEndPanelAfterDelay(true));
+        Decide(new Verdict(true, stuck ?? rb.gameObject, readout), 1.3f, Photo.After(1f, () => target?.Burst()));
     }
 
     void OnKnifeCollision(Collision2D collision)
@@ -93,20 +88,6 @@ public sealed class Knife : Component, IReadout
         AudioManager.Instance.Play("Thunk");
         isGameOver = true;
         cirle.GetComponent<Circle>().canRotate = false;
-        StartRoutine(ShowEndPanelAfterDelay(false));
-    }
-
-    IEnumerator<Wait> TakeScreenShot()
-    {
-        yield return Wait.Seconds(1f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, stuck ?? rb.gameObject);
-        yield return Wait.Seconds(1.3f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        Decide(new Verdict(false, stuck ?? rb.gameObject, readout), 1.3f);
     }
 }

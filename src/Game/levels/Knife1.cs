@@ -4,21 +4,17 @@ namespace TapTrials.Game.Levels;
 /// Knife throw at the apple: one tap throws the knife up at the turning wheel, where it sticks.
 /// Hitting the apple wins; hitting the wood loses at once.
 /// </summary>
-public sealed class Knife1 : Component, IReadout
+public sealed class Knife1 : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     /// <summary>Strength of the upward throw impulse.</summary>
     public float speed = 1f;
     public bool isFire;
     public bool isHitted;
     public Rigidbody2D rb;
     public GameObject cirle;
-    public Text timerText;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isGameOver;
-    bool isPointerOverUI;
     bool wonOnTarget;
+    Apple1 target;
 
     /// <summary>Whether an apple touched now may splat: the level still runs, or it is this knife's win.</summary>
     public bool takesTarget => !isGameOver || wonOnTarget;
@@ -33,20 +29,17 @@ public sealed class Knife1 : Component, IReadout
         contacts.collision = OnKnifeCollision;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) ThrowKnife();
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (tapped) ThrowKnife();
+        if (CountDown())
         {
-            readout = Readouts.TimeUp();
             isGameOver = true;
-            LevelFeel.Decided(this, false, rb.gameObject);
-            endLevelScript.ShowlosePanel();
+            // A loss here shows its panel at once.
+            Decide(new Verdict(false, rb.gameObject, Readouts.TimeUp()), 0);
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     void ThrowKnife()
@@ -78,9 +71,10 @@ public sealed class Knife1 : Component, IReadout
         isGameOver = true;
         wonOnTarget = true;
         readout = Readouts.Throw(true, rb.transform.position, cirle, "Apple1");
+        // The apple stays whole on the stopped wheel until the photo has it.
+        target = other.GetComponentInParent<Apple1>();
         cirle.GetComponent<Circle1>().canRotate = false;
-        StartRoutine(TakePhoto());
-        StartRoutine(ShowWinPanelAfterDelay());
+        Decide(new Verdict(true, rb.gameObject, readout), 1.5f, Photo.After(0.5f, () => target?.Burst()));
     }
 
     void OnKnifeCollision(Collision2D collision)
@@ -93,20 +87,6 @@ public sealed class Knife1 : Component, IReadout
         AudioManager.Instance.Play("Thunk");
         Debug.Log("Lose");
         isGameOver = true;
-        LevelFeel.Decided(this, false, rb.gameObject);
-        endLevelScript.ShowlosePanel();
-    }
-
-    IEnumerator<Wait> TakePhoto()
-    {
-        yield return Wait.Seconds(0.5f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
-
-    IEnumerator<Wait> ShowWinPanelAfterDelay()
-    {
-        LevelFeel.Decided(this, true, rb.gameObject);
-        yield return Wait.Seconds(1.5f);
-        endLevelScript.ShowWinPanel();
+        Decide(new Verdict(false, rb.gameObject, readout), 0);
     }
 }

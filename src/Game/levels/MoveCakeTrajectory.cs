@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Four cars, each on a one-way path of its own; the player taps the cars themselves to send them
 /// off, in any order. Won when all four have arrived without a collision.
 /// </summary>
-public sealed class MoveCakeTrajectory : Component, IReadout
+public sealed class MoveCakeTrajectory : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Pick;
     public BlueCar object1Follower;
     public GreenCar object2Follower;
     public OrangeCar object3Follower;
@@ -16,33 +17,29 @@ public sealed class MoveCakeTrajectory : Component, IReadout
     public GameObject[] waypoints4;
     /// <summary>World units a second, for every car.</summary>
     public float moveSpeed = 4f;
-    public Text timerText;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>Arrivals so far, for all its name says.</summary>
     int carsStartedMoving;
     bool hasCheckedCollision;
-    bool isGameOver;
     Car[] cars;
+    Car[] Cars => cars ??= new Car[] { object1Follower, object2Follower, object3Follower, object4Follower };
+    public override IReadOnlyList<Car> pickable => Cars;
 
     protected override void Start()
     {
-        cars = new Car[] { object1Follower, object2Follower, object3Follower, object4Follower };
         var paths = new[] { waypoints1, waypoints2, waypoints3, waypoints4 };
-        for (int i = 0; i < cars.Length; i++) cars[i].Initialize(paths[i], moveSpeed);
+        for (int i = 0; i < Cars.Length; i++) cars[i].Initialize(paths[i], moveSpeed);
         foreach (var car in cars) car.OnCarFinishedMoving += CheckAllCarsFinished;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
         if (hasCheckedCollision || isGameOver) return;
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
-        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (isGameOver || !CountDownShown()) return;
         readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(cars), readout));
     }
 
     void CheckCollisionState()
@@ -50,7 +47,7 @@ public sealed class MoveCakeTrajectory : Component, IReadout
         if (!PathLevel.Collided(cars)) return;
         hasCheckedCollision = true;
         readout = Readouts.Lost("A crash", carsStartedMoving, cars.Length, "arrived");
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(cars), readout));
         isGameOver = true;
     }
 
@@ -68,13 +65,6 @@ public sealed class MoveCakeTrajectory : Component, IReadout
         isGameOver = true;
         PathLevel.StopAll(cars);
         readout = Readouts.Won(cars.Length, cars.Length, "arrived", timeRemaining);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(true));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, PathLevel.Collider(cars));
-        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+        Decide(new Verdict(true, PathLevel.Collider(cars), readout));
     }
 }

@@ -4,19 +4,14 @@ namespace TapTrials.Game.Levels;
 /// The circling car: it drives clockwise around <see cref="centerObject"/>; one tap stops it, and the
 /// level is won if it stopped within 8° of where it started.
 /// </summary>
-public sealed class MoveCarAroundCircle : Component, IReadout
+public sealed class MoveCarAroundCircle : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject car;
-    public Text timerText;
     public GameObject centerObject;
-    bool isGameOver;
     bool hasTapped;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>Where the lap ends, as the read-out names it.</summary>
     public string lineName = "the finish line";
-    bool isPointerOverUI;
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
     public float radius = 1f;
@@ -41,11 +36,10 @@ public sealed class MoveCarAroundCircle : Component, IReadout
         }
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver || hasTapped) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             hasTapped = true;
             AudioManager.Instance.Play("Tick");
@@ -55,31 +49,15 @@ public sealed class MoveCarAroundCircle : Component, IReadout
             if (angle > 180f) angle -= 360f;
             bool isWin = angle >= -8f && angle <= 8f;
             readout = Readouts.Lap(angle, 8f, lineName);
-            if (isWin) StartRoutine(TakePhoto());
-            StartRoutine(ShowEndPanelAfterDelay(isWin));
+            Decide(new Verdict(isWin, car, readout), 1.3f, isWin ? Photo.After(0.3f) : Photo.None);
             return;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, car, readout), 1.3f);
         }
-        timerText.text = LevelClock.Format(timeRemaining);
-    }
-
-    IEnumerator<Wait> TakePhoto()
-    {
-        yield return Wait.Seconds(0.3f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, car);
-        yield return Wait.Seconds(1.3f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        ShowClock();
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Four looping pieces, each on a path of its own, sent off by the first four taps in a fixed
 /// order. Any collision loses; 2 s without one after the fourth tap wins.
 /// </summary>
-public sealed class MoveObjectTrajectory : Component, IReadout
+public sealed class MoveObjectTrajectory : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public BluePlayer object1Follower;
     public RedPlayer object2Follower;
     public GreenPlayer object3Follower;
@@ -16,14 +17,8 @@ public sealed class MoveObjectTrajectory : Component, IReadout
     public GameObject[] waypoints4;
     /// <summary>World units a second, for all four pieces.</summary>
     public float moveSpeed = 4f;
-    public Text timerText;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     int tapCount;
     bool hasCheckedCollision;
-    bool isGameOver;
-    bool isPointerOverUI;
     IPathPiece[] pieces;
 
     protected override void Start()
@@ -35,11 +30,10 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         pieces = new IPathPiece[] { object1Follower, object2Follower, object3Follower, object4Follower };
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (hasCheckedCollision || isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             int next = PathLevel.FourPieceLaunch(tapCount++);
             if (next >= 0)
@@ -51,10 +45,10 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         }
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
-        if (isGameOver || !PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (isGameOver || !CountDownShown()) return;
         readout = Readouts.TimeUp(Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(pieces), readout));
     }
 
     void CheckCollisionState()
@@ -62,7 +56,7 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         if (!PathLevel.Collided(pieces)) return;
         hasCheckedCollision = true;
         readout = Readouts.Lost("A crash", Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(pieces), readout));
         isGameOver = true;
     }
 
@@ -73,13 +67,6 @@ public sealed class MoveObjectTrajectory : Component, IReadout
         isGameOver = true;
         PathLevel.StopAll(pieces);
         readout = Readouts.Won(pieces.Length, pieces.Length, "sent off", timeRemaining);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(true));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, PathLevel.Collider(pieces));
-        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+        Decide(new Verdict(true, PathLevel.Collider(pieces), readout));
     }
 }

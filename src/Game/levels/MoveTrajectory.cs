@@ -4,25 +4,20 @@ namespace TapTrials.Game.Levels;
 /// Pieces wait on the first waypoint of one shared loop; each tap sends the next one off. Any
 /// collision loses; 2 s without one after the last launch wins.
 /// </summary>
-public sealed class MoveTrajectory : Component, IReadout
+public sealed class MoveTrajectory : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     /// <summary>Launched in this order. Waiting pieces must touch nothing: their colliders stay off until launch.</summary>
     public Player[] players;
     public GameObject[] wayPoints;
     /// <summary>World units a second, for every piece.</summary>
     public float moveSpeed = 4f;
-    public Text timerText;
     public Text tapCountText;
     /// <summary>Only shown after the slash of the counter; it decides nothing.</summary>
     public int countTap = 10;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     int tapCount;
     int currentPlayerIndex;
     bool hasCheckedCollision;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start()
     {
@@ -42,11 +37,10 @@ public sealed class MoveTrajectory : Component, IReadout
 
     void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (hasCheckedCollision || isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI) Launch();
+        if (tapped) Launch();
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver) return;
@@ -81,16 +75,16 @@ public sealed class MoveTrajectory : Component, IReadout
         if (!PathLevel.Collided(players)) return;
         hasCheckedCollision = true;
         readout = Readouts.Lost("A crash", currentPlayerIndex, players.Length, "sent off");
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(players), readout));
         isGameOver = true;
     }
 
     void UpdateTimer()
     {
-        if (!PathLevel.CountDown(ref timeRemaining, timerText)) return;
+        if (!CountDownShown()) return;
         readout = Readouts.TimeUp(currentPlayerIndex, players.Length, "sent off");
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, PathLevel.Collider(players), readout));
     }
 
     IEnumerator<Wait> CheckWinCondition()
@@ -101,13 +95,6 @@ public sealed class MoveTrajectory : Component, IReadout
         PathLevel.StopAll(players);
         readout = Readouts.Won(players.Length, players.Length, "sent off", timeRemaining);
         yield return Wait.Seconds(0.5f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(true));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, PathLevel.Collider(players));
-        return PathLevel.EndPanelAfter(1f, endLevelScript, isWin);
+        Decide(new Verdict(true, PathLevel.Collider(players), readout));
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Fan the fire: every tap flaps the fan between its two pictures and makes the fire a little
 /// bigger. <see cref="countTap"/> taps must be made before the countdown ends.
 /// </summary>
-public sealed class PanController : Component, IReadout
+public sealed class PanController : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject fanObject;
     public GameObject fireObject;
     /// <summary>The fan's first picture: a child of the fan, shown while active.</summary>
@@ -13,25 +14,18 @@ public sealed class PanController : Component, IReadout
     /// <summary>The fan's second picture.</summary>
     public GameObject state1;
     public Text tapCountText;
-    public Text timerText;
     public int countTap = 60;
     public int tapCount;
-    public float timeRemaining = 30f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start() => WriteCounter();
 
     void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
         // No busy flag: every press is a flap.
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             tapCount++;
             WriteCounter();
@@ -41,19 +35,17 @@ public sealed class PanController : Component, IReadout
             if (tapCount >= countTap)
             {
                 isGameOver = true;
-                ScreenshotHandler.Instance.CaptureScreenshot();
                 readout = Readouts.Won(tapCount, countTap, "taps", timeRemaining);
-                StartRoutine(ShowEndPanelAfterDelay(true));
+                Decide(new Verdict(true, fireObject, readout));
             }
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "taps");
-            if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
+            if (tapCount < countTap) Decide(new Verdict(false, fireObject, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     public void ChangeSprite()
@@ -68,13 +60,5 @@ public sealed class PanController : Component, IReadout
     {
         float step = 1f / countTap;
         fireObject.transform.localScale += new Vector3(step, step, step);
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, fireObject);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

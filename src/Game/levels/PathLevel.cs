@@ -1,6 +1,6 @@
 namespace TapTrials.Game.Levels;
 
-/// <summary>The steps the trajectory levels share: the collision test, the countdown and the end panel.</summary>
+/// <summary>The steps the trajectory levels share: the collision test, stopping every piece and the order four pieces go in.</summary>
 public static class PathLevel
 {
     /// <summary>True, with every piece stopped, when any piece has touched anything.</summary>
@@ -16,14 +16,6 @@ public static class PathLevel
         foreach (var p in pieces) p.StopMoving();
     }
 
-    /// <summary>One frame of the countdown, shown in the label; true in the frame it runs out.</summary>
-    public static bool CountDown(ref float timeRemaining, Text timerText)
-    {
-        timeRemaining -= Time.deltaTime;
-        timerText.text = LevelClock.Format(timeRemaining);
-        return timeRemaining <= 0;
-    }
-
     /// <summary>Which of four pieces a tap sends off, by the taps made before it: the fourth, the first, the third, the second; -1 once all have gone.</summary>
     public static int FourPieceLaunch(int tapsBefore) => tapsBefore switch { 0 => 3, 1 => 0, 2 => 2, 3 => 1, _ => -1 };
 
@@ -32,12 +24,5 @@ public static class PathLevel
     {
         foreach (var p in pieces) if (p.hasCollided && p is Component c) return c.gameObject;
         return null;
-    }
-
-    public static IEnumerator<Wait> EndPanelAfter(float seconds, EndLevel endLevel, bool isWin)
-    {
-        yield return Wait.Seconds(seconds);
-        if (isWin) endLevel.ShowWinPanel();
-        else endLevel.ShowlosePanel();
     }
 }

@@ -5,8 +5,9 @@ namespace TapTrials.Game.Levels;
 /// <see cref="objectTarget"/> items tagged "Item" before the countdown ends wins; the catcher's
 /// body touching anything else loses at once.
 /// </summary>
-public sealed class PlayerController : Component, IReadout
+public sealed class PlayerController : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Catch;
     const string Label = "Collect Watermelon: ";
 
     /// <summary>Limits of the catcher's world x.</summary>
@@ -22,16 +23,13 @@ public sealed class PlayerController : Component, IReadout
     public Vector3 touchPosition;
     public bool isTouch;
     public Text objectCount;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>Catch indicators, one shown per catch.</summary>
     public GameObject[] objects;
     public int objectCatched;
     public int objectTarget = 10;
     /// <summary>Countdown, seconds.</summary>
-    public float timeCatched = 20f;
-    bool isGameOver;
+    public float timeCatched { get => timeRemaining; set => timeRemaining = value; }
+    public PlayerController() => timeCatched = 20f;
 
     protected override void Start()
     {
@@ -43,7 +41,7 @@ public sealed class PlayerController : Component, IReadout
 
     void WriteCounter() => objectCount.text = Label + objectCatched + "/" + objectTarget;
 
-    protected override void Update()
+    protected override void Play()
     {
         if (isGameOver) return;
         Catching.Follow(catcher.transform, ref isTouch, ref touchPosition, moveSpeed, xMin, xMax);
@@ -53,20 +51,18 @@ public sealed class PlayerController : Component, IReadout
         {
             itemSpawn?.SetActive(false);
             isGameOver = true;
-            ScreenshotHandler.Instance.CaptureScreenshot();
             readout = Readouts.Won(objectCatched, objectTarget, "caught", timeCatched);
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, catcher, readout));
             return;
         }
-        timeCatched -= Time.deltaTime;
-        if (timeCatched <= 0)
+        if (CountDown())
         {
             // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
             isGameOver = true;
             readout = Readouts.TimeUp(objectCatched, objectTarget, "caught");
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, catcher, readout));
         }
-        timerText.text = LevelClock.Format(timeCatched);
+        ShowClock();
     }
 
     void OnCatcherTouched(Collision2D contact)
@@ -76,14 +72,6 @@ public sealed class PlayerController : Component, IReadout
         AudioManager.Instance.Play("Thunk");
         itemSpawn?.SetActive(false);
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, catcher);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        Decide(new Verdict(false, catcher, readout));
     }
 }

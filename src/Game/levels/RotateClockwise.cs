@@ -4,19 +4,14 @@ namespace TapTrials.Game.Levels;
 /// The swinging hand: it sweeps between <see cref="maxAngle"/> and <see cref="minAngle"/>, one sweep a
 /// second; one tap stops it, and the level is won if it stopped 15° to 30° clockwise of zero.
 /// </summary>
-public sealed class RotateClockwise : Component, IReadout
+public sealed class RotateClockwise : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject ClockWise;
     public GameObject Board;
     public GameObject LineHint;
     /// <summary>The board's picture after a win: one of its children, hidden until then.</summary>
     public GameObject newSprite;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isGameOver;
-    bool isPointerOverUI;
     bool hasRotated;
     public float minAngle = -70f;
     public float maxAngle = 70f;
@@ -46,11 +41,10 @@ public sealed class RotateClockwise : Component, IReadout
         if (!hasRotated) ClockWise.transform.eulerAngles = new Vector3(0, 0, toAngle);
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             AudioManager.Instance.Play("Tick");
             float angle = ClockWise.transform.eulerAngles.Z;
@@ -61,21 +55,19 @@ public sealed class RotateClockwise : Component, IReadout
             {
                 ShowPicture(newSprite);
                 LineHint.SetActive(false);
-                StartRoutine(TakePhoto());
             }
-            StartRoutine(ShowEndPanelAfterDelay(isWin));
+            Decide(new Verdict(isWin, ClockWise, readout), 1.3f, isWin ? Photo.After(0.3f) : Photo.None);
             hasRotated = true;
             isGameOver = true;
             return;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, ClockWise, readout), 1.3f);
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     /// <summary>The board shows one picture at a time.</summary>
@@ -88,19 +80,5 @@ public sealed class RotateClockwise : Component, IReadout
             if (child != picture) child.SetActive(false);
         }
         picture.SetActive(true);
-    }
-
-    IEnumerator<Wait> TakePhoto()
-    {
-        yield return Wait.Seconds(0.3f);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, ClockWise);
-        yield return Wait.Seconds(1.3f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Three sticks: each of the first three taps sets the next one turning. The first contact of any
 /// stick loses; no contact for 5 s after the third tap wins.
 /// </summary>
-public sealed class RotateObject : Component, IReadout
+public sealed class RotateObject : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject rotateObject;
     public GameObject rotateObject1;
     public GameObject rotateObject2;
@@ -17,14 +18,8 @@ public sealed class RotateObject : Component, IReadout
     StickController stickController1;
     StickController stickController2;
     bool hasCheckedCollision;
-    public Text timerText;
-    public float timeRemaining = 30f;
-    bool isGameOver;
     /// <summary>Turning speed in units of 45° a second.</summary>
     public float moveSpeed = 1f;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
-    bool isPointerOverUI;
 
     protected override void Start()
     {
@@ -33,11 +28,10 @@ public sealed class RotateObject : Component, IReadout
         stickController2 = rotateObject2.GetComponent<StickController>();
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             if (tapCount < 3) AudioManager.Instance.Play("Whoosh");
             switch (tapCount++)
@@ -62,15 +56,14 @@ public sealed class RotateObject : Component, IReadout
             }
         }
         CheckCollisionState();
-        if (isGameOver) { timerText.text = LevelClock.Format(timeRemaining); return; }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (isGameOver) { ShowClock(); return; }
+        if (CountDown())
         {
             readout = Readouts.TimeUp(Math.Min(tapCount, 3), 3, "turning");
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, rotateObject2, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> Rotate(GameObject obj)
@@ -95,7 +88,7 @@ public sealed class RotateObject : Component, IReadout
         hasCheckedCollision = true;
         readout = Readouts.Lost("A stick touched", Math.Min(tapCount, 3), 3, "turning");
         isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(false));
+        Decide(new Verdict(false, rotateObject2, readout));
     }
 
     static bool Touched(StickController stick) => stick != null && stick.hasCollided;
@@ -109,15 +102,6 @@ public sealed class RotateObject : Component, IReadout
         StopSticks();
         isGameOver = true;
         readout = Readouts.Won(3, 3, "turning", timeRemaining);
-        ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(true));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, rotateObject2);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        Decide(new Verdict(true, rotateObject2, readout));
     }
 }

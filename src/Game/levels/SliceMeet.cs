@@ -4,8 +4,9 @@ namespace TapTrials.Game.Levels;
 /// Strike at the right height: the knife rides up and down beside the meat; one tap strikes it
 /// across, and a strike between the heights 1.75 and 2.1 cuts off the lower piece, which falls.
 /// </summary>
-public sealed class SliceMeet : Component, IReadout
+public sealed class SliceMeet : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject knight;
     /// <summary>The lower piece; its body floats (gravity scale 0) until the good cut.</summary>
     public GameObject meatBottom;
@@ -19,14 +20,8 @@ public sealed class SliceMeet : Component, IReadout
     public float jumpHeight = 2f;
     /// <summary>Seconds for the strike, and for the settling move after a good one.</summary>
     public float jumpDuration = 0.2f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     bool isJumping;
     bool hasJumped;
-    bool isGameOver;
-    bool isPointerOverUI;
 
     protected override void Start() => StartRoutine(MoveKnight());
 
@@ -55,19 +50,17 @@ public sealed class SliceMeet : Component, IReadout
         if (!isJumping && !hasJumped) knight.transform.position = to;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isJumping && !isPointerOverUI) StartRoutine(JumpKnight());
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (tapped && !isJumping) StartRoutine(JumpKnight());
+        if (CountDown() && !isJumping)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, knight, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> JumpKnight()
@@ -101,24 +94,15 @@ public sealed class SliceMeet : Component, IReadout
             meatBottom.GetComponent<Rigidbody2D>().gravityScale = 1f;
             yield return Wait.Seconds(1f);
             numberWeight.SetActive(true);
-            ScreenshotHandler.Instance.CaptureScreenshot();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(true));
+            Decide(new Verdict(true, knight, readout));
         }
         else
         {
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, knight, readout));
         }
         isJumping = false;
         hasJumped = true;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, knight);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

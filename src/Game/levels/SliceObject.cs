@@ -7,8 +7,9 @@ namespace TapTrials.Game.Levels;
 /// down, the two shares are shown, and the level is won if the right-hand share is within 0.05 of
 /// <see cref="per1"/>.
 /// </summary>
-public sealed class SliceObject : Component, IReadout
+public sealed class SliceObject : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public GameObject knight;
     public GameObject board;
     public GameObject spawnKnight;
@@ -28,16 +29,10 @@ public sealed class SliceObject : Component, IReadout
     public float targetY = -1f;
     /// <summary>Seconds for the cut.</summary>
     public float jumpDuration = 0.5f;
-    public float timeRemaining = 30f;
-    public Text timerText;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>What is cut, as the read-out names it.</summary>
     public string objectName = "cake";
     bool isJumping;
     bool hasJumped;
-    bool isGameOver;
-    bool isPointerOverUI;
     // Height of the slide line the cut left, for a leg that begins while the knife is down.
     float slideY;
 
@@ -78,23 +73,21 @@ public sealed class SliceObject : Component, IReadout
         if (!isJumping && !hasJumped) knight.transform.position = to;
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI && !isJumping)
+        if (tapped && !isJumping)
         {
             UpdateBoardScale();
             StartRoutine(JumpKnight());
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !isJumping)
+        if (CountDown() && !isJumping)
         {
             readout = Readouts.TimeUp();
             isGameOver = true;
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, board, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     void UpdateBoardScale()
@@ -127,14 +120,9 @@ public sealed class SliceObject : Component, IReadout
         // A hair of slack so a share read as exactly 5 points off counts as within.
         bool isWin = MathF.Abs(r - per1) <= 0.05f + 1e-5f;
         readout = Readouts.Share(1f - r, 1f - per1, 0.05f, objectName);
-        if (isWin)
-        {
-            HideSprite(knight);
-            isGameOver = true;
-            ScreenshotHandler.Instance.CaptureScreenshot();
-        }
-        else isGameOver = true;
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        if (isWin) HideSprite(knight);
+        isGameOver = true;
+        Decide(new Verdict(isWin, board, readout));
         isJumping = false;
         hasJumped = true;
     }
@@ -143,13 +131,5 @@ public sealed class SliceObject : Component, IReadout
     {
         foreach (var sprite in o.GetComponents<Renderer>()) sprite.enabled = false;
         foreach (var child in o.transform.Children) HideSprite(child.gameObject);
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, board);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

@@ -5,32 +5,26 @@ namespace TapTrials.Game.Levels;
 /// <see cref="targetScale"/>; letting go keeps the size it has reached. A second later it glides
 /// onto <see cref="mainObject"/> and is judged: it must be 95 % to 100 % of its authored size.
 /// </summary>
-public sealed class TapToHoldScale : Component, IReadout
+public sealed class TapToHoldScale : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Hold;
     public GameObject aroundObject;
     public GameObject mainObject;
-    public Text timerText;
     public Text percent;
-    bool isGameOver;
     bool isHolding;
-    public float timeRemaining = 30f;
     bool hasInteracted;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     /// <summary>What the grown size is a share of, as the read-out names it.</summary>
     public string ringName = "the ring";
-    bool isPointerOverUI;
     public float targetScale = 2f;
     /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
     public float scaleDuration = 5f;
     public float moveDuration = 1f;
     TweenHandle growing;
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver) return;
-        if (Input.GetMouseButtonDown(0) && !hasInteracted && !isPointerOverUI)
+        if (tapped && !hasInteracted)
         {
             isHolding = true;
             AudioManager.Instance.Play("Rise");
@@ -47,16 +41,15 @@ public sealed class TapToHoldScale : Component, IReadout
             AudioManager.Instance.Play("Tick");
             StartRoutine(MoveToMainObjectAfterDelay(1f));
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0 && !hasInteracted)
+        if (CountDown() && !hasInteracted)
         {
             readout = Readouts.TimeUp(isHolding);
             isGameOver = true;
             // Time is up: the object stops where it is rather than growing on under the panel.
             growing?.Kill();
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, aroundObject, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     IEnumerator<Wait> MoveToMainObjectAfterDelay(float delay)
@@ -73,16 +66,7 @@ public sealed class TapToHoldScale : Component, IReadout
         percent.text = (f * 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
         readout = Readouts.Percent("Grew to", f, 0.95f, 1f, ringName);
-        if (isWin) ScreenshotHandler.Instance.CaptureScreenshot();
-        StartRoutine(ShowEndPanelAfterDelay(isWin));
+        Decide(new Verdict(isWin, aroundObject, readout));
         isGameOver = true;
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, aroundObject);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
     }
 }

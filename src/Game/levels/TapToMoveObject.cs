@@ -5,8 +5,9 @@ namespace TapTrials.Game.Levels;
 /// lane, odd taps there and even taps back. <see cref="countTap"/> taps before the countdown ends
 /// win; the tap car hit by a "Ball", or touching the object that carries this script, loses.
 /// </summary>
-public sealed class TapToMoveObject : Component, IReadout
+public sealed class TapToMoveObject : LevelScript
 {
+    public override PlayMode playMode => PlayMode.Tap;
     public TapCar TapCarScript;
     public GameObject Car;
     public GameObject TapCar;
@@ -16,16 +17,10 @@ public sealed class TapToMoveObject : Component, IReadout
     /// <summary>The car's speed, world units a second.</summary>
     public float moveSpeed;
     public Text tapCountText;
-    public Text timerText;
     public int countTap = 10;
-    public EndLevel endLevelScript;
-    public Readout readout { get; private set; }
     public int tapCount;
-    bool isGameOver;
-    public float timeRemaining = 30f;
     int waypointIndex;
     bool isMoving;
-    bool isPointerOverUI;
     bool hasCheckedCollision;
 
     const float crossingSeconds = 0.4f;
@@ -69,11 +64,10 @@ public sealed class TapToMoveObject : Component, IReadout
         }
     }
 
-    protected override void Update()
+    protected override void Play()
     {
-        isPointerOverUI = LevelClock.PointerOverUI();
         if (isGameOver || hasCheckedCollision) return;
-        if (Input.GetMouseButtonDown(0) && !isPointerOverUI)
+        if (tapped)
         {
             tapCount++;
             WriteCounter();
@@ -84,8 +78,7 @@ public sealed class TapToMoveObject : Component, IReadout
                 isMoving = false;
                 isGameOver = true;
                 readout = Readouts.Won(tapCount, countTap, "crossings", timeRemaining);
-                ScreenshotHandler.Instance.CaptureScreenshot();
-                StartRoutine(ShowEndPanelAfterDelay(true));
+                Decide(new Verdict(true, TapCar, readout));
                 return;
             }
         }
@@ -93,19 +86,18 @@ public sealed class TapToMoveObject : Component, IReadout
         {
             readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
             AudioManager.Instance.Play("Crash");
-            StartRoutine(ShowEndPanelAfterDelay(false));
+            Decide(new Verdict(false, TapCar, readout));
             hasCheckedCollision = true;
             isGameOver = true;
             isMoving = false;
         }
-        timeRemaining -= Time.deltaTime;
-        if (timeRemaining <= 0)
+        if (CountDown())
         {
             isGameOver = true;
             readout = Readouts.TimeUp(tapCount, countTap, "crossings");
-            if (tapCount < countTap) StartRoutine(ShowEndPanelAfterDelay(false));
+            if (tapCount < countTap) Decide(new Verdict(false, TapCar, readout));
         }
-        timerText.text = LevelClock.Format(timeRemaining);
+        ShowClock();
     }
 
     /// <summary>One crossing; each tap runs its own, and the last to end leaves the car at its end.</summary>
@@ -132,14 +124,6 @@ public sealed class TapToMoveObject : Component, IReadout
         AudioManager.Instance.Play("Crash");
         isGameOver = true;
         isMoving = false;
-        StartRoutine(ShowEndPanelAfterDelay(false));
-    }
-
-    IEnumerator<Wait> ShowEndPanelAfterDelay(bool isWin)
-    {
-        LevelFeel.Decided(this, isWin, TapCar);
-        yield return Wait.Seconds(1f);
-        if (isWin) endLevelScript.ShowWinPanel();
-        else endLevelScript.ShowlosePanel();
+        Decide(new Verdict(false, TapCar, readout));
     }
 }

@@ -10,34 +10,47 @@ namespace TapTrials.Game.Progress;
 /// </summary>
 public sealed class LevelProgress
 {
-    public const string FileName = "progress.json";
+    public const string FileName = PlayerStore.ProgressName;
     static readonly ConditionalWeakTable<GameEngine, LevelProgress> perEngine = new();
 
     readonly SortedSet<int> won = new();
-    readonly string path;
+    readonly JsonFile file;
     readonly GameEngine engine;
 
     LevelProgress(GameEngine engine)
     {
         this.engine = engine;
-        path = Path.Combine(engine.paths.ConfigDir, FileName);
-        var root = SmallJsonFile.Read(path, "Progress", Warn);
+        file = engine.store.progress;
+        var root = file.Read("Progress", Warn);
         if (root is not { } r) return;
-        if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("won", out var list) || list.ValueKind != JsonValueKind.Array)
+        if (Won(r, out var problem) is not { } levels)
         {
-            Warn($"Progress file {path} holds no list of won levels; starting from none.");
+            Warn($"Progress file {file.path} {problem}; starting from none.");
             return;
         }
+        won.UnionWith(levels);
+    }
+
+    /// <summary>The won levels a file holds, or null with what is wrong with it.</summary>
+    static List<int> Won(JsonElement r, out string problem)
+    {
+        problem = null;
+        if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("won", out var list) || list.ValueKind != JsonValueKind.Array)
+        {
+            problem = "holds no list of won levels";
+            return null;
+        }
+        var levels = new List<int>();
         foreach (var v in list.EnumerateArray())
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i) || i < 0)
             {
-                won.Clear();
-                Warn($"Progress file {path} holds {v.GetRawText()} among the won levels; starting from none.");
-                return;
+                problem = $"holds {v.GetRawText()} among the won levels";
+                return null;
             }
-            won.Add(i);
+            levels.Add(i);
         }
+        return levels;
     }
 
     void Warn(string message) => engine.log.Warning(message);
@@ -54,13 +67,18 @@ public sealed class LevelProgress
     public void MarkWon(int level)
     {
         if (level < 0 || !won.Add(level)) return;
-        SmallJsonFile.Write(path, w =>
+        // What another instance on the same folder has won meanwhile is kept beside ours.
+        file.TryUpdate(disk =>
         {
-            w.WriteStartObject();
-            w.WriteStartArray("won");
-            foreach (var i in won) w.WriteNumberValue(i);
-            w.WriteEndArray();
-            w.WriteEndObject();
+            if (disk is { } d && Won(d, out _) is { } theirs) won.UnionWith(theirs);
+            return w =>
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("won");
+                foreach (var i in won) w.WriteNumberValue(i);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            };
         }, Warn);
     }
 

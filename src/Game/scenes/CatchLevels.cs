@@ -39,6 +39,12 @@ public static class CatchLevels
 
     static BoxCollider2D Box(Vector2 size, Vector2 offset = default) => new() { size = size, offset = offset };
 
+    /// <summary>
+    /// Drawn over the falling items (which are at 19 to 23): what the catcher misses goes down
+    /// behind the ground the hint stands on, as what drops comes out from under the counters' band.
+    /// </summary>
+    const int InFront = 24;
+
     static CircleCollider2D Round(float radius) => new() { radius = radius };
 
     static GameObject Spawner(LevelKit k, float interval, GameObject[] prefabs, int[] weights)
@@ -109,7 +115,8 @@ public static class CatchLevels
     {
         var grass = k.Art("Grass");
         grass.transform.position = new Vector3(0, BasketY - 0.3f - 2.5f, 1);
-        LevelKit.Shape(grass, ShapeKind.Rectangle, V(7f, 5f), Palette.Green.Shade(0.9f), outline: 0.05f, order: -10);
+        LevelKit.Shape(grass, ShapeKind.Rectangle, V(7f, 5f), Palette.Green.Shade(0.9f), outline: 0.05f, order: InFront);
+        k.BandUnderCounters(Palette.Cream.Shade(0.94f));
 
         // Pivot at the middle of the basket's side; the opening is its top edge.
         var basket = k.Art("Basket");
@@ -197,10 +204,11 @@ public static class CatchLevels
 
         var counter = k.Art("Counter");
         counter.transform.position = new Vector3(0, CounterTop, 1);
-        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 0.2f), Palette.Steel, V(0, -0.1f), outline: 0.045f, order: -10);
-        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 2f), Palette.Red.Shade(0.85f), V(0, -1.2f), outline: 0.045f, order: -11);
+        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 0.2f), Palette.Steel, V(0, -0.1f), outline: 0.045f, order: InFront + 1);
+        LevelKit.Shape(counter, ShapeKind.Rectangle, V(7f, 2f), Palette.Red.Shade(0.85f), V(0, -1.2f), outline: 0.045f, order: InFront);
         for (int i = -3; i <= 3; i++)
-            LevelKit.Shape(counter, ShapeKind.Rectangle, V(0.05f, 1.8f), Palette.Red.Shade(0.7f), V(i * 0.8f, -1.2f), outline: 0, order: -10);
+            LevelKit.Shape(counter, ShapeKind.Rectangle, V(0.05f, 1.8f), Palette.Red.Shade(0.7f), V(i * 0.8f, -1.2f), outline: 0, order: InFront + 1);
+        k.BandUnderCounters(Color.Hex("#CFEDE4").Shade(0.92f));
 
         // The carton, narrower than the basket; its opening is its top edge.
         var carton = k.Art("Carton");
@@ -266,12 +274,13 @@ public static class CatchLevels
     {
         var table = k.Art("Table");
         table.transform.position = new Vector3(0, TableTop - 2.5f, 1);
-        LevelKit.Shape(table, ShapeKind.Rectangle, V(7f, 5f), Palette.Cream.Shade(0.97f), outline: 0.05f, order: -10);
+        LevelKit.Shape(table, ShapeKind.Rectangle, V(7f, 5f), Palette.Cream.Shade(0.97f), outline: 0.05f, order: InFront);
         // A checked cloth, one row of squares in every two.
         for (int row = 0; row < 4; row++)
             for (int col = -7; col <= 7; col++)
                 if ((row + col) % 2 == 0)
-                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Red.WithAlpha(0.32f), V(col * 0.42f, 2.29f - row * 0.42f), outline: 0, order: -9);
+                    LevelKit.Shape(table, ShapeKind.Rectangle, V(0.42f, 0.42f), Palette.Red.WithAlpha(0.32f), V(col * 0.42f, 2.29f - row * 0.42f), outline: 0, order: InFront + 1);
+        k.BandUnderCounters(Palette.Cream.Shade(0.94f));
 
         var plate = k.Art("Plate");
         plate.transform.position = new Vector3(0, PlateY, 0);
@@ -289,10 +298,11 @@ public static class CatchLevels
             var at = new Vector3(-2.25f + i * 0.5f, 2.55f, 0);
             var slot = k.Art("Slot" + (i + 1));
             slot.transform.position = at + new Vector3(0, 0, 0.5f);
-            LevelKit.Shape(slot, ShapeKind.Circle, V(0.42f, 0.42f), Color.White.WithAlpha(0.8f), outline: 0.03f, order: 1);
+            // Over what falls, as the counter is: a slice dropping past the row goes behind it.
+            LevelKit.Shape(slot, ShapeKind.Circle, V(0.42f, 0.42f), Color.White.WithAlpha(0.8f), outline: 0.03f, order: InFront + 2);
             var slice = k.Art("ServedSlice" + (i + 1));
             slice.transform.position = at;
-            SliceArt(slice, 0.18f, 2, V(0, 0.07f));
+            SliceArt(slice, 0.18f, InFront + 3, V(0, 0.07f));
             slice.SetActive(false);
             served[i] = slice;
         }

@@ -29,6 +29,8 @@ public sealed class GameContext
     public bool noAdsAtStart;
     /// <summary>The levels' feedback effects (ripples, bursts, shakes); off only where a run is compared with and without them.</summary>
     public bool feel = true;
+    /// <summary>What this run of play holds between scenes: the level being played, the gauntlet.</summary>
+    public PlaySession session => PlaySession.Of(engine);
     /// <summary>The ad orchestrator of the run, once built.</summary>
     public AdsIntegration ads;
     internal bool servicesBuilt;

@@ -26,6 +26,7 @@ public static class GamePlayScene
         var host = controller.AddComponent<LevelManager>();
         var end = controller.AddComponent<EndLevel>();
         var control = controller.AddComponent<Control>();
+        host.session = end.session = control.session = ctx.session;
         controller.AddComponent<TouchInputManager>();
         var replay = TapTrials.Game.Replay.ReplayDirector.Build(controller, host, end);
 
@@ -50,7 +51,7 @@ public static class GamePlayScene
         end.winPanel = WinPanel(panels, host, control, shot);
         end.loseLevel = LosePanel(panels, host, control);
         // Beside the photo on the win card, in the top corners of the lose card.
-        TapTrials.Game.Replay.ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-333, 575), new Vector2(333, 575), new Vector2(190, 110));
+        TapTrials.Game.Replay.ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-308, WinPhotoY), new Vector2(308, WinPhotoY), new Vector2(190, 110));
         TapTrials.Game.Replay.ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
 
         var levels = new GameObject("Levels");
@@ -83,8 +84,8 @@ public static class GamePlayScene
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
         var hint = UiKit.Label("HintText", canvas, Palette.Words(Roster[index].hint), 44, Palette.DeepBlue);
         hint.bold = false;
-        // Above the bottom strip a banner ad may take.
-        hint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -215), new Vector2(980, 90));
+        // Above the bottom strip a banner ad may take, as low as it goes: the levels' art stands above it.
+        hint.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LevelKit.HintY), new Vector2(980, 90));
         return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
     }
 
@@ -96,38 +97,49 @@ public static class GamePlayScene
         return dim.gameObject;
     }
 
+    /// <summary>
+    /// The lowest layout row an end panel may use: the expanded banner that every level end brings
+    /// opens below it, over nothing but the panel's dimmed backdrop.
+    /// </summary>
+    public const float PanelFloor = 1920 - DirectBannerDisplay.ExpandedHeight - 20;
+
+    /// <summary>Where the cards stand, layout units from the top of the screen.</summary>
+    public const float WinCardTop = 30, WinCardHeight = PanelFloor - WinCardTop, LoseCardTop = 40, LoseCardHeight = 900;
+    const float WinPhotoY = 470;
+
     static void PanelButtons(GameObject card, LevelManager host, float y)
     {
-        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Bottom, new Vector2(-260, y), new Vector2(230, 140), host.Home, 50).Feedback();
-        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Bottom, new Vector2(0, y), new Vector2(230, 140), host.ListGame, 50).Feedback();
-        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Bottom, new Vector2(260, y), new Vector2(230, 140), host.ResetLevel, 50).Feedback();
+        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Top, new Vector2(-260, y), new Vector2(230, 130), host.Home, 50).Feedback();
+        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Top, new Vector2(0, y), new Vector2(230, 130), host.ListGame, 50).Feedback();
+        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Top, new Vector2(260, y), new Vector2(230, 130), host.ResetLevel, 50).Feedback();
     }
 
     static GameObject WinPanel(GameObject canvas, LevelManager host, Control control, ScreenshotHandler shot)
     {
         var panel = Dim(canvas, "WinPanel");
         var card = UiKit.Panel("WinCard", panel, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 10), new Vector2(900, 1560));
+        card.gameObject.Rect().Place(UiKit.Top, new Vector2(0, WinCardTop), new Vector2(900, WinCardHeight), new Vector2(0.5f, 0));
         var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
-        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(860, 120));
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 90), new Vector2(860, 110));
+        // The screen's own shape, 9:16.
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
-        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 575), new Vector2(436, 720));
+        photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, WinPhotoY), new Vector2(340, 560));
         shot.picture = photo;
         // Between the photo and NEXT: how well it went.
-        ReadoutLine.Build(card.gameObject, 985, new Vector2(820, 90), 42, Palette.DeepBlue);
+        ReadoutLine.Build(card.gameObject, 800, new Vector2(820, 80), 42, Palette.DeepBlue);
         var notKept = UiKit.Label("PhotoNotKeptText", photo.gameObject, "The photo\ncould not\nbe kept", 52, Palette.Ink);
         notKept.gameObject.Rect().Stretch();
         notKept.gameObject.SetActive(false);
         shot.notKeptNote = notKept.gameObject;
-        UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Bottom, new Vector2(0, -460), new Vector2(620, 150), control.LoadNextLevel, 70).Feedback();
-        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Bottom, new Vector2(0, -285), new Vector2(480, 110), shot.SaveScreenshotToGallery, 50).Feedback();
+        UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Top, new Vector2(0, 915), new Vector2(620, 140), control.LoadNextLevel, 70).Feedback();
+        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Top, new Vector2(0, 1055), new Vector2(480, 100), shot.SaveScreenshotToGallery, 50).Feedback();
         var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
         shot.saved = (ok, path) =>
         {
             saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
             if (ok) TapTrials.Game.Album.AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
         };
-        PanelButtons(card.gameObject, host, -120);
+        PanelButtons(card.gameObject, host, 1200);
         return panel;
     }
 
@@ -135,19 +147,20 @@ public static class GamePlayScene
     {
         var panel = Dim(canvas, "LosePanel");
         var card = UiKit.Panel("LoseCard", panel, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, new Vector2(0, 0), new Vector2(900, 920));
+        card.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LoseCardTop), new Vector2(900, LoseCardHeight), new Vector2(0.5f, 0));
         var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
-        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 150));
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 140));
         // How far off the try was, in words; written when the panel shows.
         var sub = UiKit.Label(ReadoutWords.Name, card.gameObject, ReadoutWords.Plain, 52, Palette.Ink);
         sub.bold = false;
-        sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(860, 90));
+        sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 290), new Vector2(860, 90));
         // Under the panel's words: why this try was lost and by how much.
-        ReadoutLine.Build(card.gameObject, 445, new Vector2(820, 180), 48, Palette.DeepBlue);
-        UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Bottom, new Vector2(-205, -320), new Vector2(390, 120), control.ResetLevelReward, 46);
-        UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Bottom, new Vector2(205, -320), new Vector2(390, 120), control.SkipLevelReward, 46);
-        PanelButtons(card.gameObject, host, -130);
-        NativeAdCard.Build(panel, NativeSlots.Lose, UiKit.Top, new Vector2(0, 1585), new Vector2(900, 260), useImage: false);
+        ReadoutLine.Build(card.gameObject, 430, new Vector2(820, 170), 48, Palette.DeepBlue);
+        UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Top, new Vector2(-205, 600), new Vector2(390, 120), control.ResetLevelReward, 46);
+        UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Top, new Vector2(205, 600), new Vector2(390, 120), control.SkipLevelReward, 46);
+        PanelButtons(card.gameObject, host, 780);
+        // Under the card, above the floor the expanded banner leaves.
+        NativeAdCard.Build(panel, NativeSlots.Lose, UiKit.Top, new Vector2(0, LoseCardTop + LoseCardHeight + 30 + 130), new Vector2(900, 260), useImage: false);
         return panel;
     }
 }

@@ -10,13 +10,14 @@ public static class HomeScene
         MenuKit.Logo(canvas, 420);
         NativeAdCard.Build(canvas, NativeSlots.Home, UiKit.Top, new Vector2(0, 785), new Vector2(960, 280), useImage: true);
         var home = new GameObject("HomeController").AddComponent<HomeController>();
-        var play = UiKit.Button("PlayButton", canvas, "PLAY", Palette.Green, UiKit.Top, new Vector2(0, 1050), new Vector2(620, 200), home.LoadGamePlay, 84).Feedback();
+        var play = UiKit.Button("PlayButton", canvas, "PLAY", Palette.Green, UiKit.Top, new Vector2(0, 1040), new Vector2(620, 200), home.LoadGamePlay, 84).Feedback();
         TapTrials.Game.Progress.ContinueButton.Build(canvas, play);
         TapTrials.Game.Album.AlbumView.Build(canvas);
-        UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1310), new Vector2(620, 170), home.LoadListGame, 70).Feedback();
-        var settings = UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1540), new Vector2(620, 150), home.ShowSettingPopUp, 62).Feedback();
+        UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1265), new Vector2(620, 160), home.LoadListGame, 70).Feedback();
+        var settings = UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1450), new Vector2(620, 140), home.ShowSettingPopUp, 62).Feedback();
         settings.gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream; // ink on the blue reads too dark
-        UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1730), new Vector2(620, 130), TapTrials.Game.Gauntlet.GauntletRun.StartDaily, 58).Feedback();
+        // The lowest button's foot well above the banner's strip along the bottom.
+        UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1625), new Vector2(620, 130), TapTrials.Game.Gauntlet.GauntletRun.StartDaily, 58).Feedback();
         SettingsPopup(home);
     }
 

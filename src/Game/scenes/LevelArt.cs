@@ -251,7 +251,7 @@ public static class LevelArt
     {
         var hand = k.Art(name);
         // Pointing inward; the pivot is the line of the pointing finger.
-        LevelKit.Shape(hand, ShapeKind.Rectangle, V(0.34f, 0.5f), Palette.Blue, V(-0.72f * facing, -0.05f), 0.08f, 0.045f, 9);
+        LevelKit.Shape(hand, ShapeKind.Rectangle, V(0.22f, 0.5f), Palette.Blue, V(-0.66f * facing, -0.05f), 0.08f, 0.045f, 9);
         LevelKit.Shape(hand, ShapeKind.Rectangle, V(0.5f, 0.5f), Palette.Skin, V(-0.34f * facing, -0.05f), 0.16f, 0.045f, 10);
         LevelKit.Shape(hand, ShapeKind.Rectangle, V(0.56f, 0.14f), Palette.Skin, V(0.12f * facing, 0f), 0.07f, 0.045f, 11);
         LevelKit.Shape(hand, ShapeKind.Rectangle, V(0.18f, 0.3f), Palette.Skin, V(-0.2f * facing, 0.18f), 0.08f, 0.045f, 12);
@@ -260,11 +260,14 @@ public static class LevelArt
 
     public static GameObject HandsLevel(LevelKit k)
     {
-        TargetBand(k, 2f, 0.4f, Color.Hex("#9BEBD3"));
+        TargetBand(k, 2f, 0.4f, Palette.Band);
+        // At the top of their run the hands are level with the Cam button, the clock and the Skip
+        // button: small enough to pass between them.
         var left = Hand(k, "HandLeft", 1);
-        left.transform.position = new Vector3(-1.1f, 0.2f, 0);
+        left.transform.position = new Vector3(-0.78f, 0.2f, 0);
         var right = Hand(k, "HandRight", -1);
-        right.transform.position = new Vector3(1.1f, 3.8f, 0);
+        right.transform.position = new Vector3(0.78f, 3.8f, 0);
+        left.transform.localScale = right.transform.localScale = new Vector3(0.7f);
         var hint = TapSign(k, -2.3f, Palette.Yellow, Palette.Red);
 
         var script = Mirror(k, left, right, hint);
@@ -311,11 +314,12 @@ public static class LevelArt
             float x = i < 2 ? -2.3f + i * 0.35f : 1.95f + (i - 2) * 0.35f;
             LevelKit.Shape(tank, ShapeKind.Ellipse, V(0.24f, 1.6f + 0.4f * (i % 2)), Palette.Green.Shade(0.75f), V(x, -2.6f + 0.2f * (i % 2)), outline: 0.04f, order: -16);
         }
-        TargetBand(k, 2f, 0.4f, Color.Hex("#9BEBD3").WithAlpha(0.8f));
+        TargetBand(k, 2f, 0.4f, Palette.Band.WithAlpha(0.8f));
         var left = Fish(k, "FishLeft", 1, Palette.Yellow);
-        left.transform.position = new Vector3(-1.1f, 0.6f, 0);
+        // Near enough the middle that a tail at the top of the run stays clear of the Skip button.
+        left.transform.position = new Vector3(-0.8f, 0.6f, 0);
         var right = Fish(k, "FishRight", -1, Color.Hex("#FF8C61"));
-        right.transform.position = new Vector3(1.1f, 3.4f, 0);
+        right.transform.position = new Vector3(0.8f, 3.4f, 0);
         var hint = TapSign(k, -1.7f, Color.White.WithAlpha(0.7f), Palette.Blue);
         LevelKit.Shape(hint, ShapeKind.Circle, V(0.34f, 0.34f), Color.White.WithAlpha(0.7f), V(0.82f, 0.7f), outline: 0.04f, order: 19);
         LevelKit.Shape(hint, ShapeKind.Circle, V(0.2f, 0.2f), Color.White.WithAlpha(0.7f), V(1.0f, 1.05f), outline: 0.035f, order: 19);

@@ -15,14 +15,37 @@ public sealed class LevelKit
     /// </summary>
     public void ShowStartingClock()
     {
-        foreach (var c in root.Components)
-            foreach (var name in new[] { "timeRemaining", "timeCatched", "timeDrag" })
-                if (c.GetType().GetField(name) is { FieldType: var t } f && t == typeof(float))
-                {
-                    timerText.text = LevelClock.Format((float)f.GetValue(c));
-                    return;
-                }
+        if (root.GetComponent<LevelScript>() is { } level) timerText.text = LevelClock.Format(level.countdown);
     }
+
+    /// <summary>Where the hint's line stands by default, layout units from the top of the screen.</summary>
+    public const float HintY = 1717;
+
+    /// <summary>Moves the hint's line to <paramref name="y"/> (layout units from the top), at a size that fits where it goes.</summary>
+    public void HintAt(float y, float fontSize = 44)
+    {
+        hintText.gameObject.Rect().anchoredPosition = new Vector2(0, y);
+        hintText.fontSize = fontSize;
+    }
+
+    /// <summary>
+    /// An opaque band under the clock and the counter, from the top bar down: what falls from the
+    /// top of the screen comes out from under it, so it never crosses the words or the buttons.
+    /// </summary>
+    public void BandUnderCounters(Color color)
+    {
+        var band = UiKit.Panel("CounterBand", timerText.transform.parent.gameObject, color);
+        band.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 190), new Vector2(1080, BandFoot - 190), new Vector2(0.5f, 0));
+        band.raycastTarget = false;
+        // Drawn first in the level's canvas: under its words.
+        band.transform.SetAsFirstSibling();
+        var edge = UiKit.Panel("CounterBandEdge", band.gameObject, Palette.Ink);
+        edge.gameObject.Rect().Place(UiKit.Bottom, Vector2.Zero, new Vector2(1080, 8), new Vector2(0.5f, 1));
+        edge.raycastTarget = false;
+    }
+
+    /// <summary>The foot of <see cref="BandUnderCounters"/>, layout units from the top: just under the counter.</summary>
+    public const float BandFoot = 415;
 
     /// <summary>Shorthand for the many points of the level art.</summary>
     public static Vector2 V(float x, float y) => new(x, y);

@@ -16,7 +16,7 @@ public static class LineLevels
 
     /// <summary>The player's line in every level of the family.</summary>
     const float LineWidth = 0.1f;
-    static readonly Color Rope = Palette.Red;
+    static Color Rope => Palette.Red;
     static readonly Color Sea = Color.Hex("#5FC4E3");
     static readonly Color Rock = Color.Hex("#8D99AE");
     static readonly Color Glass = Color.Hex("#D8F1FA");

@@ -8,7 +8,7 @@ namespace TapTrials.Game.Scenes;
 public static class ListScene
 {
     const float CardWidth = 300, CardHeight = 620, Spacing = 50;
-    static readonly Color[] CardColours = { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
+    static Color[] CardColours => new[] { Palette.Yellow, Palette.Green, Palette.Blue, Palette.Red };
 
     public static void Build()
     {

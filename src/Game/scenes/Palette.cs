@@ -16,6 +16,11 @@ public static class Palette
     static readonly Color green = Color.Hex("#06D6A0");
     public static readonly Color SafeGreen = Color.Hex("#56B4E9");
     public static Color Green => TapTrials.Game.Gauntlet.ExtraSettings.ColourSafe ? SafeGreen : green;
+    static readonly Color band = Color.Hex("#9BEBD3");
+    /// <summary>Pale enough to sit behind the pieces, dark enough to stand off the fish tank's pale blue.</summary>
+    public static readonly Color SafeBand = Color.Hex("#8ECDF0");
+    /// <summary>The fill of a target band: green's pale twin, named "green" (or "blue") by the hints like green itself.</summary>
+    public static Color Band => TapTrials.Game.Gauntlet.ExtraSettings.ColourSafe ? SafeBand : band;
     public static readonly Color Blue = Color.Hex("#118AB2");
     public static readonly Color DeepBlue = Color.Hex("#073B4C");
     public static readonly Color Wood = Color.Hex("#C68B59");

@@ -64,7 +64,8 @@ public static class RotationLevels
         LevelKit.Shape(cord, ShapeKind.Rectangle, V(0.09f, 0.9f), Palette.Ink, outline: 0, order: -6);
 
         var board = k.Art("Board");
-        board.transform.position = new Vector3(0, 2.35f, 0.5f);
+        // Low enough that the lit bulb's rays stay under the clock.
+        board.transform.position = new Vector3(0, 2.1f, 0.5f);
         Bulb(k, board, "BulbOff", false);
         var lit = Bulb(k, board, "BulbOn", true);
         lit.SetActive(false);

@@ -43,7 +43,8 @@ public static class ScaleLevels
         // The wand's loop sits in the bubble's middle, so the bubble grows round it.
         var wand = k.Art("Wand");
         wand.transform.position = wandAt + new Vector3(0, 0, 1);
-        var stick = LevelKit.Shape(wand, ShapeKind.Rectangle, V(0.12f, 2.2f), Palette.Red, V(0.55f, -1.05f), 0.06f, 0.04f, 3);
+        // Its handle ends above the hint.
+        var stick = LevelKit.Shape(wand, ShapeKind.Rectangle, V(0.12f, 1.8f), Palette.Red, V(0.45f, -0.88f), 0.06f, 0.04f, 3);
         stick.angle = 30f;
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.34f, 0.34f), Palette.Red, outline: 0.04f, order: 4);
         LevelKit.Shape(wand, ShapeKind.Circle, V(0.22f, 0.22f), Palette.Cream, outline: 0.02f, order: 5);

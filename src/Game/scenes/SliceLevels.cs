@@ -84,7 +84,7 @@ public static class SliceLevels
     public static GameObject SliceMeetLevel(LevelKit k)
     {
         Table(k, -3.0f);
-        LevelArt.TargetBand(k, 1.925f, 0.35f, Color.Hex("#9BEBD3"));
+        LevelArt.TargetBand(k, 1.925f, 0.35f, Palette.Band);
 
         // Pole from the right wall, with the salami hung on a string.
         var pole = k.Art("Pole");
@@ -207,7 +207,7 @@ public static class SliceLevels
         for (int i = 0; i < 9; i++)
             LevelKit.Shape(wall, ShapeKind.Rectangle, V(0.03f, 11f), Color.Hex("#E2DBD0"), V(-2.8f + i * 0.7f, 0), outline: 0, order: -19);
         Table(k, -3.0f, Palette.Steel.Shade(0.85f));
-        LevelArt.TargetBand(k, 1.925f, 0.35f, Color.Hex("#9BEBD3").WithAlpha(0.85f));
+        LevelArt.TargetBand(k, 1.925f, 0.35f, Palette.Band.WithAlpha(0.85f));
 
         // A steel rail with a hook; the ham hangs from it by the knuckle of the bone.
         var rail = k.Art("Rail");

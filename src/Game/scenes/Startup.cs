@@ -32,23 +32,30 @@ public static class Startup
         ads.noadsActive = ctx.noAdsAtStart;
         ads.interstitialController = go.AddComponent<MediationInterstitial>();
         ads.interstitialController.sdk = ctx.mediation;
+        ads.interstitialController.ads = ads;
         ads.interstitialController.InterstitialAdUnitIdAndroid = d?.interstitialUnit;
         ads.rewardController = go.AddComponent<MediationRewarded>();
         ads.rewardController.sdk = ctx.mediation;
+        ads.rewardController.ads = ads;
         ads.rewardController.InterstitialAdUnitIdAndroid = d?.rewardedUnit;
         ads.bannerController = go.AddComponent<MediationBanner>();
         ads.bannerController.sdk = ctx.mediation;
+        ads.bannerController.ads = ads;
         ads.bannerController.InterstitialAdUnitIdAndroid = d?.bannerUnit;
         ads.openController = go.AddComponent<MediationAppOpen>();
         ads.openController.sdk = ctx.mediation;
+        ads.openController.ads = ads;
         ads.openController.AppOpenAdUnitIdAndroid = d?.appOpenUnit;
 
         var direct = new GameObject("DirectAdsController");
         var controller = direct.AddComponent<DirectAdsController>();
         controller.sdk = ctx.directAds;
         controller.attribution = ctx.attribution;
+        controller.ads = ads;
         var banner = controller.bannerAds = direct.AddComponent<BannerViewController>();
         banner.sdk = ctx.directAds;
+        banner.direct = controller;
+        banner.ads = ads;
         banner.androidAdUnit = d?.directBannerUnit;
         banner.adaptive_banner = true;
 

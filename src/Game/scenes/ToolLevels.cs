@@ -198,8 +198,9 @@ public static class ToolLevels
         Floor(k, floorTop, Palette.Wood);
         var boards = k.Art("Boards");
         boards.transform.position = new Vector3(0, floorTop - 1.2f, 0.9f);
+        // The seams stop above the hint, which reads on the plain boards below them.
         for (int i = 0; i < 6; i++)
-            LevelKit.Shape(boards, ShapeKind.Rectangle, V(0.05f, 2.4f), Palette.Wood.Shade(0.8f), V(-2.5f + i * 1f, 0), outline: 0, order: -9);
+            LevelKit.Shape(boards, ShapeKind.Rectangle, V(0.05f, 1.75f), Palette.Wood.Shade(0.8f), V(-2.5f + i * 1f, 0.325f), outline: 0, order: -9);
 
         // Party bunting across the top.
         var bunting = k.Art("Bunting");

@@ -172,6 +172,8 @@ public static class TrajectoryLevels
     {
         const int wagons = 8;
         Background(k, Grass);
+        // Between the counter and the ring: the station below the ring leaves it no room there.
+        k.HintAt(470);
         var ring = RoundedLoop(V(0, -0.5f), 1.8f, 1.8f, 0.7f, 4);
         var depot = V(0, -3.45f);
         var path = new List<Vector2> { depot };
@@ -659,6 +661,8 @@ public static class TrajectoryLevels
                     LevelKit.Shape(table, ShapeKind.Rectangle, V(0.6f, 0.6f), Palette.Red.WithAlpha(0.22f), V(-2.1f + x * 0.6f, -3.4f + y * 0.6f + 0.9f), outline: 0, order: -18);
         LevelKit.Shape(table, ShapeKind.Rectangle, V(3.0f, 2.4f), Palette.Crumb, V(-0.3f, -2.35f), 0.12f, 0.05f, -17);
         Label(k, table, "BAKERY", V(-0.3f, -3.35f), 0.26f, Palette.Wood.Shade(0.6f), -16);
+        // On the board, under the bakery and inside the board's edges.
+        k.HintAt(1684, 40);
 
         var routes = new[]
         {
@@ -766,6 +770,8 @@ public static class TrajectoryLevels
     public static GameObject TownLevel(LevelKit k)
     {
         Background(k, Grass);
+        // Under the clock, above the streets: the bays along the bottom leave it no room there.
+        k.HintAt(350);
         var town = k.Art("Town");
         town.transform.position = new Vector3(0, 0, 2);
         // Blue, Purple and Yellow queue on the middle street; Yellow's road then runs past Pink and

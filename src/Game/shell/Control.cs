@@ -14,6 +14,8 @@ public sealed class Control : Component
     public Text textNotifi;
     /// <summary>Result read-outs, cleared on every switch; optional.</summary>
     public Text percent, percent1;
+    /// <summary>The run's session, whose level this switches; set with the scene.</summary>
+    public PlaySession session;
 
     /// <summary>The last index reached in sequence; the next one after it is drawn at random.</summary>
     public const int LastInSequence = 42;
@@ -46,7 +48,7 @@ public sealed class Control : Component
 
     public void LoadNextLevel()
     {
-        int c = LevelMenuManager.currentLevel;
+        int c = session.level;
         var host = GameObject.FindObjectOfType<LevelManager>();
         if (host == null) return;
         int count = host.levels.Length;
@@ -74,7 +76,7 @@ public sealed class Control : Component
             }
             int r = Rand.Range(0, span);
             host.SwitchLevel(c, r);
-            LevelMenuManager.currentLevel = r;
+            session.level = r;
             // Random levels have no number in the title.
             textLevel.text = "";
             Clear();
@@ -83,7 +85,7 @@ public sealed class Control : Component
         else
         {
             host.SwitchLevel(c, c + 1);
-            LevelMenuManager.currentLevel = c + 1;
+            session.level = c + 1;
             textLevel.text = "LEVEL " + (c + 2);
             Clear();
         }

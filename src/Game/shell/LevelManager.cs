@@ -10,6 +10,8 @@ public sealed class LevelManager : Component
 {
     public GameObject[] levels = Array.Empty<GameObject>();
     public Text textLevel;
+    /// <summary>The run's session, whose level this host shows; set with the scene.</summary>
+    public PlaySession session;
     /// <summary>Builds level i afresh, inactive and in its initial state (null if it cannot); set with the scene.</summary>
     public Func<int, GameObject> buildLevel;
     // Levels switched on during this visit of the scene: one of them comes back as a fresh copy.
@@ -33,7 +35,7 @@ public sealed class LevelManager : Component
 
     public void LoadLevel()
     {
-        var index = LevelMenuManager.currentLevel;
+        var index = session.level;
         textLevel.text = GauntletRun.active ? GauntletRun.Title : "LEVEL " + (index + 1);
         if (index < levels.Length && index >= 0) Activate(index, false);
     }
@@ -74,7 +76,7 @@ public sealed class LevelManager : Component
     {
         GauntletRun.Stop();
         GameEngine.Require().scenes.LoadScene("Home");
-        LevelMenuManager.currentLevel = 0;
+        session.level = 0;
     }
 
     public void ListGame()
@@ -94,7 +96,7 @@ public sealed class LevelManager : Component
     {
         get
         {
-            var i = LevelMenuManager.currentLevel;
+            var i = session.level;
             return i >= 0 && i < levels.Length && levels[i].activeSelf ? levels[i] : null;
         }
     }

@@ -3,13 +3,17 @@ using System.Globalization;
 namespace TapTrials.Game.Shell;
 
 /// <summary>
-/// The level list's actions: pick a level, go home. Also holds the process-wide current level
-/// index (memory only: every start of the app begins at 0).
+/// The level list's actions: pick a level, go home. The current level index is the session's
+/// (memory only: every start of the app begins at 0).
 /// </summary>
 public sealed class LevelMenuManager : Component
 {
     /// <summary>0-based index of the level "GamePlay" shows.</summary>
-    public static int currentLevel;
+    public static int currentLevel
+    {
+        get => PlaySession.Current.level;
+        set => PlaySession.Current.level = value;
+    }
 
     protected override void Start() => DirectAdsController.Instance?.bannerAds?.ShowAd();
 

@@ -19,13 +19,11 @@ public static class ReadoutLine
     }
 
     /// <summary>
-    /// Writes the read-out of the host's level <paramref name="level"/> into the panel's line, and
-    /// on the lose panel the words that answer how far off the try was.
+    /// Writes a verdict's read-out into the panel's line (empty for none), and on the lose panel
+    /// the words that answer how far off the try was.
     /// </summary>
-    public static void Fill(GameObject panel, LevelManager host, int level)
+    public static void Fill(GameObject panel, Readout readout)
     {
-        var root = host != null && level >= 0 && level < host.levels.Length ? host.levels[level] : null;
-        var readout = root?.GetComponent<IReadout>()?.readout;
         var words = Find(panel.transform, ReadoutWords.Name);
         if (words != null) words.text = ReadoutWords.For(readout);
         var line = Find(panel.transform, Name);

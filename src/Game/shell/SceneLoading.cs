@@ -49,6 +49,17 @@ public sealed class SceneLoading : Component
         ShowAppOpenAds();
     }
 
+    bool left;
+
+    /// <summary>The player left the start-up screen for a level (a house ad's link): the overlay goes now and the wait opens nothing after it.</summary>
+    public void LeaveLoading()
+    {
+        if (left || !isLoadingOpen && openLoadObject != null && !openLoadObject.activeSelf) return;
+        left = true;
+        isLoadingOpen = false;
+        if (openLoadObject != null) openLoadObject.SetActive(false);
+    }
+
     static bool noadsActive => AdsIntegration.Instance?.noadsActive ?? false;
     static void ShowAppOpenAds() => AdsIntegration.Instance?.openController?.ShowAppOpenAds();
 
@@ -66,8 +77,10 @@ public sealed class SceneLoading : Component
         }
         if (filledImage != null) filledImage.fillAmount = 1;
         isLoadingOpen = false;
+        if (left) yield break;
         ShowAppOpenAds();
         yield return Wait.Seconds(1f);
+        if (left) yield break;
         openLoadObject.SetActive(false);
         GameEngine.Require().scenes.LoadScene(1);
     }

@@ -21,7 +21,7 @@ public sealed class TouchInputManager : Component
     // The piece the keyboard would tap, where the player picks one; -1 until a key is used.
     int focus = -1;
     GameObject focusLevel;
-    Car[] pieces = Array.Empty<Car>();
+    IReadOnlyList<Car> pieces = Array.Empty<Car>();
     GameObject ring;
 
     /// <summary>How keys play the level on screen.</summary>
@@ -58,7 +58,7 @@ public sealed class TouchInputManager : Component
 
     GameObject modeLevel;
     Mode levelMode;
-    SpoonController spoon;
+    Transform carried;
 
     public Mode mode
     {
@@ -68,22 +68,27 @@ public sealed class TouchInputManager : Component
             if (level == null || PanelShown) return Mode.None;
             if (level != modeLevel)
             {
-                // Worked out once a level: the walk over its objects is not a thing to do every frame.
+                // Asked once a level: what the level says of its play does not change while it runs.
                 modeLevel = level;
-                spoon = level.GetComponentInChildren<SpoonController>();
-                pieces = Pieces(level);
+                var script = level.GetComponent<LevelScript>();
+                carried = script?.carried;
+                pieces = script?.pickable ?? Array.Empty<Car>();
                 focusLevel = level;
                 focus = -1;
-                levelMode = spoon != null ? Mode.Spoon
-                    : level.GetComponent<CatchObject>() != null || level.GetComponent<PlayerController>() != null ? Mode.Slide
-                    : pieces.Length > 0 ? Mode.Pick
-                    : Mode.Tap;
+                levelMode = KeysFor(script?.playMode ?? PlayMode.Tap);
             }
             return levelMode;
         }
     }
 
-    static Car[] Pieces(GameObject level) => All<Car>(level).ToArray();
+    /// <summary>What the keys do in a level played this way.</summary>
+    public static Mode KeysFor(PlayMode play) => play switch
+    {
+        PlayMode.Catch => Mode.Slide,
+        PlayMode.Carry => Mode.Spoon,
+        PlayMode.Pick => Mode.Pick,
+        _ => Mode.Tap,
+    };
 
     static List<T> All<T>(GameObject root) where T : class
     {
@@ -108,7 +113,7 @@ public sealed class TouchInputManager : Component
             case Mode.Pick: Pick(); break;
             case Mode.Slide: Slide(new Vector2(Axis(Key.Left, Key.Right), 0), catchSpeed, null); break;
             case Mode.Spoon:
-                Slide(new Vector2(Axis(Key.Left, Key.Right), Axis(Key.Up, Key.Down)), spoonSpeed, spoon.transform.position);
+                Slide(new Vector2(Axis(Key.Left, Key.Right), Axis(Key.Up, Key.Down)), spoonSpeed, carried?.position);
                 break;
         }
     }
@@ -149,7 +154,7 @@ public sealed class TouchInputManager : Component
 
     void Pick()
     {
-        if (pieces.Length == 0) return;
+        if (pieces.Count == 0) return;
         bool back = Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up) || (Input.GetKeyDown(Key.Tab) && Input.GetKey(Key.Shift));
         bool on = Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down) || (Input.GetKeyDown(Key.Tab) && !Input.GetKey(Key.Shift));
         bool tap = Input.GetKey(Key.Space) || Input.GetKey(Key.Enter);
@@ -167,7 +172,7 @@ public sealed class TouchInputManager : Component
     /// <summary>The next piece not yet sent off, going round; the same one if none is left.</summary>
     int NextFree(int from, int step)
     {
-        int n = pieces.Length;
+        int n = pieces.Count;
         for (int k = 1; k <= n; k++)
         {
             int i = ((from + step * k) % n + n) % n;

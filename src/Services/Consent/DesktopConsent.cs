@@ -25,7 +25,7 @@ namespace TapTrials.Services.Consent;
 public sealed class DesktopConsent : IConsentSdk, IDisposable
 {
     public const string ThreadName = "consent";
-    public const string FileName = "consent.json";
+    public const string FileName = PlayerStore.ConsentName;
 
     const string Accepted = "accepted", Declined = "declined";
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
@@ -55,12 +55,14 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     volatile DesktopConsentSettings current;
 
     public readonly string filePath;
+    readonly JsonFile store;
 
     public DesktopConsent(GameEngine engine, DesktopConsentSettings settings = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         current = settings ?? new DesktopConsentSettings();
-        filePath = Path.Combine(engine.paths.ConfigDir, FileName);
+        store = engine.store.consent;
+        filePath = store.path;
         // A preset stands for what the store holds; the store itself is not read.
         if (current.stored is ConsentStatus preset) status = preset;
         else Load();
@@ -292,17 +294,13 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
 
     void Load()
     {
-        byte[] bytes;
-        try
+        var bytes = store.ReadBytes(out var unreadable);
+        if (unreadable != null)
         {
-            if (!File.Exists(filePath)) return;
-            bytes = File.ReadAllBytes(filePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Corrupt($"unreadable ({LogText.OneLine(ex.Message)})");
+            Corrupt($"unreadable ({LogText.OneLine(unreadable)})");
             return;
         }
+        if (bytes == null) return;
         var problem = Read(bytes, out var read, out var readChoice);
         if (problem != null) { Corrupt(problem); return; }
         status = read;
@@ -345,39 +343,21 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     /// <summary>On the service's thread: the whole store, through a temporary file, so a crash never leaves half of one.</summary>
     void Save(ConsentStatus s, string c)
     {
-        string tmp = null, problem = null;
+        string problem = null;
         try
         {
-            var dir = Path.GetDirectoryName(filePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            tmp = filePath + ".tmp-" + Guid.NewGuid().ToString("N")[..12];
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // The latest answer is the user's choice, whatever another instance stored before it.
+            store.Update(_ => w =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteString("status", DesktopConsentSettings.NameOf(s));
-                    if (c != null) w.WriteString("choice", c);
-                    w.WriteEndObject();
-                }
-                fs.WriteByte((byte)'\n');
-                // On disk before the rename, or a power cut could leave an empty store.
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, filePath, overwrite: true);
-            tmp = null;
+                w.WriteStartObject();
+                w.WriteString("status", DesktopConsentSettings.NameOf(s));
+                if (c != null) w.WriteString("choice", c);
+                w.WriteEndObject();
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = LogText.OneLine(ex.Message);
-        }
-        finally
-        {
-            if (tmp != null)
-            {
-                try { File.Delete(tmp); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
         }
         Trace("stored", w =>
         {

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services.Ads;
@@ -49,7 +50,10 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     // Everything below that both threads touch is behind this lock, the views' and ads' state too;
     // no event is raised inside it.
     internal readonly object gate = new();
-    readonly List<Func<InspectedUnit>> units = new();
+    // One inspector row per ad unit, in the order the units were first used: a handful, however
+    // many views and loaders come and go. The views, loaders and ads themselves are held weakly.
+    readonly List<UnitRecord> units = new();
+    readonly ConditionalWeakTable<object, string> live = new();
     readonly List<IInspectable> inspected = new();
     // Only ever used on the network's thread.
     readonly Random random;
@@ -160,7 +164,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     {
         if (string.IsNullOrEmpty(adUnit)) engine.log.Warning("Direct ads: a banner view without an ad unit; its loads will fail.");
         var view = new LocalBannerView(this, adUnit ?? "", size, position);
-        if (!isDisposed) lock (gate) units.Add(view.Inspect);
+        if (!isDisposed) lock (gate) view.record = Track(view, "banner", view.adUnit);
         return view;
     }
 
@@ -168,7 +172,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     {
         if (string.IsNullOrEmpty(adUnit)) engine.log.Warning("Direct ads: a native ad loader without an ad unit; its loads will fail.");
         var loader = new LocalNativeAdLoader(this, adUnit ?? "");
-        if (!isDisposed) lock (gate) units.Add(loader.Inspect);
+        if (!isDisposed) lock (gate) loader.record = Track(loader, "native", loader.adUnit);
         return loader;
     }
 
@@ -228,16 +232,71 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         Raise("the inspector's handler", () => onOpened?.Invoke(problem));
     }
 
-    /// <summary>Every banner view and native loader made, in the order they were made.</summary>
+    /// <summary>
+    /// Every ad unit a banner view or native loader was made for, in the order they were first
+    /// used: what the unit's newest view or loader is doing ("destroyed" once none is left), and
+    /// the last error the unit had.
+    /// </summary>
     public IReadOnlyList<InspectedUnit> InspectUnits()
     {
         lock (gate)
         {
             var list = new List<InspectedUnit>(units.Count);
-            foreach (var u in units) list.Add(u());
+            foreach (var u in units)
+                list.Add(new InspectedUnit
+                {
+                    network = NetworkName,
+                    format = u.format,
+                    unit = u.unit,
+                    state = u.newest.TryGetTarget(out var o) && o is IInspectedUnit alive ? alive.StateLocked() : "destroyed",
+                    lastError = u.lastError,
+                });
             return list;
         }
     }
+
+    /// <summary>
+    /// The banner views, native loaders and native ads still reachable, destroyed or not, by kind.
+    /// The network holds none of them: after a full collection this counts what the game keeps.
+    /// </summary>
+    public (int bannerViews, int nativeLoaders, int nativeAds) LiveObjects()
+    {
+        int views = 0, loaders = 0, ads = 0;
+        lock (gate)
+            foreach (var (_, kind) in live)
+                switch (kind)
+                {
+                    case "banner": views++; break;
+                    case "native": loaders++; break;
+                    default: ads++; break;
+                }
+        return (views, loaders, ads);
+    }
+
+    internal sealed class UnitRecord
+    {
+        public string format, unit, lastError = "";
+        public WeakReference<object> newest;
+    }
+
+    internal interface IInspectedUnit
+    {
+        /// <summary>Under the network's lock.</summary>
+        string StateLocked();
+    }
+
+    /// <summary>Under the gate.</summary>
+    UnitRecord Track(object o, string format, string unit)
+    {
+        live.AddOrUpdate(o, format);
+        var record = units.Find(u => u.format == format && u.unit == unit);
+        if (record == null) units.Add(record = new UnitRecord { format = format, unit = unit });
+        record.newest = new WeakReference<object>(o);
+        return record;
+    }
+
+    /// <summary>Under the gate: a native ad handed over to the game.</summary>
+    internal void TrackAdLocked(LocalNativeAd ad) => live.AddOrUpdate(ad, "ad");
 
     // For the views, loaders and ads -------------------------------------------------------------------
 

@@ -60,4 +60,6 @@ public interface INativeAd
     /// <summary>Makes the object the ad's icon view (a click on it is the ad's click); false when refused.</summary>
     bool RegisterIconImageGameObject(GameObject view);
     void Destroy();
+    /// <summary>For a house ad of the game's own, the level it advertises (where its click leads); -1 for any other ad.</summary>
+    int houseLevel => -1;
 }

@@ -9,7 +9,7 @@ namespace TapTrials.Services.DirectAds;
 /// once shown, a loaded ad goes on screen, at once or when it loads. Its events come on the network's thread;
 /// after <see cref="Destroy"/> no call does anything and no event comes, not even one already due.
 /// </summary>
-public sealed class LocalBannerView : IBannerView
+public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUnit
 {
     sealed class LoadedBanner
     {
@@ -31,6 +31,7 @@ public sealed class LocalBannerView : IBannerView
     LoadedBanner held, onScreenAd;
     DirectBannerSession onScreen;
     string lastError = "";
+    internal DirectAdNetwork.UnitRecord record;
     // Only ever used on the main thread: what the display was last handed, and which display.
     DirectBannerSession displayed;
     IDirectAdDisplay displayedOn;
@@ -96,7 +97,11 @@ public sealed class LocalBannerView : IBannerView
             if (destroyed || load != generation) return;
             loading = false;
             if (ad != null) { held = ad; lastError = ""; }
-            else lastError = error.ToString();
+            else
+            {
+                lastError = error.ToString();
+                if (record != null) record.lastError = lastError;
+            }
         }
         if (ad == null)
         {
@@ -144,6 +149,8 @@ public sealed class LocalBannerView : IBannerView
             loading = false;
             onScreen = null;
             onScreenAd = null;
+            // The creative's pixels go with the view, whoever still holds the view.
+            held = null;
         }
         network.Request("banner", adUnit, "destroy");
         network.engine.RunOnMainThread(TakeDown);
@@ -241,13 +248,6 @@ public sealed class LocalBannerView : IBannerView
         network.Raise($"the banner {what} event", raise);
     }
 
-    /// <summary>Under the network's lock.</summary>
-    internal InspectedUnit Inspect() => new()
-    {
-        network = DirectAdNetwork.NetworkName,
-        format = "banner",
-        unit = adUnit,
-        state = destroyed ? "destroyed" : loading ? "loading" : onScreen != null ? "shown" : held != null ? "loaded" : lastError.Length > 0 ? "failed" : "created",
-        lastError = lastError,
-    };
+    string DirectAdNetwork.IInspectedUnit.StateLocked() =>
+        destroyed ? "destroyed" : loading ? "loading" : onScreen != null ? "shown" : held != null ? "loaded" : lastError.Length > 0 ? "failed" : "created";
 }

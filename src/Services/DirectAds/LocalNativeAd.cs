@@ -14,7 +14,8 @@ public sealed class LocalNativeAd : INativeAd
     readonly DirectAdNetwork network;
     readonly LocalNativeAdLoader loader;
     readonly string headline, callToAction;
-    readonly NativeAdPictures.Picture icon, image;
+    // Let go when the ad is destroyed.
+    NativeAdPictures.Picture icon, image;
     readonly long revenueMicros;
     readonly bool iconFails;
 
@@ -27,9 +28,12 @@ public sealed class LocalNativeAd : INativeAd
 
     public event Action<AdValue> OnPaidEvent;
 
+    public int houseLevel { get; }
+
     internal LocalNativeAd(DirectAdNetwork network, LocalNativeAdLoader loader, string headline, string callToAction,
-        NativeAdPictures.Picture icon, NativeAdPictures.Picture image, long revenueMicros, bool iconFails)
+        NativeAdPictures.Picture icon, NativeAdPictures.Picture image, long revenueMicros, bool iconFails, int houseLevel = -1)
     {
+        this.houseLevel = houseLevel;
         this.network = network;
         this.loader = loader;
         this.headline = headline;
@@ -46,17 +50,21 @@ public sealed class LocalNativeAd : INativeAd
 
     public string GetCallToActionText() => callToAction;
 
+    /// <summary>The ad owns its textures: they go when it is destroyed, and a destroyed ad has none.</summary>
     public Texture GetIconTexture()
     {
         MainThreadOnly(nameof(GetIconTexture));
-        if (icon == null) return null;
-        return iconTexture ??= new Texture(icon.width, icon.height, icon.rgba);
+        var picture = icon;
+        if (picture == null) return null;
+        return iconTexture ??= new Texture(picture.width, picture.height, picture.rgba);
     }
 
     public IReadOnlyList<Texture> GetImageTextures()
     {
         MainThreadOnly(nameof(GetImageTextures));
-        return imageTextures ??= image == null ? Array.Empty<Texture>() : new[] { new Texture(image.width, image.height, image.rgba) };
+        var picture = image;
+        if (picture == null) return imageTextures ?? Array.Empty<Texture>();
+        return imageTextures ??= new[] { new Texture(picture.width, picture.height, picture.rgba) };
     }
 
     /// <summary>The object registered as the icon view, or null.</summary>
@@ -108,8 +116,21 @@ public sealed class LocalNativeAd : INativeAd
         {
             if (destroyed) return;
             destroyed = true;
+            view = null;
         }
         network.Request("native", loader.adUnit, "destroy");
+        icon = image = null;
+        if (network.engine.isMainThread) ReleaseTextures();
+        else network.engine.RunOnMainThread(ReleaseTextures);
+    }
+
+    /// <summary>On the main thread: an item still showing them shows its empty place until the next ad.</summary>
+    void ReleaseTextures()
+    {
+        iconTexture?.Dispose();
+        iconTexture = null;
+        if (imageTextures != null) foreach (var t in imageTextures) t.Dispose();
+        imageTextures = null;
     }
 
     internal bool destroyedLocked => destroyed;

@@ -8,7 +8,7 @@ namespace TapTrials.Services.DirectAds;
 /// order they fall due; the events come on the network's thread. A native ad is a house poster
 /// cut to an icon and a large image, with the poster's headline.
 /// </summary>
-public sealed class LocalNativeAdLoader : INativeAdLoader
+public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInspectedUnit
 {
     readonly DirectAdNetwork network;
     public readonly string adUnit;
@@ -17,6 +17,7 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
     int loadsOnTheirWay;
     LocalNativeAd last;
     string lastError = "";
+    internal DirectAdNetwork.UnitRecord record;
 
     public event Action<INativeAd> OnNativeAdLoaded;
     public event Action<LoadAdError> OnAdFailedToLoad;
@@ -50,18 +51,21 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
         LocalNativeAd ad = null;
         if (error == null)
         {
-            var creative = network.MakeCreative(AdFormat.Interstitial, "native");
+            // A wide creative: the card's picture and icon are cut from its middle, which shows the level's pieces.
+            var creative = network.MakeCreative(AdFormat.Banner, "native");
             var (icon, image) = NativeAdPictures.Prepare(creative, behaviour.picture, out var problem);
             // Once an ad, however many of its pictures are bad: the ad goes on without them.
             if (problem != null) network.engine.log.Warning($"Native ad: the picture is not an image ({problem}); the ad of \"{LogText.Clip(adUnit)}\" goes without it.");
             var headline = string.IsNullOrEmpty(creative.headline) ? DirectAdNetwork.DefaultHeadline : creative.headline;
-            ad = new LocalNativeAd(network, this, headline, DirectAdNetwork.NativeCallToAction, icon, image, behaviour.revenueMicros, behaviour.iconFails);
+            ad = new LocalNativeAd(network, this, headline, DirectAdNetwork.NativeCallToAction, icon, image, behaviour.revenueMicros, behaviour.iconFails, creative.level);
         }
         lock (network.gate)
         {
             loadsOnTheirWay--;
             last = ad;
             lastError = error == null ? "" : error.ToString();
+            if (error != null && record != null) record.lastError = lastError;
+            if (ad != null) network.TrackAdLocked(ad);
         }
         if (ad == null)
         {
@@ -83,12 +87,6 @@ public sealed class LocalNativeAdLoader : INativeAdLoader
     }
 
     /// <summary>Under the network's lock: the last load's outcome, or the one on its way.</summary>
-    internal InspectedUnit Inspect() => new()
-    {
-        network = DirectAdNetwork.NetworkName,
-        format = "native",
-        unit = adUnit,
-        state = loadsOnTheirWay > 0 ? "loading" : last != null ? last.stateLocked : lastError.Length > 0 ? "failed" : "created",
-        lastError = lastError,
-    };
+    string DirectAdNetwork.IInspectedUnit.StateLocked() =>
+        loadsOnTheirWay > 0 ? "loading" : last != null ? last.stateLocked : lastError.Length > 0 ? "failed" : "created";
 }

@@ -42,7 +42,7 @@ public sealed class DesktopGallery : IGallery
     static bool IsPlainName(string s) =>
         !string.IsNullOrWhiteSpace(s) && s == Path.GetFileName(s) && s != "." && s != "..";
 
-    /// <summary>Temporary copies are named so; one left by a crash is removed at the next save.</summary>
+    /// <summary>What older builds named their temporary copies; one left by a crash is removed at the next save.</summary>
     internal const string TempPrefix = ".saving-";
 
     static string CopyToFreeName(string source, string dir, string fileName)
@@ -51,34 +51,16 @@ public sealed class DesktopGallery : IGallery
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var ext = Path.GetExtension(fileName);
         // The whole photo is written under a temporary name first and only then given its own, so
-        // a crash during the save never leaves an empty or cut-off picture in the album.
-        var temp = Path.Combine(dir, TempPrefix + Guid.NewGuid().ToString("N") + ext);
-        try
-        {
-            using (var src = File.OpenRead(source))
-            using (var dst = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                src.CopyTo(dst);
-                dst.Flush(flushToDisk: true);
-            }
-            for (int n = 1; n < 10000; n++)
-            {
-                var target = Path.Combine(dir, n == 1 ? fileName : $"{stem} {n}{ext}");
-                if (File.Exists(target)) continue;
-                // Without overwrite the move fails if another process took the name meanwhile.
-                try { File.Move(temp, target, overwrite: false); return target; }
-                catch (IOException) when (File.Exists(target)) { }
-            }
-            throw new IOException($"No free file name left in {dir}.");
-        }
-        finally
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        // a crash during the save never leaves an empty or cut-off picture in the album; a name
+        // another instance takes meanwhile is passed over, never written over.
+        using var src = File.OpenRead(source);
+        return SafeFile.WriteNew(dir, Enumerable.Range(1, 9999).Select(n => n == 1 ? fileName : $"{stem} {n}{ext}"), dst => src.CopyTo(dst));
     }
 
     static void RemoveLeftovers(string dir)
     {
+        // Only temps no live instance is writing: another game on this folder may be saving now.
+        SafeFile.SweepStale(dir);
         foreach (var f in Directory.EnumerateFiles(dir, TempPrefix + "*"))
         {
             try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }

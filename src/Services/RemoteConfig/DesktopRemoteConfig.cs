@@ -358,14 +358,12 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         try
         {
             if (etag == null && modified == null) { if (File.Exists(cacheFile)) File.Delete(cacheFile); return; }
-            Directory.CreateDirectory(Path.GetDirectoryName(cacheFile));
-            var tmp = cacheFile + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(new Kept
+            // A cache: not flushed to the disk, since one lost to a power cut only costs a full fetch.
+            SafeFile.Write(cacheFile, JsonSerializer.SerializeToUtf8Bytes(new Kept
             {
                 address = RemoteConfigSource.Shown(address), etag = etag, lastModified = modified,
                 values = new Dictionary<string, string>(values),
-            }, KeptJson));
-            File.Move(tmp, cacheFile, true);
+            }, KeptJson), durable: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -54,11 +54,8 @@ public sealed class TelemetryIdentity
         var id = NewId();
         try
         {
-            Directory.CreateDirectory(configDir);
             // Whole or not at all: a crash mid-write must not leave half an id to be replaced next time.
-            var tmp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(tmp, id + "\n");
-            File.Move(tmp, path, true);
+            SafeFile.Write(path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TapTrials.Engine;
 
 namespace TapTrials.Services.Telemetry;
 
@@ -33,10 +34,7 @@ public static class UploadSwitch
     /// <summary>Written whole and renamed, so a crash never leaves half a file.</summary>
     public static void Save(string configDir, bool upload)
     {
-        Directory.CreateDirectory(configDir);
         var path = Path.Combine(configDir, FileName);
-        var tmp = path + "." + Environment.ProcessId + ".tmp";
-        File.WriteAllText(tmp, upload ? "{\"upload\": true}\n" : "{\"upload\": false}\n");
-        File.Move(tmp, path, true);
+        SafeFile.Write(path, upload ? "{\"upload\": true}\n"u8.ToArray() : "{\"upload\": false}\n"u8.ToArray());
     }
 }

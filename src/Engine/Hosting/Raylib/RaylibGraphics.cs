@@ -8,14 +8,22 @@ using RImage = Raylib_cs.Image;
 namespace TapTrials.Engine;
 
 /// <summary>Drawing through Raylib into the window (inside the letterbox) or into render targets.</summary>
-public sealed unsafe class RaylibGraphics : IGraphics
+public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 {
     Font regular, bold;
     bool fontsLoaded;
     Vector2 origin;
     Vector2 screenOrigin;
     readonly Stack<Rect> clips = new();
-    readonly List<Texture> uploaded = new();
+    // Every GPU copy made, by the texture it copies, held weakly: a texture disposed frees its copy
+    // at once; one only dropped frees it at the next sweep.
+    readonly Dictionary<int, (WeakReference<Texture> texture, Texture2D gpu)> uploaded = new();
+    readonly List<int> gone = new();
+    int nextSlot, uploadsSinceSweep;
+    long framesSinceSweep;
+
+    /// <summary>GPU copies of textures held now.</summary>
+    public int uploadedCount => uploaded.Count;
 
     public bool isHeadless => false;
 
@@ -63,6 +71,24 @@ public sealed unsafe class RaylibGraphics : IGraphics
         return font;
     }
 
+    /// <summary>
+    /// Text sizes as the window measures them, from the fonts' glyphs alone: no window or GPU is
+    /// needed, so a headless check can tell what fits on the screen. Null when a font cannot be read.
+    /// </summary>
+    public static Func<string, float, bool, Vector2> WindowlessMeasure(string regularPath, string boldPath)
+    {
+        var r = FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, null);
+        var b = FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, null);
+        if (r == null || b == null) return null;
+        Font Glyphs(FontAtlas a)
+        {
+            Raylib.UnloadImage(a.atlas);
+            return new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
+        }
+        var (fr, fb) = (Glyphs(r), Glyphs(b));
+        return (text, size, bold) => Raylib.MeasureTextEx(bold ? fb : fr, text, size, size * 0.02f);
+    }
+
     /// <summary>Where the game screen starts inside the window (the letterbox offset).</summary>
     public void SetScreenOrigin(Vector2 o) => screenOrigin = o;
 
@@ -98,6 +124,27 @@ public sealed unsafe class RaylibGraphics : IGraphics
         Raylib.EndScissorMode();
         screenClip = null;
         Raylib.EndDrawing();
+        LibraryScreenshotKey.AfterPoll();
+        if (++framesSinceSweep >= 600 || uploadsSinceSweep >= 64) Sweep();
+    }
+
+    /// <summary>Frees the GPU copies of textures that went with the garbage.</summary>
+    public void Sweep()
+    {
+        framesSinceSweep = 0;
+        uploadsSinceSweep = 0;
+        foreach (var (slot, (texture, gpu)) in uploaded)
+            if (!texture.TryGetTarget(out _)) { Raylib.UnloadTexture(gpu); gone.Add(slot); }
+        foreach (var slot in gone) uploaded.Remove(slot);
+        gone.Clear();
+    }
+
+    void IGpuTextures.Release(Texture texture)
+    {
+        if (texture.gpu is not Texture2D g) return;
+        Raylib.UnloadTexture(g);
+        uploaded.Remove(texture.gpuSlot);
+        texture.gpu = null;
     }
 
     /// <summary>The game screen inside the window while a frame is drawn; null between frames.</summary>
@@ -272,6 +319,7 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
     {
+        if (texture == null || texture.isDisposed) return;
         var t = Upload(texture);
         var src = new Rectangle(0, 0, t.Width, t.Height);
         var dst = new Rectangle(center.X + origin.X, center.Y + origin.Y, size.X, size.Y);
@@ -298,17 +346,21 @@ public sealed unsafe class RaylibGraphics : IGraphics
             texture.gpuVersion = texture.version;
             return same;
         }
-        if (texture.gpu is Texture2D old) Raylib.UnloadTexture(old);
+        if (texture.gpu is Texture2D old) { Raylib.UnloadTexture(old); uploaded.Remove(texture.gpuSlot); }
+        Texture2D t;
         fixed (byte* px = texture.pixels)
         {
             var img = new RImage { Data = px, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var t = Raylib.LoadTextureFromImage(img);
+            t = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            texture.gpu = t;
         }
+        texture.gpu = t;
         texture.gpuVersion = texture.version;
-        if (!uploaded.Contains(texture)) uploaded.Add(texture);
-        return (Texture2D)texture.gpu;
+        texture.gpuOwner = this;
+        texture.gpuSlot = ++nextSlot;
+        uploaded[texture.gpuSlot] = (new WeakReference<Texture>(texture), t);
+        uploadsSinceSweep++;
+        return t;
     }
 
     Font FontFor(bool b) => fontsLoaded ? (b ? bold : regular) : Raylib.GetFontDefault();
@@ -336,7 +388,11 @@ public sealed unsafe class RaylibGraphics : IGraphics
 
     public void Dispose()
     {
-        foreach (var t in uploaded) if (t.gpu is Texture2D g) { Raylib.UnloadTexture(g); t.gpu = null; }
+        foreach (var (_, (texture, gpu)) in uploaded)
+        {
+            Raylib.UnloadTexture(gpu);
+            if (texture.TryGetTarget(out var t)) { t.gpu = null; t.gpuOwner = null; }
+        }
         uploaded.Clear();
     }
 }
