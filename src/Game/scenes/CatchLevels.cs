@@ -57,6 +57,19 @@ public static class CatchLevels
         return go;
     }
 
+    /// <summary>
+    /// Until the catcher first moves nothing falls where it stands: the first items come down to
+    /// either side, so the player goes for them, a bad one cannot land in a catcher not yet moved,
+    /// and waiting neither catches nor is hit (the clock runs out).
+    /// </summary>
+    static void KeepClearAtFirst(GameObject spawn, GameObject catcher)
+    {
+        var s = spawn.GetComponent<ItemSpawner>();
+        s.clearOf = catcher.transform;
+        // The catcher's half width and the widest item's.
+        s.clearReach = catcher.GetComponent<BoxCollider2D>().size.X / 2 + 0.4f;
+    }
+
     /// <summary>A kinematic body the size of the catcher: placed by the drag, it meets whatever falls on it.</summary>
     static void CatcherBody(GameObject catcher, Vector2 size, Vector2 offset)
     {
@@ -153,6 +166,7 @@ public static class CatchLevels
         script.objectCount = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        KeepClearAtFirst(spawn, catcher);
         return k.root;
     }
 
@@ -321,6 +335,7 @@ public static class CatchLevels
         script.objectCount = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        KeepClearAtFirst(spawn, plate);
         return k.root;
     }
 }
