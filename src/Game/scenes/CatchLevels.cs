@@ -324,7 +324,7 @@ public static class CatchLevels
         // What the plate misses lands on the table's far edge and goes there, not over the hint below.
         var melon = MelonSlice();
         var rock = Rock();
-        melon.GetComponent<FallingItem>().bottom = rock.GetComponent<FallingItem>().bottom = TableTop;
+        melon.GetComponent<FallingItem>().bottom = rock.GetComponent<FallingItem>().bottom = TableTop + 0.1f;
         var spawn = Spawner(k, 0.85f, new[] { melon, rock }, new[] { 3, 1 });
 
         var script = k.root.AddComponent<PlayerController>();
