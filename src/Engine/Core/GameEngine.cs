@@ -6,7 +6,8 @@ using System.Reflection;
 namespace TapTrials.Engine;
 
 /// <summary>
-/// The running game world. One frame (<see cref="Frame"/>) is always, in this order:
+/// The running game world. A host's drawn frame (<see cref="Advance"/>) runs the fixed steps its
+/// time has brought and draws the newest; one step (<see cref="Frame"/> is one, drawn) is always, in this order:
 /// 1 time; 2 input, focus, background services brought up to this frame's time, then the queue of
 /// main-thread callbacks (every service callback runs here, on the main thread, in arrival order);
 /// 3 the UI event system (selection and
