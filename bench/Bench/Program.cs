@@ -13,7 +13,7 @@ public static class Program
     const string Usage = """
         Usage: TapTrials.Bench [options]
 
-          --parts LIST   which parts to run, e.g. 1,2,3 (default 1 to 11; 4, 5, 6, 7 and 9 need a display)
+          --parts LIST   which parts to run, e.g. 1,2,3 (default 1 to 12; 4, 5, 6, 7 and 9 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
           --runs N       process runs of parts 4 to 7 (default 7 for 4, 5 for 5, 1 for 6, 3 for 7)
           --levels LIST  part 6: only the win scripts whose name holds one of these words, e.g. party,town
@@ -30,7 +30,7 @@ public static class Program
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
         if (args.Length == 4 && args[0] == "--beyond-probe") return BeyondWindowRuns.ProbeMain(args[1..]);
 
-        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 };
         int reps = 15;
         int? runs = null;
         string outFile = null, game = null, bare = null;
@@ -128,6 +128,7 @@ public static class Program
         [9] = "longest frame around the win photo",
         [10] = "telemetry on the main thread",
         [11] = "memory of a long session and of a large album",
+        [12] = "level-health report and simulated players",
     };
 
     static void RunPart(int n, Report report, Paths paths, int reps, int? runs)
@@ -145,6 +146,7 @@ public static class Program
             case 9: CaptureFrames.Run(report, paths); break;
             case 10: TelemetryCost.Run(report, reps); break;
             case 11: LongSession.Run(report); break;
+            case 12: HealthCost.Run(report, paths, reps); break;
         }
     }
 

@@ -25,11 +25,12 @@ public class AnalyticsTests
         var index = GamePlayScene.IndexOf("SliceObject");
         Assert.True(index > 0);
         Assert.Equal(new[] { panel }, run.Panels());
-        var (name, parameters) = Assert.Single(run.Analytics());
-        Assert.Equal("TrackingEndlevel", name);
+        // After the level's start, its end.
+        Assert.Equal(new[] { "level_start", "TrackingEndlevel" }, run.Analytics().Select(a => a.name));
+        var (name, parameters) = run.Analytics()[1];
         Assert.Equal($"{{\"{outcome}\":\"{index}\"}}", parameters.GetRawText());
         // The service keeps it as a line of its file.
-        var line = Assert.Single(FileLines(run));
+        var line = FileLines(run)[1];
         Assert.Equal(("event", "TrackingEndlevel"), (line.GetProperty("type").GetString(), line.GetProperty("name").GetString()));
         Assert.Equal(parameters.GetRawText(), line.GetProperty("params").GetRawText());
         Assert.True(DateTime.TryParse(line.GetProperty("time").GetString(), out _));
@@ -66,10 +67,12 @@ public class AnalyticsTests
         string what, Action<AnalyticsTracker> call, string name, string parameters)
     {
         using var run = new GameRun().Level(0);
+        // The level's own start came first.
+        int events = run.Analytics().Count, lines = FileLines(run).Count;
         call(AnalyticsTracker.Instance);
-        var sent = Assert.Single(run.Analytics());
+        var sent = Assert.Single(run.Analytics().Skip(events));
         Assert.True((name, parameters) == (sent.name, sent.parameters.GetRawText()), $"{what}: sent {sent.name} {sent.parameters.GetRawText()}");
-        Assert.Equal(parameters, Assert.Single(FileLines(run)).GetProperty("params").GetRawText());
+        Assert.Equal(parameters, Assert.Single(FileLines(run).Skip(lines)).GetProperty("params").GetRawText());
     }
 
     public static TheoryData<Action<AnalyticsTracker>, string, string> Properties => new()
@@ -86,11 +89,12 @@ public class AnalyticsTests
     public void The_user_property_setters_name_their_property_and_log_it(Action<AnalyticsTracker> set, string property, string value)
     {
         using var run = new GameRun().Level(0);
+        int lines = FileLines(run).Count;
         set(AnalyticsTracker.Instance);
         var e = Assert.Single(run.Events("user_property"));
         Assert.Equal((property, value), (e.GetProperty("name").GetString(), e.GetProperty("value").GetString()));
         Assert.Contains($"User property '{property}' set to '{value}'.", run.Logs("info"));
-        var line = Assert.Single(FileLines(run));
+        var line = Assert.Single(FileLines(run).Skip(lines));
         Assert.Equal(("user_property", property, value), (line.GetProperty("type").GetString(), line.GetProperty("name").GetString(), line.GetProperty("value").GetString()));
     }
 
@@ -112,8 +116,9 @@ public class AnalyticsTests
         run.Frame();
         Assert.True(late.isDestroyed);
         Assert.Same(first, AnalyticsTracker.Instance);
+        int events = run.Analytics().Count;
         AnalyticsTracker.Instance.RewardClicked();
-        Assert.Equal("RewardClicked", Assert.Single(run.Analytics()).name);
+        Assert.Equal("RewardClicked", Assert.Single(run.Analytics().Skip(events)).name);
         Assert.Empty(recorder.events);
     }
 
@@ -137,7 +142,7 @@ public class AnalyticsTests
         Assert.Contains(DesktopAnalytics.FileName, warning);
         // A data folder that cannot be used costs the upload queue too, said once.
         Assert.Equal(dataIsAFile ? 1 : 0, run.Logs("warning").Count(w => w.Contains("queue")));
-        Assert.Equal(new[] { "TrackingEndlevel", "RewardClicked" }, run.Analytics().Select(a => a.name));
+        Assert.Equal(new[] { "level_start", "TrackingEndlevel", "RewardClicked" }, run.Analytics().Select(a => a.name));
         Assert.Empty(run.Logs("error"));
     }
 }

@@ -38,7 +38,7 @@ public class BannerRoomTests
     // way a player reaches it: from the panel the banner came with, left open or folded first.
     public static IEnumerable<object[]> Screens() =>
         from screen in new[] { "win panel", "lose panel", "gauntlet round won", "gauntlet round lost", "gauntlet run over",
-                               "next level", "retried level", "pause card", "home", "settings", "album", "level list" }
+                               "next level", "retried level", "pause card", "home", "settings", "reset card", "album", "level list" }
         from folded in new[] { false, true }
         select new object[] { screen, folded };
 
@@ -95,6 +95,7 @@ public class BannerRoomTests
             case "pause card": run.TapUi("PanelRetryButton"); run.Frame(3); run.engine.input.QueueKey(Key.Escape); run.Frame(2); break;
             case "home": run.TapUi("PanelHomeButton"); run.Frame(3); break;
             case "settings": run.TapUi("PanelHomeButton"); run.Frame(3); run.TapUi("SettingsButton"); break;
+            case "reset card": run.TapUi("PanelHomeButton"); run.Frame(3); run.TapUi("SettingsButton"); run.Seconds(0.6f); run.TapUi("ResetProgressButton"); break;
             case "album": run.TapUi("PanelHomeButton"); run.Frame(3); run.TapUi("AlbumButton"); break;
             case "level list": run.TapUi("PanelListButton"); run.Frame(3); break;
         }

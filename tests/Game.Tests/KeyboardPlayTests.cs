@@ -38,16 +38,26 @@ public sealed class KeyboardPlayTests
         return script;
     }
 
-    static GameRun Play(JsonNode script, string name, float dt = GameRun.Dt)
+    internal static GameRun Play(JsonNode script, string name, float dt = GameRun.Dt)
     {
         var run = new GameRun();
-        var s = PlayScript.Parse(Encoding.UTF8.GetBytes(script.ToJsonString()), name, run.engine.scenes, run.app);
-        ScriptRunner.ApplySetup(run.engine, s, run.app);
-        if (s.seed is int seed) run.engine.Reseed(seed);
-        if (s.startScene != null) run.app.Boot(s.startScene); else run.app.Boot(s.startIndex ?? 0);
-        var runner = new ScriptRunner(run.engine, s, run.app);
-        while (runner.BeforeFrame()) run.engine.Frame(dt);
-        return run;
+        try
+        {
+            var s = PlayScript.Parse(Encoding.UTF8.GetBytes(script.ToJsonString()), name, run.engine.scenes, run.app);
+            ScriptRunner.ApplySetup(run.engine, s, run.app);
+            if (s.seed is int seed) run.engine.Reseed(seed);
+            if (s.startScene != null) run.app.Boot(s.startScene); else run.app.Boot(s.startIndex ?? 0);
+            var runner = new ScriptRunner(run.engine, s, run.app);
+            while (runner.BeforeFrame()) run.engine.Frame(dt);
+            return run;
+        }
+        catch
+        {
+            // A run left behind keeps the long-lived services' slots, and the next test's would give way to them.
+            run.engine.log.writer = null;
+            try { run.Dispose(); } catch (Exception) { }
+            throw;
+        }
     }
 
     static void AssertEnds(GameRun run, string panel)
@@ -206,6 +216,9 @@ public sealed class KeyboardPlayTests
     [InlineData("{\"waitFrame\": -1}", "step 1: \"waitFrame\" must be a frame count")]
     [InlineData("{\"input\": [[\"press\", 1]]}", "step 1: \"input\" lists inputs")]
     [InlineData("{\"input\": [[\"keyDown\", \"f13\"]]}", "step 1: a key is one of")]
+    [InlineData("{\"key\": \"padZ\"}", "step 1: a key is one of")]
+    [InlineData("{\"pad\": 1}", "step 1: \"pad\" must be true or false")]
+    [InlineData("{\"input\": [[\"pad\"]]}", "step 1: \"input\" lists inputs")]
     public void A_bad_key_step_is_refused_with_its_line(string step, string message)
     {
         using var run = new GameRun();

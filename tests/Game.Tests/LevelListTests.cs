@@ -263,9 +263,9 @@ public class LevelListTests
         Assert.Equal("GamePlay", run.engine.scenes.activeScene.name);
         Assert.Equal(level, LevelMenuManager.currentLevel);
         Assert.Equal("LEVEL " + (level + 1), run.app.levelManager.textLevel.text);
-        var (name, parameters) = Assert.Single(run.Analytics());
-        Assert.Equal("TrackingMenuLevel", name);
-        Assert.Equal($"{{\"Level\":\"{level}\"}}", parameters.GetRawText());
+        // The pick, then the level's start.
+        Assert.Equal(new[] { "TrackingMenuLevel", "level_start" }, run.Analytics().Select(a => a.name));
+        Assert.Equal($"{{\"Level\":\"{level}\"}}", run.Analytics()[0].parameters.GetRawText());
     }
 
     [Fact]

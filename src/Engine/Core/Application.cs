@@ -12,4 +12,6 @@ public static class Application
     /// <summary>Frame rate the window host aims for.</summary>
     public static int targetFrameRate { get; set; } = 120;
     public static bool isPaused => GameEngine.Current?.isPaused ?? false;
+    /// <summary>Ends the app after this frame, as closing its window does.</summary>
+    public static void Quit() => GameEngine.Current?.Quit();
 }

@@ -57,6 +57,16 @@ public sealed class GameEngine : IDisposable
     /// does in the background, but the app is not sent there (no pause callbacks).
     /// </summary>
     public bool timeHeld;
+
+    /// <summary>The game asked to end (its Quit button): the host closes as the window's close button does.</summary>
+    public bool quitRequested { get; private set; }
+
+    public void Quit()
+    {
+        if (quitRequested) return;
+        quitRequested = true;
+        trace.Emit("quit");
+    }
     /// <summary>
     /// How fast game time runs against the frame's time (1 normal, 0.5 half speed): every clock,
     /// routine, tween and physics step of the game follows it; what an ad counts does not.

@@ -297,6 +297,7 @@ public sealed class WindowHost : IDisposable
             else if (cursorMoved) Move(p);
         }
         SampleKeys(input);
+        SamplePad(input);
         // The wheel's turn is what the last poll saw: read once a poll, it is never counted twice.
         if (polled)
         {
@@ -349,6 +350,57 @@ public sealed class WindowHost : IDisposable
             if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
             KeyEdge(KeyMap[i].key, false);
+        }
+    }
+
+    static readonly (GamepadButton raylib, Key key)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB), (GamepadButton.MiddleRight, Key.PadStart),
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+    };
+    readonly bool[] padDown = new bool[PadMap.Length];
+    // The stick as the arrows: pushed past half way it presses, back under a third it lets go.
+    readonly bool[] stickDown = new bool[4];
+    const int MaxPads = 4;
+    int pad = -1;
+
+    /// <summary>
+    /// The first gamepad found is the one played, looked for on every poll, so a pad plugged in
+    /// mid-game plays at once; one pulled out lets go of everything it held (the engine's).
+    /// </summary>
+    void SamplePad(InputSystem input)
+    {
+        if (pad >= 0 && !Raylib.IsGamepadAvailable(pad))
+        {
+            pad = -1;
+            Array.Clear(padDown);
+            Array.Clear(stickDown);
+            input.SetPad(false);
+        }
+        if (pad < 0)
+        {
+            for (int i = 0; i < MaxPads && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+            if (pad < 0) return;
+            int played = pad;
+            input.rumbler = ms => Raylib.SetGamepadVibration(played, 1f, 1f, ms / 1000f);
+            input.SetPad(true);
+        }
+        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        // Up, down, left, right, as the d-pad's entries 3 to 6 of the map.
+        Span<float> push = stackalloc float[] { -y, y, -x, x };
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(pad, PadMap[i].raylib);
+            if (i >= 3)
+            {
+                int d = i - 3;
+                stickDown[d] = stickDown[d] ? push[d] > 0.3f : push[d] > 0.5f;
+                down |= stickDown[d];
+            }
+            if (down == padDown[i]) continue;
+            padDown[i] = down;
+            if (down) input.QueueKeyDown(PadMap[i].key); else input.QueueKeyUp(PadMap[i].key);
         }
     }
 

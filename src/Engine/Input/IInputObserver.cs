@@ -13,4 +13,6 @@ public interface IInputObserver
     void Hidden(bool hidden) { }
     /// <summary>A turn of the mouse wheel, in notches.</summary>
     void Wheel(float notches) { }
+    /// <summary>A gamepad was plugged in (true) or pulled out.</summary>
+    void Pad(bool connected) { }
 }

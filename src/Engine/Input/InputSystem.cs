@@ -7,7 +7,8 @@ namespace TapTrials.Engine;
 /// The pointer (left mouse button and touch are the same pointer), keys and focus for the frame.
 /// Hosts queue edges as they see them; each frame takes at most one pointer edge, so a press and
 /// a release that arrived within one frame still show as a press, then a release on the next frame.
-/// Keys follow the same rule, each key on its own. Positions are screen pixels, origin at the top
+/// Keys follow the same rule, each key on its own; a gamepad's buttons are keys too, each read
+/// also as the keyboard key it stands for (<see cref="StandsFor"/>). Positions are screen pixels, origin at the top
 /// left, y down.
 /// </summary>
 public sealed class InputSystem
@@ -65,6 +66,7 @@ public sealed class InputSystem
     {
         switch (i.kind)
         {
+            case "pad": SetPad(i.flag); return true;
             case "press": QueuePress(i.point); return true;
             case "release": QueueRelease(i.point); return true;
             case "move": MovePointer(i.point); return true;
@@ -91,6 +93,71 @@ public sealed class InputSystem
         hiddenSeen = hidden;
         if (!handedInIgnored) isHidden = hidden;
     }
+
+    /// <summary>A gamepad is plugged in (true) or pulled out: what it held is let go at once.</summary>
+    public void SetPad(bool connected)
+    {
+        if (connected == padSeen) return;
+        padSeen = connected;
+        observer?.Pad(connected);
+        // Whether a pad is in is the machine's, not the input's: a replay does not hide it.
+        padConnected = connected;
+        engine.trace.Emit("pad", w => w.WriteBoolean("connected", connected));
+        if (connected || handedInIgnored) return;
+        // A pad pulled out with A held must not leave a finger on the field.
+        keyEdges.RemoveAll(e => IsPad(e.key));
+        foreach (var k in keysHeld) if (IsPad(k)) keyEdges.Add((k, false));
+    }
+
+    bool padSeen;
+
+    /// <summary>A gamepad is in: the vibration switch rumbles it.</summary>
+    public bool padConnected { get; private set; }
+
+    /// <summary>Rumbles the pad for that many milliseconds (set by a window host; a headless run only traces it).</summary>
+    public Action<int> rumbler;
+
+    /// <summary>Rumbles the pad if one is in; true when it did.</summary>
+    public bool Rumble(int milliseconds)
+    {
+        if (!padConnected) return false;
+        rumbler?.Invoke(milliseconds);
+        engine.trace.Emit("pad_rumble", w => w.WriteNumber("milliseconds", milliseconds));
+        return true;
+    }
+
+    public static bool IsPad(Key key) => key >= Key.PadA;
+
+    /// <summary>
+    /// The keyboard key a pad button plays as: A is Enter (the finger; a panel's or card's button),
+    /// B is Back, Start is Esc, the d-pad (and the stick) the arrows. Any other key is itself.
+    /// </summary>
+    public static Key StandsFor(Key key) => key switch
+    {
+        Key.PadA => Key.Enter,
+        Key.PadB => Key.Back,
+        Key.PadStart => Key.Escape,
+        Key.PadUp => Key.Up,
+        Key.PadDown => Key.Down,
+        Key.PadLeft => Key.Left,
+        Key.PadRight => Key.Right,
+        _ => key,
+    };
+
+    static Key? PadFor(Key key) => key switch
+    {
+        Key.Enter => Key.PadA,
+        Key.Back => Key.PadB,
+        Key.Escape => Key.PadStart,
+        Key.Up => Key.PadUp,
+        Key.Down => Key.PadDown,
+        Key.Left => Key.PadLeft,
+        Key.Right => Key.PadRight,
+        _ => null,
+    };
+
+    /// <summary>The key, or the pad button that stands for it.</summary>
+    static bool Either(HashSet<Key> set, Key key) => set.Contains(key) || (PadFor(key) is Key pad && set.Contains(pad));
 
     // Gestures made from keys: they reach the game as a finger does, but never the recorder.
     public void PressFromKey(Vector2 screenPos) { edges.Enqueue((true, screenPos, true)); latest = screenPos; }
@@ -238,10 +305,10 @@ public sealed class InputSystem
     }
 
     /// <summary>Pressed this frame, as the game sees it (nothing while input is held back).</summary>
-    public bool KeyPressed(Key key) => keysThisFrame.Contains(key);
-    public bool KeyReleased(Key key) => keysUpThisFrame.Contains(key);
+    public bool KeyPressed(Key key) => Either(keysThisFrame, key);
+    public bool KeyReleased(Key key) => Either(keysUpThisFrame, key);
     /// <summary>Down now, whoever covers the game.</summary>
-    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+    public bool KeyHeld(Key key) => Either(keysHeld, key);
     /// <summary>Pressed this frame even while the game's input is held back: for what covers it (a pause card).</summary>
-    public bool KeyPressedAny(Key key) => rawDown.Contains(key);
+    public bool KeyPressedAny(Key key) => Either(rawDown, key);
 }

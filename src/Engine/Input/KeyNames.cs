@@ -8,6 +8,8 @@ public static class KeyNames
         ("escape", Key.Escape), ("back", Key.Back), ("space", Key.Space), ("enter", Key.Enter), ("f12", Key.F12),
         ("tab", Key.Tab), ("left", Key.Left), ("right", Key.Right), ("up", Key.Up), ("down", Key.Down), ("shift", Key.Shift),
         ("pageup", Key.PageUp), ("pagedown", Key.PageDown),
+        ("padA", Key.PadA), ("padB", Key.PadB), ("padStart", Key.PadStart),
+        ("padUp", Key.PadUp), ("padDown", Key.PadDown), ("padLeft", Key.PadLeft), ("padRight", Key.PadRight),
     };
 
     public static bool TryParse(string name, out Key key)

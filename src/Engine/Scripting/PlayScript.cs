@@ -26,7 +26,7 @@ public sealed class PlayScript
     public readonly List<KeyValuePair<string, object>> extras = new();
 
     static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "frameTimes", "steps" };
-    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "hidden", "network", "dump", "key", "keyDown", "keyUp", "waitFrame", "input" };
+    public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "hidden", "pad", "network", "dump", "key", "keyDown", "keyUp", "waitFrame", "input" };
     static readonly string[] TargetKinds = { "world", "screen", "ui", "object" };
     /// <summary>Past this a file is refused unread: a script is a few kilobytes, and a stray path to a huge file must not eat the memory.</summary>
     public const long MaxBytes = 64L << 20;
@@ -273,6 +273,7 @@ public sealed class PlayScript
                 break;
             case "focus":
             case "hidden":
+            case "pad":
                 if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw Err($"\"{kind}\" must be true or false.");
                 step.flag = v.GetBoolean();
                 break;
@@ -317,7 +318,7 @@ public sealed class PlayScript
         return key;
     }
 
-    /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["hidden", true], ["wheel", notches], ["screen", w, h].</summary>
+    /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["hidden", true], ["pad", true], ["wheel", notches], ["screen", w, h].</summary>
     static ScriptInput[] Inputs(JsonElement v, Func<string, string, PlayScriptException> err)
     {
         const string help = "\"input\" lists inputs like [\"press\", x, y], [\"keyDown\", \"space\"], [\"focus\", false] or [\"screen\", w, h].";
@@ -349,7 +350,7 @@ public sealed class PlayScript
                     if (n != 2) throw err(help, null);
                     list.Add(new ScriptInput(kind, new Vector2(Coordinate(1), 0), default, false));
                     break;
-                case "focus": case "hidden":
+                case "focus": case "hidden": case "pad":
                     if (n != 2 || (e[1].ValueKind != JsonValueKind.True && e[1].ValueKind != JsonValueKind.False)) throw err(help, null);
                     list.Add(new ScriptInput(kind, default, default, e[1].GetBoolean()));
                     break;

@@ -47,6 +47,8 @@ public sealed class ScriptRecorder : IInputObserver
 
     public void Hidden(bool hidden) => pending.Add((Now, new ScriptInput("hidden", default, default, hidden)));
 
+    public void Pad(bool connected) => pending.Add((Now, new ScriptInput("pad", default, default, connected)));
+
     /// <summary>Right before each step, with its time and the screen it draws on.</summary>
     public void BeforeFrame(float dt)
     {
@@ -134,7 +136,7 @@ public sealed class ScriptRecorder : IInputObserver
         switch (i.kind)
         {
             case "keyDown": case "keyUp": w.WriteStringValue(KeyNames.Name(i.key)); break;
-            case "focus": case "hidden": w.WriteBooleanValue(i.flag); break;
+            case "focus": case "hidden": case "pad": w.WriteBooleanValue(i.flag); break;
             case "wheel": w.WriteNumberValue(i.point.X); break;
             default: w.WriteNumberValue(i.point.X); w.WriteNumberValue(i.point.Y); break;
         }

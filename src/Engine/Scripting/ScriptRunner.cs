@@ -137,6 +137,7 @@ public sealed class ScriptRunner
             case "waitUi": until = now + s.timeout; break;
             case "focus": Queue(new ScriptInput("focus", default, default, s.flag)); break;
             case "hidden": Queue(new ScriptInput("hidden", default, default, s.flag)); break;
+            case "pad": Queue(new ScriptInput("pad", default, default, s.flag)); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
             case "key": Queue(new ScriptInput("keyDown", default, s.key, false)); Queue(new ScriptInput("keyUp", default, s.key, false)); break;

@@ -26,18 +26,23 @@ public sealed class ConsentController : Component
             Debug.LogWarning("Consent: there is no consent SDK; the user is not asked.");
             return;
         }
+        sdk.Update(Request(testDeviceId), error => RunOnMainThread(() => OnConsentInfoUpdated(error)));
+    }
+
+    /// <summary>The consent request: not under the age of consent, with the deployment's test device.</summary>
+    public static ConsentRequestParameters Request(string testDeviceId)
+    {
         // A test device behaves as in the European Economic Area, so the form can be seen anywhere.
         var debugSettings = new ConsentDebugSettings
         {
             DebugGeography = DebugGeography.EEA,
             TestDeviceHashedIds = string.IsNullOrEmpty(testDeviceId) ? new List<string>() : new List<string> { testDeviceId },
         };
-        var request = new ConsentRequestParameters
+        return new ConsentRequestParameters
         {
             TagForUnderAgeOfConsent = false,
             ConsentDebugSettings = debugSettings,
         };
-        sdk.Update(request, error => RunOnMainThread(() => OnConsentInfoUpdated(error)));
     }
 
     void OnConsentInfoUpdated(string error)

@@ -37,16 +37,34 @@ public sealed class AudioManager : Component
 
     public void Stop(string codeName) => Find(codeName)?.Source?.Stop();
 
+    /// <summary>The mute switch stays the mute: unmuted, the effects play at the player's volume.</summary>
     public void MuteEffects(bool mute)
     {
         Prefs.SetInt("MuteEffects", mute ? 1 : 0);
-        SetVolumeByType(TypeSound.EFFECT, mute ? 0 : 1);
+        SetVolumeByType(TypeSound.EFFECT, mute ? 0 : Level(TypeSound.EFFECT));
     }
 
     public void MuteMusic(bool mute)
     {
         Prefs.SetInt("MuteMusic", mute ? 1 : 0);
-        SetVolumeByType(TypeSound.MUSIC, mute ? 0 : 1);
+        SetVolumeByType(TypeSound.MUSIC, mute ? 0 : Level(TypeSound.MUSIC));
+    }
+
+    /// <summary>The player's volume for a type, 0 to 1 (full where nothing is kept).</summary>
+    public static float Level(TypeSound type)
+    {
+        var extras = TapTrials.Game.Gauntlet.ExtraSettings.Current;
+        int percent = extras == null ? 100 : type == TypeSound.MUSIC ? extras.musicVolume : extras.effectsVolume;
+        return percent / 100f;
+    }
+
+    /// <summary>Keeps a volume and applies it at once, unless the type is muted (then it applies on unmuting).</summary>
+    public void SetVolume(TypeSound type, int percent)
+    {
+        var extras = TapTrials.Game.Gauntlet.ExtraSettings.Current;
+        if (type == TypeSound.MUSIC) extras?.SetMusicVolume(percent); else extras?.SetEffectsVolume(percent);
+        bool muted = Prefs.GetInt(type == TypeSound.MUSIC ? "MuteMusic" : "MuteEffects", 0) == 1;
+        SetVolumeByType(type, muted ? 0 : Level(type));
     }
 
     public void SetVolumeByType(TypeSound type, float volume)

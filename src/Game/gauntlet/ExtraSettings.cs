@@ -2,13 +2,15 @@ namespace TapTrials.Game.Gauntlet;
 
 /// <summary>
 /// What the game keeps beside the three switches of settings.json, in a file of its own so that
-/// a bad write or a corrupt file here never costs the player those: the gauntlet's best score and
-/// the two assists. A file that cannot be read gives the defaults and one warning.
+/// a bad write or a corrupt file here never costs the player those: the gauntlet's best score,
+/// the two assists and the two volumes (the switches stay the mutes). A file that cannot be read
+/// gives the defaults and one warning.
 /// </summary>
 public sealed class ExtraSettings
 {
     public const string FileName = PlayerStore.ExtrasName;
     const string BestKey = "GauntletBest", MotionKey = "ReducedMotion", ColourKey = "ColourSafe";
+    const string EffectsKey = "EffectsVolume", MusicKey = "MusicVolume";
 
     // One per engine: a test's run, or the game's one run.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, ExtraSettings> perEngine = new();
@@ -17,6 +19,9 @@ public sealed class ExtraSettings
     public int best { get; private set; }
     public bool reducedMotion { get; private set; }
     public bool colourSafe { get; private set; }
+    /// <summary>Percent, 0 to 100: how loud effects and music play while not muted.</summary>
+    public int effectsVolume { get; private set; } = 100;
+    public int musicVolume { get; private set; } = 100;
 
     ExtraSettings(GameEngine engine)
     {
@@ -27,6 +32,10 @@ public sealed class ExtraSettings
         best = store.GetInt(BestKey, 0);
         reducedMotion = store.GetInt(MotionKey, 0) == 1;
         colourSafe = store.GetInt(ColourKey, 0) == 1;
+        store.SetRange(EffectsKey, 0, 100);
+        store.SetRange(MusicKey, 0, 100);
+        effectsVolume = store.GetInt(EffectsKey, 100);
+        musicVolume = store.GetInt(MusicKey, 100);
     }
 
     /// <summary>The running engine's, read once; null without an engine.</summary>
@@ -49,6 +58,25 @@ public sealed class ExtraSettings
         // Another instance on the same folder may have kept a better run meanwhile: the higher stays.
         best = store.Merge(BestKey, onDisk => Math.Max(onDisk ?? 0, score));
         return true;
+    }
+
+    /// <summary>A reset of progress: the best run goes with the stars, whatever another instance kept.</summary>
+    public void ForgetBest()
+    {
+        best = 0;
+        store.SetInt(BestKey, 0);
+    }
+
+    public void SetEffectsVolume(int percent)
+    {
+        effectsVolume = Math.Clamp(percent, 0, 100);
+        store.SetInt(EffectsKey, effectsVolume);
+    }
+
+    public void SetMusicVolume(int percent)
+    {
+        musicVolume = Math.Clamp(percent, 0, 100);
+        store.SetInt(MusicKey, musicVolume);
     }
 
     public void SetReducedMotion(bool on)

@@ -69,6 +69,7 @@ public static class GauntletRun
         g.decided = false;
         g.running = true;
         session.level = level;
+        TapTrials.Game.Health.PlayEvents.GauntletStarted(seed);
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
@@ -81,6 +82,8 @@ public static class GauntletRun
 
     public static void Stop()
     {
+        // Left with lives to spare: the run ends where it stood.
+        if (active && !over) TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, false);
         if (S is { } g) g.running = false;
     }
 
@@ -92,7 +95,11 @@ public static class GauntletRun
         g.decided = true;
         if (win) g.cleared++;
         else g.lives--;
-        if (over) ExtraSettings.Current?.OfferBest(cleared);
+        if (over)
+        {
+            ExtraSettings.Current?.OfferBest(cleared);
+            TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, true);
+        }
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {
             w.WriteNumber("round", round);

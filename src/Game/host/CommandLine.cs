@@ -19,6 +19,17 @@ public sealed class CommandLine
     public TapTrials.Services.Camera.CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
+    /// <summary>"report" or "simulate" when the first argument names one; null for the game itself.</summary>
+    public string command;
+    /// <summary>report: the files and folders to read.</summary>
+    public readonly List<string> inputs = new();
+    /// <summary>report: the page to write; simulate: the folder of the players' files.</summary>
+    public string outPath;
+    /// <summary>report: the sweep's results file (default: bench/results.md above the current folder, if any); "none" leaves it out.</summary>
+    public string sweep;
+    public int players = 100, days = 7, seed = 1;
+    /// <summary>simulate: this process plays only players k, k + n, k + 2n… (set by the simulation for its worker processes).</summary>
+    public int workerIndex = -1, workerCount = 1;
 
     public const string Usage = """
         Usage: TapTrials [options]
@@ -50,12 +61,22 @@ public sealed class CommandLine
                              feathered edges instead on a software one), on, or off (feathered)
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
           --help             show this text
+
+        TapTrials report [FILE|FOLDER ...] --out report.html [--sweep RESULTS.md|none]
+                             one HTML page of how the levels are played, from analytics files
+                             (a folder: every analytics and attribution file under it); with the
+                             bot sweep's windows from bench/results.md when it is found
+        TapTrials simulate --players N --days D [--seed S] [--out DIR] [--collector URL]
+                             N simulated players with human timing play the real levels headless
+                             for D days, each its own install under DIR/player-NNNNN (default
+                             ./simulated), on every core; the same seed plays the same crowd
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        if (args.Length > 0 && args[0] is "report" or "simulate") return ParseCommand(c, args);
         for (int i = 0; i < args.Length; i++)
         {
             string Value()
@@ -111,6 +132,54 @@ public sealed class CommandLine
         }
         if (c.headless && c.script == null && c.seconds == null && !c.listLevels && !c.help)
             throw new ArgumentException("--headless needs --script FILE or --seconds S.");
+        return c;
+    }
+
+    static CommandLine ParseCommand(CommandLine c, string[] args)
+    {
+        c.command = args[0];
+        bool report = c.command == "report";
+        for (int i = 1; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{args[i]} needs a value.");
+                return args[++i];
+            }
+            int Whole(string name, int lo, int hi)
+            {
+                var s = Value();
+                if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < lo || v > hi)
+                    throw new ArgumentException($"{name} must be a whole number from {lo} to {hi}, not '{s}'.");
+                return v;
+            }
+            switch (args[i])
+            {
+                case "--help": case "-h": c.help = true; break;
+                case "--out": c.outPath = Value(); break;
+                case "--sweep" when report: c.sweep = Value(); break;
+                case "--players" when !report: c.players = Whole("--players", 1, 1_000_000); break;
+                case "--days" when !report: c.days = Whole("--days", 1, 3650); break;
+                case "--seed" when !report: c.seed = Whole("--seed", int.MinValue, int.MaxValue); break;
+                case "--collector" when !report:
+                    var url = Value();
+                    c.collector = TapTrials.Services.Telemetry.TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
+                    break;
+                case "--worker" when !report:
+                    var w = Value().Split('/');
+                    if (w.Length != 2 || !int.TryParse(w[0], out c.workerIndex) || !int.TryParse(w[1], out c.workerCount) || c.workerCount < 1 || c.workerIndex < 0 || c.workerIndex >= c.workerCount)
+                        throw new ArgumentException("--worker is K/N, with 0 <= K < N.");
+                    break;
+                default:
+                    if (report && !args[i].StartsWith("--", StringComparison.Ordinal)) { c.inputs.Add(args[i]); break; }
+                    throw new ArgumentException($"unknown option '{args[i]}' for {c.command}.");
+            }
+        }
+        if (c.help) return c;
+        if (report && c.outPath == null) throw new ArgumentException("report needs --out FILE.html.");
+        if (report && c.inputs.Count == 0) throw new ArgumentException("report needs the analytics files or folders to read.");
+        c.outPath ??= "simulated";
         return c;
     }
 }

@@ -15,6 +15,8 @@ public static class Program
             return 2;
         }
         if (cl.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.command == "report") return TapTrials.Game.Health.HealthCommands.Report(cl);
+        if (cl.command == "simulate") return TapTrials.Game.Health.HealthCommands.Simulate(cl);
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
         if (cl.writeIcons != null) return WriteIcons(cl.writeIcons);
         // Without a home the settings, photos and caches would land in whatever folder the game was started from.

@@ -108,7 +108,7 @@ public static class Runner
         // A recorded run steps by its own step times, then by --dt.
         var times = script?.frameTimes;
         float Next(GameEngine e) => times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt;
-        var code = Play(app, script, cl, (e, step) => { e.Advance(Next(e)); return !stop.requested; }, plan: e => e.StepsDue(Next(e)));
+        var code = Play(app, script, cl, (e, step) => { e.Advance(Next(e)); return !stop.requested && !e.quitRequested; }, plan: e => e.StepsDue(Next(e)));
         Stopped(app, stop);
         return code;
     }
@@ -232,7 +232,7 @@ public static class Runner
         {
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
-            return !host.closed && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
+            return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
         Stopped(app, stop);
         host.TraceStats(app.engine);

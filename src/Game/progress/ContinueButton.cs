@@ -22,12 +22,19 @@ public sealed class ContinueButton : Component
         return c;
     }
 
-    void Show()
+    Vector2? playAt, playSize;
+
+    /// <summary>Shown or hidden as the progress now stands (a reset hides it and gives PLAY its room back).</summary>
+    public void Show()
     {
         level = LevelProgress.Current.ContinueAt(GamePlayScene.Roster.Count);
         bool show = level >= 0;
         button.gameObject.SetActive(show);
-        if (show) play.gameObject.Rect().Place(UiKit.Top, new Vector2(-200, 1050), new Vector2(440, 200));
+        var rect = play.gameObject.Rect();
+        playAt ??= rect.anchoredPosition;
+        playSize ??= rect.sizeDelta;
+        if (show) rect.Place(UiKit.Top, new Vector2(-200, 1050), new Vector2(440, 200));
+        else rect.Place(UiKit.Top, playAt.Value, playSize.Value);
     }
 
     public void Continue()

@@ -82,6 +82,19 @@ public sealed class LevelProgress
         }, Warn);
     }
 
+    /// <summary>Forgets every win (the player's reset): the file is written empty, not merged with what is on disk.</summary>
+    public void Reset()
+    {
+        won.Clear();
+        file.TryUpdate(_ => w =>
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("won");
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }, Warn);
+    }
+
     /// <summary>The first of <paramref name="count"/> levels not won yet, or -1 when every one is.</summary>
     public int FirstUnwon(int count)
     {

@@ -139,7 +139,7 @@ public sealed class ReplayDirector : Component, IInputObserver
                 // Only the keys that play the field: not the pause card's Esc (the frames it held
                 // stand still below), nor F12's inspector.
                 var i = replay.inputs[cursor].input;
-                if (i.kind is not ("keyDown" or "keyUp") || FieldKeys.Contains(i.key)) input.HandIn(i);
+                if (i.kind is not ("keyDown" or "keyUp") || FieldKeys.Contains(InputSystem.StandsFor(i.key))) input.HandIn(i);
             }
             // Where the attempt stood still under a cover, so does the replay, and takes no input.
             while (heldCursor < replay.heldFrames.Count && replay.heldFrames[heldCursor] < frame) heldCursor++;
@@ -275,7 +275,7 @@ public sealed class ReplayDirector : Component, IInputObserver
         next?.KeyEdge(key, down);
         if (playing)
         {
-            if (down && key == Key.Escape) stopWanted = true;
+            if (down && InputSystem.StandsFor(key) == Key.Escape) stopWanted = true;
             return;
         }
         pending.Add(new ScriptInput(down ? "keyDown" : "keyUp", default, key, false));
@@ -291,6 +291,12 @@ public sealed class ReplayDirector : Component, IInputObserver
     {
         if (feeding) return;
         next?.Hidden(hidden);
+    }
+
+    public void Pad(bool connected)
+    {
+        if (feeding) return;
+        next?.Pad(connected);
     }
 
     // Scene parts ----------------------------------------------------------------------------------

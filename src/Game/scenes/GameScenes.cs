@@ -12,7 +12,7 @@ public static class GameScenes
     {
         var s = ctx.engine.scenes;
         s.Register(new SceneDefinition(Loading, _ => { Startup.EnsureServices(ctx); Startup.RemoteConfig(ctx); LoadingScene.Build(ctx); }));
-        s.Register(new SceneDefinition(Home, _ => { Startup.EnsureServices(ctx); HomeScene.Build(); }));
+        s.Register(new SceneDefinition(Home, _ => { Startup.EnsureServices(ctx); HomeScene.Build(ctx); }));
         s.Register(new SceneDefinition(List, _ => { Startup.EnsureServices(ctx); ListScene.Build(); }));
         s.Register(new SceneDefinition(Play, _ => { Startup.EnsureServices(ctx); GamePlayScene.Build(ctx); }));
     }

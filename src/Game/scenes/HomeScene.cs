@@ -1,9 +1,9 @@
 namespace TapTrials.Game.Scenes;
 
-/// <summary>The home screen: play, the level list and the settings pop-up.</summary>
+/// <summary>The home screen: play, the level list, the settings pop-up and Quit.</summary>
 public static class HomeScene
 {
-    public static void Build()
+    public static void Build(GameContext ctx = null)
     {
         MenuKit.MenuCamera();
         var canvas = UiKit.Canvas("Canvas", 0);
@@ -18,7 +18,14 @@ public static class HomeScene
         settings.gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream; // ink on the blue reads too dark
         // The lowest button's foot well above the banner's strip along the bottom.
         UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1625), new Vector2(620, 130), TapTrials.Game.Gauntlet.GauntletRun.StartDaily, 58).Feedback();
+        // Top left, across from Album: out of the way of a stray press on PLAY.
+        UiKit.Button("QuitButton", canvas, "Quit", Palette.Cream, UiKit.TopLeft, new Vector2(150, 110), new Vector2(240, 110), home.Quit, 48).Feedback(interstitial: false);
+        var privacy = home.gameObject.AddComponent<PrivacyEntry>();
+        privacy.sdk = ctx?.consent;
+        privacy.testDeviceId = ctx?.deployment?.testDeviceId;
+        home.privacy = privacy;
         SettingsPopup(home);
+        ResetCard(home);
     }
 
     static void SettingsPopup(HomeController home)
@@ -31,20 +38,27 @@ public static class HomeScene
         bgButton.pressedScale = 1f;
         bgButton.onClick.AddListener(home.HideSettingPopup);
 
+        // Rows 130 apart from the top; the card's foot stays above the banner's strip.
         var card = UiKit.Panel("SettingPopup", canvas, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(860, 1510));
-        var title = UiKit.Label("SettingsTitle", card.gameObject, "SETTINGS", 96, Palette.Ink);
-        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 120), new Vector2(800, 130));
-        home.effectButton = Row(card.gameObject, "Effect", "Sound effects", 300, home.EffectSoundChangeClick);
-        home.musicButton = Row(card.gameObject, "Music", "Music", 470, home.MusicSoundChangeClick);
-        home.hapticButton = Row(card.gameObject, "Haptic", "Vibration", 640, home.HapticChangeClick);
+        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(900, 1600));
+        var title = UiKit.Label("SettingsTitle", card.gameObject, "SETTINGS", 84, Palette.Ink);
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 100), new Vector2(800, 120));
+        float y = 240;
+        home.effectButton = Row(card.gameObject, "Effect", "Sound effects", y, home.EffectSoundChangeClick);
+        VolumeControl.Build(card.gameObject, "Effects", "Effects volume", TypeSound.EFFECT, y += RowPitch);
+        home.musicButton = Row(card.gameObject, "Music", "Music", y += RowPitch, home.MusicSoundChangeClick);
+        VolumeControl.Build(card.gameObject, "Music", "Music volume", TypeSound.MUSIC, y += RowPitch);
+        home.hapticButton = Row(card.gameObject, "Haptic", "Vibration", y += RowPitch, home.HapticChangeClick);
         var assists = card.gameObject.AddComponent<AssistSwitches>();
         assists.on = SwitchArt.On;
         assists.off = SwitchArt.Off;
-        assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", 810, assists.MotionClick);
-        assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", 980, assists.ColourClick);
-        TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, 1150);
-        UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
+        assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", y += RowPitch, assists.MotionClick);
+        assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", y += RowPitch, assists.ColourClick);
+        TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, y += RowPitch);
+        y += RowPitch + 25;
+        UiKit.Button("PrivacyButton", card.gameObject, "Privacy", Palette.Green, UiKit.Top, new Vector2(-205, y), new Vector2(380, 120), home.Privacy, 50).Feedback(interstitial: false);
+        UiKit.Button("ResetProgressButton", card.gameObject, "Reset progress", Palette.Red, UiKit.Top, new Vector2(205, y), new Vector2(380, 120), home.ShowResetCard, 46).Feedback(interstitial: false);
+        UiKit.Button("CloseSettingsButton", card.gameObject, "CLOSE", Palette.Yellow, UiKit.Bottom, new Vector2(0, -110), new Vector2(420, 130), home.HideSettingPopup, 56).Feedback();
 
         home.BGPopup = bg.gameObject;
         home.SettingPopup = card.gameObject;
@@ -52,6 +66,27 @@ public static class HomeScene
         home.soundOff = SwitchArt.Off;
         bg.gameObject.SetActive(false);
         card.gameObject.SetActive(false);
+    }
+
+    const float RowPitch = 130;
+
+    /// <summary>
+    /// "Reset progress?": over the pop-up, with Cancel as safe as a press beside it. The stars,
+    /// Continue and the gauntlet's best go; the settings and the album stay.
+    /// </summary>
+    static void ResetCard(HomeController home)
+    {
+        var canvas = UiKit.Canvas("ResetCanvas", 12);
+        var (_, card) = UiKit.ShadedCard(canvas, "ResetShade", "ResetCard", new Vector2(860, 720));
+        var title = UiKit.Label("ResetTitle", card.gameObject, "Reset progress?", 76, Palette.Ink);
+        title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 120), new Vector2(780, 110));
+        var body = UiKit.Label("ResetText", card.gameObject, "Your stars, Continue and the\ngauntlet's best run are cleared.\nSettings and photos stay.", 44, Palette.Ink);
+        body.bold = false;
+        body.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 320), new Vector2(780, 220));
+        UiKit.Button("ResetConfirmButton", card.gameObject, "Reset", Palette.Red, UiKit.Bottom, new Vector2(-200, -120), new Vector2(340, 140), home.ResetProgress, 58).Feedback(interstitial: false);
+        UiKit.Button("ResetCancelButton", card.gameObject, "Cancel", Palette.Yellow, UiKit.Bottom, new Vector2(200, -120), new Vector2(340, 140), home.HideResetCard, 58).Feedback(interstitial: false);
+        home.resetCard = canvas;
+        canvas.SetActive(false);
     }
 
     static Image Row(GameObject card, string name, string label, float y, Action onClick)

@@ -16,6 +16,7 @@ public static class Startup
         vib.AddComponent<VibrationManager>().haptics = ctx.haptics;
         new GameObject("AnalyticsTracker").AddComponent<AnalyticsTracker>().analytics = ctx.analytics;
         AwayCard.Create();
+        MenuFocus.Create();
         Ads(ctx);
         if (ctx.fetchOnAnyStart) RemoteConfig(ctx);
     }

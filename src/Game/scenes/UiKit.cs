@@ -39,6 +39,16 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A card in the middle of a shade over the whole screen (the shade takes every press beside it).</summary>
+    public static (Image shade, Image card) ShadedCard(GameObject canvas, string shadeName, string cardName, Vector2 size)
+    {
+        var shade = Panel(shadeName, canvas, Palette.Shade);
+        shade.gameObject.Rect().Stretch();
+        var card = Panel(cardName, shade.gameObject, Palette.Cream, 60, 10);
+        card.gameObject.Rect().Place(Centre, Vector2.Zero, size);
+        return (shade, card);
+    }
+
     /// <summary>A rounded, outlined button with a label; <paramref name="onClick"/> is its listener.</summary>
     public static Button Button(string name, GameObject parent, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, float fontSize = 56)
     {

@@ -31,6 +31,7 @@ public sealed class Control : Component
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
             if (!success) return;
+            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.RetryPlacement);
             var scenes = GameEngine.Require().scenes;
             scenes.LoadScene(scenes.activeScene.buildIndex);
         });
@@ -42,7 +43,9 @@ public sealed class Control : Component
         if (!IsInternetConnected()) return;
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
-            if (success) LoadNextLevel();
+            if (!success) return;
+            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.SkipPlacement);
+            LoadNextLevel();
         });
     }
 

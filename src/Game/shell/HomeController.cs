@@ -1,8 +1,8 @@
 namespace TapTrials.Game.Shell;
 
 /// <summary>
-/// The home screen: into the level list or straight into play, and the settings pop-up with its
-/// three switches. Each switch is stored at once and applied to the audio and haptics services.
+/// The home screen: into the level list or straight into play, Quit, and the settings pop-up with
+/// its three switches. Each switch is stored at once and applied to the audio and haptics services.
 /// Mind the senses: the two sound flags are true when the sound is off, the haptics flag when
 /// vibration is on.
 /// </summary>
@@ -34,11 +34,36 @@ public sealed class HomeController : Component
         UpdateSetting();
     }
 
-    // Esc closes the pop-up, as a press beside its card does.
+    /// <summary>The reset's confirmation, over the pop-up.</summary>
+    public GameObject resetCard;
+    public TapTrials.Game.Ads.PrivacyEntry privacy;
+
+    // Esc or Back closes the reset's card, else the pop-up, as a press beside its card does.
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && SettingPopup != null && SettingPopup.activeSelf) HideSettingPopup();
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.Back)) return;
+        if (resetCard != null && resetCard.activeSelf) HideResetCard();
+        else if (SettingPopup != null && SettingPopup.activeSelf) HideSettingPopup();
     }
+
+    public void Privacy() => privacy?.Open();
+
+    public void ShowResetCard() => resetCard?.SetActive(true);
+
+    public void HideResetCard() => resetCard?.SetActive(false);
+
+    /// <summary>Forgets the stars, Continue and the gauntlet's best; the settings and the album stay.</summary>
+    public void ResetProgress()
+    {
+        var e = GameEngine.Require();
+        TapTrials.Game.Progress.LevelProgress.Of(e).Reset();
+        TapTrials.Game.Gauntlet.ExtraSettings.Current?.ForgetBest();
+        GameObject.FindObjectOfType<TapTrials.Game.Progress.ContinueButton>()?.Show();
+        e.trace.Emit("progress_reset");
+        HideResetCard();
+    }
+
+    public void Quit() => Application.Quit();
 
     public void UpdateSetting()
     {

@@ -69,7 +69,9 @@ public sealed class LevelManager : Component
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
-        GetComponent<TapTrials.Game.Replay.ReplayDirector>()?.LevelStarted(index, inThisFrame);
+        var replay = GetComponent<TapTrials.Game.Replay.ReplayDirector>();
+        if (replay?.playing != true) TapTrials.Game.Health.PlayEvents.LevelStarted(index);
+        replay?.LevelStarted(index, inThisFrame);
     }
 
     public void Home()

@@ -6,7 +6,8 @@ namespace TapTrials.Game.Shell;
 /// The card Esc opens over a level: Resume, Retry, Home. While it shows, game time stands still
 /// as it does in the background (the level's clock, its routines and its physics wait), only the
 /// card takes the pointer, and the app is not sent to the background, so no ad comes of it.
-/// Esc or Enter resumes; Tab and the arrows move between the buttons, Space or Enter presses one.
+/// Esc or Back resumes; Tab and the arrows move the ring between the buttons, Space or Enter
+/// presses the one under it (Resume when it opens).
 /// </summary>
 public sealed class PauseCard : Component
 {
@@ -24,10 +25,7 @@ public sealed class PauseCard : Component
         var pause = root.AddComponent<PauseCard>();
         pause.host = host;
         pause.canvas = root.GetComponent<Canvas>();
-        var dim = UiKit.Panel("PauseDim", root, Palette.Shade);
-        dim.gameObject.Rect().Stretch();
-        var card = UiKit.Panel("PauseCard", dim.gameObject, Palette.Cream, 60, 10);
-        card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(760, 900));
+        var (dim, card) = UiKit.ShadedCard(root, "PauseDim", "PauseCard", new Vector2(760, 900));
         var title = UiKit.Label("PauseTitle", card.gameObject, "PAUSED", 110, Palette.DeepBlue);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(700, 150));
         pause.buttons = new[]
@@ -53,7 +51,7 @@ public sealed class PauseCard : Component
         // Something covering the card (an ad) takes the keys first.
         if (engine.overlay != canvas) return;
         var input = engine.input;
-        if (input.KeyPressedAny(Key.Escape)) { Resume(); return; }
+        if (input.KeyPressedAny(Key.Escape) || input.KeyPressedAny(Key.Back)) { Resume(); return; }
         bool back = input.KeyPressedAny(Key.Up) || input.KeyPressedAny(Key.Left) || (input.KeyPressedAny(Key.Tab) && input.KeyHeld(Key.Shift));
         bool on = input.KeyPressedAny(Key.Down) || input.KeyPressedAny(Key.Right) || (input.KeyPressedAny(Key.Tab) && !input.KeyHeld(Key.Shift));
         if (back || on) Select((selected + (on ? 1 : buttons.Length - 1)) % buttons.Length);
@@ -103,11 +101,14 @@ public sealed class PauseCard : Component
         engine.trace.Emit("pause_card", w => w.WriteBoolean("open", false));
     }
 
+    GameObject ring;
+
     void Select(int i)
     {
         selected = i;
         for (int k = 0; k < buttons.Length; k++)
             buttons[k].transform.localScale = k == i ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+        MenuFocus.Ring.Around(ref ring, buttons[i]);
     }
 
     // A scene load takes the card with it: game time must not stay held.

@@ -5,7 +5,8 @@ namespace TapTrials.Game.Shell;
 /// field that no UI element took, and turns keys into the finger the levels read, once for all
 /// of them: Space or Enter held is a finger held on the field; in the catch and egg levels the
 /// arrow keys drag it; where the player picks which piece to tap, Tab or the arrows move a focus
-/// ring and Space or Enter taps the piece under it. On a panel Enter presses its first button.
+/// ring and Space or Enter taps the piece under it. On a panel Enter presses its first button
+/// (or the one under the menus' ring) and Back its Home. A pad's buttons play as these keys.
 /// </summary>
 public sealed class TouchInputManager : Component
 {
@@ -47,6 +48,7 @@ public sealed class TouchInputManager : Component
         isPointerOverUI = LevelClock.PointerOverUI();
         if (Input.GetMouseButtonDown(0) && !isPointerOverUI && !input.pointerFromKey) HandleGameClick();
         if (Input.GetKeyDown(Key.Enter)) PressPanelButton();
+        else if (Input.GetKeyDown(Key.Back)) PanelBack();
         ShowFocus();
     }
 
@@ -225,11 +227,21 @@ public sealed class TouchInputManager : Component
     void PressPanelButton()
     {
         if (pause != null && pause.isOpen) return;
+        // With the menus' ring on one of the panel's buttons, Enter is that button.
+        if (MenuFocus.Current?.focus != null) return;
         // A replay's Enter is a finger on the field, never a panel's button.
         if (GameEngine.Require().eventSystem.playFieldOnly != null) return;
         if (TapTrials.Game.Gauntlet.GauntletCard.Press()) return;
         if (end?.winPanel?.activeInHierarchy == true) Click(end.winPanel, "NextButton");
         else if (end?.loseLevel?.activeInHierarchy == true) Click(end.loseLevel, "PanelRetryButton");
+    }
+
+    /// <summary>Back (Backspace, a pad's B) on a panel goes home, as the panel's Home does.</summary>
+    void PanelBack()
+    {
+        if ((pause != null && pause.isOpen) || GameEngine.Require().eventSystem.playFieldOnly != null) return;
+        if (end?.winPanel?.activeInHierarchy == true) Click(end.winPanel, "PanelHomeButton");
+        else if (end?.loseLevel?.activeInHierarchy == true) Click(end.loseLevel, "PanelHomeButton");
     }
 
     static void Click(GameObject panel, string name)

@@ -108,12 +108,15 @@ public sealed class TelemetryClient : IBackgroundService
 
     // The main thread's part -------------------------------------------------------------------
 
+    /// <summary>The time a record is stamped with; a simulated player's runs on its own days.</summary>
+    public Func<DateTime> clock = () => DateTime.UtcNow;
+
     /// <summary>Hands a record over; it is stamped now and written on the client's thread.</summary>
     public void Log(TelemetryStream stream, Action<Utf8JsonWriter> fields)
     {
         // A record made on the frame the app came back starts the new session already.
         if (engine.isMainThread) identity.Observe(engine.isPaused, engine.unscaledTimeNow);
-        var p = new Pending(stream, fields, DateTime.UtcNow, Guid.NewGuid().ToString("D"), identity.sessionId);
+        var p = new Pending(stream, fields, clock(), Guid.NewGuid().ToString("D"), identity.sessionId);
         lock (gate)
         {
             if (stopping) return;
