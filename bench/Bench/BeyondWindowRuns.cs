@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
 using TapTrials.Game.Host;
+using TapTrials.Game.Capture;
 
 namespace TapTrials.Bench;
 
@@ -125,7 +126,7 @@ public static class BeyondWindowRuns
 
     static string Photo(string dataDir)
     {
-        var png = Path.Combine(dataDir, "cache", TapTrials.Game.Capture.ScreenshotHandler.FileName);
+        var png = Path.Combine(dataDir, "cache", ScreenshotHandler.FileName);
         if (!File.Exists(png)) throw new InvalidOperationException("the win left no photo at " + png);
         return png;
     }

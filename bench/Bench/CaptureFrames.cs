@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 
@@ -39,7 +40,7 @@ public static class CaptureFrames
                 if (p.aroundCaptureMaxWorkMs > Aim) over++;
                 ratios.Add(p.aroundCaptureMaxWorkMs / p.workP50);
                 string at = p.aroundCaptureAt < 0 ? $"{-p.aroundCaptureAt} frames before the request" : p.aroundCaptureAt == 0 ? "the request's frame" : $"{p.aroundCaptureAt} frames after the request";
-                report.Add(new Row("9", $"Longest frame around the win photo, level {GamePlayScene.IndexOf(level)} {level} (at {at})",
+                report.Add(new Row("9", $"Longest frame around the win photo, level {PlayOrder.IndexOf(level)} {level} (at {at})",
                     $"{Report.F(p.aroundCaptureMaxWorkMs, 1)} ms work",
                     $"same run: median frame {Report.F(p.workP50, 2)} ms; bare window's longest {Report.F(bareLongest, 1)} ms",
                     Report.Ratio(p.aroundCaptureMaxWorkMs, p.workP50) + " of median", $"≤ {Aim} ms", Report.Met(p.aroundCaptureMaxWorkMs <= Aim)));
@@ -73,7 +74,7 @@ public static class CaptureFrames
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(f));
             if (doc.RootElement.TryGetProperty("start", out var s) && s.ValueKind == JsonValueKind.Object
-                && s.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String && GamePlayScene.IndexOf(l.GetString()) >= 0)
+                && s.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String && PlayOrder.IndexOf(l.GetString()) >= 0)
                 yield return (l.GetString(), f);
         }
     }

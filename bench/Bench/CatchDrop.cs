@@ -8,6 +8,9 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 
@@ -29,7 +32,7 @@ public static class CatchDrop
 
     public static void Run(Report report, int reps)
     {
-        int level = GamePlayScene.IndexOf("CatchObject");
+        int level = PlayOrder.IndexOf("CatchObject");
         if (level < 0)
         {
             report.Add(new Row("3", "Catch level, items dropped at once", "skipped: no catch level in the roster", "", "", "", "n/a"));

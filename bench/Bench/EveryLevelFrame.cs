@@ -1,4 +1,5 @@
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 
@@ -20,10 +21,10 @@ public static class EveryLevelFrame
             int over = 0;
             double worst = 0;
             string worstName = "";
-            for (int lv = 0; lv < GamePlayScene.Roster.Count; lv++)
+            for (int lv = 0; lv < PlayOrder.Roster.Count; lv++)
             {
                 var (st, agg, _) = LevelFrames.Measure(lv, dataDir, reps, warmMs: 2000);
-                var name = GamePlayScene.Roster[lv].name;
+                var name = PlayOrder.Roster[lv].name;
                 if (st.median >= 20) over++;
                 if (st.median > worst) (worst, worstName) = (st.median, name);
                 report.Add(new Row("8", $"Headless frame, level {lv} {name}",
@@ -31,7 +32,7 @@ public static class EveryLevelFrame
                     $"empty engine frame {Report.F(floor.median, 3)} µs",
                     Report.Ratio(st.median, floor.median), "< 20 µs/frame", Report.Met(st.median < 20)));
             }
-            report.Note($"Every level's headless frame: {over} of {GamePlayScene.Roster.Count} at 20 µs or more; the slowest {worstName} at {Report.F(worst, 2)} µs.");
+            report.Note($"Every level's headless frame: {over} of {PlayOrder.Roster.Count} at 20 µs or more; the slowest {worstName} at {Report.F(worst, 2)} µs.");
         }
         finally { Harness.TryDelete(dataDir); }
     }

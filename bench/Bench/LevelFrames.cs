@@ -5,6 +5,11 @@ using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 
@@ -34,7 +39,7 @@ public static class LevelFrames
         public int captureFrames;
     }
 
-    static bool Capturing() => TapTrials.Game.Capture.ScreenshotHandler.Exists() && TapTrials.Game.Capture.ScreenshotHandler.Instance.processing;
+    static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
 
     public static void Run(Report report, int reps)
     {
@@ -43,11 +48,11 @@ public static class LevelFrames
         {
             var floor = Harness.Run(() => EmptyFrameUs(dataDir), warmups: 3, reps: reps);
             var levels = new List<int> { 0, 1, 2 };
-            foreach (var name in Extra) { int i = GamePlayScene.IndexOf(name); if (i >= 0) levels.Add(i); }
+            foreach (var name in Extra) { int i = PlayOrder.IndexOf(name); if (i >= 0) levels.Add(i); }
             foreach (int lv in levels)
             {
                 var (st, agg, cold) = Measure(lv, dataDir, reps, 1500);
-                var name = GamePlayScene.Roster[lv].script;
+                var name = PlayOrder.Roster[lv].script;
                 double wall30 = st.median * 3600 / 1000; // 30 s at 120 frames a second, in ms
                 report.Add(new Row("1", $"Headless frame, level {lv} {name} ({TimedFrames} frames at 1/120 s after {WarmFrames} warm-up frames, taps every 0.25 s)",
                     $"{Report.F(st.median, 2)} µs/frame (min {Report.F(st.min, 2)}); 30 s level ≈ {Report.F(wall30, 1)} ms wall",

@@ -7,6 +7,9 @@ using TapTrials.Game.Host;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 
@@ -92,7 +95,7 @@ public static class LongSession
         if (end == null)
         {
             // The chain went off the gameplay screen (a button under a banner): back on, as a player would.
-            LevelMenuManager.currentLevel = n % GamePlayScene.Roster.Count;
+            LevelMenuManager.currentLevel = n % PlayOrder.Roster.Count;
             e.scenes.LoadScene(GameScenes.Play);
             Seconds(e, 0.5f);
             end = GameObject.FindObjectOfType<EndLevel>();

@@ -25,7 +25,7 @@ public static class StartupProbe
         var (gameDir, dataDir) = (argv[0], argv[1]);
         double toMain = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         var cacheDir = new AppPaths(dataDir, new EngineOptions().appName).CacheDir;
-        TapTrials.Game.Scenes.SoundBank.Prepare(cacheDir); // as the game does before opening its window
+        SoundBank.Prepare(cacheDir); // as the game does before opening its window
         if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
         var sw = Stopwatch.StartNew();
         double last = 0;

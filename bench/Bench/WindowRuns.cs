@@ -4,6 +4,8 @@ using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Ads;
 
 namespace TapTrials.Bench;
 
@@ -279,5 +281,5 @@ public static class WindowRuns
 
     static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
 
-    static bool AdUp() => GameObject.FindObjectOfType<TapTrials.Game.Ads.HouseAdDisplay>() is { fullScreenShown: true };
+    static bool AdUp() => GameObject.FindObjectOfType<HouseAdDisplay>() is { fullScreenShown: true };
 }

@@ -4,6 +4,8 @@ using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.TapMove;
 
 namespace TapTrials.Sweep;
 
@@ -35,7 +37,7 @@ public static class Crossings
             Directory.CreateDirectory(dir);
             app = new GameApp(new EngineOptions { headless = true, dataDir = dir, seed = 7 });
             engine.log.writer = null;
-            LevelMenuManager.currentLevel = GamePlayScene.IndexOf(name);
+            LevelMenuManager.currentLevel = PlayOrder.IndexOf(name);
             app.Boot("GamePlay");
             Frame();
             level = (TapToMoveObject)app.PathRoot();

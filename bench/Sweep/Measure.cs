@@ -1,3 +1,7 @@
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+
 namespace TapTrials.Sweep;
 
 /// <summary>What the sweep measures of one level at one frame rate.</summary>

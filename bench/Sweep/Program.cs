@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using TapTrials.Game.Scenes;
 using TapTrials.Sweep;
+using TapTrials.Game.Levels.Roster;
 
 // Sweeps the input times of every level's winning play script headless and prints each level's
 // winning windows, at each frame rate asked for, then the levels ordered from the widest window
@@ -36,7 +37,7 @@ string root = rootArg ?? AppContext.BaseDirectory;
 while (root != null && !File.Exists(Path.Combine(root, "TapTrials.slnx"))) root = Path.GetDirectoryName(root);
 if (root == null) { Console.Error.WriteLine("no repository (TapTrials.slnx) above the sweep; name it with --root"); return 2; }
 var scripts = Directory.GetFiles(Path.Combine(root, "scripts"), "win-*.json").OrderBy(f => f).ToList();
-var roster = GamePlayScene.Roster;
+var roster = PlayOrder.Roster;
 
 if (one is (int lv, int f1))
 {

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Sweep;
 
@@ -25,7 +27,7 @@ public sealed class Timeline
     {
         var root = JsonDocument.Parse(File.ReadAllBytes(file)).RootElement;
         if (!root.TryGetProperty("start", out var start) || !start.TryGetProperty("scene", out var scene) || scene.GetString() != "GamePlay" || !start.TryGetProperty("level", out var lv)) return -1;
-        return lv.ValueKind == JsonValueKind.Number ? lv.GetInt32() : GamePlayScene.IndexOf(lv.GetString());
+        return lv.ValueKind == JsonValueKind.Number ? lv.GetInt32() : PlayOrder.IndexOf(lv.GetString());
     }
 
     public static Timeline Read(string file, float dt)

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Sweep;
 

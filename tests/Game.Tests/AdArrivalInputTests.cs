@@ -1,6 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

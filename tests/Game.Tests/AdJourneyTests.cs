@@ -1,3 +1,5 @@
+using TapTrials.Game.Capture;
+
 namespace TapTrials.Game.Tests;
 
 public class AdJourneyTests
@@ -37,7 +39,7 @@ public class AdJourneyTests
     {
         using var run = new GameRun().PlayShipped("camera-on-off.json");
         Assert.Equal(new[] { "CamButton", "CamOffButton" }, run.Events("ui_click").Select(e => e.GetProperty("name").GetString()));
-        var webcam = TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Capture.BackgroundWebcam>();
+        var webcam = TapTrials.Engine.GameObject.FindObjectOfType<BackgroundWebcam>();
         // Off again: no feed plays.
         Assert.True(webcam.tex == null || !webcam.tex.isPlaying);
         run.NoErrors();

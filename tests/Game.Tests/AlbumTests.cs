@@ -2,6 +2,8 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -63,7 +65,7 @@ public class AlbumTests
         run.Frame(2);
         Assert.True(view.isLarge);
         Assert.Equal("LEVEL 1", view.largeTitle.text);
-        Assert.Equal(GamePlayScene.Roster[0].hint, view.largeHint.text);
+        Assert.Equal(PlayOrder.Roster[0].hint, view.largeHint.text);
         Assert.Equal((54, 96), (view.largePhoto.texture.width, view.largePhoto.texture.height));
 
         Press(run, Key.Escape);

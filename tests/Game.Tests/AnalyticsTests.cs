@@ -3,6 +3,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Analytics;
 using TapTrials.Game.Scenes;
 using TapTrials.Services;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -22,7 +24,7 @@ public class AnalyticsTests
     {
         using var run = new GameRun().PlayShipped(script);
         // Not the first level, so a 0-based index shows as such wherever the roster puts it.
-        var index = GamePlayScene.IndexOf("SliceObject");
+        var index = PlayOrder.IndexOf("SliceObject");
         Assert.True(index > 0);
         Assert.Equal(new[] { panel }, run.Panels());
         // After the level's start, its end.

@@ -1,6 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

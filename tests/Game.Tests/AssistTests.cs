@@ -5,6 +5,15 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -18,7 +27,7 @@ public class AssistTests
 
     static GameRun With(string extras) => new(dir => Extras(dir, extras));
 
-    static int Level(string name) => TapTrials.Game.Scenes.GamePlayScene.IndexOf(name);
+    static int Level(string name) => PlayOrder.IndexOf(name);
 
     [Theory]
     [InlineData(false)]

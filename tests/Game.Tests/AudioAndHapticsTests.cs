@@ -1,6 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 
@@ -90,7 +91,7 @@ public class AudioAndHapticsTests
         var first = AudioManager.Instance;
         AudioManager.Instance.MuteMusic(true);
         var dup = new GameObject("AudioManager2");
-        dup.AddComponent<AudioManager>().sounds = TapTrials.Game.Scenes.SoundBank.Catalogue();
+        dup.AddComponent<AudioManager>().sounds = SoundBank.Catalogue();
         run.Frame();
         Assert.Same(first, AudioManager.Instance);
         Assert.True(dup.isDestroyed);

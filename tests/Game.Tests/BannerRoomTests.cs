@@ -4,6 +4,8 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -16,7 +18,7 @@ public class BannerRoomTests
     public void No_button_or_text_of_any_level_or_panel_sits_in_the_banner_strip()
     {
         var under = new List<string>();
-        for (int i = 0; i < GamePlayScene.Roster.Count; i++)
+        for (int i = 0; i < PlayOrder.Roster.Count; i++)
         {
             using var run = new GameRun().Level(i);
             var end = GameObject.FindObjectOfType<EndLevel>();
@@ -28,7 +30,7 @@ public class BannerRoomTests
             {
                 if (!o.activeInHierarchy || o.GetComponent<UIRect>() is not { } rt || o.name.StartsWith("Ad", StringComparison.Ordinal)) continue;
                 bool counts = o.GetComponent<Button>() != null || (o.GetComponent<Text>() is { } t && t.text.Length > 0);
-                if (counts && rt.GetScreenRect().yMax > top + 0.5f) under.Add($"{GamePlayScene.Roster[i].name}: {o.name}");
+                if (counts && rt.GetScreenRect().yMax > top + 0.5f) under.Add($"{PlayOrder.Roster[i].name}: {o.name}");
             }
         }
         Assert.Empty(under.Distinct());

@@ -6,6 +6,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Services.Camera;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Core;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
@@ -27,7 +30,7 @@ public class CameraTests
             run.Level(0);
             // Until the gameplay scene builds the kit itself.
             if (run.engine.FindAnyObject("CamButton") == null)
-                CameraKit.Build(run.app.context, Camera.main, run.engine.FindAnyObject("HUD"));
+                CameraKit.Build(run.engine, Camera.main, run.engine.FindAnyObject("HUD"));
             run.Frame();
         }
 
@@ -98,13 +101,13 @@ public class CameraTests
         var feed = c.display.texture;
         c.run.Seconds(0.5f);
         Assert.Same(feed, c.display.texture);
-        TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.CaptureScreenshot();
+        Singleton<ScreenshotHandler>.Instance.CaptureScreenshot();
         c.run.Frame(3);
-        var photo = TapTrials.Game.Shell.Singleton<ScreenshotHandler>.Instance.picture.texture;
+        var photo = Singleton<ScreenshotHandler>.Instance.picture.texture;
         Assert.NotNull(photo);
 
         // Retry builds the level again; what the last one showed is freed, not left to the collector.
-        GameObject.FindObjectOfType<TapTrials.Game.Shell.LevelManager>().ResetLevel();
+        GameObject.FindObjectOfType<LevelManager>().ResetLevel();
         c.run.Frame(2);
         Assert.True(feed.isDisposed && photo.isDisposed);
         Assert.Empty(feed.pixels);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Catch;
 
 namespace TapTrials.Game.Tests;
 

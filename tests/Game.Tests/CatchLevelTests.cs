@@ -3,6 +3,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -19,7 +22,7 @@ sealed class CatchRun : IDisposable
     /// <param name="before">Changes the level's script before the level starts.</param>
     public CatchRun(string scriptName, Action<dynamic> before = null)
     {
-        int index = GamePlayScene.IndexOf(scriptName);
+        int index = PlayOrder.IndexOf(scriptName);
         LevelMenuManager.currentLevel = index;
         run.app.Boot("GamePlay");
         before?.Invoke(run.engine.FindAnyObject("Level" + (index + 1)).Components[0]);
@@ -288,7 +291,7 @@ public class CatchLevelTests
     [InlineData(2, null, "2 item templates but 0 spawn weights", 1)]
     public void A_spawner_short_of_templates_or_weights_says_so_and_drops_what_it_can(int templates, int[] weights, string message, int drops)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("CatchObject"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("CatchObject"));
         var go = new GameObject("ShortSpawner");
         var s = go.AddComponent<ItemSpawner>();
         s.itemPrefabs = Spawner(templates, null).itemPrefabs;
@@ -319,7 +322,7 @@ public class CatchLevelTests
     [InlineData("PlayerController", 1f / 35f)]
     public void The_catcher_stays_under_the_finger_at_any_frame_rate(string level, float dt)
     {
-        using var run = new GameRun().Level(TapTrials.Game.Scenes.GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var script = run.app.PathRoot();
         var catcher = (GameRun.Field<TapTrials.Engine.GameObject>(script, "catcher") ?? ((TapTrials.Engine.Component)script).gameObject).transform;
         var cam = TapTrials.Engine.Camera.main;

@@ -6,6 +6,7 @@ using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Services.Ads;
 using TapTrials.Services.Consent;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -4,6 +4,7 @@ using TapTrials.Engine;
 using TapTrials.Game.Host;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -190,13 +191,13 @@ public class FrameRateTests
         return list;
     }
 
-    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, GamePlayScene.Roster.Count).Select(i => new object[] { GamePlayScene.Roster[i].name });
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, PlayOrder.Roster.Count).Select(i => new object[] { PlayOrder.Roster[i].name });
 
     [Theory]
     [MemberData(nameof(Levels))]
     public void Random_attempts_end_the_same_at_every_rate(string level)
     {
-        int index = GamePlayScene.IndexOf(level);
+        int index = PlayOrder.IndexOf(level);
         for (int seed = 1; seed <= 3; seed++)
         {
             var inputs = Attempt(index, seed);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 
@@ -90,7 +91,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Holds both hands of the hands level at one height and taps.</summary>
     public void StopHandsAt(float y)
     {
-        var s = Script<TapTrials.Game.Levels.CheckMutilPosition>();
+        var s = Script<CheckMutilPosition>();
         s.startPosY = s.endPosY = y;
         Frame(2);
         Tap();

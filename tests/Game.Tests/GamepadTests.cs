@@ -3,6 +3,11 @@ using System.Text.Json.Nodes;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -86,7 +91,7 @@ public sealed class GamepadTests
         run.engine.settings.SetInt("HapticEnabled", haptics ? 1 : 0);
         run.Level(0);
         if (pad) run.engine.input.SetPad(true);
-        TapTrials.Game.Audio.VibrationManager.Instance.VibrationCall();
+        VibrationManager.Instance.VibrationCall();
         Assert.Equal(rumbles, run.Count("pad_rumble"));
         Assert.Equal(haptics ? 1 : 0, run.Count("vibration"));
     }
@@ -260,5 +265,5 @@ public sealed class GamepadTests
         run.NoErrors();
     }
 
-    static int GamePlay(string name) => TapTrials.Game.Scenes.GamePlayScene.IndexOf(name);
+    static int GamePlay(string name) => PlayOrder.IndexOf(name);
 }

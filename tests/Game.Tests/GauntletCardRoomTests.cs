@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

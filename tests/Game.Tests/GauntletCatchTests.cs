@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Catch;
 
 namespace TapTrials.Game.Tests;
 
@@ -18,16 +20,11 @@ public class GauntletCatchTests
     {
         using var run = new GameRun();
         run.engine.Reseed(seed);
-        run.Level(GamePlayScene.IndexOf(level));
+        run.Level(PlayOrder.IndexOf(level));
         var s = run.Script<LevelScript>();
         if (shortest) GauntletRun.Shorten(s.gameObject, round: 1000);
-        var (catcher, spawn, min, max) = s switch
-        {
-            CatchObject c => (c.catcher, c.itemSpawn, c.xMin, c.xMax),
-            PlayerController p => (p.catcher, p.itemSpawn, p.xMin, p.xMax),
-            _ => throw new ArgumentException(level),
-        };
-        var bot = new CatchBot(run.engine, catcher, spawn, min, max);
+        var c = (CatchLevel)s;
+        var bot = new CatchBot(run.engine, c.catcher, c.itemSpawn, c.xMin, c.xMax);
         for (int i = 0; i < 40 * 120 && s.readout == null; i++)
         {
             bot.Step(GameRun.Dt);

@@ -4,12 +4,15 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
 public class GauntletTests
 {
-    static int Count => GamePlayScene.Roster.Count;
+    static int Count => PlayOrder.Roster.Count;
 
     [Theory]
     [InlineData(20250101)]
@@ -68,7 +71,7 @@ public class GauntletTests
     [InlineData("Knife", 22.5f)]
     public void A_catch_level_is_cut_to_four_fifths_of_its_clock_at_most_the_rest_to_three_quarters(string level, float shortest)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var s = run.Script<LevelScript>();
         GauntletRun.Shorten(s.gameObject, round: 1000);
         Assert.Equal(shortest, s.countdown, 3);

@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
@@ -118,7 +120,7 @@ public class GoldenTraceTests
     internal static string Readout(GameApp app)
     {
         var text = app.engine.AllObjects()
-            .Where(o => o.name == TapTrials.Game.Shell.ReadoutLine.Name && o.activeInHierarchy)
+            .Where(o => o.name == ReadoutLine.Name && o.activeInHierarchy)
             .Select(o => o.GetComponent<Text>()?.text)
             .FirstOrDefault();
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["frame"] = app.engine.frameCount, ["type"] = "readout", ["text"] = text });

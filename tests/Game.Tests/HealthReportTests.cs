@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Game.Health;
 using TapTrials.Game.Host;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Tests;
 

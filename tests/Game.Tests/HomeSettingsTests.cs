@@ -3,6 +3,10 @@ using TapTrials.Engine;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Host;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 
@@ -198,7 +202,7 @@ public class HomeSettingsTests
     public void The_settings_scripts_switch_everything_off_and_a_second_run_on_the_same_data_finds_it_so()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tt-settings-" + Guid.NewGuid().ToString("N"));
-        int Play(string script) => TapTrials.Game.Host.Runner.Run(TapTrials.Game.Host.CommandLine.Parse(new[]
+        int Play(string script) => Runner.Run(CommandLine.Parse(new[]
             { "--headless", "--script", Path.Combine(PlayScriptTests.RepoRoot(), "scripts", script), "--data-dir", dir }));
         var err = Console.Error;
         Console.SetError(TextWriter.Null);

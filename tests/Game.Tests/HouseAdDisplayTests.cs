@@ -5,6 +5,10 @@ using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -260,7 +264,7 @@ public class HouseAdDisplayTests
     public void A_gauntlet_left_for_an_ad_s_level_is_over_and_an_ad_naming_no_level_only_closes()
     {
         using var f = new Fixture();
-        TapTrials.Game.Gauntlet.GauntletRun.Begin(20270104, TapTrials.Game.Scenes.GamePlayScene.Roster.Count);
+        GauntletRun.Begin(20270104, PlayOrder.Roster.Count);
         var nowhere = Creative("House ad", "PLAY NOW");
         nowhere.level = -1;
         f.display.ShowFullScreen(f.Session(AdFormat.Interstitial, creative: nowhere));
@@ -268,12 +272,12 @@ public class HouseAdDisplayTests
         Assert.Equal(1, f.clicks);
         Assert.Equal(new[] { false }, f.closes);
         Assert.False(f.display.fullScreenShown);
-        Assert.True(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.True(GauntletRun.active);
         Assert.Equal(0, f.run.Count("house_ad_level"));
 
         f.display.ShowFullScreen(f.Session(AdFormat.Interstitial));
         f.TapUi("AdCallToAction");
-        Assert.False(TapTrials.Game.Gauntlet.GauntletRun.active);
+        Assert.False(GauntletRun.active);
         Assert.Equal(1, f.run.Count("house_ad_level"));
     }
 
@@ -487,7 +491,7 @@ public class HouseAdDisplayTests
     [InlineData(AdFormat.Banner, true)]
     public void A_creative_made_on_the_networks_thread_has_the_promised_size_and_opaque_pixels(AdFormat format, bool withPictures)
     {
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         var source = new HouseAdCreatives(roster);
         if (withPictures) source.AddPicture(8, LevelPictures.Width, LevelPictures.Height, Solid(LevelPictures.Width, LevelPictures.Height, 10, 200, 30));
         var c = OnWorker(() => source.Make(format, new Random(3)));
@@ -520,7 +524,7 @@ public class HouseAdDisplayTests
             byte v = (i / 4) % LevelPictures.Width < LevelPictures.Width / 2 ? (byte)0 : (byte)255;
             px[i] = px[i + 1] = px[i + 2] = v; px[i + 3] = 255;
         }
-        var source = new HouseAdCreatives(GamePlayScene.Roster);
+        var source = new HouseAdCreatives(PlayOrder.Roster);
         source.AddPicture(0, LevelPictures.Width, LevelPictures.Height, px);
         var c = OnWorker(() => source.Make(AdFormat.Interstitial, new Random(1)));
         int y = HouseAdCreatives.PosterHeight / 2;
@@ -536,7 +540,7 @@ public class HouseAdDisplayTests
     [Fact]
     public void Pictures_handed_over_while_the_network_makes_ads_are_all_used_and_nothing_breaks()
     {
-        var source = new HouseAdCreatives(GamePlayScene.Roster);
+        var source = new HouseAdCreatives(PlayOrder.Roster);
         var pic = Solid(LevelPictures.Width, LevelPictures.Height, 200, 10, 10);
         using var go = new ManualResetEventSlim();
         var seen = new HashSet<int>();
@@ -568,7 +572,7 @@ public class HouseAdDisplayTests
     [Fact]
     public void A_picture_that_does_not_match_its_size_is_refused()
     {
-        var source = new HouseAdCreatives(GamePlayScene.Roster);
+        var source = new HouseAdCreatives(PlayOrder.Roster);
         Assert.Throws<ArgumentException>(() => source.AddPicture(0, 10, 10, new byte[10 * 9 * 4]));
         Assert.Equal(0, source.pictureCount);
     }
@@ -579,7 +583,7 @@ public class HouseAdDisplayTests
     public void Level_pictures_are_read_one_a_frame_across_a_scene_load_and_their_maker_goes()
     {
         using var f = new Fixture();
-        var source = new HouseAdCreatives(GamePlayScene.Roster);
+        var source = new HouseAdCreatives(PlayOrder.Roster);
         HouseAdPictures.Create(source);
         var counts = new List<int>();
         for (int i = 0; i < 12; i++)
@@ -590,7 +594,7 @@ public class HouseAdDisplayTests
         }
         for (int i = 1; i < counts.Count; i++) Assert.InRange(counts[i] - counts[i - 1], 0, 1);
         Assert.Equal(6, counts[^1]);
-        Assert.Equal(HouseAdPictures.Spread(GamePlayScene.Roster.Count, 6), source.pictureLevels);
+        Assert.Equal(HouseAdPictures.Spread(PlayOrder.Roster.Count, 6), source.pictureLevels);
         Assert.Equal(new[] { 0, 8, 16, 24, 32, 40 }, HouseAdPictures.Spread(48, 6));
         Assert.Null(f.engine.FindAnyObject("HouseAdPictures"));
         Assert.Null(f.engine.FindAnyObject("LevelPictures"));

@@ -4,6 +4,8 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -53,7 +55,7 @@ public class HouseAdLinkTests
                 return (house.banner.creative.level, "AdBannerCallToAction", Clicked("ad_clicked", "banner"));
             case "directBanner":
                 // Every level end brings a fresh one, opened out over the panel.
-                run.Until(() => TapTrials.Game.Ads.DirectAdsController._isInitialized, 5);
+                run.Until(() => DirectAdsController._isInitialized, 5);
                 GameObject.FindObjectOfType<EndLevel>().ShowlosePanel();
                 run.Until(() => direct.isExpanded, 5);
                 return (direct.current.creative.level, "DirectBannerExpandedCallToAction", Clicked("direct_clicked", "banner"));
@@ -83,7 +85,7 @@ public class HouseAdLinkTests
         if (format == "native") run.app.Boot("Home");
         else run.Level(StartLevel);
         var (level, button, clicks) = Show(run, format);
-        Assert.InRange(level, 0, GamePlayScene.Roster.Count - 1);
+        Assert.InRange(level, 0, PlayOrder.Roster.Count - 1);
         if (format != "native") Assert.NotEqual(StartLevel, level);
         int activations = run.Count("level_activated"), panels = run.Count("panel_shown"), shown = run.Count("ad_displayed");
 

@@ -2,6 +2,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -11,11 +14,11 @@ public class HouseAdPictureTests
     /// <summary>Each level's picture as the level list and the ads have it.</summary>
     static List<(int w, int h, byte[] rgba)> LevelPictures(GameRun run)
     {
-        var roster = GamePlayScene.Roster;
-        Scenes.LevelPictures.Create(roster);
-        for (int i = 0; i < 200 && !Scenes.LevelPictures.AllDrawn(roster); i++) run.Frame();
-        Assert.True(Scenes.LevelPictures.AllDrawn(roster));
-        return Scenes.LevelPictures.Targets(roster).Select(t => (t.width, t.height, run.engine.graphics.ReadPixels(t))).ToList();
+        var roster = PlayOrder.Roster;
+        Levels.LevelPictures.Create(roster);
+        for (int i = 0; i < 200 && !Levels.LevelPictures.AllDrawn(roster); i++) run.Frame();
+        Assert.True(Levels.LevelPictures.AllDrawn(roster));
+        return Levels.LevelPictures.Targets(roster).Select(t => (t.width, t.height, run.engine.graphics.ReadPixels(t))).ToList();
     }
 
     /// <summary>The share of the pixels that stand out from the picture's commonest colour, and how many are the outlines' ink.</summary>
@@ -40,7 +43,7 @@ public class HouseAdPictureTests
         run.app.Boot("Home");
         run.Frame();
         var pictures = LevelPictures(run);
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         var empty = new List<string>();
         for (int i = 0; i < roster.Count; i++)
         {

@@ -1,3 +1,5 @@
+using TapTrials.Game.Levels.Tap;
+
 namespace TapTrials.Game.Tests;
 
 public class JourneyTests
@@ -12,7 +14,7 @@ public class JourneyTests
         var sent = run.Analytics().Select(a => (a.name, a.parameters.ToString())).ToList();
         Assert.Contains(("TrackingMenuLevel", """{"Level":"1"}"""), sent);
         Assert.Contains(("TrackingEndlevel", """{"LevelComplete":"1"}"""), sent);
-        Assert.IsType<TapTrials.Game.Levels.CheckMutilPosition>(run.app.PathRoot());
+        Assert.IsType<CheckMutilPosition>(run.app.PathRoot());
         run.NoErrors();
     }
 }

@@ -3,6 +3,12 @@ using System.Text.Json.Nodes;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -139,7 +145,7 @@ public sealed class KeyboardPlayTests
         Assert.True(GameObject.Find("KeyFocusRing").activeInHierarchy);
     }
 
-    static int GamePlay(string name) => TapTrials.Game.Scenes.GamePlayScene.IndexOf(name);
+    static int GamePlay(string name) => PlayOrder.IndexOf(name);
 
     /// <summary>The arrows drag the catcher as a finger does, both ways, as far at 30 frames a second as at 120.</summary>
     [Theory]

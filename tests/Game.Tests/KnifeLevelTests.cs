@@ -1,6 +1,8 @@
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -11,7 +13,7 @@ public class KnifeThrowTests
     const float BallUnderKnife = 163f;
     const float AppleUnderKnife = 252f;
 
-    static GameRun Play(string script) => new GameRun().Level(GamePlayScene.IndexOf(script));
+    static GameRun Play(string script) => new GameRun().Level(PlayOrder.IndexOf(script));
 
     static void Throw(GameRun run, GameObject wheel, float angle)
     {
@@ -248,7 +250,7 @@ public class KnifeWheelTests
     [InlineData("Knife1-cheese", -150f)] // clockwise
     public void The_wheel_turns_at_its_level_s_pace_and_way_until_stopped(string level, float degreesPerSecond)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var wheel = GameRun.Field<GameObject>(run.Script<Component>(), "cirle");
         var a = wheel.transform.rotation;
         run.Frame(40);
@@ -263,7 +265,7 @@ public class KnifeWheelTests
     [Fact]
     public void A_second_knife_taken_in_sticks_too_and_the_wheel_stays_stopped()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("Knife1"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("Knife1"));
         var s = run.Script<Knife1>();
         var wheel = s.cirle.GetComponent<Circle1>();
         s.cirle.transform.rotation = 90f;
@@ -299,7 +301,7 @@ public class KnifeVariantTests
     [InlineData(288f, 0)]
     public void Either_balloon_wins_and_only_the_one_hit_bursts(float angle, int hit)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("Knife-balloons"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("Knife-balloons"));
         var s = run.Script<Knife>();
         var wheel = s.cirle.transform;
         var balloons = Enumerable.Range(0, wheel.childCount).Select(i => wheel.GetChild(i).gameObject.GetComponent<Ball>()).Where(b => b != null).ToList();

@@ -2,6 +2,18 @@ using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -40,7 +52,7 @@ public class LevelContractTests
     {
         using var run = new GameRun().Level(0);
         var host = run.app.levelManager;
-        Assert.Equal(GamePlayScene.Roster.Count, host.levels.Length);
+        Assert.Equal(PlayOrder.Roster.Count, host.levels.Length);
         var wrong = new List<string>();
         foreach (var level in host.levels)
         {
@@ -78,7 +90,7 @@ public class LevelContractTests
     public void A_level_starts_with_its_own_countdown_on_the_clock(string script, string clock)
     {
         using var run = new GameRun();
-        LevelMenuManager.currentLevel = GamePlayScene.IndexOf(script);
+        LevelMenuManager.currentLevel = PlayOrder.IndexOf(script);
         run.app.Boot("GamePlay");
         var level = run.app.levelManager.levels[LevelMenuManager.currentLevel].GetComponent<LevelScript>();
         Assert.Equal(clock, level.timerText.text);
@@ -91,11 +103,11 @@ public class LevelContractTests
     [InlineData("EggController", 10f, 10f)]
     public void A_round_cuts_deadlines_only(string script, float own, float cut)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(script));
-        var level = run.app.levelManager.levels[GamePlayScene.IndexOf(script)];
+        using var run = new GameRun().Level(PlayOrder.IndexOf(script));
+        var level = run.app.levelManager.levels[PlayOrder.IndexOf(script)];
         var s = level.GetComponent<LevelScript>();
         s.countdown = own;
-        TapTrials.Game.Gauntlet.GauntletRun.Shorten(level, 2);
+        GauntletRun.Shorten(level, 2);
         Assert.Equal(cut, s.countdown);
     }
 

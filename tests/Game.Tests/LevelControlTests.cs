@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -131,7 +133,7 @@ public class LevelControlTests
     [Fact]
     public void A_level_played_before_in_this_visit_comes_back_from_its_start_and_can_be_won_again()
     {
-        int hands = GamePlayScene.IndexOf("CheckMutilPosition");
+        int hands = PlayOrder.IndexOf("CheckMutilPosition");
         using var run = new GameRun().Level(hands);
         var host = run.app.levelManager;
         var played = host.levels[hands];

@@ -2,6 +2,10 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -13,7 +17,7 @@ public class LevelFairnessTests
 {
     static GameRun Start(string level, out GameEngine engine)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        var run = new GameRun().Level(PlayOrder.IndexOf(level));
         engine = run.engine;
         return run;
     }

@@ -3,6 +3,11 @@ using TapTrials.Engine;
 using TapTrials.Game.Feel;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -129,5 +134,5 @@ public class LevelFeelTests
         Assert.Empty(run.Logs("error"));
     }
 
-    static int GamePlayScene(string name) => TapTrials.Game.Scenes.GamePlayScene.IndexOf(name);
+    static int GamePlayScene(string name) => PlayOrder.IndexOf(name);
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -13,7 +14,7 @@ namespace TapTrials.Game.Tests;
 /// </summary>
 public class LevelFitTests
 {
-    public static IEnumerable<object[]> Levels() => GamePlayScene.Roster.Select(l => new object[] { l.name });
+    public static IEnumerable<object[]> Levels() => PlayOrder.Roster.Select(l => new object[] { l.name });
 
     /// <summary>The shipped scripts that play this level, by the level they start on.</summary>
     static IEnumerable<string> ScriptsOf(string level)
@@ -24,8 +25,8 @@ public class LevelFitTests
             if (!name.StartsWith("win-", StringComparison.Ordinal) && !name.StartsWith("lose-", StringComparison.Ordinal)) continue;
             using var doc = JsonDocument.Parse(File.ReadAllText(f));
             var l = doc.RootElement.GetProperty("start").GetProperty("level");
-            int index = l.ValueKind == JsonValueKind.Number ? l.GetInt32() : GamePlayScene.IndexOf(l.GetString());
-            if (index >= 0 && GamePlayScene.Roster[index].name == level) yield return name;
+            int index = l.ValueKind == JsonValueKind.Number ? l.GetInt32() : PlayOrder.IndexOf(l.GetString());
+            if (index >= 0 && PlayOrder.Roster[index].name == level) yield return name;
         }
     }
 

@@ -1,5 +1,6 @@
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

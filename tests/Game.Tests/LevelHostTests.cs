@@ -1,5 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,11 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -37,7 +42,7 @@ public class LevelLayoutTests
     [InlineData("EggController-hen", "henSpoon", 0f)]
     public void The_piece_lies_inside_the_screen(string level, string piece, float movedRight)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         run.Frame();
         float half = Camera.main.orthographicHalfWidth;
         var (min, max) = XSpan(run.engine.FindAnyObject(piece));
@@ -54,7 +59,7 @@ public class LevelLayoutTests
     public void The_first_frame_shows_an_empty_catcher_and_the_levels_own_time(string level, string clock, string counter)
     {
         // The frame the scene starts in switches the level on; it is drawn before the level starts.
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var root = (Component)run.app.PathRoot();
         var timer = root.GetType().GetField("timerText").GetValue(root) as Text;
         Assert.Equal(clock, timer.text);
@@ -69,7 +74,7 @@ public class LevelLayoutTests
     [Fact]
     public void What_the_plate_misses_goes_before_it_reaches_the_hint()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("PlayerController"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("PlayerController"));
         var hint = run.engine.AllObjects().First(o => o.name == "HintText" && o.activeInHierarchy).GetComponent<UIRect>().GetScreenRect();
         float hintTop = Camera.main.ScreenToWorldPoint(new Vector2(hint.center.X, hint.y)).Y;
         bool fell = false;
@@ -91,7 +96,7 @@ public class LevelLayoutTests
     [Fact]
     public void Thirty_cuts_at_a_persons_fastest_spread_along_the_loaf()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("GamePlay"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("GamePlay"));
         var s = run.Script<GamePlay>();
         run.Seconds(0.6f);
         for (int i = 0; i < 30; i++)

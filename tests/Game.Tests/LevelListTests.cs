@@ -2,12 +2,15 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
 public class LevelListTests
 {
-    static readonly int N = GamePlayScene.Roster.Count;
+    static readonly int N = PlayOrder.Roster.Count;
 
     /// <summary>The list scene after its first frame; the strip's window is resized to a number of pitches first if asked.</summary>
     static (GameRun run, InfinityScroll strip) List(float? windowPitches = null)
@@ -285,8 +288,8 @@ public class LevelListTests
         var (run, strip) = List();
         using var _ = run;
         run.Frame(N);
-        Assert.True(LevelPictures.AllDrawn(GamePlayScene.Roster));
-        var targets = LevelPictures.Targets(GamePlayScene.Roster);
+        Assert.True(LevelPictures.AllDrawn(PlayOrder.Roster));
+        var targets = LevelPictures.Targets(PlayOrder.Roster);
         Assert.Equal(N, targets.Distinct().Count());
         foreach (var c in strip.contentPanelTransform.transform.Children)
             Assert.Same(targets[c.gameObject.GetComponent<LevelObject>().levelIndex], c.gameObject.GetComponentInChildren<RawImage>().texture);
@@ -298,7 +301,7 @@ public class LevelListTests
         // The next visit finds them drawn.
         run.TapUi("HomeButton");
         run.TapUi("LevelsButton");
-        Assert.True(LevelPictures.AllDrawn(GamePlayScene.Roster));
-        Assert.Equal(targets, LevelPictures.Targets(GamePlayScene.Roster));
+        Assert.True(LevelPictures.AllDrawn(PlayOrder.Roster));
+        Assert.Equal(targets, LevelPictures.Targets(PlayOrder.Roster));
     }
 }

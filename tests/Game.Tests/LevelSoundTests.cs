@@ -2,6 +2,17 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -14,7 +25,7 @@ public class LevelSoundTests
 
     static GameRun Level(string name, Action<string> settings = null)
     {
-        int index = GamePlayScene.IndexOf(name);
+        int index = PlayOrder.IndexOf(name);
         Assert.True(index >= 0, $"no level {name}");
         var run = new GameRun(settings).Level(index);
         run.Seconds(0.3f);
@@ -153,7 +164,7 @@ public class LevelSoundTests
         Assert.True(sounds.Single(e => e.GetProperty("name").GetString() == "GamePlay").GetProperty("volume").GetDouble() > 0);
         // Every sound a level plays is an effect: the music switch never governs it.
         foreach (var name in new[] { "Whoosh", "Flap", "Thunk", "Hammer", "Tick", "Clang", "Pop", "Crash", "Catch", "Drop", "Chop", "Vroom", "Rise", "Hop", "Pour", "Chime", "Buzz" })
-            Assert.Equal(TapTrials.Game.Audio.TypeSound.EFFECT, TapTrials.Game.Audio.AudioManager.Instance.sounds.Single(s => s.CodeName == name).typeSound);
+            Assert.Equal(TypeSound.EFFECT, AudioManager.Instance.sounds.Single(s => s.CodeName == name).typeSound);
     }
 
     [Fact]
@@ -167,6 +178,6 @@ public class LevelSoundTests
         Assert.Equal("Home", run.engine.scenes.activeScene.name);
         var home = run.Events("sound").Where(e => e.GetProperty("name").GetString() == "Home").ToList();
         Assert.Equal("play", Assert.Single(home).GetProperty("action").GetString());
-        Assert.True(TapTrials.Game.Audio.AudioManager.Instance.sounds.Single(s => s.CodeName == "Home").Source.isPlaying);
+        Assert.True(AudioManager.Instance.sounds.Single(s => s.CodeName == "Home").Source.isPlaying);
     }
 }

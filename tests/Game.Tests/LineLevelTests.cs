@@ -3,6 +3,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -11,7 +13,7 @@ public class LineLevelTests
 {
     static GameRun Play(string script)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf(script));
+        var run = new GameRun().Level(PlayOrder.IndexOf(script));
         run.Frame();
         return run;
     }

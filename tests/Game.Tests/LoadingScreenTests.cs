@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ads;
 
 namespace TapTrials.Game.Tests;
 
@@ -183,9 +185,9 @@ public class LoadingScreenTests
         Assert.Single(run.Requests("appOpen", "show"));
         Assert.Empty(run.Ad("ad_display_failed", "appOpen"));
         // The start is no return: its greeting says so.
-        Assert.Equal(TapTrials.Game.Ads.HouseAdDisplay.FirstStartGreeting, run.engine.FindAnyObject("AdWelcome").GetComponent<Text>().text);
+        Assert.Equal(HouseAdDisplay.FirstStartGreeting, run.engine.FindAnyObject("AdWelcome").GetComponent<Text>().text);
         // Asking again while the ad is up shows nothing more.
-        TapTrials.Game.Ads.AdsIntegration.Instance.openController.ShowAppOpenAds();
+        AdsIntegration.Instance.openController.ShowAppOpenAds();
         run.Seconds(3);
         Assert.Equal("Loading", Scene(run));
         run.TapUi("AdCloseButton");

@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Shell;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -5,6 +5,8 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Core;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Trajectory;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

@@ -3,13 +3,17 @@ using TapTrials.Game.Shell;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Health;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 
 /// <summary>The events the level-health report reads beyond the verdicts, sent by the game itself.</summary>
 public class PlayEventsTests
 {
-    static int Count => GamePlayScene.Roster.Count;
+    static int Count => PlayOrder.Roster.Count;
 
     static List<string> Named(GameRun run, params string[] names) =>
         run.Analytics().Where(a => names.Contains(a.name)).Select(a => a.name + " " + a.parameters.GetRawText()).ToList();

@@ -1,5 +1,6 @@
 using System.Text;
 using TapTrials.Engine;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

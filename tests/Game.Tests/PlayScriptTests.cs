@@ -1,6 +1,9 @@
 using System.Text;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -152,7 +155,7 @@ public class PlayScriptTests
         var json = GameApp.RosterJson();
         using var doc = System.Text.Json.JsonDocument.Parse(json);
         var scripts = doc.RootElement.EnumerateArray().Select(e => e.GetProperty("script").GetString()).ToArray();
-        Assert.Equal(TapTrials.Game.Scenes.GamePlayScene.Roster.Select(e => e.script), scripts);
+        Assert.Equal(PlayOrder.Roster.Select(e => e.script), scripts);
         Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, scripts.Take(3));
     }
 

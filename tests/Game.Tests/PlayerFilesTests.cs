@@ -1,5 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Progress;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Album;
 
 namespace TapTrials.Game.Tests;
 
@@ -45,7 +47,7 @@ public class PlayerFilesTests
             run.TapUi("SavePhotoButton");
             run.Frame(3);
             // The index is written after a photo is saved: the full gallery meant none, so try it directly.
-            TapTrials.Game.Album.AlbumIndex.Record(run.engine, Path.Combine(full[2], "screenshot.png"), 0);
+            AlbumIndex.Record(run.engine, Path.Combine(full[2], "screenshot.png"), 0);
         }
         finally { foreach (var f in full) SafeFile.faults.TryRemove(f, out _); }
 

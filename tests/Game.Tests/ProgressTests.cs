@@ -2,6 +2,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -61,7 +63,7 @@ public class ProgressTests
         Assert.Equal(Won(4).Replace(" ", ""), string.Concat(File.ReadAllText(Path.Combine(config, LevelProgress.FileName)).Where(c => !char.IsWhiteSpace(c))));
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "settings.json")));
         Assert.Equal(1, settings.RootElement.GetProperty("MuteMusic").GetInt32());
-        Assert.All(settings.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, TapTrials.Game.Host.GameApp.SettingNames));
+        Assert.All(settings.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, GameApp.SettingNames));
     }
 
     [Theory]
@@ -72,7 +74,7 @@ public class ProgressTests
     [InlineData(null, -1)]         // every level won
     public void Continue_starts_the_first_unwon_level_and_hides_when_there_is_none(int[] won, int expected)
     {
-        won ??= Enumerable.Range(0, GamePlayScene.Roster.Count).ToArray();
+        won ??= Enumerable.Range(0, PlayOrder.Roster.Count).ToArray();
         using var run = new GameRun(Stored(Won(won)));
         run.app.Boot(GameScenes.Home);
         run.Frame();

@@ -4,6 +4,17 @@ using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -143,7 +154,7 @@ public class ReadoutTests
         using var run = PlayToPanel("RotateClockwise", "handAt -42", dir =>
         {
             Directory.CreateDirectory(Path.Combine(dir, "config"));
-            File.WriteAllText(Path.Combine(dir, "config", TapTrials.Game.Gauntlet.ExtraSettings.FileName), "{\"ColourSafe\": " + colourSafe + "}");
+            File.WriteAllText(Path.Combine(dir, "config", ExtraSettings.FileName), "{\"ColourSafe\": " + colourSafe + "}");
         });
         Assert.Equal(expected, Shown(run));
     }
@@ -180,7 +191,7 @@ public class ReadoutTests
 
     static GameRun PlayToPanel(string level, string input, Action<string> prepare = null)
     {
-        var run = new GameRun(prepare).Level(GamePlayScene.IndexOf(level));
+        var run = new GameRun(prepare).Level(PlayOrder.IndexOf(level));
         Play(run, input);
         RunToPanel(run);
         return run;

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services.RemoteConfig;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

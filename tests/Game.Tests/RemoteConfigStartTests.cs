@@ -1,6 +1,9 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 
@@ -58,7 +61,7 @@ public class RemoteConfigStartTests
         Assert.Empty(run.Events("ad_request").Where(e => e.GetProperty("action").GetString() == "load"));
         Assert.Single(run.Events("attribution_start"));
         AdRun.Ads.interstitialShowDeltaTime = 500;
-        GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().ShowWinPanel();
+        GameObject.FindObjectOfType<EndLevel>().ShowWinPanel();
         run.Seconds(2);
         Assert.False(AdRun.Display.fullScreenShown);
     }
@@ -102,7 +105,7 @@ public class DeploymentFileTests
             var logs = new List<(string level, string message)>();
             app.engine.log.writer = (l, m) => logs.Add((l, m));
             app.fetchOnAnyStart = true;
-            TapTrials.Game.Shell.LevelMenuManager.currentLevel = 0;
+            LevelMenuManager.currentLevel = 0;
             app.Boot("GamePlay");
             for (int i = 0; i < 240; i++) app.engine.Frame(1f / 120);
             var warning = Assert.Single(logs, l => l.level == "warning");
@@ -114,8 +117,8 @@ public class DeploymentFileTests
             Assert.DoesNotContain(logs, l => l.level == "error");
             Assert.Null(app.adNetwork);
             // The level plays on: its clock runs and the reward buttons do nothing.
-            Assert.Equal("00:28", ((TapTrials.Game.Levels.CheckPosition)app.PathRoot()).timerText.text);
-            TapTrials.Game.Ads.AdsIntegration.Instance.InterstitialInvoked();
+            Assert.Equal("00:28", ((CheckPosition)app.PathRoot()).timerText.text);
+            AdsIntegration.Instance.InterstitialInvoked();
             app.engine.Frame(1f / 120);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

@@ -1,5 +1,8 @@
 using TapTrials.Engine;
 using TapTrials.Game.Replay;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

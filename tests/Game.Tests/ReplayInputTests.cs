@@ -3,6 +3,7 @@ using TapTrials.Game.Ads;
 using TapTrials.Game.Replay;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using TapTrials.Engine;
 using TapTrials.Game.Replay;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using TapTrials.Game.Health;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Tests;
 

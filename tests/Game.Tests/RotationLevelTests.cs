@@ -2,6 +2,8 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -9,7 +11,7 @@ public class RotateClockwiseTests
 {
     static GameRun Start(out RotateClockwise s, float? held = null)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("RotateClockwise"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("RotateClockwise"));
         s = run.Script<RotateClockwise>();
         if (held is float a) s.minAngle = s.maxAngle = a; // the hand stands still there
         run.Frame(); // the level's first frame: the swing starts
@@ -102,7 +104,7 @@ public class RotateObjectTests
 {
     static GameRun Start(out RotateObject s)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("RotateObject"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("RotateObject"));
         s = run.Script<RotateObject>();
         run.Frame();
         return run;
@@ -201,7 +203,7 @@ public class MoveCarAroundCircleTests
 {
     static GameRun Start(out MoveCarAroundCircle s)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("MoveCarAroundCircle"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("MoveCarAroundCircle"));
         s = run.Script<MoveCarAroundCircle>();
         run.Frame(); // the level's first frame: the car sets off
         return run;
@@ -289,7 +291,7 @@ public class RotationLevelGuardTests
     [InlineData("MoveCarAroundCircle", "hasTapped")]
     public void A_press_that_belongs_to_the_UI_is_ignored_and_not_counted(string script, string field)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(script));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(script));
         var s = (Component)run.app.PathRoot();
         var before = GameRun.Field<object>(s, field);
         run.engine.input.QueuePress(run.UiCentre("ListButton"));

@@ -3,6 +3,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -12,7 +15,7 @@ public class TapToHoldScaleTests
 
     static GameRun Bubble(out TapToHoldScale script)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("TapToHoldScale"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("TapToHoldScale"));
         script = run.Script<TapToHoldScale>();
         return run;
     }
@@ -115,7 +118,7 @@ public class CheckScaleTests
 {
     static GameRun Ball(out CheckScale script, float? endScale = null)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("CheckScale"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("CheckScale"));
         script = run.Script<CheckScale>();
         if (endScale is float e) script.endScale = e;
         return run;
@@ -146,7 +149,7 @@ public class CheckScaleTests
     [Fact]
     public void The_heart_beats_up_to_a_top_inside_the_band_so_each_beat_wins_in_one_stretch_round_its_top()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("CheckScale-heart"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("CheckScale-heart"));
         var s = run.Script<CheckScale>();
         var sizes = Pulse(run, s);
         // Never past the band: every frame that fills the outline wins.

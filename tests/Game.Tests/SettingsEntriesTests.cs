@@ -5,6 +5,8 @@ using TapTrials.Game.Audio;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Host;
+using TapTrials.Game.Assist;
 
 namespace TapTrials.Game.Tests;
 
@@ -191,7 +193,7 @@ public sealed class SettingsEntriesTests
         var trace = Path.Combine(dir, "trace.jsonl");
         try
         {
-            int code = TapTrials.Game.Host.Runner.Run(TapTrials.Game.Host.CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dir, "--trace", trace }));
+            int code = Runner.Run(CommandLine.Parse(new[] { "--headless", "--script", file, "--data-dir", dir, "--trace", trace }));
             Assert.Equal(0, code);
             var lines = File.ReadAllLines(trace);
             Assert.Contains(lines, l => l.Contains("\"type\":\"quit\""));

@@ -1,5 +1,6 @@
 using TapTrials.Engine;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Tests;
 

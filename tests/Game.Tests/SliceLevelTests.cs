@@ -2,12 +2,14 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Slice;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
 static class SliceRuns
 {
-    public static GameRun Play(string script) => new GameRun().Level(GamePlayScene.IndexOf(script));
+    public static GameRun Play(string script) => new GameRun().Level(PlayOrder.IndexOf(script));
 
     public static double Time(GameRun run, string type) => run.Events(type).First().GetProperty("time").GetDouble();
 

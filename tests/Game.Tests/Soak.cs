@@ -1,6 +1,7 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -17,7 +18,7 @@ public static class Soak
     static readonly string[] WinButtons = { "NextButton", "SavePhotoButton", "PanelHomeButton", "PanelListButton", "PanelRetryButton" };
     static readonly string[] LoseButtons = { "RetryRewardButton", "PanelSkipRewardButton", "PanelHomeButton", "PanelListButton", "PanelRetryButton" };
 
-    public static int LevelCount => GamePlayScene.Roster.Count;
+    public static int LevelCount => PlayOrder.Roster.Count;
 
     /// <summary>One play of a level; the faults found, empty for a clean play.</summary>
     public static List<string> Play(int level, int seed)

@@ -3,6 +3,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -10,7 +13,7 @@ public class TapToMoveObjectTests
 {
     static GameRun Crossing(out TapToMoveObject script, float? moveSpeed = null)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("TapToMoveObject"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("TapToMoveObject"));
         script = run.Script<TapToMoveObject>();
         if (moveSpeed is float v) script.moveSpeed = v;
         run.Frame();

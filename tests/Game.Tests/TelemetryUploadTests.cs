@@ -4,6 +4,8 @@ using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Services;
 using TapTrials.Services.Telemetry;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
@@ -376,7 +378,7 @@ public sealed class TelemetrySettingsTests(LoopbackCollector collector) : IClass
                 app.engine.trace.AddSink(trace.Add);
                 // A tester's own collector, for this run.
                 if (elsewhere) app.collector = new Uri(collector.url);
-                TapTrials.Game.Shell.LevelMenuManager.currentLevel = 0;
+                LevelMenuManager.currentLevel = 0;
                 app.Boot("GamePlay");
                 app.analytics.LogEvent("probe");
                 var clock = Stopwatch.StartNew();

@@ -3,6 +3,9 @@ using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Rotation;
+using TapTrials.Game.Levels.Tools;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -10,7 +13,7 @@ public class HammerControllerTests
 {
     static GameRun Hammer(out HammerController script)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("HammerController"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("HammerController"));
         script = run.Script<HammerController>();
         run.Frame();
         return run;
@@ -101,7 +104,7 @@ public class PanControllerTests
 {
     static GameRun Pan(out PanController script)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("PanController"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("PanController"));
         script = run.Script<PanController>();
         run.Frame();
         return run;
@@ -171,7 +174,7 @@ public class EggControllerTests
 {
     static GameRun Egg(out EggController script, out GameObject spoon)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf("EggController"));
+        var run = new GameRun().Level(PlayOrder.IndexOf("EggController"));
         script = run.Script<EggController>();
         spoon = run.engine.FindAnyObject("spoon");
         run.Frame();

@@ -4,6 +4,9 @@ using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -15,7 +18,7 @@ public class TrajectoryLevelTests
 
     static GameRun Play(string script)
     {
-        var run = new GameRun().Level(GamePlayScene.IndexOf(script));
+        var run = new GameRun().Level(PlayOrder.IndexOf(script));
         run.Frame();
         return run;
     }
@@ -24,7 +27,7 @@ public class TrajectoryLevelTests
     static GameRun Play<T>(Action<T> change) where T : Component
     {
         var run = new GameRun();
-        LevelMenuManager.currentLevel = GamePlayScene.IndexOf(typeof(T).Name);
+        LevelMenuManager.currentLevel = PlayOrder.IndexOf(typeof(T).Name);
         run.app.Boot("GamePlay");
         change(run.engine.AllObjects().Select(o => o.GetComponent<T>()).First(s => s != null));
         run.Frame(2);

@@ -2,6 +2,8 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Catch;
 
 namespace TapTrials.Game.Tests;
 
@@ -11,13 +13,13 @@ namespace TapTrials.Game.Tests;
 /// </summary>
 public class WaitingTests
 {
-    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, GamePlayScene.Roster.Count).Select(i => new object[] { GamePlayScene.Roster[i].name });
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, PlayOrder.Roster.Count).Select(i => new object[] { PlayOrder.Roster[i].name });
 
     [Theory]
     [MemberData(nameof(Levels))]
     public void Left_alone_a_level_is_not_lost_in_its_first_second_and_a_half_nor_won(string level)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var s = run.Script<LevelScript>();
         run.Seconds(1.5f);
         Assert.Null(s.readout);
@@ -34,7 +36,7 @@ public class WaitingTests
     [InlineData("CatchObject-fries")]
     public void Left_alone_a_catcher_runs_the_clock_out_untouched(string level)
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf(level));
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
         var s = run.Script<LevelScript>();
         for (int i = 0; i < 40 * 120 && s.readout == null; i++) run.Frame();
         Assert.StartsWith("Time ran out", s.readout.text);
@@ -43,7 +45,7 @@ public class WaitingTests
     [Fact]
     public void Once_the_catcher_has_moved_the_items_fall_over_it_again()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("CatchObject"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("CatchObject"));
         var s = run.Script<CatchObject>();
         var spawn = s.itemSpawn.transform;
         run.Frame(2);
@@ -62,7 +64,7 @@ public class WaitingTests
     [Fact]
     public void The_egg_s_spoon_sinks_from_a_second_in_held_or_not_and_stops_once_decided()
     {
-        using var run = new GameRun().Level(GamePlayScene.IndexOf("EggController"));
+        using var run = new GameRun().Level(PlayOrder.IndexOf("EggController"));
         var spoon = run.engine.FindAnyObject("spoon").transform;
         float y0 = spoon.position.Y;
         run.Seconds(0.9f);

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Window.Tests;
 
@@ -274,7 +278,7 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>The expanded collapsible banner's fold control, in the 540 × 960 window (half the layout units).</summary>
-    static readonly (int x, int y) CollapsePixel = ((1080 - 70) / 2, (int)((1920 - TapTrials.Game.Ads.DirectBannerDisplay.ExpandedHeight + 56) / 2));
+    static readonly (int x, int y) CollapsePixel = ((1080 - 70) / 2, (int)((1920 - DirectBannerDisplay.ExpandedHeight + 56) / 2));
 
     /// <summary>Where an element of a full-screen house ad shows in the window, read off the same ad shown headless.</summary>
     static (int x, int y) AdPixel(string name, TapTrials.Services.Ads.AdFormat format)
@@ -286,7 +290,7 @@ public sealed class WindowTests : IDisposable
             app.engine.log.writer = null;
             app.Boot("Home");
             app.engine.Frame(1f / 120f);
-            var display = TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Ads.HouseAdDisplay>();
+            var display = TapTrials.Engine.GameObject.FindObjectOfType<HouseAdDisplay>();
             display.ShowFullScreen(new TapTrials.Services.Ads.AdSession { format = format, creative = new TapTrials.Services.Ads.AdCreative { headline = "x", callToAction = "PLAY" }, closeDelaySeconds = 0.1f, rewardSeconds = 1, onClose = _ => { }, onClick = () => { } });
             for (int i = 0; i < 60; i++) app.engine.Frame(1f / 120f);
             var o = app.engine.AllObjects().First(g => g.name == name && g.activeInHierarchy);
@@ -306,8 +310,8 @@ public sealed class WindowTests : IDisposable
             app.engine.log.writer = null;
             app.Boot(scene);
             app.engine.Frame(1f / 120f);
-            if (showWinPanel) TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().winPanel.SetActive(true);
-            if (showLosePanel) TapTrials.Engine.GameObject.FindObjectOfType<TapTrials.Game.Shell.EndLevel>().loseLevel.SetActive(true);
+            if (showWinPanel) TapTrials.Engine.GameObject.FindObjectOfType<EndLevel>().winPanel.SetActive(true);
+            if (showLosePanel) TapTrials.Engine.GameObject.FindObjectOfType<EndLevel>().loseLevel.SetActive(true);
             app.engine.Frame(1f / 120f);
             var o = app.engine.AllObjects().First(g => g.name == name && g.activeInHierarchy);
             var c = o.GetComponent<TapTrials.Engine.UIRect>().GetScreenRect().center;

@@ -1,4 +1,5 @@
 using TapTrials.Services.Attribution;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Ads;
 

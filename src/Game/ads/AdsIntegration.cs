@@ -1,5 +1,7 @@
 using TapTrials.Services.Ads;
 using TapTrials.Services.Attribution;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Ads;
 

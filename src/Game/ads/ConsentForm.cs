@@ -1,5 +1,5 @@
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Consent;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 

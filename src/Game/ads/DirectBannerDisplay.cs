@@ -1,7 +1,9 @@
 using System.Text;
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 

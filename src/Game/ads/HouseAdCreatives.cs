@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Ads;
 
@@ -41,7 +44,7 @@ public sealed class HouseAdCreatives : IAdCreativeSource
     readonly string[] hints;
 
     /// <summary>Ads for the game's roster.</summary>
-    public HouseAdCreatives() : this(GamePlayScene.Roster) { }
+    public HouseAdCreatives() : this(PlayOrder.Roster) { }
 
     /// <summary>Ads for these levels; their hints are read now, so the network's thread never touches the roster.</summary>
     public HouseAdCreatives(IReadOnlyList<LevelEntry> levels)

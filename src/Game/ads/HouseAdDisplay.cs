@@ -1,5 +1,7 @@
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,4 +1,6 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Core;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Ads;
 
@@ -11,15 +13,15 @@ public static class HouseAdLink
     /// <summary>Starts <paramref name="level"/> (a roster index); false, and nothing happens, for an ad that names no level.</summary>
     public static bool Open(int level)
     {
-        if (level < 0 || level >= GamePlayScene.Roster.Count) return false;
+        if (level < 0 || level >= PlayOrder.Roster.Count) return false;
         var engine = GameEngine.Require();
         engine.trace.Emit("house_ad_level", w => w.WriteNumber("level", level));
         // Followed from the start-up wait, the wait ends here rather than opening home after it.
         SceneLoading.Instance?.LeaveLoading();
         // A gauntlet left for an ad's level is over, as one left for home is.
-        Gauntlet.GauntletRun.Stop();
-        LevelMenuManager.currentLevel = level;
-        engine.scenes.LoadScene(GameScenes.Play);
+        GauntletRun.Stop();
+        PlaySession.Of(engine).level = level;
+        engine.scenes.LoadScene(SceneNames.Play);
         return true;
     }
 }

@@ -1,4 +1,6 @@
+using TapTrials.Game.Levels;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Ads;
 
@@ -24,7 +26,7 @@ public sealed class HouseAdPictures : Component
     public static HouseAdPictures Create(HouseAdCreatives target, int count = 6)
     {
         if (target == null) throw new ArgumentNullException(nameof(target));
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         var go = new GameObject("HouseAdPictures");
         var p = go.AddComponent<HouseAdPictures>();
         p.target = target;

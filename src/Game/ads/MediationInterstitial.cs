@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapTrials.Services.Ads;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Ads;
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using TapTrials.Services;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Core;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Ads;
 

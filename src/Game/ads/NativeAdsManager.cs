@@ -1,4 +1,5 @@
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Ads;
 

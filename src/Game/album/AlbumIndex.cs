@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Album;
 
@@ -35,9 +36,9 @@ public static class AlbumIndex
         {
             if (p.Value.ValueKind != JsonValueKind.Object) continue;
             int level = -1;
-            if (p.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) level = GamePlayScene.IndexOf(n.GetString());
+            if (p.Value.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) level = PlayOrder.IndexOf(n.GetString());
             if (level < 0 && p.Value.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int i)
-                && i >= 0 && i < GamePlayScene.Roster.Count) level = i;
+                && i >= 0 && i < PlayOrder.Roster.Count) level = i;
             if (level >= 0) map[p.Name] = level;
         }
     }
@@ -45,7 +46,7 @@ public static class AlbumIndex
     /// <summary>Notes the level of a photo just saved at <paramref name="savedPath"/>.</summary>
     public static void Record(GameEngine engine, string savedPath, int level)
     {
-        if (string.IsNullOrEmpty(savedPath) || level < 0 || level >= GamePlayScene.Roster.Count) return;
+        if (string.IsNullOrEmpty(savedPath) || level < 0 || level >= PlayOrder.Roster.Count) return;
         // Read again under the folder's lock: another instance may have saved a photo meanwhile.
         engine.store.album.TryUpdate(disk =>
         {
@@ -59,7 +60,7 @@ public static class AlbumIndex
                 {
                     w.WriteStartObject(file);
                     w.WriteNumber("level", i);
-                    w.WriteString("name", GamePlayScene.Roster[i].name);
+                    w.WriteString("name", PlayOrder.Roster[i].name);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();

@@ -1,4 +1,7 @@
+using TapTrials.Game.Ads;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Album;
 
@@ -189,7 +192,7 @@ public sealed class AlbumView : Component
         largeShown = photo;
         large.SetActive(true);
         largeTitle.text = photo.title;
-        largeHint.text = photo.level >= 0 ? GamePlayScene.Roster[photo.level].hint : "";
+        largeHint.text = photo.level >= 0 ? PlayOrder.Roster[photo.level].hint : "";
         // The thumbnail stands in until the whole photo is decoded.
         largePhoto.texture = cells.TryGetValue(index, out var cell) ? cell.texture : null;
         int mine = generation;

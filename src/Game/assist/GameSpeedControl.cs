@@ -1,4 +1,4 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Assist;
 
@@ -6,6 +6,7 @@ namespace TapTrials.Game.Assist;
 public sealed class GameSpeedControl : Component
 {
     public Text label;
+    public Button button;
 
     protected override void OnEnable() => Show();
 
@@ -26,7 +27,8 @@ public sealed class GameSpeedControl : Component
         var text = UiKit.Label("SpeedLabel", card, "Game speed", 60, Palette.Ink, TextAlign.MiddleLeft);
         text.gameObject.Rect().Place(UiKit.Top, new Vector2(-120, y), new Vector2(500, 120));
         var control = card.AddComponent<GameSpeedControl>();
-        var button = UiKit.Button("SpeedButton", card, "100 %", Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(220, 110), control.Click, 52).Feedback();
+        var button = UiKit.Button("SpeedButton", card, "100 %", Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(220, 110), control.Click, 52);
+        control.button = button;
         control.label = button.gameObject.GetComponentInChildren<Text>(true);
         return control;
     }

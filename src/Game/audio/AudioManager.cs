@@ -1,3 +1,6 @@
+using TapTrials.Game.Core;
+using TapTrials.Game.Assist;
+
 namespace TapTrials.Game.Audio;
 
 /// <summary>
@@ -53,7 +56,7 @@ public sealed class AudioManager : Component
     /// <summary>The player's volume for a type, 0 to 1 (full where nothing is kept).</summary>
     public static float Level(TypeSound type)
     {
-        var extras = TapTrials.Game.Gauntlet.ExtraSettings.Current;
+        var extras = ExtraSettings.Current;
         int percent = extras == null ? 100 : type == TypeSound.MUSIC ? extras.musicVolume : extras.effectsVolume;
         return percent / 100f;
     }
@@ -61,7 +64,7 @@ public sealed class AudioManager : Component
     /// <summary>Keeps a volume and applies it at once, unless the type is muted (then it applies on unmuting).</summary>
     public void SetVolume(TypeSound type, int percent)
     {
-        var extras = TapTrials.Game.Gauntlet.ExtraSettings.Current;
+        var extras = ExtraSettings.Current;
         if (type == TypeSound.MUSIC) extras?.SetMusicVolume(percent); else extras?.SetEffectsVolume(percent);
         bool muted = Prefs.GetInt(type == TypeSound.MUSIC ? "MuteMusic" : "MuteEffects", 0) == 1;
         SetVolumeByType(type, muted ? 0 : Level(type));

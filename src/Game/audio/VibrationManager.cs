@@ -1,4 +1,5 @@
 using TapTrials.Services;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Audio;
 

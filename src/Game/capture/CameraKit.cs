@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
-using TapTrials.Game.Scenes;
 using TapTrials.Services.Camera;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Core;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Capture;
 
@@ -37,11 +39,11 @@ public static class CameraKit
     /// Adds the background, its buttons (on <paramref name="hud"/>) and the screen fitting (on
     /// <paramref name="camera"/>'s object) to the scene being built.
     /// </summary>
-    public static void Build(GameContext ctx, Camera camera, GameObject hud)
+    public static void Build(GameEngine engine, Camera camera, GameObject hud)
     {
         if (camera == null) throw new ArgumentNullException(nameof(camera));
         if (hud == null) throw new ArgumentNullException(nameof(hud));
-        var engine = ctx?.engine ?? GameEngine.Require();
+        engine ??= GameEngine.Require();
         camera.gameObject.AddComponent<CameraDisplay>();
 
         var back = new GameObject("WebcamBackground");

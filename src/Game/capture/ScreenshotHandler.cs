@@ -1,4 +1,6 @@
 using TapTrials.Services;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Capture;
 
@@ -57,7 +59,7 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     public void CaptureScreenshot()
     {
         // A replay keeps the attempt's photo.
-        if (isProcessing || TapTrials.Game.Replay.ReplayDirector.IsPlaying) return;
+        if (isProcessing || PlaySession.Current.replaying) return;
         StartRoutine(TakeScreenshotAndSave());
     }
 

@@ -1,5 +1,7 @@
-using TapTrials.Game.Gauntlet;
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Feel;
 

@@ -1,4 +1,4 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Feel;
 

@@ -1,4 +1,5 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Feel;
 

@@ -1,4 +1,11 @@
+using TapTrials.Game.Assist;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Health;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Gauntlet;
 
@@ -69,22 +76,22 @@ public static class GauntletRun
         g.decided = false;
         g.running = true;
         session.level = level;
-        TapTrials.Game.Health.PlayEvents.GauntletStarted(seed);
+        PlayEvents.GauntletStarted(seed);
         GameEngine.Current?.trace.Emit("gauntlet_start", w => { w.WriteNumber("seed", seed); w.WriteNumber("level", level); });
     }
 
     /// <summary>Home's button: today's run from its first round.</summary>
     public static void StartDaily()
     {
-        Begin(DailySeed(DateTime.UtcNow), GamePlayScene.Roster.Count);
+        Begin(DailySeed(DateTime.UtcNow), PlayOrder.Roster.Count);
         GameEngine.Require().scenes.LoadScene("GamePlay");
     }
 
     public static void Stop()
     {
         // Left with lives to spare: the run ends where it stood.
-        if (active && !over) TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, false);
-        if (S is { } g) g.running = false;
+        if (active && !over) PlayEvents.GauntletEnded(round + 1, cleared, false);
+        S?.Stop();
     }
 
     /// <summary>A round's verdict: a win counts, a loss costs a life; the last life ends the run and offers its score as the best.</summary>
@@ -98,7 +105,7 @@ public static class GauntletRun
         if (over)
         {
             ExtraSettings.Current?.OfferBest(cleared);
-            TapTrials.Game.Health.PlayEvents.GauntletEnded(round + 1, cleared, true);
+            PlayEvents.GauntletEnded(round + 1, cleared, true);
         }
         GameEngine.Current?.trace.Emit("gauntlet_round", w =>
         {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Game.Host;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Health;
 
@@ -61,7 +62,7 @@ public sealed class BotPlan
     static int LevelOf(JsonElement root)
     {
         if (!root.TryGetProperty("start", out var start) || !start.TryGetProperty("scene", out var scene) || scene.GetString() != "GamePlay" || !start.TryGetProperty("level", out var lv)) return -1;
-        return lv.ValueKind == JsonValueKind.Number ? lv.GetInt32() : GamePlayScene.IndexOf(lv.GetString());
+        return lv.ValueKind == JsonValueKind.Number ? lv.GetInt32() : PlayOrder.IndexOf(lv.GetString());
     }
 
     public static BotPlan Make(string file, float dt, string scratch)

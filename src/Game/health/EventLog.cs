@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using TapTrials.Services;
 
 namespace TapTrials.Game.Health;
 
@@ -110,7 +111,7 @@ public sealed class EventLog
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            count.unreadable = TapTrials.Services.LogText.OneLine(ex.Message);
+            count.unreadable = LogText.OneLine(ex.Message);
         }
     }
 

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using TapTrials.Game.Host;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Health;
 
 /// <summary>The command line's report and simulate.</summary>
 public static class HealthCommands
 {
-    public static IReadOnlyList<string> RosterNames => GamePlayScene.Roster.Select(e => e.name).ToList();
+    public static IReadOnlyList<string> RosterNames => PlayOrder.Roster.Select(e => e.name).ToList();
 
     public static int Report(CommandLine cl)
     {

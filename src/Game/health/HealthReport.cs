@@ -1,4 +1,5 @@
 using System.Globalization;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Health;
 

@@ -2,6 +2,9 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Host;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Health;
 
@@ -191,7 +194,7 @@ public sealed class SimulatedSession
         stuck++;
         quit = true;
         var ads = Ui("AdCloseButton") != null ? ", an ad up" : "";
-        stuckAt = $"level {level} ({(level >= 0 && level < TapTrials.Game.Scenes.GamePlayScene.Roster.Count ? TapTrials.Game.Scenes.GamePlayScene.Roster[level].name : "-")}): {why}{ads}, scene {engine.scenes.activeScene?.name}";
+        stuckAt = $"level {level} ({(level >= 0 && level < PlayOrder.Roster.Count ? PlayOrder.Roster[level].name : "-")}): {why}{ads}, scene {engine.scenes.activeScene?.name}";
     }
 
     void OnPanel(string shown)

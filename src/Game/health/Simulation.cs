@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using TapTrials.Game.Host;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Health;
 
@@ -147,7 +148,7 @@ public sealed class SimulatedPlayer
         Directory.CreateDirectory(config);
         var id = new byte[16];
         rng.NextBytes(id);
-        File.WriteAllText(Path.Combine(config, TapTrials.Services.Telemetry.TelemetryIdentity.InstallFile), new Guid(id).ToString("D") + "\n");
+        File.WriteAllText(Path.Combine(config, TelemetryIdentity.InstallFile), new Guid(id).ToString("D") + "\n");
         var at = Simulation.Epoch + TimeSpan.FromHours(human.Uniform(7, 22));
         for (int day = 0; day < days; day++)
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using TapTrials.Services.Camera;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Host;
 
@@ -16,7 +18,7 @@ public sealed class CommandLine
     public Uri collector;
     /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
     public bool? upload;
-    public TapTrials.Services.Camera.CameraSourceOptions camera;
+    public CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
     /// <summary>"report" or "simulate" when the first argument names one; null for the game itself.</summary>
@@ -108,7 +110,7 @@ public sealed class CommandLine
                 case "--no-ads": c.noAds = true; break;
                 case "--collector":
                     var url = Value();
-                    c.collector = TapTrials.Services.Telemetry.TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
+                    c.collector = TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
                     break;
                 case "--upload":
                     var onOff = Value();
@@ -116,7 +118,7 @@ public sealed class CommandLine
                     break;
                 case "--record": c.record = Value(); break;
                 case "--quit-after-script": c.quitAfterScript = true; break;
-                case "--camera": c.camera = TapTrials.Services.Camera.CameraSourceOptions.Parse(Value()); break;
+                case "--camera": c.camera = CameraSourceOptions.Parse(Value()); break;
                 case "--msaa":
                     var mode = Value();
                     c.msaa = mode switch
@@ -164,7 +166,7 @@ public sealed class CommandLine
                 case "--seed" when !report: c.seed = Whole("--seed", int.MinValue, int.MaxValue); break;
                 case "--collector" when !report:
                     var url = Value();
-                    c.collector = TapTrials.Services.Telemetry.TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
+                    c.collector = TelemetryOptions.Endpoint(url, out var problem) ?? throw new ArgumentException($"--collector {problem}.");
                     break;
                 case "--worker" when !report:
                     var w = Value().Split('/');

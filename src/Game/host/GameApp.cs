@@ -1,11 +1,19 @@
+using System.Text;
+using System.Reflection;
 using System.Text.Json;
-using TapTrials.Game.Scenes;
 using TapTrials.Services;
 using TapTrials.Services.Ads;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
 using TapTrials.Services.RemoteConfig;
 using TapTrials.Services.Telemetry;
+using TapTrials.Game.Core;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ads;
+using TapTrials.Services.Camera;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Host;
 
@@ -97,8 +105,8 @@ public sealed class GameApp : IScriptGame, IDisposable
 
     static string ReadVersion()
     {
-        var v = typeof(GameApp).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
+        var v = typeof(GameApp).Assembly.GetCustomAttributes(typeof(AssemblyInformationalVersionAttribute), false)
+            .OfType<AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0.0.0";
         int plus = v.IndexOf('+');
         return plus < 0 ? v : v[..plus];
     }
@@ -142,7 +150,7 @@ public sealed class GameApp : IScriptGame, IDisposable
             userAgent = telemetry.userAgent,
             cacheFile = Path.Combine(engine.paths.CacheDir, "remote-config.json"),
         };
-        var creatives = new TapTrials.Game.Ads.HouseAdCreatives();
+        var creatives = new HouseAdCreatives();
         adNetwork = new LocalAdNetwork(engine, adSettings) { creatives = creatives };
         directAds = new DirectAdNetwork(engine, directAdSettings) { creatives = creatives };
         consent = new DesktopConsent(engine, consentSettings);
@@ -179,7 +187,7 @@ public sealed class GameApp : IScriptGame, IDisposable
                 foreach (var p in v.EnumerateObject())
                 {
                     var at = "/" + p.Name.Replace("~", "~0").Replace("/", "~1");
-                    var shown = TapTrials.Services.LogText.Clip(p.Name);
+                    var shown = LogText.Clip(p.Name);
                     if (p.Name.Length > MaxRemoteKey) throw error(at, $"remote key \"{shown}\" is longer than {MaxRemoteKey} characters.");
                     if (p.Value.ValueKind != JsonValueKind.String) throw error(at, $"remote value \"{shown}\" must be text, like \"45\" or \"true\".");
                     if (p.Value.GetString().Length > MaxRemoteValue) throw error(at, $"remote value \"{shown}\" is longer than {MaxRemoteValue} characters.");
@@ -196,7 +204,7 @@ public sealed class GameApp : IScriptGame, IDisposable
                 if (v.ValueKind != JsonValueKind.Object) throw error("", "\"consent\" is an object of the consent service's state, like {\"geography\": \"EEA\"}.");
                 return DesktopConsentSettings.Parse(v, consentSettings, (ptr, msg) => error(ptr, msg));
             case "camera":
-                return TapTrials.Services.Camera.CameraSourceOptions.Parse(v, (ptr, msg) => error(ptr, msg));
+                return CameraSourceOptions.Parse(v, (ptr, msg) => error(ptr, msg));
             case "noAds":
                 if (v.ValueKind != JsonValueKind.True && v.ValueKind != JsonValueKind.False) throw error("", "\"noAds\" must be true or false.");
                 return v.GetBoolean();
@@ -222,7 +230,7 @@ public sealed class GameApp : IScriptGame, IDisposable
                 if (t.upload == false) upload = false;
                 testEvents = t.testEvents;
                 break;
-            case "camera": session.cameras = ((TapTrials.Services.Camera.CameraSourceOptions)value).Create; break;
+            case "camera": session.cameras = ((CameraSourceOptions)value).Create; break;
         }
     }
 
@@ -237,7 +245,7 @@ public sealed class GameApp : IScriptGame, IDisposable
         bool fail = false;
         bool? upload = null;
         int tests = 0;
-        foreach (var (p, at) in TapTrials.Services.SettingsJson.Members(v, "", "\"telemetry\"", TelemetryKeys, error))
+        foreach (var (p, at) in SettingsJson.Members(v, "", "\"telemetry\"", TelemetryKeys, error))
         {
             switch (p.Name)
             {
@@ -245,8 +253,8 @@ public sealed class GameApp : IScriptGame, IDisposable
                     if (p.Value.ValueKind != JsonValueKind.String) throw error(at, "\"collector\" must be an http:// or https:// address.");
                     collector = TelemetryOptions.Endpoint(p.Value.GetString(), out var problem) ?? throw error(at, $"\"collector\" {problem}.");
                     break;
-                case "failNetwork": fail = TapTrials.Services.SettingsJson.Flag(p.Value, at, p.Name, error); break;
-                case "upload": upload = TapTrials.Services.SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "failNetwork": fail = SettingsJson.Flag(p.Value, at, p.Name, error); break;
+                case "upload": upload = SettingsJson.Flag(p.Value, at, p.Name, error); break;
                 case "testEvents":
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out tests) || tests < 0 || tests > 1_000_000)
                         throw error(at, "\"testEvents\" must be a whole number from 0 to 1000000.");
@@ -257,9 +265,9 @@ public sealed class GameApp : IScriptGame, IDisposable
     }
 
     public IReadOnlyCollection<string> panelNames => Panels;
-    public int levelCount => GamePlayScene.Roster.Count;
+    public int levelCount => PlayOrder.Roster.Count;
     public void SetStartLevel(int level) => session.level = level;
-    public int LevelIndex(string script) => GamePlayScene.IndexOf(script);
+    public int LevelIndex(string script) => PlayOrder.IndexOf(script);
 
     public LevelManager levelManager => GameObject.FindObjectOfType<LevelManager>();
 
@@ -284,9 +292,9 @@ public sealed class GameApp : IScriptGame, IDisposable
         using (var w = new System.Text.Json.Utf8JsonWriter(ms, new System.Text.Json.JsonWriterOptions { Indented = true }))
         {
             w.WriteStartArray();
-            for (int i = 0; i < GamePlayScene.Roster.Count; i++)
+            for (int i = 0; i < PlayOrder.Roster.Count; i++)
             {
-                var e = GamePlayScene.Roster[i];
+                var e = PlayOrder.Roster[i];
                 w.WriteStartObject();
                 w.WriteNumber("index", i);
                 w.WriteString("name", e.name);
@@ -297,7 +305,7 @@ public sealed class GameApp : IScriptGame, IDisposable
             }
             w.WriteEndArray();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Host;
 

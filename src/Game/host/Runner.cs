@@ -1,3 +1,5 @@
+using TapTrials.Services.Telemetry;
+
 namespace TapTrials.Game.Host;
 
 /// <summary>Runs the game as the command line asks: headless or in the window, with a script and a trace.</summary>
@@ -84,7 +86,7 @@ public static class Runner
         if (cl.upload is bool on)
         {
             app.upload = on;
-            try { TapTrials.Services.Telemetry.UploadSwitch.Save(app.engine.paths.ConfigDir, on); }
+            try { UploadSwitch.Save(app.engine.paths.ConfigDir, on); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 app.engine.log.Warning($"Telemetry: the upload switch could not be kept ({ex.Message}); it holds for this run.");

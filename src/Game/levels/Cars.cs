@@ -1,3 +1,5 @@
+using TapTrials.Game.Audio;
+
 namespace TapTrials.Game.Levels;
 
 /// <summary>

@@ -6,4 +6,5 @@ public interface IPathPiece
     bool hasCollided { get; }
     void StartMoving();
     void StopMoving();
+    void Initialize(GameObject[] waypoints, float moveSpeed);
 }

@@ -1,3 +1,5 @@
+using TapTrials.Game.Shell;
+
 namespace TapTrials.Game.Levels;
 
 /// <summary>How a level is played: what the keyboard stands in for, and what its input expects.</summary>

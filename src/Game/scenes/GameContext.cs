@@ -2,9 +2,10 @@ using TapTrials.Services;
 using TapTrials.Services.Ads;
 using TapTrials.Services.Attribution;
 using TapTrials.Services.RemoteConfig;
-using TapTrials.Game.Ads;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Scenes;
 

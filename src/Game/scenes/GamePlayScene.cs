@@ -1,19 +1,20 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Capture;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Album;
+using TapTrials.Game.Feel;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Replay;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The gameplay scene: camera, HUD, win and lose panels, the level host and every level, inactive.</summary>
 public static class GamePlayScene
 {
     /// <summary>Every level in play order; each family of levels brings its own entries.</summary>
-    public static readonly IReadOnlyList<LevelEntry> Roster = PlayOrder.Arrange();
-
-    /// <summary>Index of the level of that name, else of the first level run by that script, else -1.</summary>
-    public static int IndexOf(string name)
-    {
-        for (int i = 0; i < Roster.Count; i++) if (Roster[i].name == name) return i;
-        for (int i = 0; i < Roster.Count; i++) if (Roster[i].script == name) return i;
-        return -1;
-    }
-
     public static void Build(GameContext ctx)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -25,10 +26,11 @@ public static class GamePlayScene
         var controller = new GameObject("GameController");
         var host = controller.AddComponent<LevelManager>();
         var end = controller.AddComponent<EndLevel>();
+        end.host = controller.AddComponent<EndOfLevel>();
         var control = controller.AddComponent<Control>();
         host.session = end.session = control.session = ctx.session;
         controller.AddComponent<TouchInputManager>();
-        var replay = TapTrials.Game.Replay.ReplayDirector.Build(controller, host, end);
+        var replay = ReplayDirector.Build(controller, host, end);
 
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
@@ -39,10 +41,10 @@ public static class GamePlayScene
         control.textLevel = title;
         UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
         UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
-        TapTrials.Game.Gauntlet.GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
+        GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
         // Under the bar, clear of the timer: skip this level after a rewarded ad.
-        UiKit.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
-        CameraKit.Build(ctx, cam, hud);
+        ButtonFeedback.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
+        CameraKit.Build(ctx.engine, cam, hud);
 
         var panels = UiKit.Canvas("Panels", 20);
         var shot = new GameObject("ScreenshotHandler").AddComponent<ScreenshotHandler>();
@@ -51,23 +53,23 @@ public static class GamePlayScene
         end.winPanel = WinPanel(panels, host, control, shot);
         end.loseLevel = LosePanel(panels, host, control);
         // Beside the photo on the win card, in the top corners of the lose card.
-        TapTrials.Game.Replay.ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-308, WinPhotoY), new Vector2(308, WinPhotoY), new Vector2(190, 110));
-        TapTrials.Game.Replay.ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
+        ReplayDirector.Buttons(end.winPanel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-308, WinPhotoY), new Vector2(308, WinPhotoY), new Vector2(190, 110));
+        ReplayDirector.Buttons(end.loseLevel.transform.GetChild(0).gameObject, replay, UiKit.Top, new Vector2(-330, 70), new Vector2(330, 70), new Vector2(180, 96));
 
         var levels = new GameObject("Levels");
         var list = new List<GameObject>();
-        for (int i = 0; i < Roster.Count; i++) list.Add(BuildLevel(levels, i, end, ctx.feel));
+        for (int i = 0; i < PlayOrder.Roster.Count; i++) list.Add(BuildLevel(levels, i, end, ctx.feel));
         host.levels = list.ToArray();
-        host.buildLevel = i => i < Roster.Count ? BuildLevel(levels, i, end, ctx.feel) : null;
+        host.buildLevel = i => i < PlayOrder.Roster.Count ? BuildLevel(levels, i, end, ctx.feel) : null;
     }
 
     static GameObject BuildLevel(GameObject levels, int i, EndLevel end, bool feel)
     {
         var kit = NewKit(levels, "Level" + (i + 1), i, end);
-        var level = Roster[i].build(kit);
+        var level = PlayOrder.Roster[i].build(kit);
         kit.ShowStartingClock();
         // After the level's own script, which stays the object's first component.
-        if (feel) level?.AddComponent<TapTrials.Game.Feel.LevelFeel>();
+        if (feel) level?.AddComponent<LevelFeel>();
         return level;
     }
 
@@ -82,7 +84,7 @@ public static class GamePlayScene
         timer.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 270), new Vector2(400, 100));
         var counter = UiKit.Label("TapCountText", canvas, "", 52, Palette.DeepBlue);
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
-        var hint = UiKit.Label("HintText", canvas, Palette.Words(Roster[index].hint), 44, Palette.DeepBlue);
+        var hint = UiKit.Label("HintText", canvas, Palette.Words(PlayOrder.Roster[index].hint), 44, Palette.DeepBlue);
         hint.bold = false;
         // Above the bottom strip a banner ad may take, as low as it goes: the levels' art stands above it.
         hint.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LevelKit.HintY), new Vector2(980, 90));
@@ -137,7 +139,7 @@ public static class GamePlayScene
         shot.saved = (ok, path) =>
         {
             saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
-            if (ok) TapTrials.Game.Album.AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
+            if (ok) AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
         };
         PanelButtons(card.gameObject, host, 1200);
         return panel;
@@ -156,8 +158,8 @@ public static class GamePlayScene
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 290), new Vector2(860, 90));
         // Under the panel's words: why this try was lost and by how much.
         ReadoutLine.Build(card.gameObject, 430, new Vector2(820, 170), 48, Palette.DeepBlue);
-        UiKit.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Top, new Vector2(-205, 600), new Vector2(390, 120), control.ResetLevelReward, 46);
-        UiKit.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Top, new Vector2(205, 600), new Vector2(390, 120), control.SkipLevelReward, 46);
+        ButtonFeedback.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Top, new Vector2(-205, 600), new Vector2(390, 120), control.ResetLevelReward, 46);
+        ButtonFeedback.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Top, new Vector2(205, 600), new Vector2(390, 120), control.SkipLevelReward, 46);
         PanelButtons(card.gameObject, host, 780);
         // Under the card, above the floor the expanded banner leaves.
         NativeAdCard.Build(panel, NativeSlots.Lose, UiKit.Top, new Vector2(0, LoseCardTop + LoseCardHeight + 30 + 130), new Vector2(900, 260), useImage: false);

@@ -1,12 +1,14 @@
+using TapTrials.Game.Core;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The scenes in build order: 0 loading, 1 home, then the level list and the gameplay scene.</summary>
 public static class GameScenes
 {
-    public const string Loading = "Loading";
-    public const string Home = "Home";
-    public const string List = "MainScene";
-    public const string Play = "GamePlay";
+    public const string Loading = SceneNames.Loading;
+    public const string Home = SceneNames.Home;
+    public const string List = SceneNames.List;
+    public const string Play = SceneNames.Play;
 
     public static void Register(GameContext ctx)
     {

@@ -1,3 +1,12 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Album;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Progress;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>The home screen: play, the level list, the settings pop-up and Quit.</summary>
@@ -11,13 +20,13 @@ public static class HomeScene
         NativeAdCard.Build(canvas, NativeSlots.Home, UiKit.Top, new Vector2(0, 785), new Vector2(960, 280), useImage: true);
         var home = new GameObject("HomeController").AddComponent<HomeController>();
         var play = UiKit.Button("PlayButton", canvas, "PLAY", Palette.Green, UiKit.Top, new Vector2(0, 1040), new Vector2(620, 200), home.LoadGamePlay, 84).Feedback();
-        TapTrials.Game.Progress.ContinueButton.Build(canvas, play);
-        TapTrials.Game.Album.AlbumView.Build(canvas);
+        ContinueButton.Build(canvas, play);
+        AlbumView.Build(canvas);
         UiKit.Button("LevelsButton", canvas, "LEVELS", Palette.Yellow, UiKit.Top, new Vector2(0, 1265), new Vector2(620, 160), home.LoadListGame, 70).Feedback();
         var settings = UiKit.Button("SettingsButton", canvas, "SETTINGS", Palette.Blue, UiKit.Top, new Vector2(0, 1450), new Vector2(620, 140), home.ShowSettingPopUp, 62).Feedback();
         settings.gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream; // ink on the blue reads too dark
         // The lowest button's foot well above the banner's strip along the bottom.
-        UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1625), new Vector2(620, 130), TapTrials.Game.Gauntlet.GauntletRun.StartDaily, 58).Feedback();
+        UiKit.Button("GauntletButton", canvas, "GAUNTLET", Palette.Red, UiKit.Top, new Vector2(0, 1625), new Vector2(620, 130), GauntletRun.StartDaily, 58).Feedback();
         // Top left, across from Album: out of the way of a stray press on PLAY.
         UiKit.Button("QuitButton", canvas, "Quit", Palette.Cream, UiKit.TopLeft, new Vector2(150, 110), new Vector2(240, 110), home.Quit, 48).Feedback(interstitial: false);
         var privacy = home.gameObject.AddComponent<PrivacyEntry>();
@@ -54,7 +63,8 @@ public static class HomeScene
         assists.off = SwitchArt.Off;
         assists.motionButton = Row(card.gameObject, "Motion", "Reduced motion", y += RowPitch, assists.MotionClick);
         assists.colourButton = Row(card.gameObject, "Colour", "Colour-safe", y += RowPitch, assists.ColourClick);
-        TapTrials.Game.Assist.GameSpeedControl.Build(card.gameObject, y += RowPitch);
+        // The kit's control makes a plain button; its click feedback (and chance of an ad) is the screen's.
+        GameSpeedControl.Build(card.gameObject, y += RowPitch).button.Feedback();
         y += RowPitch + 25;
         UiKit.Button("PrivacyButton", card.gameObject, "Privacy", Palette.Green, UiKit.Top, new Vector2(-205, y), new Vector2(380, 120), home.Privacy, 50).Feedback(interstitial: false);
         UiKit.Button("ResetProgressButton", card.gameObject, "Reset progress", Palette.Red, UiKit.Top, new Vector2(205, y), new Vector2(380, 120), home.ShowResetCard, 46).Feedback(interstitial: false);

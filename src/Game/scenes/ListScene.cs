@@ -1,3 +1,10 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Progress;
+using TapTrials.Game.Levels.Roster;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>
@@ -39,7 +46,7 @@ public static class ListScene
         scroll.content = strip;
         scroll.viewport = view.Rect();
 
-        var roster = GamePlayScene.Roster;
+        var roster = PlayOrder.Roster;
         LevelPictures.Create(roster);
         var pictures = LevelPictures.Targets(roster);
         var cards = new UIRect[roster.Count];
@@ -71,7 +78,7 @@ public static class ListScene
         badge.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -70), new Vector2(150, 92));
         var number = UiKit.Label("Number", badge.gameObject, (index + 1).ToString(), 64, Palette.Ink);
         number.gameObject.Rect().Stretch();
-        TapTrials.Game.Progress.ProgressMark.Add(card.gameObject, index);
+        ProgressMark.Add(card.gameObject, index);
         var level = card.gameObject.AddComponent<LevelObject>();
         level.levelButton = button;
         level.levelIndex = index;

@@ -1,3 +1,8 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Scenes;
 
 /// <summary>

@@ -1,4 +1,10 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Shell;
+using TapTrials.Services.Ads;
+using TapTrials.Services.Consent;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Scenes;
 
@@ -60,7 +66,7 @@ public static class Startup
         banner.androidAdUnit = d?.directBannerUnit;
         banner.adaptive_banner = true;
 
-        if (ctx.mediation is TapTrials.Services.Ads.LocalAdNetwork network)
+        if (ctx.mediation is LocalAdNetwork network)
         {
             var house = HouseAdDisplay.Create();
             network.display = house;
@@ -71,11 +77,11 @@ public static class Startup
                 // does not wait for a level to be built and drawn.
                 ctx.engine.RunOnMainThread(() => ctx.engine.RunOnMainThread(() => HouseAdPictures.Create(creatives)));
             }
-            if (ctx.directAds is TapTrials.Services.DirectAds.DirectAdNetwork directNetwork)
+            if (ctx.directAds is DirectAdNetwork directNetwork)
             {
                 directNetwork.display = DirectBannerDisplay.Create(house);
                 directNetwork.creatives = ctx.creatives;
-                directNetwork.AddInspected(new TapTrials.Services.Ads.LocalAdNetworkUnits(network));
+                directNetwork.AddInspected(new LocalAdNetworkUnits(network));
             }
         }
         if (ctx.directAds != null)
@@ -85,7 +91,7 @@ public static class Startup
             for (int i = 0; i < units.Length; i++) slots.Add((NativeSlots.Name(i), units[i]));
             NativeAdsManager.Create(ctx.directAds, slots);
         }
-        if (ctx.consent is TapTrials.Services.Consent.DesktopConsent consent) consent.display = ConsentForm.Create();
+        if (ctx.consent is DesktopConsent consent) consent.display = ConsentForm.Create();
     }
 
     /// <summary>

@@ -1,4 +1,9 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Health;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Shell;
 
@@ -31,7 +36,7 @@ public sealed class Control : Component
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
             if (!success) return;
-            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.RetryPlacement);
+            PlayEvents.Bought(PlayEvents.RetryPlacement);
             var scenes = GameEngine.Require().scenes;
             scenes.LoadScene(scenes.activeScene.buildIndex);
         });
@@ -44,7 +49,7 @@ public sealed class Control : Component
         AdsIntegration.Instance?.rewardController?.ShowReward(success =>
         {
             if (!success) return;
-            TapTrials.Game.Health.PlayEvents.Bought(TapTrials.Game.Health.PlayEvents.SkipPlacement);
+            PlayEvents.Bought(PlayEvents.SkipPlacement);
             LoadNextLevel();
         });
     }

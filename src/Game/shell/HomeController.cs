@@ -1,3 +1,9 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Progress;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -36,7 +42,7 @@ public sealed class HomeController : Component
 
     /// <summary>The reset's confirmation, over the pop-up.</summary>
     public GameObject resetCard;
-    public TapTrials.Game.Ads.PrivacyEntry privacy;
+    public PrivacyEntry privacy;
 
     // Esc or Back closes the reset's card, else the pop-up, as a press beside its card does.
     protected override void Update()
@@ -56,9 +62,9 @@ public sealed class HomeController : Component
     public void ResetProgress()
     {
         var e = GameEngine.Require();
-        TapTrials.Game.Progress.LevelProgress.Of(e).Reset();
-        TapTrials.Game.Gauntlet.ExtraSettings.Current?.ForgetBest();
-        GameObject.FindObjectOfType<TapTrials.Game.Progress.ContinueButton>()?.Show();
+        LevelProgress.Of(e).Reset();
+        ExtraSettings.Current?.ForgetBest();
+        GameObject.FindObjectOfType<ContinueButton>()?.Show();
         e.trace.Emit("progress_reset");
         HideResetCard();
     }

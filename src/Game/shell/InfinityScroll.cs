@@ -1,3 +1,6 @@
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Tap;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>

@@ -1,4 +1,11 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Assist;
+using TapTrials.Game.Replay;
+using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Shell;
 
@@ -21,7 +28,7 @@ public sealed class LevelManager : Component
     public int playingIndex { get; private set; } = -1;
 
     // Set before the scene's first frame, so every frame of a level runs at the chosen speed.
-    protected override void Awake() => GameEngine.Require().timeScale = TapTrials.Game.Assist.GameSpeed.Scale(GameEngine.Require());
+    protected override void Awake() => GameEngine.Require().timeScale = GameSpeed.Scale(GameEngine.Require());
 
     protected override void OnDestroy() => GameEngine.Require().timeScale = 1f;
 
@@ -69,8 +76,8 @@ public sealed class LevelManager : Component
         level.SetActive(true);
         var script = level.Components.Count > 0 ? level.Components[0].GetType().Name : "";
         GameEngine.Require().trace.Emit("level_activated", w => { w.WriteNumber("index", index); w.WriteString("script", script); });
-        var replay = GetComponent<TapTrials.Game.Replay.ReplayDirector>();
-        if (replay?.playing != true) TapTrials.Game.Health.PlayEvents.LevelStarted(index);
+        var replay = GetComponent<ReplayDirector>();
+        if (replay?.playing != true) PlayEvents.LevelStarted(index);
         replay?.LevelStarted(index, inThisFrame);
     }
 

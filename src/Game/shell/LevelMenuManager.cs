@@ -1,4 +1,8 @@
 using System.Globalization;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Shell;
 

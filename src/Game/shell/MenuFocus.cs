@@ -1,4 +1,5 @@
 using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 
@@ -18,7 +19,7 @@ public sealed class MenuFocus : Component
     /// </summary>
     static readonly string[] FirstChoice =
     {
-        "AdCloseButton", TapTrials.Game.Gauntlet.GauntletCard.ButtonName, "NextButton", "PanelRetryButton",
+        "AdCloseButton", GauntletCard.ButtonName, "NextButton", "PanelRetryButton",
         "ResetCancelButton", "CloseSettingsButton", "PlayButton",
     };
 

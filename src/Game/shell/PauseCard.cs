@@ -1,4 +1,7 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Shell;
 
@@ -31,7 +34,7 @@ public sealed class PauseCard : Component
         pause.buttons = new[]
         {
             UiKit.Button("ResumeButton", card.gameObject, "Resume", Palette.Green, UiKit.Top, new Vector2(0, 340), new Vector2(520, 140), pause.Resume, 62),
-            TapTrials.Game.Gauntlet.GauntletRetry.Add(UiKit.Button("PauseRetryButton", card.gameObject, "Retry", Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62)),
+            GauntletRetry.Add(UiKit.Button("PauseRetryButton", card.gameObject, "Retry", Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62)),
             UiKit.Button("PauseHomeButton", card.gameObject, "Home", Palette.Yellow, UiKit.Top, new Vector2(0, 720), new Vector2(520, 140), pause.Home, 62),
         };
         pause.card = dim.gameObject;

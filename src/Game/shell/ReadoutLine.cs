@@ -1,4 +1,5 @@
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 

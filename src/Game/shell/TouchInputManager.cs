@@ -1,3 +1,6 @@
+using TapTrials.Game.Levels;
+using TapTrials.Game.Gauntlet;
+
 namespace TapTrials.Game.Shell;
 
 /// <summary>
@@ -231,7 +234,7 @@ public sealed class TouchInputManager : Component
         if (MenuFocus.Current?.focus != null) return;
         // A replay's Enter is a finger on the field, never a panel's button.
         if (GameEngine.Require().eventSystem.playFieldOnly != null) return;
-        if (TapTrials.Game.Gauntlet.GauntletCard.Press()) return;
+        if (GauntletCard.Press()) return;
         if (end?.winPanel?.activeInHierarchy == true) Click(end.winPanel, "NextButton");
         else if (end?.loseLevel?.activeInHierarchy == true) Click(end.loseLevel, "PanelRetryButton");
     }

@@ -1,0 +1,4 @@
+namespace TapTrials.Game.Levels.Trajectory;
+
+/// <summary>Four cars to bring home.</summary>
+public sealed class MoveCakeTrajectory : CarRace { }
