@@ -11,7 +11,9 @@ dotnet build bench/BareWindow/BareWindow.csproj -c Release -nologo -v quiet >&2
 
 bench=(dotnet bench/Bench/bin/Release/net10.0/TapTrials.Bench.dll "$@")
 if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null; then
-    # Room for the 540x960 window; 24-bit like a desktop.
-    exec xvfb-run -a -s "-screen 0 600x1000x24" "${bench[@]}"
+    # Room for the 540x960 window (or the size --size asks for); 24-bit like a desktop.
+    screen=600x1000
+    for ((i = 1; i <= $#; i++)); do [[ "${!i}" == --size ]] && { j=$((i + 1)); screen=${!j}; }; done
+    exec xvfb-run -a -s "-screen 0 ${screen}x24" "${bench[@]}"
 fi
 exec "${bench[@]}"

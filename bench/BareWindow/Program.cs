@@ -5,14 +5,18 @@ using Raylib_cs;
 // The least a Raylib-cs program does to show our window: the floor for the game's start-up and
 // frame rate. Same size, title and window flags as the game's window host; no audio, fonts or scenes.
 // With no argument it draws one frame and quits; "--frames N" draws N frames at 120 a second and
-// prints the rate it held and its longest frame.
-int frames = 1;
-if (args.Length == 2 && args[0] == "--frames") frames = int.Parse(args[1], CultureInfo.InvariantCulture);
+// prints the rate it held and its longest frame; "--size WxH" opens it at that size.
+int frames = 1, width = 540, height = 960;
+for (int a = 0; a + 1 < args.Length; a += 2)
+{
+    if (args[a] == "--frames") frames = int.Parse(args[a + 1], CultureInfo.InvariantCulture);
+    else if (args[a] == "--size" && args[a + 1].Split('x') is [var w, var h]) (width, height) = (int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture));
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 // No multisampling: the game does not ask for it on a software renderer (see WindowHost).
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-Raylib.InitWindow(540, 960, "Tap Trials");
+Raylib.InitWindow(width, height, "Tap Trials");
 if (frames > 1) Raylib.SetTargetFPS(120);
 var bg = new Color(250, 240, 220, 255);
 var ink = new Color(30, 30, 40, 255);

@@ -199,6 +199,7 @@ public static class BeyondWindowRuns
         host.slowFrameMs = -1; // every frame's work comes out as a "slow_frame" event
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(new EngineOptions { headless = false, dataDir = dataDir }, graphics, audio);
+        JitProfile.WarmUp(); // as the game's runner does
         var e = app.engine;
         e.log.writer = null;
         double work = double.NaN;

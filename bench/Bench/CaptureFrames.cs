@@ -14,14 +14,15 @@ namespace TapTrials.Bench;
 /// </summary>
 public static class CaptureFrames
 {
-    const double Aim = 25;
+    // A 120 fps frame: the frame the player wins on is not a dropped one.
+    const double Aim = 1000.0 / 120;
     const int LeadIn = 2;
 
     public static void Run(Report report, Paths paths)
     {
         if (!Processes.HasDisplay)
         {
-            report.Add(new Row("9", "Longest frame around the win photo", "skipped: no display (DISPLAY unset)", "", "", $"≤ {Aim} ms", "n/a"));
+            report.Add(new Row("9", "Longest frame around the win photo", "skipped: no display (DISPLAY unset)", "", "", $"≤ {Report.F(Aim, 2)} ms", "n/a"));
             return;
         }
         var dataDir = Harness.TempDir("capture");
@@ -43,10 +44,10 @@ public static class CaptureFrames
                 report.Add(new Row("9", $"Longest frame around the win photo, level {PlayOrder.IndexOf(level)} {level} (at {at})",
                     $"{Report.F(p.aroundCaptureMaxWorkMs, 1)} ms work",
                     $"same run: median frame {Report.F(p.workP50, 2)} ms; bare window's longest {Report.F(bareLongest, 1)} ms",
-                    Report.Ratio(p.aroundCaptureMaxWorkMs, p.workP50) + " of median", $"≤ {Aim} ms", Report.Met(p.aroundCaptureMaxWorkMs <= Aim)));
+                    Report.Ratio(p.aroundCaptureMaxWorkMs, p.workP50) + " of median", $"≤ {Report.F(Aim, 2)} ms", Report.Met(p.aroundCaptureMaxWorkMs <= Aim)));
             }
             var r = Stats.Of(ratios);
-            report.Note($"Win photo: {over} of {ratios.Count} levels had a frame over {Aim} ms around the capture; " +
+            report.Note($"Win photo: {over} of {ratios.Count} levels had a frame over {Report.F(Aim, 2)} ms around the capture; " +
                 $"the longest frame there is {Report.F(r.median, 2)}× the run's median frame (median over levels; {Report.F(r.min, 2)}–{Report.F(r.max, 2)}×).");
         }
         finally { Harness.TryDelete(dataDir); }

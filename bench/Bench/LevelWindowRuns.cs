@@ -50,7 +50,8 @@ public static class LevelWindowRuns
                 var (l, fps, mean, longest) = results[i];
                 var floor = bare.OrderBy(b => Math.Abs(b.at - i)).First().fps;
                 if (fps >= Aim) met++;
-                report.Add(new Row("6", $"Window frame rate, level {l.index + 1} {l.name} ({Path.GetFileName(l.script)}" + (runs > 1 ? $", median of {runs})" : ")"),
+                string at = WindowRuns.size != null ? $" at {WindowRuns.size.Replace("x", " × ")}" : "";
+                report.Add(new Row("6", $"Window frame rate{at}, level {l.index + 1} {l.name} ({Path.GetFileName(l.script)}" + (runs > 1 ? $", median of {runs})" : ")"),
                     $"{Report.F(fps, 1)} fps; frame work mean {Report.F(mean, 2)} ms, longest {Report.F(longest, 1)} ms",
                     $"bare window {Report.F(floor, 1)} fps", Report.Ratio(fps, floor), "≥ 114 fps", Report.Met(fps >= Aim)));
             }

@@ -13,10 +13,12 @@ public static class Program
     const string Usage = """
         Usage: TapTrials.Bench [options]
 
-          --parts LIST   which parts to run, e.g. 1,2,3 (default 1 to 12; 4, 5, 6, 7 and 9 need a display)
+          --parts LIST   which parts to run, e.g. 1,2,3 (default 1 to 13; 4, 5, 6, 7, 9 and 13 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
           --runs N       process runs of parts 4 to 7 (default 7 for 4, 5 for 5, 1 for 6, 3 for 7)
           --levels LIST  part 6: only the win scripts whose name holds one of these words, e.g. party,town
+          --size WxH     part 6: the game's window and the bare window at this size (e.g. 1080x1920;
+                         1920x1080 on a display of that size is the fullscreen window)
           --out FILE     where to write the table (default bench/results.md; '-' for none)
           --game DLL     the built game (default src/Game/bin/Release/net10.0/TapTrials.dll)
           --bare DLL     the bare window (default bench/BareWindow/bin/Release/net10.0/TapTrials.BareWindow.dll)
@@ -30,7 +32,7 @@ public static class Program
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
         if (args.Length == 4 && args[0] == "--beyond-probe") return BeyondWindowRuns.ProbeMain(args[1..]);
 
-        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 };
+        var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };
         int reps = 15;
         int? runs = null;
         string outFile = null, game = null, bare = null;
@@ -46,6 +48,7 @@ public static class Program
                     case "--reps": reps = int.Parse(V(), CultureInfo.InvariantCulture); break;
                     case "--runs": runs = int.Parse(V(), CultureInfo.InvariantCulture); break;
                     case "--levels": LevelWindowRuns.only = V().Split(',', StringSplitOptions.RemoveEmptyEntries); break;
+                    case "--size": WindowRuns.size = V(); break;
                     case "--out": outFile = V(); break;
                     case "--game": game = Path.GetFullPath(V()); break;
                     case "--bare": bare = Path.GetFullPath(V()); break;
@@ -90,6 +93,7 @@ public static class Program
                 "--game", paths.gameDll, "--bare", paths.bareDll };
             if (runs is int r) { args2.Add("--runs"); args2.Add(r.ToString(CultureInfo.InvariantCulture)); }
             if (LevelWindowRuns.only != null) { args2.Add("--levels"); args2.Add(string.Join(',', LevelWindowRuns.only)); }
+            if (WindowRuns.size != null) { args2.Add("--size"); args2.Add(WindowRuns.size); }
             // Every level in the window takes a while.
             var (code, stdout) = Processes.RunShowingErrors(Processes.DotnetHost, args2, n == 6 ? 3600 : 600);
             if (!report.Absorb(stdout) || code != 0)
@@ -129,6 +133,7 @@ public static class Program
         [10] = "telemetry on the main thread",
         [11] = "memory of a long session and of a large album",
         [12] = "level-health report and simulated players",
+        [13] = "processor of a screen at rest",
     };
 
     static void RunPart(int n, Report report, Paths paths, int reps, int? runs)
@@ -147,6 +152,7 @@ public static class Program
             case 10: TelemetryCost.Run(report, reps); break;
             case 11: LongSession.Run(report); break;
             case 12: HealthCost.Run(report, paths, reps); break;
+            case 13: IdleCpu.Run(report, paths, runs ?? 3); break;
         }
     }
 

@@ -26,8 +26,13 @@ public static class Startup
             Check(report, "bare window", bare);
             var gt = new List<double>(); var gm = new List<double>();
             var bt = new List<double>(); var bm = new List<double>();
+            var ct = new List<double>();
             for (int i = 0; i < runs; i++)
             {
+                // A first start of all: a data folder of its own, with no cache and no compile record yet.
+                var fresh = Path.Combine(dataDir, $"first-{i}");
+                ct.Add(Check(report, "game", new[] { Processes.DotnetHost, paths.gameDll, "--max-frames", "1", "--data-dir", fresh }).ms);
+                Harness.TryDelete(fresh);
                 var g = Check(report, "game", game);
                 var b = Check(report, "bare window", bare);
                 gt.Add(g.ms); gm.Add(g.rssKb / 1024.0);
@@ -37,7 +42,12 @@ public static class Startup
             report.Add(new Row("4", $"Process start → exit, `TapTrials.dll --max-frames 1` under Xvfb (median of {runs}; whole run, not first present)",
                 $"{Report.F(sgt.median, 0)} ms (min {Report.F(sgt.min, 0)})",
                 $"bare Raylib-cs window, one frame then close: {Report.F(sbt.median, 0)} ms (min {Report.F(sbt.min, 0)})",
-                Report.Ratio(sgt.median, sbt.median), "≤ 1.5×", Report.Met(sgt.median <= sbt.median * 1.5)));
+                Report.Ratio(sgt.median, sbt.median), "≤ 1.3×", Report.Met(sgt.median <= sbt.median * 1.3)));
+            var sct = Stats.Of(ct);
+            report.Add(new Row("4", $"… the first start of all: each run with an empty data folder (no font, sound or compile cache; median of {runs})",
+                $"{Report.F(sct.median, 0)} ms (min {Report.F(sct.min, 0)})",
+                $"bare window, the same runs: {Report.F(sbt.median, 0)} ms (min {Report.F(sbt.min, 0)})",
+                Report.Ratio(sct.median, sbt.median), "≤ 1.6×", Report.Met(sct.median <= sbt.median * 1.6)));
             report.Add(new Row("4", $"Peak resident memory (max RSS of the child, getrusage) of the same runs",
                 $"{Report.F(sgm.median, 1)} MiB (min {Report.F(sgm.min, 1)})",
                 $"bare window {Report.F(sbm.median, 1)} MiB (min {Report.F(sbm.min, 1)})",

@@ -111,6 +111,13 @@ public static class WindowRuns
     internal static GameTrace GameRun(Paths paths, string script, string dataDir, int i)
     {
         var trace = Path.Combine(dataDir, $"trace-{Path.GetFileNameWithoutExtension(script)}-{i}.jsonl");
+        if (size?.Split('x') is [var sw, var sh])
+        {
+            // The window opens where and as large as it was left: at the top left, at the size asked for.
+            var config = Path.Combine(dataDir, "game", "config");
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, WindowPlace.FileName), $"{{\"x\": 0, \"y\": 0, \"width\": {sw}, \"height\": {sh}}}");
+        }
         var (code, _, err) = Processes.Run(Processes.DotnetHost,
             new[] { paths.gameDll, "--script", script, "--quit-after-script", "--trace", trace, "--data-dir", Path.Combine(dataDir, "game") }, 90);
         if (code != 0) throw new InvalidOperationException($"the game exited with {code} on {script}: {Tail(err)}");
@@ -154,9 +161,14 @@ public static class WindowRuns
         }
     }
 
+    /// <summary>The window's size for the window parts ("WxH"), or null for the game's own 540 × 960.</summary>
+    public static string size;
+
     internal static (double fps, double longestMs) BareFps(Paths paths)
     {
-        var (code, stdout, err) = Processes.Run(Processes.DotnetHost, new[] { paths.bareDll, "--frames", "361" }, 60);
+        var args = new List<string> { paths.bareDll, "--frames", "361" };
+        if (size != null) { args.Add("--size"); args.Add(size); }
+        var (code, stdout, err) = Processes.Run(Processes.DotnetHost, args, 60);
         if (code != 0) throw new InvalidOperationException($"the bare window exited with {code}: {Tail(err)}");
         var f = stdout.Trim().Split(' ');
         return (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
@@ -204,12 +216,18 @@ public static class WindowRuns
         host.slowFrameMs = -1; // every frame is "slow": its work time comes out as an event
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(new EngineOptions { headless = false, dataDir = dataDir }, graphics, audio);
+        JitProfile.WarmUp(); // as the game's runner does
         var e = app.engine;
         e.log.writer = null;
-        double lastWork = double.NaN;
+        double lastWork = double.NaN, lastCpu = double.NaN;
+        // The main thread's processor time over the same work: with LP_NUM_THREADS=0 the software
+        // renderer draws on it too, so this is the frame's whole work, whatever else the machine runs.
+        long cpuAt = 0;
+        host.beforeFrame = _ => cpuAt = ThreadCpuNs();
         e.trace.AddSink(line =>
         {
             if (!line.Contains("\"slow_frame\"", StringComparison.Ordinal)) return;
+            lastCpu = (ThreadCpuNs() - cpuAt) / 1e6;
             using var doc = JsonDocument.Parse(line);
             lastWork = doc.RootElement.GetProperty("ms").GetDouble();
         });
@@ -233,6 +251,7 @@ public static class WindowRuns
         long prev = 0, first = 0, last = 0;
         bool prevCapturing = false;
         var every = new List<double>();
+        var cpu = new List<double>();
         int request = -1, saved = -1, decided = -1;
         e.trace.AddSink(line => { if (decided < 0 && line.Contains("\"level_feel\"", StringComparison.Ordinal) && line.Contains("\"win\"", StringComparison.Ordinal)) decided = every.Count; });
         while (runner.BeforeFrame())
@@ -245,6 +264,7 @@ public static class WindowRuns
             long now = Stopwatch.GetTimestamp();
             bool during = before || Capturing();
             every.Add(lastWork);
+            cpu.Add(lastCpu);
             if (request < 0 && !before && Capturing()) request = every.Count - 1;
             if (request >= 0 && saved < 0 && before && !Capturing()) saved = every.Count - 1;
             if (first == 0) first = now;
@@ -274,10 +294,22 @@ public static class WindowRuns
             ad.Length, ad.Length == 0 ? double.NaN : ad[ad.Length / 2], ad.Length == 0 ? double.NaN : ad[^1], arrivalMs.Count,
             arrivalMs.Where((_, i) => !arrivalLoad[i]).DefaultIfEmpty(double.NaN).Max(), arrivalMs.ToArray(), arrivalLoad.ToArray());
         if (request >= 0) r = r with { aroundCaptureMaxWorkMs = CaptureFrames.Around(every, decided, request, saved, out int at), aroundCaptureAt = at };
+        var cs = cpu.Where(c => !double.IsNaN(c)).OrderBy(c => c).ToArray();
+        if (cs.Length > 0) Console.Error.WriteLine($"cpu p50 {cs[cs.Length / 2]:F2} p90 {cs[cs.Length * 9 / 10]:F2} max {cs[^1]:F2} ms" +
+            (request >= 0 ? $"; around the photo {CaptureFrames.Around(cpu, decided, request, saved, out int cat):F2} ms at {cat}" : ""));
+        // TAPTRIALS_PROBE_FRAMES=1: every frame's work from the win's decision on, to standard error.
+        if (Environment.GetEnvironmentVariable("TAPTRIALS_PROBE_FRAMES") == "1" && request >= 0)
+            Console.Error.WriteLine($"decided {decided} request {request} saved {saved}: " + string.Join(" ", every.Select((ms, i) => (i, ms))
+                .Where(f => f.i >= Math.Min(decided < 0 ? request : decided, request) - 2 && f.i <= saved + 3).Select(f => $"{f.i - request}:{f.ms:F1}/{cpu[f.i]:F1}")));
         Console.WriteLine(JsonSerializer.Serialize(r, NaNs));
         GC.KeepAlive(note);
         return 0;
     }
+
+    struct TimeSpec { public long sec, nsec; }
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out TimeSpec t);
+
+    static long ThreadCpuNs() { clock_gettime(3, out var t); return t.sec * 1_000_000_000 + t.nsec; } // CLOCK_THREAD_CPUTIME_ID
 
     static bool Capturing() => ScreenshotHandler.Exists() && ScreenshotHandler.Instance.processing;
 

@@ -76,5 +76,15 @@ public sealed class Picture
         return n;
     }
 
+    /// <summary>Pixels of the same place that differ from another picture of the same size.</summary>
+    public int Differs(Picture other)
+    {
+        if (other.width != width || other.height != height) return pixels;
+        int n = 0;
+        for (int i = 0; i < rgb.Length; i += 3)
+            if (Math.Abs(rgb[i] - other.rgb[i]) + Math.Abs(rgb[i + 1] - other.rgb[i + 1]) + Math.Abs(rgb[i + 2] - other.rgb[i + 2]) > 12) n++;
+        return n;
+    }
+
     public int pixels => width * height;
 }

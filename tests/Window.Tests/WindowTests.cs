@@ -472,6 +472,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_home_screen_at_rest_is_not_drawn_again_yet_a_click_on_it_is_seen_at_once()
+    {
+        var settings = UiPixel("Home", "SettingsButton");
+        using var game = GameProcess.Start(x.display, "--trace", "-", "--data-dir", Path.Combine(work, "data"), "--no-ads", "--max-frames", "900");
+        WaitFor(game, "scene_loaded", e => e.GetProperty("scene").GetString() == "Home", "the home screen");
+        var win = FindWindow(game);
+        Thread.Sleep(1500);
+        var rest = Shot(win, "home-at-rest");
+        Click(win, settings);
+        Thread.Sleep(400);
+        var after = Shot(win, "home-settings-open");
+        Assert.True(rest.Differs(after) > win.width * win.height / 20, "the settings panel did not show on a screen at rest");
+        var stats = WaitFor(game, "frame_stats", _ => true, "the run's frame figures");
+        int frames = stats.GetProperty("frames").GetInt32(), drawn = stats.GetProperty("drawn").GetInt32();
+        // Loading, the panel's opening and a redraw twice a second at rest are drawn; little else.
+        Assert.True(drawn < frames / 2, $"{drawn} of {frames} frames drawn");
+        Assert.True(drawn > 10, $"only {drawn} frames drawn");
+    }
+
+    [Fact]
     public void A_player_loses_retries_through_a_rewarded_ad_watched_to_the_end_wins_and_meets_an_interstitial()
     {
         const string AdBlue = "#118AB2";

@@ -11,6 +11,7 @@ namespace TapTrials.Engine;
 /// its time has brought. Between frames it polls input about every millisecond and queues each
 /// press and release it sees with its time, so quick taps are never lost and each reaches the
 /// step it happened in.
+/// A frame whose picture is the one on screen is not drawn (see <see cref="RaylibGraphics.skipUnchanged"/>).
 /// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
 /// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
 /// </summary>
@@ -233,9 +234,11 @@ public sealed class WindowHost : IDisposable
         next += period;
         now = clock.Elapsed.TotalSeconds;
         if (now > next + period) next = now; // fell behind: don't race to catch up
+        // A frame that drew nothing needs no exact start: sleep, do not spin.
+        bool resting = graphics.lastFrameSkipped;
         while ((now = clock.Elapsed.TotalSeconds) < next)
         {
-            if (next - now > 0.0015) Thread.Sleep(1);
+            if (resting || next - now > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(50);
             Raylib.PollInputEvents();
             polled = true;
@@ -438,6 +441,8 @@ public sealed class WindowHost : IDisposable
             w.WriteNumber("fps", frames < 2 ? 0 : Math.Round((frames - 1) / Math.Max(1e-6, seconds), 1));
             w.WriteNumber("meanMs", Math.Round(meanFrameMs, 3));
             w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
+            // Frames whose picture was the one on screen were not drawn again.
+            w.WriteNumber("drawn", graphics?.presentedFrames ?? frames);
         });
     }
 

@@ -18,6 +18,15 @@ public interface IGraphics : IDisposable
     void EndTarget();
     /// <summary>RGBA pixels of the target, rows top to bottom.</summary>
     byte[] ReadPixels(RenderTarget target);
+    /// <summary>
+    /// Rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="rows"/> of the target into the
+    /// same rows of <paramref name="into"/> (RGBA, top to bottom, the target's size): a large read-back in parts.
+    /// </summary>
+    void ReadPixelRows(RenderTarget target, int top, int rows, byte[] into)
+    {
+        int row = target.width * 4;
+        Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+    }
     void DestroyRenderTarget(RenderTarget target);
 
     /// <summary>Fills a convex polygon given in order (either winding).</summary>
@@ -43,6 +52,8 @@ public interface IGraphics : IDisposable
     void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint);
     /// <summary>Draws what a render target holds, upright, stretched over the box.</summary>
     void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint);
+    /// <summary>A target whose every pixel is opaque, shown as it is: it replaces what lies under it.</summary>
+    void DrawOpaqueTarget(RenderTarget target, Vector2 center, Vector2 size) => DrawTarget(target, center, size, Color.White);
     void DrawText(string text, Vector2 topLeft, float size, Color color, bool bold);
     Vector2 MeasureText(string text, float size, bool bold);
     void PushClip(float x, float y, float w, float h);

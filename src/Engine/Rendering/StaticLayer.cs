@@ -66,7 +66,9 @@ internal sealed class StaticLayer
             g.EndTarget();
             drawn = true;
         }
-        g.DrawTarget(target, new Vector2(w * 0.5f, ht * 0.5f), new Vector2(w, ht), Color.White);
+        // Drawn over an opaque clear, the picture is opaque all over.
+        if (clear.a == 255) g.DrawOpaqueTarget(target, new Vector2(w * 0.5f, ht * 0.5f), new Vector2(w, ht));
+        else g.DrawTarget(target, new Vector2(w * 0.5f, ht * 0.5f), new Vector2(w, ht), Color.White);
         return end;
     }
 

@@ -36,6 +36,9 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
 
     public bool processing => isProcessing;
 
+    // About a quarter of a 540 × 960 picture a frame.
+    const int BandPixels = 540 * 240;
+
     protected override void Start() => EnsureTarget(Screen.width, Screen.height);
 
     protected override void OnDestroy()
@@ -82,7 +85,20 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             try { screenshotCamera.Render(); }
             finally { screenshotCamera.targetTexture = null; }
             yield return Wait.EndOfFrame;
-            var rgba = g.ReadPixels(rt);
+            byte[] rgba;
+            if (g.isHeadless) rgba = g.ReadPixels(rt);
+            else
+            {
+                // In the window the picture is read back a band of rows a frame, starting a frame
+                // after the one that drew it, so no frame pays for the whole read.
+                rgba = new byte[w * h * 4];
+                int band = Math.Max(1, BandPixels / w);
+                for (int top = 0; top < h; top += band)
+                {
+                    yield return Wait.EndOfFrame;
+                    g.ReadPixelRows(rt, top, Math.Min(band, h - top), rgba);
+                }
+            }
             if (!AppPaths.TryEnsure(Application.temporaryCachePath, out var problem))
             {
                 NotKept($"the cache folder {Application.temporaryCachePath} cannot be made ({problem})");

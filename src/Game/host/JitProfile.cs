@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace TapTrials.Game.Host;
 
@@ -21,5 +23,46 @@ public static class JitProfile
         }
         // A cache folder that can't be made costs only the head start.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A first start has no record, so the first win would compile its burst, photo and panel code
+    /// in the very frames the player watches. A worker compiles the game's code a little after the
+    /// start instead, the code of the level's end first.
+    /// </summary>
+    public static Thread WarmUp(int delayMs = 1500)
+    {
+        var t = new Thread(() =>
+        {
+            Thread.Sleep(delayMs);
+            var types = new[] { typeof(JitProfile).Assembly, typeof(Engine.GameEngine).Assembly }
+                .SelectMany(Types)
+                .OrderBy(t => t.Namespace is { } ns && (ns.EndsWith(".Feel", StringComparison.Ordinal) || ns.EndsWith(".Capture", StringComparison.Ordinal)
+                    || ns.EndsWith(".Shell", StringComparison.Ordinal) || ns.EndsWith(".Rendering", StringComparison.Ordinal)) ? 0 : 1);
+            foreach (var type in types) Prepare(type);
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Warm-up" };
+        t.Start();
+        return t;
+    }
+
+    static Type[] Types(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t != null).ToArray(); }
+    }
+
+    const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    static void Prepare(Type type)
+    {
+        if (type.ContainsGenericParameters || type.IsInterface) return;
+        foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) continue;
+            if ((m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) continue;
+            try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            // Whatever cannot be compiled ahead is compiled when first called, as before.
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException) { }
+        }
     }
 }

@@ -218,6 +218,7 @@ public static class Runner
         }
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        JitProfile.WarmUp();
         KeepLog(app);
         ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -103,6 +104,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void BeginFrame(Color clear)
     {
+        frameClear = clear;
+        inFrame = true;
+        recording = skipUnchanged;
+        if (!recording) { BeginFrameNow(clear); return; }
+        cmds.Clear();
+        pointCount = 0;
+        hash = new HashCode();
+        hash.Add(Packed(clear)); hash.Add(screenOrigin); hash.Add(screenSize); hash.Add(fontsLoaded);
+        hash.Add(Raylib.GetScreenWidth()); hash.Add(Raylib.GetScreenHeight());
+    }
+
+    void BeginFrameNow(Color clear)
+    {
         Raylib.BeginDrawing();
         // One clear to the game's colour; only the letterbox bars, if any, are filled again.
         Raylib.ClearBackground(C(clear));
@@ -121,6 +135,32 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void EndFrame()
     {
+        inFrame = false;
+        if (recording)
+        {
+            recording = false;
+            int h = hash.ToHashCode();
+            long now = Environment.TickCount64;
+            if (!mustPresent && presentedBefore && h == presentedHash && now - presentedAt < RefreshMs)
+            {
+                // The same picture as the one on screen: nothing to draw. The frame's end still
+                // polls the window's events, as raylib's own end of drawing does.
+                skippedFrames++;
+                lastFrameSkipped = true;
+                Raylib.PollInputEvents();
+                LibraryScreenshotKey.AfterPoll();
+                if (++framesSinceSweep >= 600) Sweep();
+                return;
+            }
+            presentedHash = h;
+            presentedAt = now;
+            presentedBefore = true;
+            Replay();
+        }
+        else presentedBefore = false;
+        mustPresent = false;
+        lastFrameSkipped = false;
+        presentedFrames++;
         Raylib.EndScissorMode();
         screenClip = null;
         Raylib.EndDrawing();
@@ -168,6 +208,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
+        if (recording) { Record(new Cmd { op = Op.BeginTarget, obj = target, color = clear }); hash.Add(RuntimeHelpers.GetHashCode(target)); return; }
+        // Drawn between frames: a frame that shows this target must be drawn, whatever else it holds.
+        if (!inFrame) mustPresent = true;
+        BeginTargetNow(target, clear);
+    }
+
+    void BeginTargetNow(RenderTarget target, Color clear)
+    {
+        inTarget = true;
         if (screenClip != null) Raylib.EndScissorMode();
         Raylib.BeginTextureMode((RenderTexture2D)target.handle);
         Raylib.ClearBackground(C(clear));
@@ -180,6 +229,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void EndTarget()
     {
+        if (recording) { Record(new Cmd { op = Op.EndTarget }); return; }
+        inTarget = false;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         origin = screenOrigin;
@@ -188,6 +239,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public byte[] ReadPixels(RenderTarget target)
     {
+        Flush();
         var rt = (RenderTexture2D)target.handle;
         var img = Raylib.LoadImageFromTexture(rt.Texture);
         try
@@ -202,9 +254,66 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         finally { Raylib.UnloadImage(img); }
     }
 
+    [DllImport("libGL.so.1")] static extern void glBindFramebuffer(uint target, uint framebuffer);
+    [DllImport("libGL.so.1")] static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
+    bool noBlit, inTarget;
+
+    /// <summary>Copies a target onto the screen at a whole pixel; false where the GL library offers no blit.</summary>
+    bool Blit(RenderTexture2D rt, int x, int y)
+    {
+        if (noBlit) return false;
+        int w = rt.Texture.Width, h = rt.Texture.Height, sh = Raylib.GetScreenHeight();
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            glBindFramebuffer(GlReadFramebuffer, rt.Id);
+            // Window rows count from the bottom, as the target's do: no flip.
+            glBlitFramebuffer(0, 0, w, h, x, sh - y - h, x + w, sh - y, GlColorBufferBit, GlNearest);
+            glBindFramebuffer(GlFramebuffer, 0);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { noBlit = true; return false; }
+    }
+
+    [DllImport("libGL.so.1")] static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+    const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    bool noGlReadPixels;
+    byte[] rowsRead = Array.Empty<byte>();
+
+    public void ReadPixelRows(RenderTarget target, int top, int rows, byte[] into)
+    {
+        Flush();
+        var rt = (RenderTexture2D)target.handle;
+        int w = rt.Texture.Width, h = rt.Texture.Height, row = w * 4;
+        if (noGlReadPixels || w != target.width || h != target.height || top < 0 || rows <= 0 || top + rows > h)
+        {
+            Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+            return;
+        }
+        if (rowsRead.Length < rows * row) rowsRead = new byte[rows * row];
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(rt.Id);
+            // GPU rows count from the bottom.
+            fixed (byte* p = rowsRead) glReadPixels(0, h - top - rows, w, rows, GlRgba, GlUnsignedByte, p);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            noGlReadPixels = true;
+            Rlgl.DisableFramebuffer();
+            Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
+            return;
+        }
+        Rlgl.DisableFramebuffer();
+        for (int y = 0; y < rows; y++) rowsRead.AsSpan((rows - 1 - y) * row, row).CopyTo(into.AsSpan((top + y) * row, row));
+    }
+
     public void DestroyRenderTarget(RenderTarget target)
     {
         if (target.isDestroyed) return;
+        Flush();
         Raylib.UnloadRenderTexture((RenderTexture2D)target.handle);
         target.isDestroyed = true;
     }
@@ -239,6 +348,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3 || color.a == 0) return;
+        if (recording) { Record(new Cmd { op = Op.Polygon, at = Keep(points), n = points.Length, color = color }); return; }
         mesh.AddConvex(points, feather);
         Submit(color);
     }
@@ -246,6 +356,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void FillRing(ReadOnlySpan<Vector2> inner, ReadOnlySpan<Vector2> outer, Color color)
     {
         if (color.a == 0) return;
+        if (recording) { int at = Keep(inner); Keep(outer); Record(new Cmd { op = Op.Ring, at = at, n = inner.Length, m = outer.Length, color = color }); return; }
         mesh.AddRing(inner, outer, feather);
         Submit(color);
     }
@@ -253,6 +364,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (color.a == 0) return;
+        if (recording) { Record(new Cmd { op = Op.Circle, a = center.X, b = center.Y, c = radius, color = color }); return; }
         mesh.AddCircle(center, radius, feather);
         Submit(color);
     }
@@ -260,6 +372,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color)
     {
         if (w <= 0 || h <= 0 || color.a == 0) return;
+        if (recording) { Record(new Cmd { op = Op.RoundedRect, a = x, b = y, c = w, d = h, e = radius, color = color }); return; }
         float r = MathF.Min(radius, MathF.Min(w, h) * 0.5f);
         if (r <= 0.5f)
         {
@@ -287,6 +400,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     {
         int n = points.Length;
         if (n < 2 || color.a == 0) return;
+        if (recording) { Record(new Cmd { op = Op.Polyline, at = Keep(points), n = n, a = width, color = color, flag = closed }); return; }
         // One mitred strip rather than a quad a segment and a disc a corner: a long smooth line
         // (a rope wound round a wheel) is then a few hundred triangles, not thousands.
         mesh.AddStrip(points, width, closed, feather);
@@ -320,19 +434,50 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void DrawTexture(Texture texture, Vector2 center, Vector2 size, float rotationDegrees, Color tint)
     {
         if (texture == null || texture.isDisposed) return;
+        if (recording)
+        {
+            Record(new Cmd { op = Op.Texture, obj = texture, a = center.X, b = center.Y, c = size.X, d = size.Y, e = rotationDegrees, color = tint });
+            hash.Add(RuntimeHelpers.GetHashCode(texture)); hash.Add(texture.version);
+            return;
+        }
         var t = Upload(texture);
         var src = new Rectangle(0, 0, t.Width, t.Height);
         var dst = new Rectangle(center.X + origin.X, center.Y + origin.Y, size.X, size.Y);
         Raylib.DrawTexturePro(t, src, dst, size * 0.5f, rotationDegrees, C(tint));
     }
 
-    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint)
+    public void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint) => DrawTarget(target, center, size, tint, false);
+
+    public void DrawOpaqueTarget(RenderTarget target, Vector2 center, Vector2 size) => DrawTarget(target, center, size, Color.White, true);
+
+    void DrawTarget(RenderTarget target, Vector2 center, Vector2 size, Color tint, bool opaque)
     {
         if (target.isDestroyed) return;
+        if (recording)
+        {
+            Record(new Cmd { op = Op.Target, obj = target, a = center.X, b = center.Y, c = size.X, d = size.Y, color = tint, flag = opaque });
+            hash.Add(RuntimeHelpers.GetHashCode(target));
+            return;
+        }
         var t = ((RenderTexture2D)target.handle).Texture;
         // GPU targets are stored bottom row first: read the source upside down.
         var src = new Rectangle(0, 0, t.Width, -t.Height);
         var dst = new Rectangle(center.X - size.X * 0.5f + origin.X, center.Y - size.Y * 0.5f + origin.Y, size.X, size.Y);
+        if (opaque && size.X == t.Width && size.Y == t.Height && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y))
+        {
+            // Pixel for pixel and opaque: a plain copy, neither blended nor filtered, which a
+            // software renderer does several times faster, and the same pixels. Onto the screen
+            // it is a copy of the target's memory, faster again.
+            if (!inTarget && Blit((RenderTexture2D)target.handle, (int)dst.X, (int)dst.Y)) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+            Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, C(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return;
+        }
         Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, C(tint));
     }
 
@@ -365,13 +510,20 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     Font FontFor(bool b) => fontsLoaded ? (b ? bold : regular) : Raylib.GetFontDefault();
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color, bool b) =>
+    public void DrawText(string text, Vector2 topLeft, float size, Color color, bool b)
+    {
+        if (recording) { Record(new Cmd { op = Op.Text, obj = text, a = topLeft.X, b = topLeft.Y, c = size, color = color, flag = b }); hash.Add(text); return; }
+        DrawTextNow(text, topLeft, size, color, b);
+    }
+
+    void DrawTextNow(string text, Vector2 topLeft, float size, Color color, bool b) =>
         Raylib.DrawTextEx(FontFor(b), text, topLeft + origin, size, size * 0.02f, C(color));
 
     public Vector2 MeasureText(string text, float size, bool b) => Raylib.MeasureTextEx(FontFor(b), text, size, size * 0.02f);
 
     public void PushClip(float x, float y, float w, float h)
     {
+        if (recording) { Record(new Cmd { op = Op.PushClip, a = x, b = y, c = w, d = h }); return; }
         clips.Push(new Rect(x + origin.X, y + origin.Y, w, h));
         var r = clips.Peek();
         Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
@@ -379,11 +531,99 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void PopClip()
     {
+        if (recording) { Record(new Cmd { op = Op.PopClip }); return; }
         if (clips.Count == 0) return;
         clips.Pop();
         Raylib.EndScissorMode();
         if (clips.Count > 0) { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height); }
         else if (screenClip is Rect screen) Scissor(screen);
+    }
+
+    // The frame recorded ---------------------------------------------------------------------------
+    // A frame is recorded while it is built and drawn at its end, unless it is the very picture
+    // already on screen: a screen at rest then costs its update and no drawing at all.
+
+    /// <summary>Frames that show the picture already on screen are not drawn again.</summary>
+    public bool skipUnchanged = true;
+    /// <summary>Frames drawn and frames left out as unchanged, so far.</summary>
+    public long presentedFrames, skippedFrames;
+    /// <summary>True when the last frame showed the picture already on screen and drew nothing.</summary>
+    public bool lastFrameSkipped { get; private set; }
+    // A picture at rest is still drawn again now and then: a window uncovered without a compositor shows it.
+    const long RefreshMs = 500;
+
+    enum Op : byte { Polygon, Ring, Circle, RoundedRect, Polyline, Texture, Target, Text, PushClip, PopClip, BeginTarget, EndTarget }
+
+    struct Cmd
+    {
+        public Op op;
+        public bool flag;
+        public int at, n, m;
+        public float a, b, c, d, e;
+        public Color color;
+        public object obj;
+    }
+
+    readonly List<Cmd> cmds = new(512);
+    Vector2[] points = new Vector2[4096];
+    int pointCount;
+    HashCode hash;
+    bool inFrame, recording, mustPresent, presentedBefore;
+    int presentedHash;
+    long presentedAt;
+    Color frameClear;
+
+    static uint Packed(Color c) => (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24);
+
+    void Record(in Cmd c)
+    {
+        cmds.Add(c);
+        hash.Add((byte)c.op); hash.Add(c.flag); hash.Add(c.a); hash.Add(c.b); hash.Add(c.c); hash.Add(c.d); hash.Add(c.e); hash.Add(Packed(c.color));
+    }
+
+    int Keep(ReadOnlySpan<Vector2> p)
+    {
+        if (pointCount + p.Length > points.Length) Array.Resize(ref points, Math.Max(points.Length * 2, pointCount + p.Length));
+        int at = pointCount;
+        p.CopyTo(points.AsSpan(at));
+        pointCount += p.Length;
+        foreach (var v in p) { hash.Add(v.X); hash.Add(v.Y); }
+        return at;
+    }
+
+    /// <summary>Draws what was recorded so far and the rest of the frame as it comes: a read-back or a freed target needs the GPU to have it now.</summary>
+    void Flush()
+    {
+        if (!recording) return;
+        recording = false;
+        mustPresent = true;
+        Replay();
+    }
+
+    void Replay()
+    {
+        BeginFrameNow(frameClear);
+        var p = points;
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(cmds))
+        {
+            switch (c.op)
+            {
+                case Op.Polygon: FillPolygon(p.AsSpan(c.at, c.n), c.color); break;
+                case Op.Ring: FillRing(p.AsSpan(c.at, c.n), p.AsSpan(c.at + c.n, c.m), c.color); break;
+                case Op.Circle: FillCircle(new Vector2(c.a, c.b), c.c, c.color); break;
+                case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
+                case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
+                case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
+                case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
+                case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
+                case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
+                case Op.PopClip: PopClip(); break;
+                case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
+                case Op.EndTarget: EndTarget(); break;
+            }
+        }
+        cmds.Clear();
+        pointCount = 0;
     }
 
     public void Dispose()
