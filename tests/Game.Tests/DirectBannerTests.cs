@@ -152,9 +152,10 @@ public class DirectBannerTests
         run.engine.input.QueueKey(Key.F12);
         run.Frame(3);
         Assert.True(Display.inspectorShown);
-        var lines = run.engine.FindAnyObject("AdInspectorText").GetComponent<Text>().text.Split('\n');
-        var banner = Assert.Single(lines, l => l.Contains("banner " + Banner.androidAdUnit));
-        Assert.Contains("last error: direct error -1009: No fill", banner);
+        // Read as words: a line too long for the screen goes on under itself.
+        var words = string.Join(" ", run.engine.FindAnyObject("AdInspectorText").GetComponent<Text>().text.Split(new[] { ' ', '\n' }, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Single(words.Split(' '), w => w.Contains(Banner.androidAdUnit));
+        Assert.Matches($"banner {Banner.androidAdUnit}: failed (- )?last error: direct error -1009: No fill", words);
 
         run.engine.input.QueueKey(close);
         run.Frame(3);

@@ -499,11 +499,12 @@ public sealed class LocalAdNetworkTests : ServiceFixture
     {
         var basis = new AdNetworkSettings();
         basis.banner.revenue = 0.01;
-        var s = Parse("""{"initDelay": 0, "networkName": "Other", "interstitial": {"fill": false, "loadDelay": 0.2, "errorCode": -1009, "displayFails": true, "revenue": 0.004}, "rewarded": {"watchSeconds": 3}}""", basis);
+        var s = Parse("""{"initDelay": 0, "networkName": "Other", "interstitial": {"fill": false, "loadDelay": 0.2, "errorCode": -1009, "displayFails": true, "revenue": 0.004}, "rewarded": {"watchSeconds": 3}, "appOpen": {"showDelay": 0.05}}""", basis);
         Assert.Equal((0.0, "Other"), (s.initDelay, s.networkName));
         Assert.Equal((false, 0.2, -1009, true, 0.004), (s.interstitial.fill, s.interstitial.loadDelay, s.interstitial.errorCode, s.interstitial.displayFails, s.interstitial.revenue));
         Assert.Equal((3.0, true, 0.5), (s.rewarded.watchSeconds, s.rewarded.fill, s.rewarded.loadDelay));
         Assert.Equal(0.01, s.banner.revenue);
+        Assert.Equal((0.05, 0.0), (s.appOpen.showDelay, s.interstitial.showDelay));
         Assert.Equal((true, 0.3, "HouseAds"), (basis.interstitial.fill, basis.initDelay, basis.networkName));
         Assert.NotSame(basis.banner, s.banner);
         Assert.Equal(5.0, new AdNetworkSettings().rewarded.watchSeconds);
@@ -513,6 +514,8 @@ public sealed class LocalAdNetworkTests : ServiceFixture
     [InlineData("""{"interstitial": {"fil": false}}""", "/interstitial/fil", "fill, loadDelay, errorCode, displayFails, revenue")]
     [InlineData("""{"intersitial": {}}""", "/intersitial", "interstitial, rewarded, appOpen, banner")]
     [InlineData("""{"banner": {"watchSeconds": 3}}""", "/banner/watchSeconds", "unknown key")]
+    // Only a full-screen show is answered late.
+    [InlineData("""{"banner": {"showDelay": 0.1}}""", "/banner/showDelay", "unknown key")]
     [InlineData("""{"appOpen": {"a/b~": 1}}""", "/appOpen/a~1b~0", "unknown key")]
     [InlineData("""{"rewarded": {"fill": "yes"}}""", "/rewarded/fill", "true or false")]
     [InlineData("""{"banner": true}""", "/banner", "object")]

@@ -225,8 +225,42 @@ public sealed class InputSystem
     /// <summary>Keys down now, whoever covers the game.</summary>
     public IReadOnlyCollection<Key> keysDown => keysHeld;
 
-    /// <summary>True while the game's input is held back: paused, unfocused, or covered by an overlay.</summary>
-    public bool blocked => engine.isPaused || !hasFocus || isHidden || engine.overlay != null;
+    /// <summary>True while the game's input is held back: paused, unfocused, covered by an overlay, or held for a cover on its way.</summary>
+    public bool blocked => engine.isPaused || !hasFocus || isHidden || engine.overlay != null || heldBack;
+
+    readonly Dictionary<object, double> holds = new();
+
+    /// <summary>
+    /// A cover is on its way (a full-screen ad asked for, answered from another thread a frame or
+    /// two later): from now, the rest of this frame included, the player's presses, releases and
+    /// keys go nowhere, until <see cref="ReleaseHold"/> or for at most that many seconds, so an
+    /// answer that never comes does not freeze the game.
+    /// </summary>
+    public void HoldBack(object holder, float seconds)
+    {
+        if (holder == null) throw new ArgumentNullException(nameof(holder));
+        holds[holder] = engine.unscaledTimeNow + Math.Max(0f, seconds);
+        DropFrameInput();
+    }
+
+    /// <summary>The cover came or will not come: input flows again from the next frame (unless another holder waits).</summary>
+    public void ReleaseHold(object holder)
+    {
+        if (holder != null) holds.Remove(holder);
+    }
+
+    /// <summary>Some holder still waits for its cover, within its time.</summary>
+    public bool heldBack
+    {
+        get
+        {
+            if (holds.Count == 0) return false;
+            double now = engine.unscaledTimeNow;
+            foreach (var until in holds.Values) if (until > now) return true;
+            holds.Clear();
+            return false;
+        }
+    }
 
     internal void BeginFrame()
     {
@@ -265,6 +299,7 @@ public sealed class InputSystem
         touchPhase = pointerPressedThisFrame ? TouchPhase.Began
             : pointerReleasedThisFrame ? TouchPhase.Ended
             : touchDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        if (heldBack) DropFrameInput();
     }
 
     Canvas coverAtInput;
@@ -279,10 +314,17 @@ public sealed class InputSystem
         var cover = engine.overlay;
         if (cover == null || cover == coverAtInput) return;
         coverAtInput = cover;
+        DropFrameInput();
+    }
+
+    /// <summary>This frame's edges reach nobody, not even what covers the game.</summary>
+    void DropFrameInput()
+    {
         pointerPressedThisFrame = pointerReleasedThisFrame = overlayPressed = overlayReleased = false;
         keysThisFrame.Clear();
         keysUpThisFrame.Clear();
         rawDown.Clear();
+        wheel = 0;
         touchActive = false;
         touchPhase = TouchPhase.Stationary;
     }

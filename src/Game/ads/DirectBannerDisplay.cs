@@ -113,7 +113,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
     public bool OpenInspector(IReadOnlyList<IInspectable> networks)
     {
         if (inspectorCanvas == null || gameObject.isDestroyed) return false;
-        inspectorText.text = Describe(networks);
+        Fit(inspectorText, Describe(networks));
         inspectorCanvas.gameObject.SetActive(true);
         engine.PushOverlay(inspectorCanvas);
         return true;
@@ -136,6 +136,42 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         engine.PopOverlay(inspectorCanvas);
     }
 
+    /// <summary>Letter sizes tried for the inspector, largest first: a smaller one only when the lines run past its foot.</summary>
+    static readonly float[] InspectorSizes = { 40, 34, 28 };
+    const float InspectorWidth = 980, InspectorHeight = 1450;
+    const string ErrorLabel = "last error: ", ErrorSeparator = " - " + ErrorLabel;
+    /// <summary>How much deeper than its own line a wrapped line's rest starts.</summary>
+    const string WrapIndent = "    ";
+
+    /// <summary>
+    /// Every line wrapped to the box, the rest of a long one indented under it, so a unit's last
+    /// error is read whole: the lines that carry one are the longest and the reason to look.
+    /// </summary>
+    void Fit(Text label, string text)
+    {
+        foreach (var size in InspectorSizes)
+        {
+            var lines = new List<string>();
+            bool Fits(string l) => engine.graphics.MeasureText(l, size, label.bold).X <= InspectorWidth;
+            foreach (var line in text.Split('\n'))
+            {
+                string lead = line[..(line.Length - line.TrimStart(' ').Length)], rest = lead + WrapIndent;
+                // Too long, a unit's last error starts a line of its own under the unit.
+                int cut = Fits(line) ? -1 : line.IndexOf(ErrorSeparator, StringComparison.Ordinal);
+                var parts = cut < 0 ? new[] { line } : new[] { line[..cut], line[(cut + ErrorSeparator.Length - ErrorLabel.Length)..] };
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    var wrapped = TextWrap.Lines(parts[p], l => Fits(rest + l), 12).Split('\n');
+                    lines.Add((p == 0 ? lead : rest) + wrapped[0]);
+                    lines.AddRange(wrapped.Skip(1).Select(w => rest + w));
+                }
+            }
+            label.fontSize = size;
+            label.text = string.Join('\n', lines);
+            if (lines.Count * size * 1.15f - size * 0.15f <= InspectorHeight) return;
+        }
+    }
+
     /// <summary>The inspector's text: each network, then each of its units.</summary>
     public static string Describe(IReadOnlyList<IInspectable> networks)
     {
@@ -150,7 +186,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
             foreach (var u in units)
             {
                 sb.Append("  ").Append(u.format).Append(' ').Append(u.unit).Append(": ").Append(u.state);
-                if (!string.IsNullOrEmpty(u.lastError)) sb.Append(" - last error: ").Append(u.lastError);
+                if (!string.IsNullOrEmpty(u.lastError)) sb.Append(ErrorSeparator).Append(u.lastError);
                 sb.Append('\n');
             }
         }
@@ -209,9 +245,9 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         bg.gameObject.AddComponent<Button>().pressedScale = 1f;
         var title = UiKit.Label("AdInspectorTitle", bg.gameObject, "Ad inspector", 72, Palette.Cream);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 110), new Vector2(900, 110));
-        inspectorText = UiKit.Label("AdInspectorText", bg.gameObject, "", 34, Palette.Cream, TextAlign.UpperLeft);
+        inspectorText = UiKit.Label("AdInspectorText", bg.gameObject, "", InspectorSizes[0], Palette.Cream, TextAlign.UpperLeft);
         inspectorText.bold = false;
-        inspectorText.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 230), new Vector2(980, 1450), new Vector2(0.5f, 0));
+        inspectorText.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 230), new Vector2(InspectorWidth, InspectorHeight), new Vector2(0.5f, 0));
         UiKit.Button("InspectorClose", bg.gameObject, "Close", Palette.Yellow, UiKit.Bottom, new Vector2(0, -120), new Vector2(360, 120), CloseInspector, 56);
         root.SetActive(false);
     }

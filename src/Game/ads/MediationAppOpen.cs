@@ -62,7 +62,7 @@ public sealed class MediationAppOpen : Component
     {
         if (sdk == null || isShowing) return;
         isShowing = true;
-        sdk.ShowAd(AdFormat.AppOpen, AppOpenAdUnitId, null, null);
+        FullScreenShow.Ask(this, sdk, AdFormat.AppOpen, AppOpenAdUnitId);
     }
 
     protected override void OnApplicationPause(bool pauseStatus)
@@ -89,6 +89,7 @@ public sealed class MediationAppOpen : Component
     void OnAppOpenDismissedEvent(string adUnitId, AdInfo adInfo)
     {
         isShowing = false;
+        FullScreenShow.Answered(this);
         // The load for the next one; the return this close brings is swallowed, so it asks for none.
         sdk.LoadAd(AdFormat.AppOpen, AppOpenAdUnitId);
         OnAppOpenAdsClosed.Invoke();
@@ -96,7 +97,11 @@ public sealed class MediationAppOpen : Component
 
     void OnAppOpenRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
-    void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => isShowing = false;
+    void OnAppOpenDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
+    {
+        isShowing = false;
+        FullScreenShow.Answered(this);
+    }
 
     void OnAppOpenLoadedEvent(string adUnitId, AdInfo adInfo) => OnAppOpenAdsLoaded.Invoke();
 
@@ -108,6 +113,7 @@ public sealed class MediationAppOpen : Component
 
     void OnAppOpenDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         isBlockOpenAds = true;
         OnAppOpenAdsOpened.Invoke();
     }

@@ -52,7 +52,7 @@ public sealed class MediationInterstitial : Component
         }
         // The return to the foreground after this ad must not bring an app-open ad.
         if (ads?.openController != null) ads.openController.isBlockOpenAds = true;
-        sdk.ShowAd(AdFormat.Interstitial, InterstitialAdUnitId, null, null);
+        FullScreenShow.Ask(this, sdk, AdFormat.Interstitial, InterstitialAdUnitId);
     }
 
     void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
@@ -71,6 +71,7 @@ public sealed class MediationInterstitial : Component
 
     void OnInterstitialDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         Debug.LogError("Interstitial failed to display, error code " + errorInfo.Code.ToString(CultureInfo.InvariantCulture) + ".");
         LoadInterstitial();
         AnalyticsTracker.Instance?.ShowIntersialFailded();
@@ -78,6 +79,7 @@ public sealed class MediationInterstitial : Component
 
     void OnInterstitialHiddenEvent(string adUnitId, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         OnInterstitialClosed.Invoke();
         LoadInterstitial();
         AnalyticsTracker.Instance?.ads_tracking(AnalyticsTracker.Ads_Inter_Success, adInfo.Placement);
@@ -85,7 +87,11 @@ public sealed class MediationInterstitial : Component
 
     void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => ads?.LogRevenueToAnalytics(adUnitId, adInfo);
 
-    void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo) => OnIntersitialOpened.Invoke();
+    void OnInterstitialDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+        FullScreenShow.Answered(this);
+        OnIntersitialOpened.Invoke();
+    }
 
     void OnInterstitialClickedEvent(string adUnitId, AdInfo adInfo) { }
 }

@@ -51,7 +51,7 @@ public sealed class MediationRewarded : Component
         rewardAction = callback;
         if (sdk != null && sdk.IsAdReady(AdFormat.Rewarded, RewardedAdUnitId))
         {
-            sdk.ShowAd(AdFormat.Rewarded, RewardedAdUnitId, null, null);
+            FullScreenShow.Ask(this, sdk, AdFormat.Rewarded, RewardedAdUnitId);
             return;
         }
         callback?.Invoke(false);
@@ -75,6 +75,7 @@ public sealed class MediationRewarded : Component
 
     void OnRewardedAdDisplayFailedEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         LoadRewardedAd();
         rewardAction?.Invoke(false);
         AnalyticsTracker.Instance?.ads_tracking_faild(AnalyticsTracker.Ads_Reward_Failed, errorInfo.MediatedNetworkErrorCode.ToString(CultureInfo.InvariantCulture));
@@ -82,6 +83,7 @@ public sealed class MediationRewarded : Component
 
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         // Watched to the end or left early, the return from it is no trip away: no app-open ad after it.
         var open = ads?.openController;
         if (open != null) open.isBlockOpenAds = true;
@@ -93,6 +95,7 @@ public sealed class MediationRewarded : Component
 
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
+        FullScreenShow.Answered(this);
         LoadRewardedAd();
         // Its return to the foreground brings no app-open ad, but still restarts the pacing as a
         // return does: no interstitial comes within an interval of a rewarded ad either.

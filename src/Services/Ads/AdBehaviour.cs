@@ -11,6 +11,8 @@ public sealed class AdBehaviour
     public int errorCode = 204;
     /// <summary>Whether showing a loaded ad fails to display.</summary>
     public bool displayFails;
+    /// <summary>Seconds from a show request to its answer (displayed or failed), as a busy device takes.</summary>
+    public double showDelay;
     /// <summary>Revenue of each paid impression, US dollars.</summary>
     public double revenue = 0.002;
     /// <summary>Rewarded only: seconds to watch before the reward.</summary>

@@ -20,9 +20,10 @@ public sealed class AdNetworkSettings
     public const double MaxDelay = SettingsJson.MaxDelay;
 
     static readonly string[] RootKeys = { "initDelay", "networkName", "interstitial", "rewarded", "appOpen", "banner" };
-    static readonly string[] FormatKeys = { "fill", "loadDelay", "errorCode", "displayFails", "revenue" };
+    static readonly string[] BannerKeys = { "fill", "loadDelay", "errorCode", "displayFails", "revenue" };
+    static readonly string[] FullScreenKeys = [.. BannerKeys, "showDelay"];
     // Only a rewarded ad is watched for its reward; the key elsewhere is a mistake worth hearing about.
-    static readonly string[] RewardedKeys = { "fill", "loadDelay", "errorCode", "displayFails", "revenue", "watchSeconds" };
+    static readonly string[] RewardedKeys = [.. FullScreenKeys, "watchSeconds"];
 
     public AdBehaviour For(AdFormat format) => format switch
     {
@@ -58,10 +59,10 @@ public sealed class AdNetworkSettings
             {
                 case "initDelay": s.initDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "networkName": s.networkName = SettingsJson.Name(p.Value, at, p.Name, error); break;
-                case "interstitial": ParseBehaviour(p.Value, s.interstitial, at, p.Name, FormatKeys, error); break;
+                case "interstitial": ParseBehaviour(p.Value, s.interstitial, at, p.Name, FullScreenKeys, error); break;
                 case "rewarded": ParseBehaviour(p.Value, s.rewarded, at, p.Name, RewardedKeys, error); break;
-                case "appOpen": ParseBehaviour(p.Value, s.appOpen, at, p.Name, FormatKeys, error); break;
-                case "banner": ParseBehaviour(p.Value, s.banner, at, p.Name, FormatKeys, error); break;
+                case "appOpen": ParseBehaviour(p.Value, s.appOpen, at, p.Name, FullScreenKeys, error); break;
+                case "banner": ParseBehaviour(p.Value, s.banner, at, p.Name, BannerKeys, error); break;
             }
         }
         return s;
@@ -76,6 +77,7 @@ public sealed class AdNetworkSettings
                 case "fill": b.fill = SettingsJson.Flag(p.Value, at, p.Name, error); break;
                 case "displayFails": b.displayFails = SettingsJson.Flag(p.Value, at, p.Name, error); break;
                 case "loadDelay": b.loadDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
+                case "showDelay": b.showDelay = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "watchSeconds": b.watchSeconds = SettingsJson.Delay(p.Value, at, p.Name, error); break;
                 case "errorCode": b.errorCode = SettingsJson.Int32(p.Value, at, p.Name, error); break;
                 case "revenue": b.revenue = SettingsJson.Revenue(p.Value, at, p.Name, error); break;

@@ -182,7 +182,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         var behaviour = s.For(format).Clone();
         var networkName = s.networkName;
         placement ??= "";
-        Later(0, () => Show(format, adUnit, placement, behaviour, networkName));
+        Later(behaviour.showDelay, () => Show(format, adUnit, placement, behaviour, networkName));
     }
 
     void Show(AdFormat format, string unit, string placement, AdBehaviour behaviour, string networkName)
