@@ -101,10 +101,10 @@ public static class LevelFrames
     {
         using var engine = new GameEngine(new EngineOptions { dataDir = dataDir, seed = 7 });
         engine.log.writer = null;
-        for (int i = 0; i < WarmFrames; i++) engine.Frame(Dt);
+        for (int i = 0; i < WarmFrames; i++) engine.Advance(Dt);
         const int n = 20_000; // long enough to be far above the clock's resolution
         long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) engine.Frame(Dt);
+        for (int i = 0; i < n; i++) engine.Advance(Dt);
         return Harness.Us(Stopwatch.GetTimestamp() - t0) / n;
     }
 
@@ -115,11 +115,11 @@ public static class LevelFrames
         var e = app.engine;
         e.scenes.LoadScene(e.scenes.activeScene.buildIndex);
         long l0 = Stopwatch.GetTimestamp();
-        e.Frame(Dt);
+        e.Advance(Dt);
         s.restartTicks += Stopwatch.GetTimestamp() - l0;
         var centre = new Vector2(e.screenWidth / 2f, e.screenHeight / 2f);
         var end = GameObject.FindObjectOfType<EndLevel>();
-        for (int i = 0; i < WarmFrames; i++) e.Frame(Dt);
+        for (int i = 0; i < WarmFrames; i++) e.Advance(Dt);
         Begin(app);
         var safe = LosingMoment(app);
         Harness.Settle();
@@ -136,7 +136,7 @@ public static class LevelFrames
             }
             bool capturing = Capturing();
             long t0 = Stopwatch.GetTimestamp();
-            e.Frame(Dt);
+            e.Advance(Dt);
             long dt = Stopwatch.GetTimestamp() - t0;
             segFrame++;
             // A headless capture waits for its PNG; the window part times captures.
@@ -155,10 +155,10 @@ public static class LevelFrames
             s.restarts++;
             e.scenes.LoadScene(e.scenes.activeScene.buildIndex);
             long r0 = Stopwatch.GetTimestamp();
-            e.Frame(Dt);
+            e.Advance(Dt);
             s.restartTicks += Stopwatch.GetTimestamp() - r0;
             end = GameObject.FindObjectOfType<EndLevel>();
-            for (int i = 0; i < WarmFrames; i++) e.Frame(Dt);
+            for (int i = 0; i < WarmFrames; i++) e.Advance(Dt);
             Begin(app);
             safe = LosingMoment(app);
             Harness.Settle();

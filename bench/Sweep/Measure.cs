@@ -22,13 +22,11 @@ public static class Measure
             var (row, beat) = Race(line, dt);
             return ($"{line.inputs.Count} taps", row, beat);
         }
-        var (r, t) = Timing(line, dt, GameScript(level) == "TapToMoveObject");
+        var (r, t) = Timing(line, dt);
         return (string.Join(" ", line.inputs.Select(i => i.kind)), r, t);
     }
 
-    static string GameScript(int level) => PlayOrder.Roster[level].script;
-
-    static (string, double) Timing(Timeline line, float dt, bool crossing)
+    static (string, double) Timing(Timeline line, float dt)
     {
         var w = new Windows(line, dt, Coarse, Fine, 16);
         var parts = new List<string>();
@@ -44,23 +42,6 @@ public static class Measure
             var (from, to) = w.Around(k, 3);
             tightest = Math.Min(tightest, to - from);
             parts.Add($"{k + 1}: {Ms(to - from)}");
-        }
-        if (crossing)
-        {
-            // A burst of taps from any moment of a lap of the road, as fast as a person taps and
-            // as fast as the frames go.
-            int taps = line.inputs.Count;
-            foreach (var beat in new[] { 0.125, 2 * dt })
-            {
-                int won = 0, tried = 0;
-                for (double s = 0; s < 6.4; s += 0.05)
-                {
-                    tried++;
-                    var times = Enumerable.Range(0, taps).Select(j => s + j * beat).ToArray();
-                    if (Trial.Run(line.Script(times), dt, s + taps * beat + 3) == "win") won++;
-                }
-                parts.Add($"a burst every {Ms(beat)} ms wins from {100.0 * won / tried:0}% of moments");
-            }
         }
         return (string.Join("; ", parts), tightest == double.MaxValue ? double.NaN : tightest);
     }

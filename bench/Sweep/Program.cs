@@ -13,6 +13,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var fpsList = new List<int> { 120, 30 };
 string only = null, outFile = null, rootArg = null;
+bool crossingsOnly = false;
 int jobs = Math.Max(1, Environment.ProcessorCount - 1);
 (int level, int fps)? one = null;
 for (int i = 0; i < args.Length; i++)
@@ -25,8 +26,9 @@ for (int i = 0; i < args.Length; i++)
         case "--root": rootArg = args[++i]; break;
         case "--jobs": jobs = int.Parse(args[++i]); break;
         case "--one": { var p = args[++i].Split('@'); one = (int.Parse(p[0]), int.Parse(p[1])); break; }
+        case "--crossings": crossingsOnly = true; break;
         default:
-            Console.Error.WriteLine("usage: Sweep [--fps 120,30] [--levels NAME,NAME] [--jobs N] [--root REPO] [--out FILE.md (its own section, replaced)]");
+            Console.Error.WriteLine("usage: Sweep [--fps 120,30] [--levels NAME,NAME] [--jobs N] [--root REPO] [--out FILE.md (its own section, replaced)] [--crossings (their table alone, its part of the section replaced)]");
             return 2;
     }
 }
@@ -42,6 +44,29 @@ if (one is (int lv, int f1))
     var (input, row, tightest) = Measure.Level(lv, 1f / f1, scripts.FirstOrDefault(s => Timeline.LevelOf(s) == lv));
     Console.WriteLine(string.Join("\t", input, row, tightest.ToString("R"), Trial.runs, Trial.errors));
     Trial.CleanUp();
+    return 0;
+}
+
+const string Heading = "## Winning windows (input sweep)";
+if (crossingsOnly)
+{
+    var table = Crossings.Table(fpsList);
+    Console.Write(table);
+    if (outFile != null)
+    {
+        // In place of the section's crossing table, or at its end.
+        string text = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+        int from = text.IndexOf(Crossings.Title, StringComparison.Ordinal);
+        if (from >= 0)
+        {
+            int to = text.IndexOf("\n#### ", from + 1, StringComparison.Ordinal);
+            int end = text.IndexOf("\n## ", from + 1, StringComparison.Ordinal);
+            if (to < 0 || (end >= 0 && end < to)) to = end;
+            text = text[..from] + table.TrimEnd() + "\n" + (to < 0 ? "" : text[to..]);
+        }
+        else text = text.TrimEnd() + "\n\n" + table;
+        File.WriteAllText(outFile, text);
+    }
     return 0;
 }
 
@@ -76,13 +101,12 @@ Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w 
 });
 
 static string Ms(double s) => double.IsNaN(s) ? "" : (s * 1000).ToString("0");
-const string Heading = "## Winning windows (input sweep)";
 const string Intro =
     "`dotnet run --project bench/Sweep -c Release -- --out bench/results.md` plays every level's shipped winning script headless " +
     "with its inputs at fixed times, moves one input at a time (20 ms steps, each edge then halved down to 5 ms) and keeps what still wins. " +
     "`1st:` lists every window of the first input from the level's start (`@` where it opens, s); `k:` is input k's window with the others " +
     "where the script has them (for a hold, the release: the hold's length). A race is timed by the slowest even beat of taps that still wins. " +
-    "The crossings add how often a burst of taps wins from any moment of a lap of the road. Tightest: the narrowest window the player must hit.";
+    "Tightest: the narrowest window the player must hit. The crossings' table (`--crossings` makes it alone) follows the levels.";
 var md = new StringBuilder();
 foreach (var fps in fpsList)
 {
@@ -121,6 +145,7 @@ if (single.Count > 2)
     double rho = cov / Math.Sqrt(ri.Sum(a => (a - mi) * (a - mi)) * rw.Sum(b => (b - mw) * (b - mw)));
     md.AppendLine().AppendLine($"Over the {single.Count} levels decided by one tap or one hold, the rank correlation of place in the order and window is {rho:0.00}.");
 }
+if (only == null) md.AppendLine().Append(Crossings.Table(fpsList));
 md.AppendLine().AppendLine($"{runs} runs in {clock.Elapsed.TotalSeconds:0} s; {errors} errors logged.");
 
 Console.Write(md.ToString());

@@ -48,8 +48,8 @@ public static class Trial
         long frames = (long)Math.Ceiling(seconds / dt);
         for (long f = 0; f < frames; f++)
         {
-            runner.BeforeFrame();
-            engine.Frame(dt);
+            runner.BeforeFrame(engine.StepsDue(dt));
+            engine.Advance(dt);
             if (app.IsPanelShown("win")) return "win";
             if (app.IsPanelShown("lose")) return "lose";
         }

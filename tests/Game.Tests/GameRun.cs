@@ -44,7 +44,7 @@ public sealed class GameRun : IDisposable
 
     public T Script<T>() where T : Component => (T)app.PathRoot();
 
-    public void Frame(int n = 1) { for (int i = 0; i < n; i++) engine.Frame(Dt); }
+    public void Frame(int n = 1) { for (int i = 0; i < n; i++) engine.Advance(Dt); }
 
     public void Seconds(float s) => Frame((int)Math.Ceiling(s / Dt - 1e-4));
 

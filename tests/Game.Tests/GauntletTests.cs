@@ -64,6 +64,19 @@ public class GauntletTests
     public void Each_round_is_shorter_down_to_the_floor(float level, int round, float expected) =>
         Assert.Equal(expected, GauntletRun.RoundSeconds(level, round), 3);
 
+    [Theory]
+    [InlineData("CatchObject", 16f)]
+    [InlineData("CatchObject-fries", 16f)]
+    [InlineData("PlayerController", 16f)]
+    [InlineData("Knife", 22.5f)]
+    public void A_catch_level_is_cut_to_four_fifths_of_its_clock_at_most_the_rest_to_three_quarters(string level, float shortest)
+    {
+        using var run = new GameRun().Level(PlayOrder.IndexOf(level));
+        var s = run.Script<LevelScript>();
+        GauntletRun.Shorten(s.gameObject, round: 1000);
+        Assert.Equal(shortest, s.countdown, 3);
+    }
+
     // The shortest round a run can reach must still be won by the level's own winning play.
     public static IEnumerable<object[]> WinScripts() =>
         Directory.GetFiles(Path.Combine(GameRun.RepoRoot(), "scripts"), "win-*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(n => new object[] { n });

@@ -73,7 +73,7 @@ public class GoldenTraceTests
         return lines;
     }
 
-    static void Play(string script, int fps, string dir, List<string> lines)
+    internal static void Play(string script, int fps, string dir, List<string> lines)
     {
         var root = GameRun.RepoRoot();
         float dt = 1f / fps;
@@ -100,10 +100,10 @@ public class GoldenTraceTests
             else app.Boot(s.startIndex ?? 0);
             var runner = new ScriptRunner(e, s, app);
             // A script that cannot finish still stops: a minute of game time past its own waits is plenty.
-            for (int n = 0; runner.BeforeFrame(); n++)
+            for (int n = 0; runner.BeforeFrame(e.StepsDue(dt)); n++)
             {
                 if (n > 3600 * fps) { failure = "the run did not end"; exit = 1; break; }
-                e.Frame(dt);
+                e.Advance(dt);
             }
         }
         catch (PlayScriptException ex) { failure = ex.Message; exit = 1; }
@@ -117,7 +117,7 @@ public class GoldenTraceTests
         }));
     }
 
-    static string Readout(GameApp app)
+    internal static string Readout(GameApp app)
     {
         var text = app.engine.AllObjects()
             .Where(o => o.name == ReadoutLine.Name && o.activeInHierarchy)

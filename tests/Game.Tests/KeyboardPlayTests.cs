@@ -54,7 +54,8 @@ public sealed class KeyboardPlayTests
             if (s.seed is int seed) run.engine.Reseed(seed);
             if (s.startScene != null) run.app.Boot(s.startScene); else run.app.Boot(s.startIndex ?? 0);
             var runner = new ScriptRunner(run.engine, s, run.app);
-            while (runner.BeforeFrame()) run.engine.Frame(dt);
+            // Frames of dt as the game runs them: fixed steps, the script's timed input at its step.
+            while (runner.BeforeFrame(run.engine.StepsDue(dt))) run.engine.Advance(dt);
             return run;
         }
         catch

@@ -24,7 +24,7 @@ public class LevelFairnessTests
 
     static void Run(GameEngine e, float dt, float seconds)
     {
-        for (int i = 0; i < (int)Math.Ceiling(seconds / dt - 1e-4); i++) e.Frame(dt);
+        for (int i = 0; i < (int)Math.Ceiling(seconds / dt - 1e-4); i++) e.Advance(dt);
     }
 
     static void Tap(GameEngine e, float dt)
@@ -32,8 +32,8 @@ public class LevelFairnessTests
         var p = new Vector2(270, 700);
         e.input.QueuePress(p);
         e.input.QueueRelease(p);
-        e.Frame(dt);
-        e.Frame(dt);
+        e.Advance(dt);
+        e.Advance(dt);
     }
 
     static void Ends(GameRun run, float dt, string panel)
@@ -68,10 +68,10 @@ public class LevelFairnessTests
     {
         using var run = Start(level, out var e);
         var s = run.Script<MoveCarAroundCircle>();
-        e.Frame(dt);
+        e.Advance(dt);
         Assert.InRange(s.car.transform.rotation, 170f, 190f);
         // Stopped as its angle comes round to 0 (read back as just under 360 on the way down).
-        while (s.car.transform.rotation is > 4f and < 350f) e.Frame(dt);
+        while (s.car.transform.rotation is > 4f and < 350f) e.Advance(dt);
         Tap(e, dt);
         Ends(run, dt, "win");
     }
@@ -85,7 +85,7 @@ public class LevelFairnessTests
             var c = s.Car.transform.position;
             bool onRoad = MathF.Abs(c.X) < 1.05f;
             if (onRoad && (busy ? c.Y > laneY - 0.75f && c.Y < laneY : c.Y > laneY + 0.7f)) return;
-            e.Frame(dt);
+            e.Advance(dt);
         }
         throw new InvalidOperationException("the car never came by");
     }
@@ -98,9 +98,12 @@ public class LevelFairnessTests
     [InlineData("TapToMoveObject-river", 0f, 1 / 120f, true, "lose")]
     [InlineData("TapToMoveObject-river", 0f, 1 / 30f, true, "lose")]
     [InlineData("TapToMoveObject-river", 0.125f, 1 / 30f, true, "lose")]
-    // The same burst once the car has gone by crosses safely: a burst is as safe as a crossing, no safer.
+    // A burst as fast as the frames once the car has gone by crosses in the gap it leaves, as a
+    // crossing does; one at a person's pace outlasts the gap and meets the cars behind.
     [InlineData("TapToMoveObject", 0f, 1 / 120f, false, "win")]
-    [InlineData("TapToMoveObject-river", 0.125f, 1 / 120f, false, "win")]
+    [InlineData("TapToMoveObject-river", 0f, 1 / 120f, false, "win")]
+    [InlineData("TapToMoveObject", 0.125f, 1 / 120f, false, "lose")]
+    [InlineData("TapToMoveObject-river", 0.125f, 1 / 120f, false, "lose")]
     public void A_burst_of_taps_meets_the_car_that_is_crossing(string level, float beat, float dt, bool busy, string panel)
     {
         using var run = Start(level, out var e);
@@ -112,6 +115,38 @@ public class LevelFairnessTests
             Run(e, dt, beat - 2 * dt);
         }
         Ends(run, dt, panel);
+    }
+
+    // A burst at a person's pace outlasts every gap in the traffic, from whatever moment it starts:
+    // ten or twelve taps take 0.75 s or more, the gaps 0.59 and 0.66 s.
+    [Theory]
+    [InlineData("TapToMoveObject", 6)]
+    [InlineData("TapToMoveObject", 12)]
+    [InlineData("TapToMoveObject-river", 8)]
+    [InlineData("TapToMoveObject-river", 12)]
+    public void A_burst_at_a_person_s_pace_loses_from_any_moment(string level, double rate)
+    {
+        // Twelve moments over one beat of the traffic, the level's start among them.
+        for (int m = 0; m < 12; m++)
+        {
+            using var run = Start(level, out var e);
+            var s = run.Script<TapToMoveObject>();
+            double start = m * 0.8 / 12, t = 0;
+            int taps = 0;
+            var p = new Vector2(270, 700);
+            while (run.Panels().Count == 0 && t < start + 3)
+            {
+                if (taps < s.countTap && t >= start + taps / rate - 1e-9)
+                {
+                    e.input.QueuePress(p);
+                    e.input.QueueRelease(p);
+                    taps++;
+                }
+                e.Advance(1 / 120f);
+                t += 1 / 120.0;
+            }
+            Assert.True(s.TapCarScript.hasCollided, $"{level}: a burst at {rate} taps/s from {start:0.000} s was not hit");
+        }
     }
 
     // The car left waiting at the kerb stands clear of the traffic, which drifts a little towards it

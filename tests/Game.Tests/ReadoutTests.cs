@@ -83,7 +83,8 @@ public class ReadoutTests
     // Wins tell how well: the count with the time to spare, or the whole hold.
     [InlineData("PanController", "win 3", "win", "3 of 3 taps, 9.9 s to spare", "")]
     [InlineData("TapToMoveObject-river", "win 2", "win", "2 of 2 crossings, 9.9 s to spare", "")]
-    [InlineData("EggController", "none", "win", "Held for the full 10 s", "")]
+    // Left alone, the egg's spoon sinks until the egg meets the floor.
+    [InlineData("EggController", "none", "lose", "Dropped after 5.8 of 10 s", "Way off this time. Try again.")]
     public void The_panel_says_how_far_off_the_try_was_in_what_the_level_shows(string level, string input, string panel, string readout, string words)
     {
         using var run = PlayToPanel(level, input);

@@ -109,11 +109,14 @@ public class ReplayTests
         run.Frame();
         Assert.True(Director().playing);
         Assert.Equal(60, Application.targetFrameRate);
+        // The steps come at half the pace: one every other frame of the host's.
+        Assert.Equal(0.5f, run.engine.pace);
         Assert.True(run.engine.FindAnyObject("ReplayBadge").activeInHierarchy);
         Assert.Equal("SLOW REPLAY", GameObject.FindObjectOfType<ReplayDirector>().badgeText.text);
-        for (int n = 0; n < tape.frames + 10 && Director().playing; n++) run.Frame();
+        for (int n = 0; n < 2 * tape.frames + 10 && Director().playing; n++) run.Frame();
         Assert.False(Director().playing);
         Assert.Equal(120, Application.targetFrameRate);
+        Assert.Equal(1f, run.engine.pace);
         Assert.False(run.engine.FindAnyObject("ReplayBadge").activeInHierarchy);
         Assert.Equal(new[] { Verdict(name), Verdict(name) }, run.Panels());
         Assert.True(run.Events("replay").Last().GetProperty("same").GetBoolean());

@@ -36,7 +36,7 @@ public static class Soak
             var panels = new List<string>();
             e.trace.AddSink(l => { if (l.Contains("\"type\":\"panel_shown\"")) panels.Add(l.Contains("\"panel\":\"win\"") ? "win" : "lose"); });
             double start = e.unscaledTimeNow;
-            void Frames(float seconds) { for (int n = Math.Max(1, (int)(seconds / dt)); n > 0; n--) e.Frame(dt); }
+            void Frames(float seconds) { for (int n = Math.Max(1, (int)(seconds / dt)); n > 0; n--) e.Advance(dt); }
             Vector2 Field() => new(rng.Next(20, 520), rng.Next(170, 880));
 
             while (panels.Count == 0 && e.unscaledTimeNow - start < PanelDeadline)

@@ -110,7 +110,8 @@ public class TapToMoveObjectTests
     public void The_looping_car_crashes_into_the_tap_car()
     {
         using var run = Crossing(out var s);
-        while (s.Car.transform.position.Y < -1.4f || s.Car.transform.position.X > 0) run.Frame();
+        // The car coming up the left lane, just short of the crossing.
+        while (s.Car.transform.position.Y is < -1.4f or > -1.1f || s.Car.transform.position.X is > 0 or < -1.05f) run.Frame();
         run.Tap();
         run.Seconds(1.2f);
         Assert.True(s.TapCarScript.hasCollided);

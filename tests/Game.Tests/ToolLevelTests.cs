@@ -201,6 +201,8 @@ public class EggControllerTests
     public void Holding_out_wins_with_the_photo_taken_a_second_before_the_panel()
     {
         using var run = Egg(out var script, out var spoon);
+        // The hold itself: the spoon that sinks is the level's art, not the rule.
+        spoon.GetComponent<SpoonController>().drift = Vector2.Zero;
         Assert.Equal("Hold for 10 seconds", script.notifi.text);
         Drag(run, spoon.transform.position, new Vector3(1.2f, 0.8f, 0), 1.5f);
         while (!GameRun.Field<bool>(script, "gameEnded")) run.Frame();

@@ -6,7 +6,8 @@ using System.Reflection;
 namespace TapTrials.Engine;
 
 /// <summary>
-/// The running game world. One frame (<see cref="Frame"/>) is always, in this order:
+/// The running game world. A host's drawn frame (<see cref="Advance"/>) runs the fixed steps its
+/// time has brought and draws the newest; one step (<see cref="Frame"/> is one, drawn) is always, in this order:
 /// 1 time; 2 input, focus, background services brought up to this frame's time, then the queue of
 /// main-thread callbacks (every service callback runs here, on the main thread, in arrival order);
 /// 3 the UI event system (selection and
@@ -216,8 +217,66 @@ public sealed class GameEngine : IDisposable
         Boot(i);
     }
 
-    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds.</summary>
-    public void Frame(float dt)
+    /// <summary>The simulation's step, seconds: levels, routines and physics advance by it, whatever the window draws.</summary>
+    public float step => options.fixedStep;
+    /// <summary>How fast steps come against the host's time: 1, or 0.5 for a slow replay.</summary>
+    public float pace = 1f;
+    /// <summary>Frames handed to <see cref="Advance"/> so far (the steps are <see cref="frameCount"/>).</summary>
+    public long drawnFrames { get; private set; }
+    /// <summary>Runs right before each step of <see cref="Advance"/>, its input handed in, with its time (the recorder).</summary>
+    public Action<float> beforeStep;
+    // The host's time handed in, and how much of it the steps have covered.
+    double hostClock, steppedClock;
+    /// <summary>A frame longer than this many steps drops the rest, as a stalled machine would.</summary>
+    public const int MaxStepsPerFrame = 120;
+    // A step may run this share of itself early, so a window drawing about as often as the step
+    // runs one a frame through its jitter, instead of none in one frame and two in the next.
+    const double Slack = 0.25;
+
+    /// <summary>
+    /// One drawn frame of <paramref name="dt"/> seconds of the host's time: as many fixed steps as
+    /// have come due (several when the window is slow, none when it is fast), each taking the
+    /// input whose time falls in it, and the picture of the newest one. Returns the steps run.
+    /// </summary>
+    public int Advance(float dt)
+    {
+        current = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        drawnFrames++;
+        double start = hostClock, span = Math.Max(0f, dt) * pace;
+        hostClock += span;
+        input.StampArrived(start, span);
+        double h = step;
+        int n = Due(hostClock, out var debt);
+        if (n == MaxStepsPerFrame && debt > 0) steppedClock = hostClock - n * h;
+        for (int i = 0; i < n; i++)
+        {
+            steppedClock += h;
+            input.ReleaseDue(steppedClock, i);
+            beforeStep?.Invoke((float)h);
+            RunFrame((float)h, i == n - 1);
+        }
+        input.CarrySteps(n);
+        if (n == 0 && !graphics.isHeadless) FrameRenderer.Render(this);
+        return n;
+    }
+
+    /// <summary>The steps a frame of <paramref name="dt"/> would run now (what a play script plans its inputs by).</summary>
+    public int StepsDue(float dt) => Due(hostClock + Math.Max(0f, dt) * pace, out _);
+
+    int Due(double clock, out double debt)
+    {
+        double h = step;
+        debt = clock - steppedClock;
+        int n = 0;
+        while (debt > h * (1 - Slack) && n < MaxStepsPerFrame) { debt -= h; n++; }
+        return n;
+    }
+
+    /// <summary>Runs one whole frame of <paramref name="dt"/> seconds: one step of that length, drawn.</summary>
+    public void Frame(float dt) => RunFrame(dt, true);
+
+    void RunFrame(float dt, bool draw)
     {
         current = this;
         mainThreadId = Environment.CurrentManagedThreadId;
@@ -248,7 +307,7 @@ public sealed class GameEngine : IDisposable
         routines.Tick();
         audio.Update(deltaTime);
         // 7. render
-        if (!graphics.isHeadless) FrameRenderer.Render(this);
+        if (draw && !graphics.isHeadless) FrameRenderer.Render(this);
         // 8. end of frame
         routines.TickEndOfFrame();
         // 9. deferred work

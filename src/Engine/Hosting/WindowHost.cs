@@ -7,8 +7,10 @@ namespace TapTrials.Engine;
 
 /// <summary>
 /// Runs an engine in a real window: a 9:16 game screen letterboxed in a resizable window, at the
-/// engine's target frame rate with the host's own pacing. Between frames it polls input about
-/// every millisecond and queues each press and release it sees, so quick taps are never lost.
+/// engine's target frame rate with the host's own pacing; each drawn frame runs the fixed steps
+/// its time has brought. Between frames it polls input about every millisecond and queues each
+/// press and release it sees with its time, so quick taps are never lost and each reaches the
+/// step it happened in.
 /// A frame whose picture is the one on screen is not drawn (see <see cref="RaylibGraphics.skipUnchanged"/>).
 /// Losing focus or being minimised pauses the game; minimised or hidden, the app is in the
 /// background, and out of focus it is after a while (<see cref="GameEngine.backgroundAfterUnfocused"/>).
@@ -183,7 +185,7 @@ public sealed class WindowHost : IDisposable
     public double longestFrameMs => workLongest * 1000;
     public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
 
-    /// <summary>Runs right before each frame with its time, once the screen is sized (the recorder).</summary>
+    /// <summary>Runs right before each drawn frame with its time, once the screen is sized.</summary>
     public Action<float> beforeFrame;
 
     /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
@@ -204,12 +206,12 @@ public sealed class WindowHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         if (last < 0) { last = now; next = now; }
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
-        last = now;
         Sample(engine);
+        last = now;
         if (frames % 30 == 0) FollowScale();
         Letterbox(engine);
         beforeFrame?.Invoke(dt);
-        engine.Frame(dt);
+        engine.Advance(dt);
         // The frame's end polled the window's events.
         polled = true;
         Sample(engine);
@@ -269,9 +271,18 @@ public sealed class WindowHost : IDisposable
 
     bool polled;
 
+    // Every input carries when it was seen, as an offset into the frame that will take it (the
+    // one since the last frame began), so it reaches the simulation step its time falls in.
+    InputSystem sampling;
+    double SeenAt => clock.Elapsed.TotalSeconds - last;
+    void Press(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("press", p, default, false));
+    void Release(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("release", p, default, false));
+    void Move(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("move", p, default, false));
+    void KeyEdge(Key k, bool down) => sampling.QueueAt(SeenAt, new ScriptInput(down ? "keyDown" : "keyUp", default, k, false));
+
     void Sample(GameEngine engine)
     {
-        var input = engine.input;
+        var input = sampling = engine.input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X - viewport.x, m.Y - viewport.y);
         // Only a cursor that really moved moves the pointer, so a play script's drag is not undone.
@@ -284,9 +295,9 @@ public sealed class WindowHost : IDisposable
             if (down != pointerDown)
             {
                 pointerDown = down;
-                if (down) input.QueuePress(p); else input.QueueRelease(p);
+                if (down) Press(p); else Release(p);
             }
-            else if (cursorMoved) input.MovePointer(p);
+            else if (cursorMoved) Move(p);
         }
         SampleKeys(input);
         SamplePad(input);
@@ -295,7 +306,7 @@ public sealed class WindowHost : IDisposable
         {
             polled = false;
             float wheel = Raylib.GetMouseWheelMove();
-            if (wheel != 0) input.QueueWheel(wheel);
+            if (wheel != 0) input.QueueAt(SeenAt, new ScriptInput("wheel", new Vector2(wheel, 0), default, false));
         }
         bool hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !hidden;
@@ -332,7 +343,7 @@ public sealed class WindowHost : IDisposable
             {
                 if (KeyMap[i].raylib != k || keyDown[i]) continue;
                 keyDown[i] = true;
-                input.QueueKeyDown(KeyMap[i].key);
+                KeyEdge(KeyMap[i].key, true);
             }
         }
         for (int i = 0; i < KeyMap.Length; i++)
@@ -341,7 +352,7 @@ public sealed class WindowHost : IDisposable
             // Raylib's own state of F12 is held down (see LibraryScreenshotKey).
             if (KeyMap[i].raylib == KeyboardKey.F12 ? LibraryScreenshotKey.f12Down : Raylib.IsKeyDown(KeyMap[i].raylib)) continue;
             keyDown[i] = false;
-            input.QueueKeyUp(KeyMap[i].key);
+            KeyEdge(KeyMap[i].key, false);
         }
     }
 
@@ -439,7 +450,7 @@ public sealed class WindowHost : IDisposable
     {
         edges.Clear();
         buttonEvents.Drain(edges);
-        if (edges.Count == 0) { if (cursorMoved) input.MovePointer(p); return; }
+        if (edges.Count == 0) { if (cursorMoved) Move(p); return; }
         // Raw events say nothing of where; the pointer is read now, a moment after the click.
         var (sx, sy) = buttonEvents.Pointer();
         var win = Raylib.GetWindowPosition();
@@ -452,12 +463,12 @@ public sealed class WindowHost : IDisposable
                 // A press outside the window is another program's.
                 if (!inside || pointerDown) continue;
                 pointerDown = true;
-                input.QueuePress(at);
+                Press(at);
             }
             else if (pointerDown)
             {
                 pointerDown = false;
-                input.QueueRelease(at);
+                Release(at);
             }
         }
     }

@@ -164,9 +164,58 @@ public sealed class InputSystem
     public void ReleaseFromKey(Vector2 screenPos) { edges.Enqueue((false, screenPos, true)); latest = screenPos; }
     public void MoveFromKey(Vector2 screenPos) => latest = screenPos;
 
+    // Host input with its time: offsets into the coming frame until it runs, then times on the
+    // host's clock, each handed in right before the step its time falls in.
+    readonly List<(double at, ScriptInput input)> arrived = new(), timed = new();
+
+    /// <summary>
+    /// An input the host saw <paramref name="secondsIntoFrame"/> after the start of the frame it
+    /// will hand in next: it reaches the game at the step that time falls in, and the observer then.
+    /// </summary>
+    public void QueueAt(double secondsIntoFrame, ScriptInput i) => arrived.Add((secondsIntoFrame, i));
+
+    internal void StampArrived(double frameStart, double span)
+    {
+        foreach (var (off, i) in arrived) timed.Add((frameStart + Math.Clamp(off, 0, span), i));
+        arrived.Clear();
+    }
+
+    // Input put at a step of the coming frame by its index (a play script's plan), carried on by
+    // the steps run when the frame had fewer.
+    readonly List<(int step, ScriptInput input)> planned = new();
+
+    /// <summary>An input for the <paramref name="step"/>-th step (from 0) of the coming frame, handed in right before it.</summary>
+    public void QueueAtStep(int step, ScriptInput i) => planned.Add((step, i));
+
+    internal void ReleaseDue(double stepEnd, int stepInFrame)
+    {
+        int k = 0;
+        for (; k < timed.Count && timed[k].at <= stepEnd + 1e-9; k++) HandInAny(timed[k].input);
+        if (k > 0) timed.RemoveRange(0, k);
+        k = 0;
+        for (; k < planned.Count && planned[k].step <= stepInFrame; k++) HandInAny(planned[k].input);
+        if (k > 0) planned.RemoveRange(0, k);
+    }
+
+    internal void CarrySteps(int steps)
+    {
+        for (int k = 0; k < planned.Count; k++) planned[k] = (planned[k].step - steps, planned[k].input);
+    }
+
+    /// <summary>Hands in a recorded input of any kind the host hands in: pointer, key, wheel, focus or hidden.</summary>
+    public void HandInAny(ScriptInput i)
+    {
+        if (HandIn(i)) return;
+        if (i.kind == "focus") SetFocus(i.flag);
+        else if (i.kind == "hidden") SetHidden(i.flag);
+    }
+
     /// <summary>Drops every edge and move not yet taken by a frame (what a replay left unplayed).</summary>
     public void ClearQueued()
     {
+        arrived.Clear();
+        timed.Clear();
+        planned.Clear();
         edges.Clear();
         keyEdges.Clear();
         wheelQueued = 0;

@@ -6,10 +6,11 @@ namespace TapTrials.Engine;
 
 /// <summary>
 /// Writes what a player does in the window as a play script that replays the run exactly on
-/// the headless engine: every frame's time ("frameTimes"), and every input as the host handed it
-/// in, at the frame count it arrived after ("waitFrame", then "input"). The engine does the same
-/// thing with the same frame times and the same inputs, so the replay ends on the same panel; the
-/// recorded panels are checked on the frame they showed ("waitPanel" with no timeout).
+/// the headless engine: its frames are the game's steps, every step's time ("frameTimes"), and
+/// every input as it reached the game, at the step count it arrived after ("waitFrame", then
+/// "input"). The engine does the same thing with the same steps and the same inputs, so the
+/// replay ends on the same panel; the recorded panels are checked on the step they showed
+/// ("waitPanel" with no timeout).
 /// </summary>
 public sealed class ScriptRecorder : IInputObserver
 {
@@ -48,7 +49,7 @@ public sealed class ScriptRecorder : IInputObserver
 
     public void Pad(bool connected) => pending.Add((Now, new ScriptInput("pad", default, default, connected)));
 
-    /// <summary>Right before each frame, with its time and the screen it draws on.</summary>
+    /// <summary>Right before each step, with its time and the screen it draws on.</summary>
     public void BeforeFrame(float dt)
     {
         var size = (engine.screenWidth, engine.screenHeight);

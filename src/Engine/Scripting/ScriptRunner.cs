@@ -42,7 +42,21 @@ public sealed class ScriptRunner
     PlayScriptException Fail(ScriptStep s, string msg) => new($"{script.file}:{s.line}: step {s.index + 1} ({s.kind}): {msg}");
 
     /// <summary>Runs the script up to its next wait; false once every step is done.</summary>
-    public bool BeforeFrame()
+    public bool BeforeFrame() => BeforeFrame(1);
+
+    // Where the script stands inside the coming frame: the step it acts at (from 0), of how many.
+    int at, steps;
+    double frameStart, perStep;
+    long framesBefore;
+
+    /// <summary>
+    /// Runs the script up to its next wait, knowing the coming frame will run <paramref name="stepsInFrame"/>
+    /// steps: what only needs time (waits, taps, presses, keys, drags, waitFrame) is put at the
+    /// step its time falls in, so a frame of several steps plays the inputs a frame a step long
+    /// would; what reads the game (waitUntil, waitPanel, waitUi, dumps, recorded input) acts only
+    /// at the start of a frame, as a player sees only the frames drawn. False once every step is done.
+    /// </summary>
+    public bool BeforeFrame(int stepsInFrame)
     {
         if (finished) return false;
         // The first frame starts the scene's components; steps act on what it shows.
@@ -50,46 +64,85 @@ public sealed class ScriptRunner
         // Steps count every frame's time, paused ones too: a script waiting behind a full-screen
         // ad or an unfocused window still ends. They count at the game's speed, so a script plays
         // a slowed level as it plays it at full speed.
-        var now = engine.stepTimeNow;
+        frameStart = engine.stepTimeNow;
+        perStep = engine.step * engine.timeScale;
+        framesBefore = engine.frameCount;
+        steps = Math.Max(1, stepsInFrame);
+        at = 0;
         while (true)
         {
-            if (current != null && !Continue(current, now)) return true;
+            if (current != null && !Continue(current, Now)) return true;
             current = null;
             if (next >= script.steps.Count) { finished = true; engine.trace.Emit("script_done"); return false; }
+            // What reads the game waits for the next frame's start.
+            if (at > 0 && ReadsGame(script.steps[next])) return true;
             current = script.steps[next++];
             var s = current;
             engine.trace.Emit("script_step", w => { w.WriteNumber("step", s.index + 1); w.WriteString("kind", s.kind); });
-            startedAt = now;
-            Begin(current, now);
+            startedAt = Now;
+            Begin(current, Now);
         }
     }
 
+    double Now => frameStart + at * perStep;
+
+    // A tap at a point of the screen or the world needs no look at the game; one at a piece or a button does.
+    static bool ReadsGame(ScriptStep s) => s.kind switch
+    {
+        "waitPanel" or "waitUi" or "waitUntil" or "dump" or "input" or "network" => true,
+        "tap" or "press" or "release" => s.target.kind is not ("screen" or "world"),
+        "drag" => s.target.kind is not ("screen" or "world") || s.to.kind is not ("screen" or "world"),
+        _ => false,
+    };
+
+    /// <summary>The script's place as a step number of the whole run.</summary>
+    long Abs => framesBefore + at;
+
+    /// <summary>Done once the script has got to step <paramref name="step"/> of the run; false when that is a later frame's.</summary>
+    bool ReachStep(long step)
+    {
+        long k = step - framesBefore;
+        if (k >= steps) return false;
+        if (k > at) at = (int)k;
+        return true;
+    }
+
+    void Queue(ScriptInput i)
+    {
+        if (at == 0) engine.input.HandInAny(i);
+        else engine.input.QueueAtStep(at, i);
+    }
+
+    long queuedAt;
+
+    static ScriptInput Pointer(string kind, Vector2 p) => new(kind, p, default, false);
+
     void Begin(ScriptStep s, double now)
     {
-        var input = engine.input;
+        queuedAt = Abs;
         switch (s.kind)
         {
             case "wait": until = now + s.seconds; break;
-            case "tap": { var p = Screen(s, s.target); input.QueuePress(p); input.QueueRelease(p); break; }
-            case "press": input.QueuePress(Screen(s, s.target)); break;
-            case "release": input.QueueRelease(Screen(s, s.target)); break;
+            case "tap": { var p = Screen(s, s.target); Queue(Pointer("press", p)); Queue(Pointer("release", p)); break; }
+            case "press": Queue(Pointer("press", Screen(s, s.target))); break;
+            case "release": Queue(Pointer("release", Screen(s, s.target))); break;
             case "drag":
                 dragFrom = Screen(s, s.target); dragTo = Screen(s, s.to);
-                input.QueuePress(dragFrom);
+                Queue(Pointer("press", dragFrom));
                 until = now + s.seconds;
                 releaseNext = false;
                 break;
             case "waitPanel":
             case "waitUntil":
             case "waitUi": until = now + s.timeout; break;
-            case "focus": input.SetFocus(s.flag); break;
-            case "hidden": input.SetHidden(s.flag); break;
-            case "pad": input.SetPad(s.flag); break;
+            case "focus": Queue(new ScriptInput("focus", default, default, s.flag)); break;
+            case "hidden": Queue(new ScriptInput("hidden", default, default, s.flag)); break;
+            case "pad": Queue(new ScriptInput("pad", default, default, s.flag)); break;
             case "network": engine.network.forced = s.text switch { "online" => true, "offline" => false, _ => null }; break;
             case "dump": Dump(s); break;
-            case "key": input.QueueKey(s.key); break;
-            case "keyDown": input.QueueKeyDown(s.key); break;
-            case "keyUp": input.QueueKeyUp(s.key); break;
+            case "key": Queue(new ScriptInput("keyDown", default, s.key, false)); Queue(new ScriptInput("keyUp", default, s.key, false)); break;
+            case "keyDown": Queue(new ScriptInput("keyDown", default, s.key, false)); break;
+            case "keyUp": Queue(new ScriptInput("keyUp", default, s.key, false)); break;
             case "input": Apply(s.inputs); break;
         }
     }
@@ -99,36 +152,45 @@ public sealed class ScriptRunner
     {
         switch (s.kind)
         {
-            case "wait": return now >= until - 1e-9;
+            case "wait":
+                if (now >= until - 1e-9) return true;
+                // The first step of this frame at which the wait is over.
+                return ReachStep(Abs + (long)Math.Ceiling((until - 1e-9 - now) / perStep - 1e-9));
+            // One pointer edge a step, and one of each key: a tap's press reaches the game at the
+            // step it was queued at and its release at the next, then the next step may act.
             case "tap":
+            case "key":
+                return ReachStep(queuedAt + 2);
             case "press":
             case "release":
-                // Let the queued edges reach the game before the next step.
-                return engine.input.pendingEdges == 0;
+                return ReachStep(queuedAt + 1);
             case "drag":
-            {
-                if (releaseNext) return engine.input.pendingEdges == 0;
-                double t = s.seconds <= 0 ? 1 : Math.Clamp((now - startedAt) / s.seconds, 0, 1);
-                var p = Vector2.Lerp(dragFrom, dragTo, (float)t);
-                engine.input.MovePointer(p);
-                if (t >= 1) { engine.input.QueueRelease(dragTo); releaseNext = true; }
-                return false;
-            }
-            case "key":
+                while (true)
+                {
+                    if (releaseNext) return ReachStep(queuedAt + 1);
+                    double t = s.seconds <= 0 ? 1 : Math.Clamp((Now - startedAt) / s.seconds, 0, 1);
+                    var p = Vector2.Lerp(dragFrom, dragTo, (float)t);
+                    Queue(Pointer("move", p));
+                    if (t >= 1) { Queue(Pointer("release", dragTo)); releaseNext = true; queuedAt = Abs; continue; }
+                    if (!ReachStep(Abs + 1)) return false;
+                }
             case "keyDown":
             case "keyUp":
-                return engine.input.pendingKeys == 0;
-            case "waitFrame": return engine.frameCount >= s.frame;
+                return ReachStep(queuedAt + 1);
+            case "waitFrame": return ReachStep(Math.Max(Abs, s.frame));
             case "waitPanel":
+                if (at > 0) return false;
                 if (game.IsPanelShown(s.text)) return true;
                 if (now >= until) throw Fail(s, $"no \"{s.text}\" panel within {s.timeout} s.");
                 return false;
             case "waitUi":
+                if (at > 0) return false;
                 if (FindUi(s.text) != null) return true;
                 if (now >= until) throw Fail(s, $"no UI element \"{s.text}\" shown within {s.timeout} s.");
                 return false;
             case "waitUntil":
             {
+                if (at > 0) return false;
                 double v;
                 try { v = ValuePath.AsNumber(ValuePath.Resolve(game.PathRoot(), s.text, engine), s.text); }
                 catch (ArgumentException ex)

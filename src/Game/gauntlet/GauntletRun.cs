@@ -22,6 +22,12 @@ public static class GauntletRun
     public const float SecondsPerRound = 2f;
     /// <summary>No countdown is cut below this share of the level's own, so every level stays winnable.</summary>
     public const float FloorShare = 0.75f;
+    /// <summary>
+    /// The catch levels' floor: under four fifths of their clock, too few good items come within
+    /// reach on some seeds for a catcher who misses none (a catching bot lost one seed in ten at
+    /// three quarters, one or two in a hundred here).
+    /// </summary>
+    public const float CatchFloorShare = 0.8f;
 
     // The run belongs to the engine it began on: a new run of the game (a test's) starts without one.
     static GauntletState S => GameEngine.Current is { } e ? PlaySession.Of(e).gauntlet : null;
@@ -147,8 +153,8 @@ public static class GauntletRun
     public static string Title => Strings.F("gauntlet.round", round + 1);
 
     /// <summary>The countdown of a round: <see cref="SecondsPerRound"/> less each round, never under the floor.</summary>
-    public static float RoundSeconds(float levelSeconds, int round) =>
-        MathF.Max(levelSeconds * FloorShare, levelSeconds - SecondsPerRound * round);
+    public static float RoundSeconds(float levelSeconds, int round, float floorShare = FloorShare) =>
+        MathF.Max(levelSeconds * floorShare, levelSeconds - SecondsPerRound * round);
 
     /// <summary>
     /// Cuts the countdown of a level about to start to this round's length. Only a deadline is
@@ -158,7 +164,7 @@ public static class GauntletRun
     public static void Shorten(GameObject level, int round)
     {
         if (level?.GetComponent<LevelScript>() is not { countdownIsDeadline: true } script) return;
-        script.countdown = RoundSeconds(script.countdown, round);
+        script.countdown = RoundSeconds(script.countdown, round, script.playMode == PlayMode.Catch ? CatchFloorShare : FloorShare);
         // A level switched on as the scene starts is drawn once before its script runs: with the clock it was built with.
         if (script.timerText != null) script.timerText.text = LevelClock.Format(script.countdown);
     }

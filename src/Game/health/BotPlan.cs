@@ -174,8 +174,8 @@ public sealed class BotPlan
         {
             for (long f = 0; f < frames; f++)
             {
-                runner.BeforeFrame();
-                engine.Frame(dt);
+                runner.BeforeFrame(engine.StepsDue(dt));
+                engine.Advance(dt);
                 if (app.IsPanelShown("win")) return "win";
                 if (app.IsPanelShown("lose")) return "lose";
             }

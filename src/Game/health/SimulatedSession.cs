@@ -72,11 +72,11 @@ public sealed class SimulatedSession
         {
             if (runner != null)
             {
-                try { if (!runner.BeforeFrame()) runner = null; }
+                try { if (!runner.BeforeFrame(engine.StepsDue(Dt))) runner = null; }
                 // A value the player waited for never came: the try goes on without the input.
                 catch (PlayScriptException) { runner = null; }
             }
-            engine.Frame(Dt);
+            engine.Advance(Dt);
             Decide(engine.unscaledTimeNow);
         }
         seconds = engine.unscaledTimeNow;

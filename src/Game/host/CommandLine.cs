@@ -38,7 +38,8 @@ public sealed class CommandLine
 
           (no option)        open the game window at the loading screen
           --headless         run without a window, at a fixed step, as fast as possible
-          --dt SECONDS       the headless step (default 0.008333, i.e. 1/120 s)
+          --dt SECONDS       the headless frame (default 0.008333, i.e. 1/120 s); the game
+                             steps 1/120 s at a time within it (1/30 s: four steps a frame)
           --seconds S        headless: run this long without a script, then stop
           --script FILE      play a JSON play script (headless or in the window)
           --trace FILE       write the run's events as JSON lines to FILE ('-' for standard output)

@@ -108,9 +108,10 @@ public static class Runner
             if (cl.script != null) script = PlayScript.Load(cl.script, app.engine.scenes, app);
         }
         catch (PlayScriptException ex) { Console.Error.WriteLine(ex.Message); return 2; }
-        // A recorded run steps by its own frame times, then by --dt.
+        // A recorded run steps by its own step times, then by --dt.
         var times = script?.frameTimes;
-        var code = Play(app, script, cl, (e, step) => { e.Frame(times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt); return !stop.requested && !e.quitRequested; });
+        float Next(GameEngine e) => times != null && e.frameCount < times.Length ? times[e.frameCount] : cl.dt;
+        var code = Play(app, script, cl, (e, step) => { e.Advance(Next(e)); return !stop.requested && !e.quitRequested; }, plan: e => e.StepsDue(Next(e)));
         Stopped(app, stop);
         return code;
     }
@@ -120,7 +121,8 @@ public static class Runner
         if (stop.requested) app.engine.log.Info($"Stopped by {stop.name}: the game closes as if its window were closed.");
     }
 
-    static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame, bool carryOn = false)
+    /// <param name="plan">The steps the coming frame will run, where that is known before it (headless).</param>
+    static int Play(GameApp app, PlayScript script, CommandLine cl, Func<GameEngine, ScriptRunner, bool> frame, bool carryOn = false, Func<GameEngine, int> plan = null)
     {
         var e = app.engine;
         if (script != null)
@@ -137,7 +139,7 @@ public static class Runner
             for (long n = 0; n < limit; n++)
             {
                 // In the window a finished script leaves the game to the player.
-                if (runner != null && !runner.finished && !runner.BeforeFrame() && !carryOn) break;
+                if (runner != null && !runner.finished && !runner.BeforeFrame(plan?.Invoke(e) ?? 1) && !carryOn) break;
                 if (!frame(e, runner)) break;
                 if (testCrash != null && n == 120) CrashOnPurpose();
             }
@@ -172,7 +174,7 @@ public static class Runner
             if (e.settings.HasKey(name)) r.settings[name] = e.settings.GetInt(name);
         e.settleServices = true;
         e.input.observer = r;
-        host.beforeFrame = r.BeforeFrame;
+        e.beforeStep = r.BeforeFrame;
         e.trace.AddSink(line =>
         {
             if (!line.Contains("\"panel_shown\"", StringComparison.Ordinal)) return;
@@ -236,7 +238,7 @@ public static class Runner
         {
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
-            return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.frameCount < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
+            return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
         Stopped(app, stop);
         host.TraceStats(app.engine);

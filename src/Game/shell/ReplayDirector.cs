@@ -205,8 +205,10 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         savedScale = engine.timeScale;
         engine.timeScale = replay.timeScale;
         savedRate = Application.targetFrameRate;
-        // The window shows one kept frame per frame it draws: half the rate is half the speed.
+        // The window shows one kept step per frame it draws: half the rate, with the steps coming
+        // at half the pace, is half the speed.
         Application.targetFrameRate = Math.Max(1, (int)MathF.Round(replay.frameRate * (slow ? 0.5f : 1f)));
+        engine.pace = slow ? 0.5f : 1f;
         end.winPanel.SetActive(false);
         end.loseLevel.SetActive(false);
         if (badgeText != null) badgeText.text = slow ? Strings.T("replay.badgeSlow") : Strings.T("replay.badge");
@@ -244,6 +246,7 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         engine.random = savedRandom;
         engine.timeScale = savedScale;
         Application.targetFrameRate = savedRate;
+        engine.pace = 1f;
         badge?.SetActive(false);
     }
 

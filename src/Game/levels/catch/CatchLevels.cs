@@ -58,6 +58,19 @@ public static class CatchLevels
         return go;
     }
 
+    /// <summary>
+    /// Until the catcher first moves nothing falls where it stands: the first items come down to
+    /// either side, so the player goes for them, a bad one cannot land in a catcher not yet moved,
+    /// and waiting neither catches nor is hit (the clock runs out).
+    /// </summary>
+    static void KeepClearAtFirst(GameObject spawn, GameObject catcher)
+    {
+        var s = spawn.GetComponent<ItemSpawner>();
+        s.clearOf = catcher.transform;
+        // The catcher's half width and the widest item's.
+        s.clearReach = catcher.GetComponent<BoxCollider2D>().size.X / 2 + 0.4f;
+    }
+
     /// <summary>A kinematic body the size of the catcher: placed by the drag, it meets whatever falls on it.</summary>
     static void CatcherBody(GameObject catcher, Vector2 size, Vector2 offset)
     {
@@ -154,6 +167,7 @@ public static class CatchLevels
         script.objectCount = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        KeepClearAtFirst(spawn, catcher);
         return k.root;
     }
 
@@ -313,7 +327,7 @@ public static class CatchLevels
         // What the plate misses lands on the table's far edge and goes there, not over the hint below.
         var melon = MelonSlice();
         var rock = Rock();
-        melon.GetComponent<FallingItem>().bottom = rock.GetComponent<FallingItem>().bottom = TableTop;
+        melon.GetComponent<FallingItem>().bottom = rock.GetComponent<FallingItem>().bottom = TableTop + 0.1f;
         var spawn = Spawner(k, 0.85f, new[] { melon, rock }, new[] { 3, 1 });
 
         var script = k.root.AddComponent<PlayerController>();
@@ -324,6 +338,7 @@ public static class CatchLevels
         script.objectCount = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        KeepClearAtFirst(spawn, plate);
         return k.root;
     }
 }

@@ -17,6 +17,15 @@ public sealed class ItemSpawner : Component
     public bool canSpawnItems = true;
     /// <summary>Relative chance of each template, by index.</summary>
     public int[] spawnWeights;
+    /// <summary>
+    /// Until <see cref="clearOf"/> (the catcher) first moves, nothing is dropped within
+    /// <see cref="clearReach"/> of where it stands: a player who has not moved yet neither catches
+    /// by waiting nor is hit before having had the chance to move.
+    /// </summary>
+    public Transform clearOf;
+    public float clearReach;
+    float startX;
+    bool moved;
 
     protected override void Start()
     {
@@ -30,6 +39,7 @@ public sealed class ItemSpawner : Component
             Debug.LogWarning($"{this}: {itemPrefabs.Length} item templates but {weights} spawn weights; the templates without one never fall");
         if (Array.IndexOf(itemPrefabs, null) >= 0)
             Debug.LogWarning($"{this}: an item template is missing; its turns drop nothing");
+        if (clearOf != null) startX = clearOf.position.X;
         StartRoutine(SpawnItems());
     }
 
@@ -41,10 +51,22 @@ public sealed class ItemSpawner : Component
             {
                 float x = Rand.Range(-BandHalfWidth, BandHalfWidth);
                 var prefab = GetWeightedRandomPrefab();
+                if (clearOf != null && !(moved |= clearOf.position.X != startX)) x = AwayFromStart(x);
                 if (prefab != null) GameObject.Instantiate(prefab, new Vector3(x, DropHeight, 0), 0f, transform);
             }
             yield return Wait.Seconds(spawnInterval);
         }
+    }
+
+    /// <summary>The drop band less the catcher's reach, with <paramref name="x"/> laid over it in proportion (no draw more).</summary>
+    float AwayFromStart(float x)
+    {
+        float leftEnd = Math.Clamp(startX - clearReach, -BandHalfWidth, BandHalfWidth);
+        float rightStart = Math.Clamp(startX + clearReach, -BandHalfWidth, BandHalfWidth);
+        float left = leftEnd + BandHalfWidth, right = BandHalfWidth - rightStart;
+        if (left + right <= 0) return x;
+        float u = (x + BandHalfWidth) / (2 * BandHalfWidth) * (left + right);
+        return u < left ? -BandHalfWidth + u : rightStart + (u - left);
     }
 
     public GameObject GetWeightedRandomPrefab()

@@ -91,15 +91,18 @@ public static class TapMoveLevels
     public static GameObject CrossingLevel(LevelKit k)
     {
         Street(k);
-        // A pass every 3.2 s, the lanes in turn, seen half a second before it reaches the crossing.
-        return Crossing(k, "Car", car => CarArt(k, car, Palette.Red, 0), "TapCar", tapCar => CarArt(k, tapCar, Palette.Blue, -90f), moveSpeed: 7f);
+        // Eight cars round the loop: both lanes pass the crossing together every 0.76 s and leave
+        // it clear for 0.59 s, which a crossing's 0.37 s in the lanes fits with 0.22 s to choose
+        // from, and ten taps at 12 a second (0.75 s) do not.
+        return Crossing(k, "Car", car => CarArt(k, car, Palette.Red, 0), "TapCar", tapCar => CarArt(k, tapCar, Palette.Blue, -90f), moveSpeed: 7f, cars: 8);
     }
 
     /// <summary>
-    /// What the crossing levels share: the looping route, the one that loops (tagged "Ball"), the one
-    /// each tap sends across, and the script. Both are the size of a car, whatever they are drawn as.
+    /// What the crossing levels share: the looping route, the one that loops (tagged "Ball") with the
+    /// traffic behind it, the one each tap sends across, and the script. All are the size of a car,
+    /// whatever they are drawn as.
     /// </summary>
-    static GameObject Crossing(LevelKit k, string looperName, Action<GameObject> looperArt, string crosserName, Action<GameObject> crosserArt, float moveSpeed, int countTap = 10)
+    static GameObject Crossing(LevelKit k, string looperName, Action<GameObject> looperArt, string crosserName, Action<GameObject> crosserArt, float moveSpeed, int cars, int countTap = 10)
     {
         // Up the left lane, round out of sight, up the right lane, round again: the car takes the
         // lanes in turn and always drives up where it can be seen, so it never shows reversing.
@@ -113,13 +116,27 @@ public static class TapMoveLevels
             waypoints[i].transform.position = new Vector3(path[i].X, path[i].Y, 0);
         }
 
-        var car = k.Art(looperName);
-        car.tag = "Ball";
-        // Just out from under the bottom bridge, so the one to mind is in sight from the start.
-        car.transform.position = new Vector3(-LaneX, BridgeBottom + 0.55f, 0);
-        looperArt(car);
-        car.AddComponent<BoxCollider2D>().size = V(0.44f, 0.74f);
-        car.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        // The cars stand evenly round the loop, the first just past the crossing, so the level
+        // opens on a gap; an even number puts one in each lane at each pass, the lanes' halves of
+        // the loop being the same length.
+        float loop = 0;
+        for (int i = 0; i < path.Length; i++) loop += Vector2.Distance(path[i], path[(i + 1) % path.Length]);
+        float first = loop - (top - (LaneY + FirstClear));
+        GameObject Looper(string name, int n)
+        {
+            var c = k.Art(name);
+            c.tag = "Ball";
+            // The traffic starts a step ahead: it moves a step after the car the level drives.
+            var (at, heading) = OnLoop(path, first - n * loop / cars + (n > 0 ? moveSpeed / 120f : 0));
+            c.transform.position = new Vector3(at.X, at.Y, 0);
+            looperArt(c);
+            c.AddComponent<BoxCollider2D>().size = V(0.44f, 0.74f);
+            c.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            if (n > 0) { var t = c.AddComponent<Traffic>(); t.waypoints = waypoints; t.waypointIndex = heading; }
+            return c;
+        }
+        var car = Looper(looperName, 0);
+        var traffic = Enumerable.Range(1, cars - 1).Select(n => Looper(looperName + n, n)).ToArray();
 
         var tapCar = k.Art(crosserName);
         tapCar.transform.position = new Vector3(-KerbX, LaneY, 0);
@@ -142,7 +159,26 @@ public static class TapMoveLevels
         script.tapCountText = k.counterText;
         script.timerText = k.timerText;
         script.endLevelScript = k.endLevel;
+        foreach (var t in traffic) t.GetComponent<Traffic>().level = script;
         return k.root;
+    }
+
+    /// <summary>How far past the crossing's far edge the first car stands at the start.</summary>
+    const float FirstClear = 0.7f;
+
+    /// <summary>The point <paramref name="s"/> along the closed path from its first waypoint, and the waypoint it heads for there.</summary>
+    static (Vector2 at, int heading) OnLoop(Vector2[] path, float s)
+    {
+        float loop = 0;
+        for (int i = 0; i < path.Length; i++) loop += Vector2.Distance(path[i], path[(i + 1) % path.Length]);
+        s = ((s % loop) + loop) % loop;
+        for (int i = 0; ; i = (i + 1) % path.Length)
+        {
+            var (a, b) = (path[i], path[(i + 1) % path.Length]);
+            float len = Vector2.Distance(a, b);
+            if (s <= len) return (Vector2.Lerp(a, b, s / len), (i + 1) % path.Length);
+            s -= len;
+        }
     }
 
     // River and ferry ------------------------------------------------------------------------------
@@ -235,8 +271,9 @@ public static class TapMoveLevels
     public static GameObject RiverLevel(LevelKit k)
     {
         Riverside(k);
-        // Faster than the car: a boat each 2.5 s in turn, out from under the bridge 0.4 s before it
-        // reaches the cable, so the gaps of about 2.2 s between boats are where the taps go.
-        return Crossing(k, "Speedboat", boat => BoatArt(k, boat), "Ferry", ferry => FerryArt(k, ferry), moveSpeed: 9f, countTap: 12);
+        // Faster than the cars and fewer: both lanes pass together every 0.79 s and leave the
+        // cable clear for 0.66 s, a crossing's 0.37 s with 0.29 s to choose from, where twelve taps
+        // at 12 a second take 0.92 s.
+        return Crossing(k, "Speedboat", boat => BoatArt(k, boat), "Ferry", ferry => FerryArt(k, ferry), moveSpeed: 9f, cars: 6, countTap: 12);
     }
 }

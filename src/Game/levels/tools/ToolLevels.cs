@@ -251,7 +251,7 @@ public static class ToolLevels
 
     // Egg on a spoon --------------------------------------------------------------------------------
 
-    const float EggFloorTop = -3.0f, EggRadius = 0.25f, SpoonSurface = 0.12f, LipHeight = 0.2f;
+    const float EggFloorTop = -3.0f, EggRadius = 0.25f, SpoonSurface = 0.12f, LipHeight = 0.2f, SpoonSink = 0.5f;
 
     /// <summary>The wooden floor the egg must not touch, and the walls and lid that keep a flung egg in view.</summary>
     static void EggRoom(LevelKit k)
@@ -346,7 +346,11 @@ public static class ToolLevels
     {
         EggRoom(k);
         var spoonStart = new Vector3(-0.6f, -0.7f, 0);
-        Spoon(k, "spoon", spoonStart);
+        // From a second in, the hand tires and the spoon sinks, held or not: left alone, the egg
+        // reaches the floor some five seconds later; the player keeps lifting it.
+        var spoon = Spoon(k, "spoon", spoonStart).GetComponent<SpoonController>();
+        spoon.drift = V(0, -SpoonSink);
+        spoon.driftAfter = 1f;
         var egg = Egg(k, spoonStart + new Vector3(0, SpoonSurface + EggRadius + 0.005f, -0.1f));
         return HoldEgg(k, egg, 10f);
     }
