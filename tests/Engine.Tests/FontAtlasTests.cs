@@ -77,4 +77,38 @@ public sealed unsafe class FontAtlasTests : IDisposable
         Assert.Null(a.cacheProblem);
         SameGlyphs(a, Make(dir));
     }
+    static (int w, int h, int ink) Glyph(FontAtlas a, int codepoint)
+    {
+        int i = 0;
+        while (i < a.count && a.glyphs[i].Value != codepoint) i++;
+        Assert.True(i < a.count, $"U+{codepoint:X4} is not in the atlas");
+        var r = a.recs[i];
+        int ink = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                if (((byte*)a.atlas.Data)[(y * a.atlas.Width + x) * 2 + 1] > 128) ink++;
+        return ((int)r.Width, (int)r.Height, ink);
+    }
+
+    [Theory]
+    [InlineData("Quicksand-Medium.ttf")]
+    [InlineData("Quicksand-Bold.ttf")]
+    public void The_ui_fonts_draw_the_letters_of_european_languages(string file)
+    {
+        var a = FontAtlas.Make(Path.Combine(Path.GetDirectoryName(FontFile()), file), 80, 4, RaylibGraphics.Codepoints, null);
+        // U+017F (long s) is the one sign of the range the font lacks: what a missing letter would look like.
+        var missing = Glyph(a, 0x17F);
+        foreach (var (letter, plain) in new[] { ('é', 'e'), ('ß', 'B'), ('ł', 'l'), ('ő', 'o'), ('Ü', 'U'), ('ñ', 'n') })
+        {
+            var g = Glyph(a, letter);
+            Assert.True(g.ink > 0, $"'{letter}' has no ink");
+            Assert.NotEqual(missing, g);
+            Assert.NotEqual(Glyph(a, plain), g);
+        }
+        // The soft hyphen may be blank; the medium weight builds the micro sign and I-ogonek from
+        // point-matched parts, which the rasteriser cannot place, so those draw empty (no text of ours uses them).
+        var mayBeBlank = new[] { 0xAD, 0xB5, 0x12E };
+        var empty = Enumerable.Range(0xA1, 0x17F - 0xA1).Where(cp => Glyph(a, cp).ink == 0);
+        Assert.Empty(empty.Except(mayBeBlank));
+    }
 }

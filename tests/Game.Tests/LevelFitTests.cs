@@ -3,6 +3,8 @@ using TapTrials.Engine;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
 
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Tests;
 
 /// <summary>
@@ -14,7 +16,8 @@ namespace TapTrials.Game.Tests;
 /// </summary>
 public class LevelFitTests
 {
-    public static IEnumerable<object[]> Levels() => PlayOrder.Roster.Select(l => new object[] { l.name });
+    public static IEnumerable<object[]> Levels() =>
+        from l in PlayOrder.Roster from language in Strings.Codes select new object[] { l.name, language };
 
     /// <summary>The shipped scripts that play this level, by the level they start on.</summary>
     static IEnumerable<string> ScriptsOf(string level)
@@ -32,7 +35,7 @@ public class LevelFitTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Text_fits_the_screen_and_no_piece_covers_a_hint_a_counter_or_a_button(string level)
+    public void Text_fits_the_screen_and_no_piece_covers_a_hint_a_counter_or_a_button(string level, string language)
     {
         // One line a fault, with where it was first seen.
         var faults = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -46,6 +49,7 @@ public class LevelFitTests
             var first = new Dictionary<Renderer, Rect>();
             var moved = new HashSet<Renderer>();
             using var run = new GameRun();
+            Strings.UseSystemLanguage(run.engine, language);
             run.app.context.feel = false; // ripples and confetti are over in a moment and cover nothing a player needs
             int frame = 0;
             run.PlayShipped(script, () =>
@@ -63,7 +67,7 @@ public class LevelFitTests
                 if (moved.Contains(by)) Add(f);
             underButtons.Clear();
         }
-        Assert.True(faults.Count == 0, $"{level}:\n" + string.Join("\n", faults.Values));
+        Assert.True(faults.Count == 0, $"{level} ({language}):\n" + string.Join("\n", faults.Values));
     }
 
     static bool Decided(GameRun run)

@@ -49,6 +49,8 @@ public sealed class GameProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
+        // The window speaks the system's language: English unless a test asks for another.
+        psi.Environment["LC_ALL"] = "C.UTF-8";
         setup?.Invoke(psi);
         return new GameProcess(Process.Start(psi));
     }

@@ -10,6 +10,8 @@ public sealed class Text : Graphic
     public float fontSize = 48;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public bool bold = true;
+    /// <summary>Draw smaller where the longest line is wider than the box, so no language runs past it.</summary>
+    public bool shrinkToFit;
 
     public Text() { color = Color.Hex("#2B2D42"); raycastTarget = false; }
 
@@ -24,6 +26,11 @@ public sealed class Text : Graphic
         if (value.Length == 0) return;
         float size = fontSize * k;
         var lines = value.Split('\n');
+        if (shrinkToFit && r.width > 0)
+        {
+            float widest = lines.Max(l => g.MeasureText(l, size, bold).X);
+            if (widest > r.width) size *= r.width / widest;
+        }
         float lineH = size * 1.15f;
         float total = lineH * lines.Length - (lineH - size);
         int col = (int)alignment % 3, row = (int)alignment / 3;

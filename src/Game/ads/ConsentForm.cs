@@ -130,16 +130,16 @@ public sealed class ConsentForm : Component, IConsentFormDisplay
         card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(920, 880));
         var view = card.gameObject;
 
-        var title = UiKit.Label("ConsentTitle", view, Title, 84, Palette.Ink);
+        var title = UiKit.Label("ConsentTitle", view, Strings.T("consent.title"), 84, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 130), new Vector2(700, 120));
 
-        var body = UiKit.Label("ConsentText", view, Body, BodySize, Palette.Ink);
+        var body = UiKit.Label("ConsentText", view, Strings.T("consent.body"), BodySize, Palette.Ink);
         body.bold = false;
         body.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 420), new Vector2(BodyWidth, 360));
 
         // The two answers side by side, alike: neither is the one the form pushes.
-        UiKit.Button("ConsentAccept", view, "Accept", Palette.Green, UiKit.Bottom, new Vector2(-205, -130), new Vector2(370, 150), () => Choose(ConsentChoice.Accept), 60);
-        UiKit.Button("ConsentDecline", view, "Decline", Palette.Yellow, UiKit.Bottom, new Vector2(205, -130), new Vector2(370, 150), () => Choose(ConsentChoice.Decline), 60);
+        UiKit.Button("ConsentAccept", view, Strings.T("consent.accept"), Palette.Green, UiKit.Bottom, new Vector2(-205, -130), new Vector2(370, 150), () => Choose(ConsentChoice.Accept), 60);
+        UiKit.Button("ConsentDecline", view, Strings.T("consent.decline"), Palette.Yellow, UiKit.Bottom, new Vector2(205, -130), new Vector2(370, 150), () => Choose(ConsentChoice.Decline), 60);
 
         var close = UiKit.Button("ConsentClose", view, "X", Palette.Cream, UiKit.TopRight, new Vector2(-28, 28), new Vector2(100, 100), () => Choose(ConsentChoice.Dismissed), 56);
         close.gameObject.Rect().pivot = new Vector2(1, 0);

@@ -68,7 +68,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         {
             house.ShowPicture(expandedPicture, ref expandedTexture, s.creative, Palette.Green);
             expandedHeadline.text = house.Wrap(s.creative?.headline ?? "", 48, 520, 3);
-            expandedCallToAction.text = string.IsNullOrWhiteSpace(s.creative?.callToAction) ? "PLAY NOW" : s.creative.callToAction;
+            expandedCallToAction.text = string.IsNullOrWhiteSpace(s.creative?.callToAction) ? Strings.T("ad.playNow") : s.creative.callToAction;
             expanded.SetActive(s.collapsible == "bottom" && EndPanelUp());
         }
         bannerCanvas.gameObject.SetActive(true);
@@ -229,7 +229,7 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         expandedPicture.gameObject.AddComponent<Button>().onClick.AddListener(Click);
         expandedHeadline = UiKit.Label("DirectBannerExpandedHeadline", expanded, "", 48, Palette.Ink, TextAlign.MiddleLeft);
         expandedHeadline.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(496, 110), new Vector2(540, 225), Vector2.Zero);
-        var cta = UiKit.Button("DirectBannerExpandedCallToAction", expanded, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -95), new Vector2(560, 110), Click, 52);
+        var cta = UiKit.Button("DirectBannerExpandedCallToAction", expanded, Strings.T("ad.playNow"), Palette.Green, UiKit.Bottom, new Vector2(0, -95), new Vector2(560, 110), Click, 52);
         expandedCallToAction = cta.gameObject.GetComponentInChildren<Text>(true);
         root.SetActive(false);
     }

@@ -49,7 +49,7 @@ public sealed class HouseAdCreatives : IAdCreativeSource
     /// <summary>Ads for these levels; their hints are read now, so the network's thread never touches the roster.</summary>
     public HouseAdCreatives(IReadOnlyList<LevelEntry> levels)
     {
-        hints = (levels ?? throw new ArgumentNullException(nameof(levels))).Select(l => l?.hint ?? "").ToArray();
+        hints = (levels ?? throw new ArgumentNullException(nameof(levels))).Select(l => l?.shownHint ?? "").ToArray();
     }
 
     /// <summary>How many level pictures have come in.</summary>
@@ -108,7 +108,7 @@ public sealed class HouseAdCreatives : IAdCreativeSource
     {
         string hint = level >= 0 && level < hints.Length ? hints[level] : "";
         if (banner) return level >= 0 ? $"Can you beat level {level + 1}?" : "Quick skill games: try one!";
-        if (hint.Length > 0) return $"Level {level + 1}: {hint}";
+        if (hint.Length > 0) return Strings.F("ad.levelHeadline", level + 1, hint);
         return level >= 0 ? $"Can you beat level {level + 1}?" : "One tap, one chance: can you beat them all?";
     }
 

@@ -115,7 +115,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         secondShown = -1;
         ShowPicture(picture, ref fullTexture, session.creative, Palette.Yellow);
         headline.text = Wrap(session.creative?.headline ?? "", HeadlineSize, HeadlineWidth, 3);
-        callToAction.text = Or(session.creative?.callToAction, "PLAY NOW");
+        callToAction.text = Or(session.creative?.callToAction, Strings.T("ad.playNow"));
         // Its link would leave the ad the player chose to watch for a reward, and the level that reward is for.
         callToActionButton.SetActive(!rewarded);
         welcome.gameObject.SetActive(session.format == AdFormat.AppOpen);
@@ -144,7 +144,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         {
             if (elapsed >= s.rewardSeconds - Epsilon) rewardEarned = true;
             int second = rewardEarned ? 0 : Math.Max(1, (int)Math.Ceiling(s.rewardSeconds - elapsed - Epsilon));
-            if (second != secondShown) countdown.text = second == 0 ? "Reward earned!" : "Reward in " + second;
+            if (second != secondShown) countdown.text = second == 0 ? Strings.T("ad.rewardEarned") : Strings.F("ad.rewardIn", second);
             secondShown = second;
             progressFill.fillAmount = s.rewardSeconds > 0 ? (float)Math.Clamp(elapsed / s.rewardSeconds, 0, 1) : 1f;
             closeButton.SetActive(true);
@@ -261,7 +261,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     }
 
     /// <summary>The app-open ad's greeting: the start's, over the loading screen, is no return.</summary>
-    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? FirstStartGreeting : "Welcome back!";
+    static string Greeting => SceneLoading.Instance?.openLoadObject?.activeInHierarchy == true ? Strings.T("ad.welcomeFirst") : Strings.T("ad.welcome");
     public const string FirstStartGreeting = "Welcome to Tap Trials!";
 
     static string Or(string s, string fallback) => string.IsNullOrWhiteSpace(s) ? fallback : s;
@@ -302,7 +302,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         closeWaitText.gameObject.Rect().Stretch();
         closeWait = wait.gameObject;
 
-        welcome = UiKit.Label("AdWelcome", ground, "Welcome back!", 76, Palette.Cream);
+        welcome = UiKit.Label("AdWelcome", ground, Strings.T("ad.welcome"), 76, Palette.Cream);
         welcome.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 180), new Vector2(700, 110));
 
         countdown = UiKit.Label("AdCountdown", ground, "", 60, Palette.Cream);
@@ -319,7 +319,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         headline = UiKit.Label("AdHeadline", ground, "", HeadlineSize, Palette.Cream);
         headline.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 1447), new Vector2(HeadlineWidth, 210));
 
-        var cta = UiKit.Button("AdCallToAction", ground, "PLAY NOW", Palette.Green, UiKit.Bottom, new Vector2(0, -165), new Vector2(720, 170), Click, 84);
+        var cta = UiKit.Button("AdCallToAction", ground, Strings.T("ad.playNow"), Palette.Green, UiKit.Bottom, new Vector2(0, -165), new Vector2(720, 170), Click, 84);
         callToAction = cta.gameObject.GetComponentInChildren<Text>(true);
         callToActionButton = cta.gameObject;
 
@@ -368,7 +368,7 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
 
         var cta = UiKit.Panel(prefix + "CallToAction", view, Palette.Green, 34, 6);
         cta.gameObject.Rect().Place(new Vector2(1, 0.5f), new Vector2(-24, 3), new Vector2(224, 96), new Vector2(1, 0.5f));
-        var ctaText = UiKit.Label(prefix + "CallToActionLabel", cta.gameObject, "TRY IT", 44, Palette.Ink);
+        var ctaText = UiKit.Label(prefix + "CallToActionLabel", cta.gameObject, Strings.T("ad.tryIt"), 44, Palette.Ink);
         ctaText.gameObject.Rect().Stretch();
         return new Strip(view, picture, headline, ctaText);
     }
@@ -378,6 +378,6 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
     {
         ShowPicture(strip.picture, ref texture, creative, Palette.Green);
         strip.headline.text = Wrap(creative?.headline ?? "", BannerHeadlineSize, BannerHeadlineWidth, 2);
-        strip.callToAction.text = Or(creative?.callToAction, "TRY IT");
+        strip.callToAction.text = Or(creative?.callToAction, Strings.T("ad.tryIt"));
     }
 }

@@ -121,7 +121,7 @@ public static class NativeAdCard
 
     static Text CallToAction(GameObject body, Vector2 position, Vector2 size, Vector2 anchor, Vector2 pivot)
     {
-        var button = UiKit.Button("NativeAdCallToAction", body, "LEARN MORE", Palette.Green, anchor, position, size, null, Math.Min(48, size.Y * 0.45f));
+        var button = UiKit.Button("NativeAdCallToAction", body, Strings.T("ad.learnMore"), Palette.Green, anchor, position, size, null, Math.Min(48, size.Y * 0.45f));
         button.gameObject.Rect().pivot = pivot;
         return button.gameObject.GetComponentInChildren<Text>(true);
     }

@@ -63,15 +63,15 @@ public sealed class AlbumView : Component
     public static AlbumView Build(GameObject homeCanvas)
     {
         var view = new GameObject("AlbumView").AddComponent<AlbumView>();
-        UiKit.Button("AlbumButton", homeCanvas, "Album", Palette.Blue, UiKit.TopRight, new Vector2(-150, 110), new Vector2(240, 110), view.Open, 48).Feedback()
+        UiKit.Button("AlbumButton", homeCanvas, Strings.T("album.button"), Palette.Blue, UiKit.TopRight, new Vector2(-150, 110), new Vector2(240, 110), view.Open, 48).Feedback()
             .gameObject.GetComponentInChildren<Text>(true).color = Palette.Cream;
         var canvas = UiKit.Canvas("AlbumCanvas", 15);
         view.canvas = canvas;
         UiKit.Panel("AlbumBackdrop", canvas, Palette.Cream).gameObject.Rect().Stretch();
-        var title = UiKit.Label("AlbumTitle", canvas, "ALBUM", 100, Palette.Ink);
+        var title = UiKit.Label("AlbumTitle", canvas, Strings.T("album.title"), 100, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 170), new Vector2(700, 140));
-        UiKit.Button("AlbumBackButton", canvas, "Back", Palette.Yellow, UiKit.TopLeft, new Vector2(150, 170), new Vector2(220, 120), view.Back, 50).Feedback();
-        var empty = UiKit.Label("AlbumEmptyText", canvas, "No photos yet.\nWin a level and tap\n\"Save photo\" to keep it here.", 56, Palette.DeepBlue);
+        UiKit.Button("AlbumBackButton", canvas, Strings.T("common.back"), Palette.Yellow, UiKit.TopLeft, new Vector2(150, 170), new Vector2(220, 120), view.Back, 50).Feedback();
+        var empty = UiKit.Label("AlbumEmptyText", canvas, Strings.T("album.empty"), 56, Palette.DeepBlue);
         empty.bold = false;
         empty.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(960, 400));
         view.emptyText = empty.gameObject;
@@ -97,7 +97,7 @@ public sealed class AlbumView : Component
         view.largeHint = UiKit.Label("AlbumLargeHint", large.gameObject, "", 46, Palette.Cream);
         view.largeHint.bold = false;
         view.largeHint.gameObject.Rect().Place(UiKit.Bottom, new Vector2(0, -200), new Vector2(1000, 90));
-        UiKit.Button("AlbumLargeBackButton", large.gameObject, "Back", Palette.Yellow, UiKit.TopLeft, new Vector2(150, 170), new Vector2(220, 120), view.Back, 50).Feedback();
+        UiKit.Button("AlbumLargeBackButton", large.gameObject, Strings.T("common.back"), Palette.Yellow, UiKit.TopLeft, new Vector2(150, 170), new Vector2(220, 120), view.Back, 50).Feedback();
         large.gameObject.SetActive(false);
         canvas.SetActive(false);
         return view;
@@ -192,7 +192,7 @@ public sealed class AlbumView : Component
         largeShown = photo;
         large.SetActive(true);
         largeTitle.text = photo.title;
-        largeHint.text = photo.level >= 0 ? PlayOrder.Roster[photo.level].hint : "";
+        largeHint.text = photo.level >= 0 ? PlayOrder.Roster[photo.level].shownHint : "";
         // The thumbnail stands in until the whole photo is decoded.
         largePhoto.texture = cells.TryGetValue(index, out var cell) ? cell.texture : null;
         int mine = generation;

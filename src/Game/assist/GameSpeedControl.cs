@@ -19,15 +19,15 @@ public sealed class GameSpeedControl : Component
 
     void Show()
     {
-        if (label != null) label.text = GameSpeed.Percent(GameEngine.Require()) + " %";
+        if (label != null) label.text = Strings.F("settings.percent", GameSpeed.Percent(GameEngine.Require()));
     }
 
     public static GameSpeedControl Build(GameObject card, float y)
     {
-        var text = UiKit.Label("SpeedLabel", card, "Game speed", 60, Palette.Ink, TextAlign.MiddleLeft);
+        var text = UiKit.Label("SpeedLabel", card, Strings.T("settings.gameSpeed"), 60, Palette.Ink, TextAlign.MiddleLeft);
         text.gameObject.Rect().Place(UiKit.Top, new Vector2(-120, y), new Vector2(500, 120));
         var control = card.AddComponent<GameSpeedControl>();
-        var button = UiKit.Button("SpeedButton", card, "100 %", Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(220, 110), control.Click, 52);
+        var button = UiKit.Button("SpeedButton", card, Strings.F("settings.percent", 100), Palette.Blue, UiKit.Top, new Vector2(250, y), new Vector2(220, 110), control.Click, 52);
         control.button = button;
         control.label = button.gameObject.GetComponentInChildren<Text>(true);
         return control;

@@ -65,7 +65,7 @@ public static class CameraKit
         var popup = UiKit.Node("CameraPopup", hud);
         popup.Rect().Stretch();
         RoundButton("CamOffButton", popup, "Cam", Palette.Yellow, ButtonPosition, webcam.StartStopCam_Clicked);
-        UiKit.Button("SwapCamButton", popup, "Swap", Palette.Yellow, UiKit.TopLeft, ButtonPosition + new Vector2(0, Round * 0.5f + 56), new Vector2(170, 84), Clicked(webcam.SwapCam_Clicked), 40);
+        UiKit.Button("SwapCamButton", popup, Strings.T("camera.swap"), Palette.Yellow, UiKit.TopLeft, ButtonPosition + new Vector2(0, Round * 0.5f + 56), new Vector2(170, 84), Clicked(webcam.SwapCam_Clicked), 40);
         popup.SetActive(false);
         webcam.cameraPopup = popup;
     }

@@ -6,6 +6,7 @@ using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Health;
 using TapTrials.Game.Analytics;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Gauntlet;
 
@@ -149,7 +150,7 @@ public static class GauntletRun
         return true;
     }
 
-    public static string Title => "ROUND " + (round + 1);
+    public static string Title => Strings.F("gauntlet.round", round + 1);
 
     /// <summary>The countdown of a round: <see cref="SecondsPerRound"/> less each round, never under the floor.</summary>
     public static float RoundSeconds(float levelSeconds, int round, float floorShare = FloorShare) =>

@@ -1,4 +1,5 @@
 using TapTrials.Services.Telemetry;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Host;
 
@@ -223,6 +224,8 @@ public static class Runner
         ApplyTelemetry(app, cl);
         if (cl.camera != null) app.session.cameras = cl.camera.Create;
         if (traceOut != null) app.engine.trace.AddSink(traceOut.Write);
+        // Only the window speaks the system's language: headless runs stay English whatever the shell's locale.
+        Strings.UseSystemLanguage(app.engine, Strings.FromEnvironment(Environment.GetEnvironmentVariable));
         if (note != null) app.engine.log.Warning(note);
         if (placeNote != null) app.engine.log.Warning(placeNote);
         placeWarn = app.engine.log.Warning;

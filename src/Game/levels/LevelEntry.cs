@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Levels;
 
 /// <summary>
@@ -8,4 +10,7 @@ namespace TapTrials.Game.Levels;
 public sealed record LevelEntry(string script, string hint, Func<LevelKit, GameObject> build, string id = null)
 {
     public string name => id ?? script;
+
+    /// <summary>The hint as the player reads it, in the current language (<see cref="hint"/> is the English one).</summary>
+    public string shownHint => Strings.T("hint." + name, hint);
 }

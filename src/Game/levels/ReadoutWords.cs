@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Levels;
 
 /// <summary>
@@ -17,11 +19,11 @@ public static class ReadoutWords
 
     public static string For(Readout r) => r?.miss switch
     {
-        Miss.Near => Near,
-        Miss.Far => Far,
-        Miss.TimeUp => TimeUp,
-        Miss.TimeUpNear => TimeUpNear,
-        Miss.TimeUpFar => TimeUpFar,
-        _ => Plain,
+        Miss.Near => Strings.T("lose.near"),
+        Miss.Far => Strings.T("lose.far"),
+        Miss.TimeUp => Strings.T("lose.timeUp"),
+        Miss.TimeUpNear => Strings.T("lose.timeUpNear"),
+        Miss.TimeUpFar => Strings.T("lose.timeUpFar"),
+        _ => Strings.T("lose.plain"),
     };
 }

@@ -35,15 +35,15 @@ public static class GamePlayScene
         var hud = UiKit.Canvas("HUD", 10);
         var bar = UiKit.Panel("TopBar", hud, Palette.DeepBlue);
         bar.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 0), new Vector2(1080, 190), new Vector2(0.5f, 0));
-        var title = UiKit.Label("LevelTitle", bar.gameObject, "LEVEL 1", 70, Palette.Cream);
+        var title = UiKit.Label("LevelTitle", bar.gameObject, Strings.F("level.title", 1), 70, Palette.Cream);
         title.gameObject.Rect().Place(UiKit.Centre, new Vector2(85, 0), new Vector2(540, 120));
         host.textLevel = title;
         control.textLevel = title;
-        UiKit.Button("HomeButton", bar.gameObject, "Home", Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
-        UiKit.Button("ListButton", bar.gameObject, "Levels", Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
-        GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, "Retry", Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
+        UiKit.Button("HomeButton", bar.gameObject, Strings.T("common.home"), Palette.Yellow, new Vector2(0, 0.5f), new Vector2(97, 0), new Vector2(164, 116), host.Home, 42).Feedback();
+        UiKit.Button("ListButton", bar.gameObject, Strings.T("common.levels"), Palette.Green, new Vector2(0, 0.5f), new Vector2(273, 0), new Vector2(164, 116), host.ListGame, 42).Feedback();
+        GauntletRetry.Add(UiKit.Button("RetryButton", bar.gameObject, Strings.T("common.retry"), Palette.Red, new Vector2(1, 0.5f), new Vector2(-97, 0), new Vector2(164, 116), host.ResetLevel, 42).Feedback());
         // Under the bar, clear of the timer: skip this level after a rewarded ad.
-        ButtonFeedback.AdButton("SkipRewardButton", hud, "Skip", Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
+        ButtonFeedback.AdButton("SkipRewardButton", hud, Strings.T("level.skip"), Palette.Cream, UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92), control.SkipLevelReward, 44);
         CameraKit.Build(ctx.engine, cam, hud);
 
         var panels = UiKit.Canvas("Panels", 20);
@@ -84,8 +84,9 @@ public static class GamePlayScene
         timer.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 270), new Vector2(400, 100));
         var counter = UiKit.Label("TapCountText", canvas, "", 52, Palette.DeepBlue);
         counter.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 360), new Vector2(900, 80));
-        var hint = UiKit.Label("HintText", canvas, Palette.Words(PlayOrder.Roster[index].hint), 44, Palette.DeepBlue);
+        var hint = UiKit.Label("HintText", canvas, Palette.Words(PlayOrder.Roster[index].shownHint), 44, Palette.DeepBlue);
         hint.bold = false;
+        hint.shrinkToFit = true;
         // Above the bottom strip a banner ad may take, as low as it goes: the levels' art stands above it.
         hint.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LevelKit.HintY), new Vector2(980, 90));
         return new LevelKit { endLevel = end, root = root, timerText = timer, counterText = counter, hintText = hint };
@@ -111,9 +112,9 @@ public static class GamePlayScene
 
     static void PanelButtons(GameObject card, LevelManager host, float y)
     {
-        UiKit.Button("PanelHomeButton", card, "Home", Palette.Yellow, UiKit.Top, new Vector2(-260, y), new Vector2(230, 130), host.Home, 50).Feedback();
-        UiKit.Button("PanelListButton", card, "Levels", Palette.Green, UiKit.Top, new Vector2(0, y), new Vector2(230, 130), host.ListGame, 50).Feedback();
-        UiKit.Button("PanelRetryButton", card, "Retry", Palette.Red, UiKit.Top, new Vector2(260, y), new Vector2(230, 130), host.ResetLevel, 50).Feedback();
+        UiKit.Button("PanelHomeButton", card, Strings.T("common.home"), Palette.Yellow, UiKit.Top, new Vector2(-260, y), new Vector2(230, 130), host.Home, 50).Feedback();
+        UiKit.Button("PanelListButton", card, Strings.T("common.levels"), Palette.Green, UiKit.Top, new Vector2(0, y), new Vector2(230, 130), host.ListGame, 50).Feedback();
+        UiKit.Button("PanelRetryButton", card, Strings.T("common.retry"), Palette.Red, UiKit.Top, new Vector2(260, y), new Vector2(230, 130), host.ResetLevel, 50).Feedback();
     }
 
     static GameObject WinPanel(GameObject canvas, LevelManager host, Control control, ScreenshotHandler shot)
@@ -121,7 +122,7 @@ public static class GamePlayScene
         var panel = Dim(canvas, "WinPanel");
         var card = UiKit.Panel("WinCard", panel, Palette.Cream, 60, 10);
         card.gameObject.Rect().Place(UiKit.Top, new Vector2(0, WinCardTop), new Vector2(900, WinCardHeight), new Vector2(0.5f, 0));
-        var title = UiKit.Label("WinTitle", card.gameObject, "LEVEL COMPLETE!", 84, Palette.Green);
+        var title = UiKit.Label("WinTitle", card.gameObject, Strings.T("win.title"), 84, Palette.Green);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 90), new Vector2(860, 110));
         // The screen's own shape, 9:16.
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
@@ -129,16 +130,16 @@ public static class GamePlayScene
         shot.picture = photo;
         // Between the photo and NEXT: how well it went.
         ReadoutLine.Build(card.gameObject, 800, new Vector2(820, 80), 42, Palette.DeepBlue);
-        var notKept = UiKit.Label("PhotoNotKeptText", photo.gameObject, "The photo\ncould not\nbe kept", 52, Palette.Ink);
+        var notKept = UiKit.Label("PhotoNotKeptText", photo.gameObject, Strings.T("win.photoNotKept"), 52, Palette.Ink);
         notKept.gameObject.Rect().Stretch();
         notKept.gameObject.SetActive(false);
         shot.notKeptNote = notKept.gameObject;
-        UiKit.Button("NextButton", card.gameObject, "NEXT", Palette.Green, UiKit.Top, new Vector2(0, 915), new Vector2(620, 140), control.LoadNextLevel, 70).Feedback();
-        var save = UiKit.Button("SavePhotoButton", card.gameObject, "Save photo", Palette.Blue, UiKit.Top, new Vector2(0, 1055), new Vector2(480, 100), shot.SaveScreenshotToGallery, 50).Feedback();
+        UiKit.Button("NextButton", card.gameObject, Strings.T("win.next"), Palette.Green, UiKit.Top, new Vector2(0, 915), new Vector2(620, 140), control.LoadNextLevel, 70).Feedback();
+        var save = UiKit.Button("SavePhotoButton", card.gameObject, Strings.T("win.savePhoto"), Palette.Blue, UiKit.Top, new Vector2(0, 1055), new Vector2(480, 100), shot.SaveScreenshotToGallery, 50).Feedback();
         var saveLabel = save.gameObject.GetComponentInChildren<Text>(true);
         shot.saved = (ok, path) =>
         {
-            saveLabel.text = ok ? "Saved to MyGallery" : path == null ? "No photo to save" : "Could not save";
+            saveLabel.text = ok ? Strings.T("win.saved") : path == null ? Strings.T("win.noPhoto") : Strings.T("win.couldNotSave");
             if (ok) AlbumIndex.Record(GameEngine.Require(), path, host.playingIndex);
         };
         PanelButtons(card.gameObject, host, 1200);
@@ -150,16 +151,16 @@ public static class GamePlayScene
         var panel = Dim(canvas, "LosePanel");
         var card = UiKit.Panel("LoseCard", panel, Palette.Cream, 60, 10);
         card.gameObject.Rect().Place(UiKit.Top, new Vector2(0, LoseCardTop), new Vector2(900, LoseCardHeight), new Vector2(0.5f, 0));
-        var title = UiKit.Label("LoseTitle", card.gameObject, "OH NO!", 110, Palette.Red);
+        var title = UiKit.Label("LoseTitle", card.gameObject, Strings.T("lose.title"), 110, Palette.Red);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(860, 140));
         // How far off the try was, in words; written when the panel shows.
-        var sub = UiKit.Label(ReadoutWords.Name, card.gameObject, ReadoutWords.Plain, 52, Palette.Ink);
+        var sub = UiKit.Label(ReadoutWords.Name, card.gameObject, Strings.T("lose.plain"), 52, Palette.Ink);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 290), new Vector2(860, 90));
         // Under the panel's words: why this try was lost and by how much.
         ReadoutLine.Build(card.gameObject, 430, new Vector2(820, 170), 48, Palette.DeepBlue);
-        ButtonFeedback.AdButton("RetryRewardButton", card.gameObject, "Try again", Palette.Yellow, UiKit.Top, new Vector2(-205, 600), new Vector2(390, 120), control.ResetLevelReward, 46);
-        ButtonFeedback.AdButton("PanelSkipRewardButton", card.gameObject, "Skip level", Palette.Green, UiKit.Top, new Vector2(205, 600), new Vector2(390, 120), control.SkipLevelReward, 46);
+        ButtonFeedback.AdButton("RetryRewardButton", card.gameObject, Strings.T("lose.tryAgain"), Palette.Yellow, UiKit.Top, new Vector2(-205, 600), new Vector2(390, 120), control.ResetLevelReward, 46);
+        ButtonFeedback.AdButton("PanelSkipRewardButton", card.gameObject, Strings.T("lose.skipLevel"), Palette.Green, UiKit.Top, new Vector2(205, 600), new Vector2(390, 120), control.SkipLevelReward, 46);
         PanelButtons(card.gameObject, host, 780);
         // Under the card, above the floor the expanded banner leaves.
         NativeAdCard.Build(panel, NativeSlots.Lose, UiKit.Top, new Vector2(0, LoseCardTop + LoseCardHeight + 30 + 130), new Vector2(900, 260), useImage: false);

@@ -22,9 +22,9 @@ public static class ListScene
         MenuKit.MenuCamera();
         var canvas = UiKit.Canvas("Canvas", 0);
         var menu = new GameObject("LevelMenuManager").AddComponent<LevelMenuManager>();
-        var title = UiKit.Label("Title", canvas, "LEVELS", 110, Palette.Ink);
+        var title = UiKit.Label("Title", canvas, Strings.T("list.title"), 110, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 300), new Vector2(1000, 160));
-        var sub = UiKit.Label("Subtitle", canvas, "Drag or scroll, tap a card to play", 52, Palette.Blue);
+        var sub = UiKit.Label("Subtitle", canvas, Strings.T("list.subtitle"), 52, Palette.Blue);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 420), new Vector2(1000, 90));
 
@@ -61,7 +61,7 @@ public static class ListScene
         infinity.moveAmount = CardWidth + Spacing;
         infinity.moveDuration = 0.5f;
 
-        UiKit.Button("HomeButton", canvas, "HOME", Palette.Blue, UiKit.Bottom, new Vector2(0, -260), new Vector2(480, 160), menu.Home, 64).Feedback();
+        UiKit.Button("HomeButton", canvas, Strings.T("list.home"), Palette.Blue, UiKit.Bottom, new Vector2(0, -260), new Vector2(480, 160), menu.Home, 64).Feedback();
     }
 
     static UIRect Card(GameObject strip, LevelMenuManager menu, int index, RenderTarget picture)

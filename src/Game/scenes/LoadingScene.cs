@@ -33,7 +33,7 @@ public static class LoadingScene
         var bar = UiKit.Panel("ProgressBar", frame.gameObject, Palette.Green, 30);
         bar.gameObject.Rect().Stretch();
         bar.fillAmount = 0;
-        var note = UiKit.Label("LoadingText", overlay.gameObject, "Loading...", 48, Palette.DeepBlue);
+        var note = UiKit.Label("LoadingText", overlay.gameObject, Strings.T("loading.text"), 48, Palette.DeepBlue);
         note.bold = false;
         note.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 1300), new Vector2(720, 80));
         loader.openLoadObject = overlay.gameObject;
@@ -58,12 +58,12 @@ public static class LoadingScene
         var card = UiKit.Panel("NoInternetCard", dim.gameObject, Palette.Cream, 60, 10);
         // The desktop has no settings screen to open, so the button (and its room) is offered only where there is one.
         card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(880, SceneLoading.canOpenSettings ? 640 : 470));
-        var title = UiKit.Label("NoInternetTitle", card.gameObject, "NO INTERNET", 96, Palette.Red);
+        var title = UiKit.Label("NoInternetTitle", card.gameObject, Strings.T("noInternet.title"), 96, Palette.Red);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 125), new Vector2(840, 130));
-        var text = UiKit.Label("NoInternetText", card.gameObject, "Connect to the internet to carry on.\nThis goes away once you are back online.", 46, Palette.Ink);
+        var text = UiKit.Label("NoInternetText", card.gameObject, Strings.T("noInternet.text"), 46, Palette.Ink);
         text.bold = false;
         text.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 310), new Vector2(820, 160));
-        var settings = UiKit.Button("OpenSettingsButton", card.gameObject, "SETTINGS", Palette.Blue, UiKit.Bottom, new Vector2(0, -110), new Vector2(420, 130), loader.OpenSettings, 56).Feedback();
+        var settings = UiKit.Button("OpenSettingsButton", card.gameObject, Strings.T("home.settings"), Palette.Blue, UiKit.Bottom, new Vector2(0, -110), new Vector2(420, 130), loader.OpenSettings, 56).Feedback();
         settings.gameObject.SetActive(SceneLoading.canOpenSettings);
         dim.gameObject.SetActive(false);
         return dim.gameObject;

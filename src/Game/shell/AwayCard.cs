@@ -23,10 +23,10 @@ public sealed class AwayCard : Component
         var card = UiKit.Panel("AwayCard", dim.gameObject, Palette.Cream, 60, 10);
         card.raycastTarget = false;
         card.gameObject.Rect().Place(UiKit.Centre, Vector2.Zero, new Vector2(700, 360));
-        var title = UiKit.Label("AwayTitle", card.gameObject, "Paused", 110, Palette.DeepBlue);
+        var title = UiKit.Label("AwayTitle", card.gameObject, Strings.T("away.title"), 110, Palette.DeepBlue);
         title.raycastTarget = false;
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 130), new Vector2(660, 150));
-        var sub = UiKit.Label("AwayText", card.gameObject, "Click the window to go on", 46, Palette.Ink);
+        var sub = UiKit.Label("AwayText", card.gameObject, Strings.T("away.text"), 46, Palette.Ink);
         sub.raycastTarget = false;
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 260), new Vector2(660, 70));

@@ -22,7 +22,7 @@ public sealed class ContinueButton : Component
     {
         var c = new GameObject("ContinueController").AddComponent<ContinueButton>();
         c.play = play;
-        c.button = UiKit.Button("ContinueButton", canvas, "CONTINUE", Palette.Yellow, UiKit.Top, new Vector2(225, 1050), new Vector2(370, 200), c.Continue, 58).Feedback();
+        c.button = UiKit.Button("ContinueButton", canvas, Strings.T("home.continue"), Palette.Yellow, UiKit.Top, new Vector2(225, 1050), new Vector2(370, 200), c.Continue, 58).Feedback();
         c.Show();
         return c;
     }

@@ -4,6 +4,7 @@ using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Health;
 using TapTrials.Game.Analytics;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 
@@ -94,7 +95,7 @@ public sealed class Control : Component
         {
             host.SwitchLevel(c, c + 1);
             session.level = c + 1;
-            textLevel.text = "LEVEL " + (c + 2);
+            textLevel.text = Strings.F("level.title", c + 2);
             Clear();
         }
     }

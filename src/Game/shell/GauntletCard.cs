@@ -31,12 +31,12 @@ public static class GauntletCard
         Text Find(string n) => Child(card, n).GetComponent<Text>();
         var best = ExtraSettings.Current?.best ?? 0;
         int roundNo = GauntletRun.round + 1;
-        Find("GauntletTitle").text = GauntletRun.over ? "RUN OVER" : win ? $"ROUND {roundNo} CLEARED" : $"ROUND {roundNo} LOST";
+        Find("GauntletTitle").text = GauntletRun.over ? Strings.T("gauntlet.runOver") : win ? Strings.F("gauntlet.cleared", roundNo) : Strings.F("gauntlet.lost", roundNo);
         Find("GauntletLine").text = GauntletRun.over
-            ? $"Rounds cleared: {GauntletRun.cleared}   Best: {best}"
-            : $"Lives left: {GauntletRun.lives}   Cleared: {GauntletRun.cleared}";
+            ? Strings.F("gauntlet.overLine", GauntletRun.cleared, best)
+            : Strings.F("gauntlet.livesLine", GauntletRun.lives, GauntletRun.cleared);
         var button = Child(card, ButtonName).GetComponent<Button>();
-        button.gameObject.GetComponentInChildren<Text>(true).text = GauntletRun.over ? "HOME" : win ? "NEXT ROUND" : "GO ON";
+        button.gameObject.GetComponentInChildren<Text>(true).text = GauntletRun.over ? Strings.T("gauntlet.home") : win ? Strings.T("gauntlet.next") : Strings.T("gauntlet.goOn");
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(() =>
         {

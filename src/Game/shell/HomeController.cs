@@ -3,6 +3,7 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Progress;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 
@@ -70,6 +71,42 @@ public sealed class HomeController : Component
     }
 
     public void Quit() => Application.Quit();
+
+    /// <summary>The language row's button text.</summary>
+    public Text languageText;
+
+    // A home scene made again for a new language opens with the pop-up up, as it was left.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, object> reopenSettings = new();
+
+    /// <summary>What the language row shows: the system's choice, or the language by its own name.</summary>
+    public static string LanguageName()
+    {
+        int choice = GameEngine.Current is { } e ? Strings.Chosen(e) : 0;
+        return choice == 0 ? Strings.T("settings.languageSystem") : Strings.T("language." + Strings.Codes[choice - 1]);
+    }
+
+    /// <summary>
+    /// The next language (system, then each shipped one). Every text is made with its scene, so the
+    /// home screen is made again in the new language.
+    /// </summary>
+    public void LanguageClick()
+    {
+        var e = GameEngine.Require();
+        Strings.Choose(e, (Strings.Chosen(e) + 1) % (Strings.Codes.Length + 1));
+        e.trace.Emit("language", w => w.WriteString("code", Strings.Current));
+        reopenSettings.AddOrUpdate(e, this);
+        e.scenes.LoadScene("Home");
+    }
+
+    protected override void Start()
+    {
+        var e = GameEngine.Current;
+        if (e == null || !reopenSettings.TryGetValue(e, out _)) return;
+        reopenSettings.Remove(e);
+        BGPopup.SetActive(true);
+        SettingPopup.SetActive(true);
+        SettingPopup.transform.localScale = Vector3.One;
+    }
 
     public void UpdateSetting()
     {

@@ -6,6 +6,7 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Replay;
 using TapTrials.Game.Analytics;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 
@@ -43,7 +44,7 @@ public sealed class LevelManager : Component
     public void LoadLevel()
     {
         var index = session.level;
-        textLevel.text = GauntletRun.active ? GauntletRun.Title : "LEVEL " + (index + 1);
+        textLevel.text = GauntletRun.active ? GauntletRun.Title : Strings.F("level.title", index + 1);
         if (index < levels.Length && index >= 0) Activate(index, false);
     }
 

@@ -29,13 +29,13 @@ public sealed class PauseCard : Component
         pause.host = host;
         pause.canvas = root.GetComponent<Canvas>();
         var (dim, card) = UiKit.ShadedCard(root, "PauseDim", "PauseCard", new Vector2(760, 900));
-        var title = UiKit.Label("PauseTitle", card.gameObject, "PAUSED", 110, Palette.DeepBlue);
+        var title = UiKit.Label("PauseTitle", card.gameObject, Strings.T("pause.title"), 110, Palette.DeepBlue);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, 140), new Vector2(700, 150));
         pause.buttons = new[]
         {
-            UiKit.Button("ResumeButton", card.gameObject, "Resume", Palette.Green, UiKit.Top, new Vector2(0, 340), new Vector2(520, 140), pause.Resume, 62),
-            GauntletRetry.Add(UiKit.Button("PauseRetryButton", card.gameObject, "Retry", Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62)),
-            UiKit.Button("PauseHomeButton", card.gameObject, "Home", Palette.Yellow, UiKit.Top, new Vector2(0, 720), new Vector2(520, 140), pause.Home, 62),
+            UiKit.Button("ResumeButton", card.gameObject, Strings.T("pause.resume"), Palette.Green, UiKit.Top, new Vector2(0, 340), new Vector2(520, 140), pause.Resume, 62),
+            GauntletRetry.Add(UiKit.Button("PauseRetryButton", card.gameObject, Strings.T("common.retry"), Palette.Red, UiKit.Top, new Vector2(0, 530), new Vector2(520, 140), pause.Retry, 62)),
+            UiKit.Button("PauseHomeButton", card.gameObject, Strings.T("common.home"), Palette.Yellow, UiKit.Top, new Vector2(0, 720), new Vector2(520, 140), pause.Home, 62),
         };
         pause.card = dim.gameObject;
         pause.card.SetActive(false);

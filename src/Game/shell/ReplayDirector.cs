@@ -211,7 +211,7 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         engine.pace = slow ? 0.5f : 1f;
         end.winPanel.SetActive(false);
         end.loseLevel.SetActive(false);
-        if (badgeText != null) badgeText.text = slow ? "SLOW REPLAY" : "REPLAY";
+        if (badgeText != null) badgeText.text = slow ? Strings.T("replay.badgeSlow") : Strings.T("replay.badge");
         badge?.SetActive(true);
         engine.trace.Emit("replay", w => { w.WriteString("action", "start"); w.WriteNumber("level", replay.level); w.WriteBoolean("slow", slow); w.WriteNumber("frames", replay.frames); });
         host.SwitchLevel(replay.level, replay.level);
@@ -319,14 +319,14 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         var badge = UiKit.Panel("ReplayBadge", canvas, Palette.Red, 30, 6);
         badge.raycastTarget = false;
         badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(170, 262), new Vector2(300, 124));
-        var text = UiKit.Label("ReplayBadgeText", badge.gameObject, "REPLAY", 48, Palette.Cream);
+        var text = UiKit.Label("ReplayBadgeText", badge.gameObject, Strings.T("replay.badge"), 48, Palette.Cream);
         text.raycastTarget = false;
         text.gameObject.Rect().Stretch();
         // Not a UI button: the replayed taps go through the UI and must never press it.
         var stop = UiKit.Panel("ReplayStopButton", canvas, Palette.Yellow, 32, 8);
         stop.raycastTarget = false;
         stop.gameObject.Rect().Place(UiKit.TopRight, new Vector2(-150, 262), new Vector2(250, 92));
-        var stopText = UiKit.Label("ReplayStopLabel", stop.gameObject, "Stop", 48, Palette.Ink);
+        var stopText = UiKit.Label("ReplayStopLabel", stop.gameObject, Strings.T("replay.stop"), 48, Palette.Ink);
         stopText.raycastTarget = false;
         stopText.gameObject.Rect().Stretch();
         director.badge = canvas;
@@ -340,7 +340,7 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
     public static void Buttons(GameObject card, ReplayDirector director, Vector2 anchor, Vector2 replayAt, Vector2 slowAt, Vector2 size)
     {
         // A replay is the player watching their own try: no chance of an interstitial before it.
-        UiKit.Button("ReplayButton", card, "Replay", Palette.Blue, anchor, replayAt, size, director.Replay, 44).Feedback(interstitial: false);
-        UiKit.Button("SlowReplayButton", card, "Slow", Palette.Blue, anchor, slowAt, size, director.ReplaySlow, 44).Feedback(interstitial: false);
+        UiKit.Button("ReplayButton", card, Strings.T("replay.replay"), Palette.Blue, anchor, replayAt, size, director.Replay, 44).Feedback(interstitial: false);
+        UiKit.Button("SlowReplayButton", card, Strings.T("replay.slow"), Palette.Blue, anchor, slowAt, size, director.ReplaySlow, 44).Feedback(interstitial: false);
     }
 }

@@ -30,7 +30,7 @@ public sealed class VolumeControl : Component
 
     void Show()
     {
-        if (label != null) label.text = percent + " %";
+        if (label != null) label.text = Strings.F("settings.percent", percent);
     }
 
     /// <summary>The row at <paramref name="y"/>: its label, then − value +.</summary>
@@ -41,7 +41,7 @@ public sealed class VolumeControl : Component
         var control = card.AddComponent<VolumeControl>();
         control.type = type;
         UiKit.Button(name + "SofterButton", card, "-", Palette.Blue, UiKit.Top, new Vector2(165, y), new Vector2(90, 100), control.Softer, 60).Feedback(interstitial: false);
-        control.label = UiKit.Label(name + "VolumeValue", card, "100 %", 46, Palette.Ink);
+        control.label = UiKit.Label(name + "VolumeValue", card, Strings.F("settings.percent", 100), 46, Palette.Ink);
         control.label.gameObject.Rect().Place(UiKit.Top, new Vector2(275, y), new Vector2(130, 100));
         UiKit.Button(name + "LouderButton", card, "+", Palette.Blue, UiKit.Top, new Vector2(385, y), new Vector2(90, 100), control.Louder, 60).Feedback(interstitial: false);
         control.Show();

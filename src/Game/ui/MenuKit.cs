@@ -12,9 +12,9 @@ public static class MenuKit
 
     public static void Logo(GameObject canvas, float y)
     {
-        var title = UiKit.Label("Title", canvas, "TAP TRIALS", 130, Palette.Ink);
+        var title = UiKit.Label("Title", canvas, Strings.T("menu.title"), 130, Palette.Ink);
         title.gameObject.Rect().Place(UiKit.Top, new Vector2(0, y), new Vector2(1000, 180));
-        var sub = UiKit.Label("Subtitle", canvas, "one tap, one chance", 54, Palette.Blue);
+        var sub = UiKit.Label("Subtitle", canvas, Strings.T("menu.subtitle"), 54, Palette.Blue);
         sub.bold = false;
         sub.gameObject.Rect().Place(UiKit.Top, new Vector2(0, y + 140), new Vector2(1000, 90));
     }

@@ -37,6 +37,8 @@ public static class Palette
 
     /// <summary>A level's words for its colours, as the palette in force shows them.</summary>
     public static string Words(string text) => !SafeColours.On || text == null ? text
+        : Strings.Current == "de" ? Regex.Replace(text, @"\b([Gg]rün|[Rr]ot)(e|em|en|er|es)?\b",
+            m => m.Groups[1].Value switch { "grün" => "blau", "Grün" => "Blau", "rot" => "orang", _ => "Orang" } + (m.Groups[2].Value.Length > 0 || m.Groups[1].Value[0] is 'g' or 'G' ? m.Groups[2].Value : "e"))
         : Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
         {
             "green" => "blue", "Green" => "Blue", "red" => "orange", _ => "Orange",

@@ -58,6 +58,7 @@ public static class UiKit
         if (onClick != null) btn.onClick.AddListener(onClick);
         var t = Label(name + "Label", img.gameObject, label, fontSize, Palette.Ink);
         t.gameObject.Rect().Stretch();
+        t.shrinkToFit = true;
         return btn;
     }
 }

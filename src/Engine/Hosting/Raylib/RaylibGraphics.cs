@@ -42,8 +42,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             return ((object)r.Result, (object)b.Result);
         });
 
-    // Printable ASCII and the few signs the game's read-outs use: degree, plus-minus, en and em dash.
-    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0xB0, 0xB1, 0x2013, 0x2014 }).ToArray();
+    // Printable ASCII, Latin-1 and Latin Extended-A (what European languages' texts need), dashes,
+    // the quotes and ellipsis German and English texts use. A sign the font lacks draws its blank box.
+    internal static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 0x180 - 0xA0))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026 }).ToArray();
 
     /// <summary>Why a cached font atlas could not be used (it was made afresh), or null.</summary>
     public string fontCacheProblem { get; private set; }

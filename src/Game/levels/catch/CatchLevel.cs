@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Catch;
 
@@ -12,6 +13,8 @@ public abstract class CatchLevel : LevelScript
     public override PlayMode playMode => PlayMode.Catch;
     /// <summary>The counter's words before the count; a level that drops something else names it.</summary>
     public string label;
+    /// <summary>The counter's text in the string table; <see cref="label"/> is its English start.</summary>
+    public string counterKey;
 
     /// <summary>Limits of the catcher's world x.</summary>
     public float xMin = -1.5f;
@@ -32,9 +35,10 @@ public abstract class CatchLevel : LevelScript
     public int objectTarget = 10;
     /// <summary>Countdown, seconds.</summary>
     public float timeCatched { get => timeRemaining; set => timeRemaining = value; }
-    protected CatchLevel(string label)
+    protected CatchLevel(string label, string counterKey)
     {
         this.label = label;
+        this.counterKey = counterKey;
         timeCatched = 20f;
     }
 
@@ -46,7 +50,7 @@ public abstract class CatchLevel : LevelScript
         Catching.Listen(catcher, OnCatcherTouched);
     }
 
-    void WriteCounter() => objectCount.text = label + objectCatched + "/" + objectTarget;
+    void WriteCounter() => objectCount.text = string.Format(Strings.Numbers, Strings.T(counterKey, label + "{0}/{1}"), objectCatched, objectTarget);
 
     protected override void Play()
     {

@@ -241,7 +241,9 @@ public static class CatchLevels
 
         // Faster and denser than the sticks: a drop every 0.65 s at 5.5 a second, about 20 fries
         // in the 20 s, 12 of them to catch in a carton three quarters the basket's width.
-        CatchSticks(k, carton, spawn, caught, target: 12).GetComponent<CatchObject>().label = "Collect Fries: ";
+        var fries = CatchSticks(k, carton, spawn, caught, target: 12).GetComponent<CatchObject>();
+        fries.label = "Collect Fries: ";
+        fries.counterKey = "counter.fries";
         // The hint sits on the crimson counter front: light words read there, dark ones do not.
         k.hintText.color = Palette.Cream;
         return k.root;

@@ -3,5 +3,5 @@ namespace TapTrials.Game.Levels.Catch;
 /// <summary>Catch the watermelon slices, dodging the rocks.</summary>
 public sealed class PlayerController : CatchLevel
 {
-    public PlayerController() : base("Collect Watermelon: ") { }
+    public PlayerController() : base("Collect Watermelon: ", "counter.melon") { }
 }

@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Levels.Lines;
 
 /// <summary>
@@ -50,7 +52,7 @@ public sealed class DrawLine : LevelScript
     {
         float r = Radius;
         float p = initialLineLength / (2f * MathF.PI * r);
-        percent.text = (p * 100f).ToString("0.00") + "%";
+        percent.text = (p * 100f).ToString("0.00", Strings.Numbers) + "%";
         int n = Math.Max(1, (int)MathF.Ceiling(p * defaultStep));
         lineRenderer1.positionCount = n;
         lineRenderer.positionCount = 2;

@@ -237,7 +237,7 @@ public static class LineLevels
         script.lineRenderer = Line(k.Art("Line"), Rope, LineWidth, 21);
         script.lineRenderer1 = columnLine;
         script.percent = k.counterText;
-        script.percent.text = "Fill the glass to the green band";
+        script.percent.text = Palette.Words(Strings.T("level.fillGlass"));
         script.timerText = k.timerText;
         script.startPointObject = foot;
         script.startPointObject1 = columnFoot;

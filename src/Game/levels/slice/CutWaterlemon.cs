@@ -1,5 +1,6 @@
 using TapTrials.Game.Audio;
 using TapTrials.Game.Capture;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Slice;
 
@@ -30,7 +31,7 @@ public sealed class CutWaterlemon : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Slices Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.slices", tapCount, countTap);
 
     IEnumerator<Wait> RotateBoard()
     {

@@ -165,7 +165,7 @@ public static class SliceLevels
         LevelKit.Poly(hint, Palette.Yellow, 18, 0.045f, V(-0.75f, 0f), V(-0.55f, 0.14f), V(-0.55f, -0.14f));
         LevelKit.Shape(hint, ShapeKind.Rectangle, V(1.1f, 0.46f), Palette.Yellow, radius: 0.16f, outline: 0.045f, order: 19);
         var label = hint.AddComponent<TextRenderer>();
-        label.text = "CUT HERE";
+        label.text = Strings.T("level.cutHere");
         label.size = 0.22f;
         label.color = Palette.Ink;
         label.sortingOrder = 20;

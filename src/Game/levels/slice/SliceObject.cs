@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Slice;
 
@@ -39,7 +40,7 @@ public sealed class SliceObject : LevelScript
 
     protected override void Start()
     {
-        notifi.text = string.Format("Slice cut in ratio {0}/ {1}", Share(per), Share(per1));
+        notifi.text = Strings.F("level.sliceRatio", Share(per), Share(per1));
         StartRoutine(MoveKnight());
     }
 
@@ -116,8 +117,8 @@ public sealed class SliceObject : LevelScript
         mark.transform.SetParent(board.transform, true);
         AudioManager.Instance.Play("Cut");
         float r = (endPosX - end.X) / (endPosX - startPosX);
-        percent.text = (r * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
-        percent1.text = ((1f - r) * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
+        percent.text = (r * 100f).ToString("0.00", Strings.Numbers) + "%";
+        percent1.text = ((1f - r) * 100f).ToString("0.00", Strings.Numbers) + "%";
         // A hair of slack so a share read as exactly 5 points off counts as within.
         bool isWin = MathF.Abs(r - per1) <= 0.05f + 1e-5f;
         readout = Readouts.Share(1f - r, 1f - per1, 0.05f, objectName);

@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Tap;
 
@@ -39,7 +40,7 @@ public sealed class GamePlay : LevelScript
         StartRoutine(MoveKnight());
     }
 
-    void WriteCounter() => tapCountText.text = "Slices Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.slices", tapCount, countTap);
 
     IEnumerator<Wait> MoveKnight()
     {

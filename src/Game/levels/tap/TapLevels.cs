@@ -53,7 +53,7 @@ public static class TapLevels
         var hint = k.Art("Hint");
         hint.transform.position = new Vector3(0, y, 0);
         var label = hint.AddComponent<TextRenderer>();
-        label.text = "TAP!";
+        label.text = Strings.T("level.tap");
         label.size = 0.6f;
         label.color = text;
         label.sortingOrder = 20;

@@ -1,5 +1,6 @@
 using TapTrials.Game.Audio;
 using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.TapMove;
 
@@ -36,7 +37,7 @@ public sealed class TapToMoveObject : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     IEnumerator<Wait> MoveCar()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Tools;
 
@@ -28,7 +29,7 @@ public sealed class EggController : LevelScript
     protected override void Start()
     {
         holdFor = timeDrag;
-        notifi.text = string.Format(CultureInfo.InvariantCulture, "Hold for {0} seconds", timeDrag);
+        notifi.text = Strings.F("level.holdFor", timeDrag);
     }
 
     protected override void Play()

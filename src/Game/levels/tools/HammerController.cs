@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Tools;
 
@@ -32,7 +33,7 @@ public sealed class HammerController : LevelScript
         WriteCounter();
     }
 
-    void WriteCounter() => tapCountText.text = "Taps Require: " + tapCount;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.blows", tapCount);
 
     protected override void Play()
     {

@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Tools;
 
@@ -21,7 +22,7 @@ public sealed class PanController : LevelScript
 
     protected override void Start() => WriteCounter();
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     protected override void Play()
     {

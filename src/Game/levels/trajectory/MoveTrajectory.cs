@@ -1,4 +1,5 @@
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Trajectory;
 
@@ -37,7 +38,7 @@ public sealed class MoveTrajectory : LevelScript
         return given.Where(p => p != null).ToArray();
     }
 
-    void WriteCounter() => tapCountText.text = "Tap Require: " + tapCount + "/" + countTap;
+    void WriteCounter() => tapCountText.text = Strings.F("counter.taps", tapCount, countTap);
 
     protected override void Play()
     {

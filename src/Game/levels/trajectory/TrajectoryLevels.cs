@@ -661,7 +661,7 @@ public static class TrajectoryLevels
                 if ((x + y) % 2 == 0)
                     LevelKit.Shape(table, ShapeKind.Rectangle, V(0.6f, 0.6f), Palette.Red.WithAlpha(0.22f), V(-2.1f + x * 0.6f, -3.4f + y * 0.6f + 0.9f), outline: 0, order: -18);
         LevelKit.Shape(table, ShapeKind.Rectangle, V(3.0f, 2.4f), Palette.Crumb, V(-0.3f, -2.35f), 0.12f, 0.05f, -17);
-        Label(k, table, "BAKERY", V(-0.3f, -3.35f), 0.26f, Palette.Wood.Shade(0.6f), -16);
+        Label(k, table, Strings.T("level.bakery"), V(-0.3f, -3.35f), 0.26f, Palette.Wood.Shade(0.6f), -16);
         // On the board, under the bakery and inside the board's edges.
         k.HintAt(1684, 40);
 
@@ -718,11 +718,11 @@ public static class TrajectoryLevels
             LevelKit.Shape(party, ShapeKind.Circle, V(0.16f, 0.16f), c, vase + V(dx, dy), outline: 0.02f, order: -8);
         // The kitchen hatch, top left, and the bakery door on the right, where the trucks wait.
         LevelKit.Shape(party, ShapeKind.Rectangle, V(1.1f, 2.5f), Palette.Crumb, V(-1.4f, 2.2f), 0.12f, 0.05f, -15);
-        Label(k, party, "KITCHEN", V(-1.4f, 3.3f), 0.2f, Palette.Wood.Shade(0.6f), -14);
+        Label(k, party, Strings.T("level.kitchen"), V(-1.4f, 3.3f), 0.2f, Palette.Wood.Shade(0.6f), -14);
         // The door's right side stays on the screen, just past the green truck's tail.
         var bakery = k.Art("Bakery", party);
         LevelKit.Shape(bakery, ShapeKind.Rectangle, V(1.9f, 0.9f), Palette.Crumb, V(1.77f, 0.8f), 0.12f, 0.05f, -15);
-        Label(k, bakery, "BAKERY", V(1.77f, 1.42f), 0.2f, Palette.Wood.Shade(0.6f), -14);
+        Label(k, bakery, Strings.T("level.bakery"), V(1.77f, 1.42f), 0.2f, Palette.Wood.Shade(0.6f), -14);
 
         var routes = new[]
         {
