@@ -4,8 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
-using TapTrials.Game.Host;
 using TapTrials.Game.Capture;
+using TapTrials.Game.Host;
 
 namespace TapTrials.Bench;
 

@@ -4,13 +4,13 @@ using nkast.Aether.Physics2D.Dynamics;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
-using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using TapTrials.Game.Levels.Catch;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Levels.Roster;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace TapTrials.Bench;
 

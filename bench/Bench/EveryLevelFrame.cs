@@ -1,5 +1,5 @@
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Bench;
 

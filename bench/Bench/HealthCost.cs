@@ -85,7 +85,8 @@ public static class HealthCost
             switch (i % 5)
             {
                 case 0: case 2: name = "level_start"; p = $"{{\"level\":\"{level[who]}\",\"restart\":\"False\",\"passed\":\"False\"}}"; break;
-                case 1: case 3:
+                case 1:
+                case 3:
                     bool win = rng.Next(3) > 0;
                     name = "TrackingEndlevel"; p = win ? $"{{\"LevelComplete\":\"{level[who]}\"}}" : $"{{\"LevelFail\":\"{level[who]}\"}}";
                     if (win) level[who] = (level[who] + 1) % levels;

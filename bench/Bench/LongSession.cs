@@ -4,12 +4,12 @@ using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Album;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.RemoteConfig;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Bench;
 

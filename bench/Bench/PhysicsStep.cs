@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using nkast.Aether.Physics2D.Dynamics;
 using TapTrials.Engine;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace TapTrials.Bench;
 

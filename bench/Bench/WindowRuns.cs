@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using TapTrials.Engine;
+using TapTrials.Game.Ads;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Host;
 using TapTrials.Game.Levels.Lines;
-using TapTrials.Game.Ads;
 
 namespace TapTrials.Bench;
 

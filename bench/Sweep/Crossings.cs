@@ -2,10 +2,10 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Sweep;
 

@@ -1,6 +1,6 @@
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Sweep;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Sweep;
-using TapTrials.Game.Levels.Roster;
 
 // Sweeps the input times of every level's winning play script headless and prints each level's
 // winning windows, at each frame rate asked for, then the levels ordered from the widest window

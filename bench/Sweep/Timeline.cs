@@ -1,7 +1,7 @@
 using System.Text.Json;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Sweep;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
-using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 

@@ -83,5 +83,5 @@ public static class AdRun
 
     /// <summary>No error in the run's log but the ones a test expects.</summary>
     public static void NoErrors(this GameRun run, params string[] expected) =>
-        Assert.Empty(run.ExpectErrors(expected).Logs("error").Where(m => !expected.Any(m.Contains)));
+        Assert.DoesNotContain(run.ExpectErrors(expected).Logs("error"), m => !expected.Any(m.Contains));
 }

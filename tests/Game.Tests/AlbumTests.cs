@@ -1,9 +1,9 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Album;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Analytics;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Slice;
 using TapTrials.Game.Scenes;
 using TapTrials.Services;
-using TapTrials.Game.Levels.Slice;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 

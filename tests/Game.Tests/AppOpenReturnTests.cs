@@ -1,7 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
-using TapTrials.Services.Ads;
 using TapTrials.Game.Levels.Tap;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Tests;
 

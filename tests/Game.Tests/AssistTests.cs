@@ -1,19 +1,19 @@
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Assist;
 using TapTrials.Game.Feel;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Assist;
 using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Rotation;
 using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Slice;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -113,14 +113,14 @@ public class AssistTests
         var signals = Palette.Signals;
         var found = new List<string>();
         for (int i = 0; i < signals.Length; i++)
-        for (int j = i + 1; j < signals.Length; j++)
-        {
-            Color a = signals[i], b = signals[j];
-            bool redGreen = IsRed(a) && IsGreen(b) || IsGreen(a) && IsRed(b);
-            // What an eye without red or green cones still tells apart, in display units.
-            float seen = Blindness.Min(m => MathF.Sqrt(Seen(a, m).Zip(Seen(b, m), (x, y) => (x - y) * (x - y)).Sum()));
-            if (redGreen || seen < 0.3f) found.Add($"{i}/{j}: {seen:0.00}{(redGreen ? " red/green" : "")}");
-        }
+            for (int j = i + 1; j < signals.Length; j++)
+            {
+                Color a = signals[i], b = signals[j];
+                bool redGreen = IsRed(a) && IsGreen(b) || IsGreen(a) && IsRed(b);
+                // What an eye without red or green cones still tells apart, in display units.
+                float seen = Blindness.Min(m => MathF.Sqrt(Seen(a, m).Zip(Seen(b, m), (x, y) => (x - y) * (x - y)).Sum()));
+                if (redGreen || seen < 0.3f) found.Add($"{i}/{j}: {seen:0.00}{(redGreen ? " red/green" : "")}");
+            }
         return found;
     }
 

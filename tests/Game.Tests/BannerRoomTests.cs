@@ -1,11 +1,11 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.RemoteConfig;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 

@@ -4,11 +4,11 @@ using FlashCap;
 using FlashCap.Utilities;
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
-using TapTrials.Game.Levels;
-using TapTrials.Services.Camera;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Shell;
+using TapTrials.Services.Camera;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Levels.Catch;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 

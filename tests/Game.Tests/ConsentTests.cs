@@ -4,9 +4,9 @@ using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Services.Ads;
 using TapTrials.Services.Consent;
-using TapTrials.Game.Levels.Tap;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Services.DirectAds;
-using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 
@@ -80,7 +80,7 @@ public class DirectBannerTests
         // The first end finds no view to destroy: with ads off the scene's start made none.
         Assert.Equal(1, run.Events("direct_request").Count(e => e.GetProperty("action").GetString() == "destroy"));
         Assert.False(Display.bannerShown);
-        Assert.Empty(run.Events("direct_paid").Where(e => e.GetProperty("format").GetString() == "banner"));
+        Assert.DoesNotContain(run.Events("direct_paid"), e => e.GetProperty("format").GetString() == "banner");
     }
 
     [Fact]

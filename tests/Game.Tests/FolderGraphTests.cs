@@ -53,7 +53,10 @@ public class FolderGraphTests
         // A field in one direction, a call inside a method body in the other.
         var graph = new Dictionary<string, HashSet<string>>
         {
-            ["A"] = new() { "B" }, ["B"] = new() { "C" }, ["C"] = new() { "A" }, ["D"] = new() { "A" },
+            ["A"] = new() { "B" },
+            ["B"] = new() { "C" },
+            ["C"] = new() { "A" },
+            ["D"] = new() { "A" },
         };
         var cycle = Assert.Single(Cycles(graph));
         Assert.Equal(new[] { "A", "B", "C", "A" }, cycle);

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,13 +1,13 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using TapTrials.Engine;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Audio;
-using TapTrials.Game.Scenes;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Lines;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,9 +1,9 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Gauntlet;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

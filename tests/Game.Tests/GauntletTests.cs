@@ -1,12 +1,12 @@
 using System.Text.Json;
 using TapTrials.Engine;
+using TapTrials.Game.Assist;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Assist;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using TapTrials.Game.Analytics;
 using TapTrials.Game.Health;
 using TapTrials.Game.Host;
-using TapTrials.Game.Analytics;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Audio;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using TapTrials.Engine;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Ads;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Services.Ads;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Tests;
 

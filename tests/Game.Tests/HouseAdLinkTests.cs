@@ -1,11 +1,11 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Services.Ads;
 using TapTrials.Services.RemoteConfig;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 
@@ -120,7 +120,7 @@ public class HouseAdLinkTests
         Assert.Equal((GameScenes.Play, level), (run.engine.scenes.activeScene.name, LevelMenuManager.currentLevel));
         Assert.DoesNotContain(run.Events("scene_loaded"), e => e.GetProperty("scene").GetString() == GameScenes.Home);
         Assert.False(SceneLoading.Instance.openLoadObject.activeSelf);
-        Assert.Equal(1, run.Events("ad_clicked").Count());
+        Assert.Single(run.Events("ad_clicked"));
         run.NoErrors();
     }
 }

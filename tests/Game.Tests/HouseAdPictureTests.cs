@@ -1,10 +1,10 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
-using TapTrials.Game.Scenes;
-using TapTrials.Services.Ads;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Tests;
 

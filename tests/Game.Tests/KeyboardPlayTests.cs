@@ -2,13 +2,13 @@ using System.Text;
 using System.Text.Json.Nodes;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
 using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
@@ -103,7 +103,7 @@ public sealed class KeyboardPlayTests
         foreach (var car in order)
         {
             // The first key only shows the ring, on the first car still waiting.
-            if (focus < 0) { steps.Add(new JsonObject { [ "key"] = next }); focus = Free(-1); }
+            if (focus < 0) { steps.Add(new JsonObject { ["key"] = next }); focus = Free(-1); }
             while (focus != car - 1) { steps.Add(new JsonObject { ["key"] = next }); focus = Free(focus); }
             steps.Add(new JsonObject { ["key"] = "space" });
             started[car - 1] = true;

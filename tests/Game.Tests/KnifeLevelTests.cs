@@ -1,8 +1,8 @@
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

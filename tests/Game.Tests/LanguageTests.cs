@@ -37,7 +37,7 @@ public class LanguageTests
         foreach (var level in PlayOrder.Roster)
             Assert.Equal(level.hint, en.GetValueOrDefault("hint." + level.name));
         var levels = PlayOrder.Roster.Select(l => "hint." + l.name).ToHashSet();
-        Assert.Empty(en.Keys.Where(k => k.StartsWith("hint.", StringComparison.Ordinal) && !levels.Contains(k)));
+        Assert.DoesNotContain(en.Keys, k => k.StartsWith("hint.", StringComparison.Ordinal) && !levels.Contains(k));
     }
 
     [Fact]
@@ -121,7 +121,8 @@ public class LanguageTests
         var buttons = run.engine.AllObjects().Where(o => o.activeInHierarchy && o.GetComponent<Button>() != null && InCard(o))
             .Select(o => (o.name, rect: o.GetComponent<UIRect>().GetScreenRect())).ToList();
         Assert.True(buttons.Count >= 10);
-        var overlaps = from a in buttons from b in buttons
+        var overlaps = from a in buttons
+                       from b in buttons
                        where string.CompareOrdinal(a.name, b.name) < 0
                              && a.rect.x < b.rect.xMax && b.rect.x < a.rect.xMax && a.rect.y < b.rect.yMax && b.rect.y < a.rect.yMax
                        select $"{a.name} over {b.name}";

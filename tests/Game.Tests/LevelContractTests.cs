@@ -1,10 +1,10 @@
 using TapTrials.Engine;
+using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Catch;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Rotation;
 using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Slice;
@@ -12,8 +12,8 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
-using TapTrials.Game.Gauntlet;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 
@@ -23,15 +23,32 @@ public class LevelContractTests
     /// <summary>How each kind of level is played: what a finger (or the keys for it) must do there.</summary>
     static readonly Dictionary<string, PlayMode> Expected = new()
     {
-        ["CheckPosition"] = PlayMode.Tap, ["CheckMutilPosition"] = PlayMode.Tap, ["GamePlay"] = PlayMode.Tap,
-        ["SliceMeet"] = PlayMode.Tap, ["SliceObject"] = PlayMode.Tap, ["CutWaterlemon"] = PlayMode.Tap,
-        ["HammerController"] = PlayMode.Tap, ["PanController"] = PlayMode.Tap, ["CheckScale"] = PlayMode.Tap,
-        ["MoveTrajectory"] = PlayMode.Tap, ["MoveObjectTrajectory"] = PlayMode.Tap, ["MoveObjectStraight"] = PlayMode.Tap,
-        ["RotateClockwise"] = PlayMode.Tap, ["RotateObject"] = PlayMode.Tap, ["MoveCarAroundCircle"] = PlayMode.Tap,
-        ["Knife"] = PlayMode.Tap, ["Knife1"] = PlayMode.Tap, ["TapToMoveObject"] = PlayMode.Tap,
-        ["DrawLine"] = PlayMode.Hold, ["DrawTallLine"] = PlayMode.Hold, ["DrawWaterLine"] = PlayMode.Hold, ["TapToHoldScale"] = PlayMode.Hold,
-        ["MoveCakeTrajectory"] = PlayMode.Pick, ["MoveCarTrajectory"] = PlayMode.Pick,
-        ["CatchObject"] = PlayMode.Catch, ["PlayerController"] = PlayMode.Catch,
+        ["CheckPosition"] = PlayMode.Tap,
+        ["CheckMutilPosition"] = PlayMode.Tap,
+        ["GamePlay"] = PlayMode.Tap,
+        ["SliceMeet"] = PlayMode.Tap,
+        ["SliceObject"] = PlayMode.Tap,
+        ["CutWaterlemon"] = PlayMode.Tap,
+        ["HammerController"] = PlayMode.Tap,
+        ["PanController"] = PlayMode.Tap,
+        ["CheckScale"] = PlayMode.Tap,
+        ["MoveTrajectory"] = PlayMode.Tap,
+        ["MoveObjectTrajectory"] = PlayMode.Tap,
+        ["MoveObjectStraight"] = PlayMode.Tap,
+        ["RotateClockwise"] = PlayMode.Tap,
+        ["RotateObject"] = PlayMode.Tap,
+        ["MoveCarAroundCircle"] = PlayMode.Tap,
+        ["Knife"] = PlayMode.Tap,
+        ["Knife1"] = PlayMode.Tap,
+        ["TapToMoveObject"] = PlayMode.Tap,
+        ["DrawLine"] = PlayMode.Hold,
+        ["DrawTallLine"] = PlayMode.Hold,
+        ["DrawWaterLine"] = PlayMode.Hold,
+        ["TapToHoldScale"] = PlayMode.Hold,
+        ["MoveCakeTrajectory"] = PlayMode.Pick,
+        ["MoveCarTrajectory"] = PlayMode.Pick,
+        ["CatchObject"] = PlayMode.Catch,
+        ["PlayerController"] = PlayMode.Catch,
         ["EggController"] = PlayMode.Carry,
     };
 

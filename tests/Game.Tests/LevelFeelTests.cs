@@ -2,12 +2,12 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Feel;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

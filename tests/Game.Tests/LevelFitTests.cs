@@ -1,8 +1,7 @@
 using System.Text.Json;
 using TapTrials.Engine;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
-
+using TapTrials.Game.Scenes;
 using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;

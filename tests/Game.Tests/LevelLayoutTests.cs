@@ -1,12 +1,12 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

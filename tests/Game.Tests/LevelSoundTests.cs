@@ -1,9 +1,10 @@
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Audio;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Rotation;
 using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Slice;
@@ -11,8 +12,7 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
-using TapTrials.Game.Audio;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

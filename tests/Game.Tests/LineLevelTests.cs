@@ -2,9 +2,9 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Lines;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,9 +1,9 @@
 using TapTrials.Engine;
+using TapTrials.Game.Ads;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Ads;
 
 namespace TapTrials.Game.Tests;
 

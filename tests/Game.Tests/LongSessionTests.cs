@@ -1,9 +1,9 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
-using TapTrials.Game.Shell;
-using TapTrials.Services.DirectAds;
 using TapTrials.Game.Core;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 using TapTrials.Services;
 using TapTrials.Services.DirectAds;
-using TapTrials.Game.Core;
-using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Tests;
 

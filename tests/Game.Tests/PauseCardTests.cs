@@ -1,8 +1,8 @@
 using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,12 +1,12 @@
 using TapTrials.Engine;
-using TapTrials.Game.Shell;
+using TapTrials.Game.Analytics;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Health;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Analytics;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,9 +1,9 @@
 using System.Text;
 using TapTrials.Engine;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,7 +1,7 @@
 using TapTrials.Engine;
-using TapTrials.Game.Progress;
-using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Album;
+using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Progress;
 
 namespace TapTrials.Game.Tests;
 

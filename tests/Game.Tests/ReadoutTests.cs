@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Assist;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Lines;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Rotation;
 using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Slice;
@@ -13,8 +13,8 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
-using TapTrials.Game.Assist;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

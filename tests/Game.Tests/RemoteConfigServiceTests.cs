@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using TapTrials.Engine;
-using TapTrials.Services.RemoteConfig;
 using TapTrials.Game.Shell;
+using TapTrials.Services.RemoteConfig;
 
 namespace TapTrials.Game.Tests;
 

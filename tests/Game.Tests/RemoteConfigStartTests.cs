@@ -1,9 +1,9 @@
 using TapTrials.Engine;
 using TapTrials.Game.Ads;
-using TapTrials.Services.Ads;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Levels;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Tests;
 
@@ -58,7 +58,7 @@ public class RemoteConfigStartTests
         run.engine.network.forced = true;
         run.Seconds(5);
         Assert.False(run.app.adNetwork.IsInitialized());
-        Assert.Empty(run.Events("ad_request").Where(e => e.GetProperty("action").GetString() == "load"));
+        Assert.DoesNotContain(run.Events("ad_request"), e => e.GetProperty("action").GetString() == "load");
         Assert.Single(run.Events("attribution_start"));
         AdRun.Ads.interstitialShowDeltaTime = 500;
         GameObject.FindObjectOfType<EndLevel>().ShowWinPanel();

@@ -1,7 +1,7 @@
 using TapTrials.Engine;
-using TapTrials.Game.Replay;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Tap;
+using TapTrials.Game.Replay;
 using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;

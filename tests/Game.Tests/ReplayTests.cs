@@ -1,8 +1,8 @@
 using System.Globalization;
 using TapTrials.Engine;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Replay;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Tests;
 
@@ -92,7 +92,7 @@ public class ReplayTests
         Assert.True(end.GetProperty("same").GetBoolean(), end.ToString());
         Assert.Equal(attempt.Count, replay.Count);
         for (int i = 0; i < attempt.Count; i++) Assert.True(attempt[i] == replay[i], $"frame {i} of {attempt.Count} differs:\nattempt {attempt[i]}\nreplay  {replay[i]}");
-        Assert.Empty(run.Logs("warning").Where(m => m.Contains("replay", StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain(run.Logs("warning"), m => m.Contains("replay", StringComparison.OrdinalIgnoreCase));
     }
 
     // Slow motion paces the same frames at half the rate: catching (random drops), dragging, timing.
@@ -162,7 +162,7 @@ public class ReplayTests
             Assert.False(Director().playing);
             Assert.True(run.app.IsPanelShown("lose"));
             Assert.False(run.app.levelManager.levels[tape.level].activeSelf);
-            Assert.Equal(1, run.Panels().Count);
+            Assert.Single(run.Panels());
         }
         // Stopped replays leave the attempt as it was: the next one still goes all the way.
         PlayReplay(run, "ReplayButton", tape.frames + 10);

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using TapTrials.Game.Health;
 using TapTrials.Game.Analytics;
+using TapTrials.Game.Health;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Catch;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Lines;
@@ -11,6 +10,7 @@ using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.TapMove;
 using TapTrials.Game.Levels.Tools;
 using TapTrials.Game.Levels.Trajectory;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Scale;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Levels.Scale;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,12 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TapTrials.Engine;
+using TapTrials.Game.Assist;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Host;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Host;
-using TapTrials.Game.Assist;
 
 namespace TapTrials.Game.Tests;
 

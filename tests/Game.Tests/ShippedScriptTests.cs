@@ -46,7 +46,7 @@ public class ShippedScriptTests
             Assert.Single(panels);
             Assert.Contains($"\"panel\":\"{expected}\"", panels[0]);
             // The panel is not enough: nothing on the way may have gone wrong.
-            Assert.Empty(File.ReadLines(trace).Where(l => l.Contains("\"type\":\"log\"") && l.Contains("\"level\":\"error\"")));
+            Assert.DoesNotContain(File.ReadLines(trace), l => l.Contains("\"type\":\"log\"") && l.Contains("\"level\":\"error\""));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -1,6 +1,6 @@
 using TapTrials.Engine;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Core;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TapTrials.Engine;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Tests;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using TapTrials.Engine;
-using TapTrials.Services;
-using TapTrials.Services.Telemetry;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Shell;
+using TapTrials.Services;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Tests;
 

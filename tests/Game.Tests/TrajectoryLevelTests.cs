@@ -2,11 +2,11 @@ using System.Numerics;
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Levels.Trajectory;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

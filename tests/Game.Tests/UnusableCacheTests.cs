@@ -1,7 +1,7 @@
 using TapTrials.Engine;
 using TapTrials.Game.Capture;
-using TapTrials.Game.Shell;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Shell;
 
 namespace TapTrials.Game.Tests;
 

@@ -242,7 +242,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((450, 800), (kept.RootElement.GetProperty("width").GetInt32(), kept.RootElement.GetProperty("height").GetInt32()));
         var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
         var logged = Events(events, "log").Select(e => (level: e.GetProperty("level").GetString(), text: e.GetProperty("message").GetString())).ToList();
-        Assert.Empty(logged.Where(l => l.level == "error" || l.text.Contains("window.json")));
+        Assert.DoesNotContain(logged, l => l.level == "error" || l.text.Contains("window.json"));
     }
 
     [Fact]

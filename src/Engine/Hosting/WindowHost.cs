@@ -44,7 +44,8 @@ public sealed class WindowHost : IDisposable
         {
             fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
             if (options.place == null) readPlace = options.readPlace?.Invoke();
-        }) { IsBackground = true, Name = "Window start" };
+        })
+        { IsBackground = true, Name = "Window start" };
         starting.Start();
     }
 

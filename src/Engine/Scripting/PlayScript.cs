@@ -336,13 +336,17 @@ public sealed class PlayScript
             }
             switch (kind)
             {
-                case "press": case "release": case "move": case "screen":
+                case "press":
+                case "release":
+                case "move":
+                case "screen":
                     if (n != 3) throw err(help, null);
                     var p = new Vector2(Coordinate(1), Coordinate(2));
                     if (kind == "screen" && (p.X < 16 || p.Y < 16 || p.X > 8192 || p.Y > 8192)) throw err("a screen is from 16 to 8192 pixels a side.", null);
                     list.Add(new ScriptInput(kind, p, default, false));
                     break;
-                case "keyDown": case "keyUp":
+                case "keyDown":
+                case "keyUp":
                     if (n != 2) throw err(help, null);
                     list.Add(new ScriptInput(kind, default, KeyOf(e[1], err), false));
                     break;
@@ -350,7 +354,9 @@ public sealed class PlayScript
                     if (n != 2) throw err(help, null);
                     list.Add(new ScriptInput(kind, new Vector2(Coordinate(1), 0), default, false));
                     break;
-                case "focus": case "hidden": case "pad":
+                case "focus":
+                case "hidden":
+                case "pad":
                     if (n != 2 || (e[1].ValueKind != JsonValueKind.True && e[1].ValueKind != JsonValueKind.False)) throw err(help, null);
                     list.Add(new ScriptInput(kind, default, default, e[1].GetBoolean()));
                     break;

@@ -1,5 +1,5 @@
-using TapTrials.Services.Attribution;
 using TapTrials.Game.Analytics;
+using TapTrials.Services.Attribution;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,7 +1,7 @@
-using TapTrials.Services.Ads;
-using TapTrials.Services.Attribution;
 using TapTrials.Game.Analytics;
 using TapTrials.Game.Core;
+using TapTrials.Services.Ads;
+using TapTrials.Services.Attribution;
 
 namespace TapTrials.Game.Ads;
 

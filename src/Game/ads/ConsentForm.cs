@@ -1,5 +1,5 @@
-using TapTrials.Services.Consent;
 using TapTrials.Game.Ui;
+using TapTrials.Services.Consent;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,6 +1,6 @@
+using TapTrials.Game.Core;
 using TapTrials.Services.Attribution;
 using TapTrials.Services.DirectAds;
-using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Ads;
 

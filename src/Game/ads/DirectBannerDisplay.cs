@@ -1,9 +1,9 @@
 using System.Text;
-using TapTrials.Services.Ads;
-using TapTrials.Services.DirectAds;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
+using TapTrials.Services.Ads;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Ads;
 

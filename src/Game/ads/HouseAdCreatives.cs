@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
-using TapTrials.Services.Ads;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Levels.Roster;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,7 +1,7 @@
-using TapTrials.Services.Ads;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Ads;
 
@@ -74,7 +74,9 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
             if (fullScreenShown) return;
             ShowFullScreen(new AdSession
             {
-                format = format, rewardSeconds = 1, closeDelaySeconds = 1,
+                format = format,
+                rewardSeconds = 1,
+                closeDelaySeconds = 1,
                 creative = new AdCreative { headline = "Level 1: tap when the knight is over the mark", callToAction = "PLAY NOW", width = HouseAdCreatives.PosterWidth, height = HouseAdCreatives.PosterHeight, rgba = pixels },
             });
             TakeDown();

@@ -1,6 +1,6 @@
 using TapTrials.Game.Levels;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Ads;
 

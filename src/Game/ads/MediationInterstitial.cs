@@ -1,6 +1,6 @@
 using System.Globalization;
-using TapTrials.Services.Ads;
 using TapTrials.Game.Analytics;
+using TapTrials.Services.Ads;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using TapTrials.Services;
-using TapTrials.Services.DirectAds;
 using TapTrials.Game.Core;
 using TapTrials.Game.Ui;
+using TapTrials.Services;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Ads;
 

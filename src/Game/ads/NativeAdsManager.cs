@@ -1,5 +1,5 @@
-using TapTrials.Services.DirectAds;
 using TapTrials.Game.Core;
+using TapTrials.Services.DirectAds;
 
 namespace TapTrials.Game.Ads;
 

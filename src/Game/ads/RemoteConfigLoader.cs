@@ -1,7 +1,7 @@
 using System.Globalization;
+using TapTrials.Game.Ads;
 using TapTrials.Services.Attribution;
 using TapTrials.Services.RemoteConfig;
-using TapTrials.Game.Ads;
 
 namespace TapTrials.Game.Ads;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Album;
 

@@ -1,7 +1,7 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Album;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
+using TapTrials.Game.Core;
 using TapTrials.Services;
 using static TapTrials.Services.AnalyticsParameter;
-using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Analytics;
 

@@ -1,5 +1,5 @@
-using TapTrials.Game.Core;
 using TapTrials.Game.Assist;
+using TapTrials.Game.Core;
 
 namespace TapTrials.Game.Audio;
 

@@ -1,5 +1,5 @@
-using TapTrials.Services;
 using TapTrials.Game.Core;
+using TapTrials.Services;
 
 namespace TapTrials.Game.Audio;
 

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
-using TapTrials.Services.Camera;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Core;
 using TapTrials.Game.Ui;
+using TapTrials.Services.Camera;
 
 namespace TapTrials.Game.Capture;
 

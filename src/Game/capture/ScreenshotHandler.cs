@@ -1,6 +1,6 @@
-using TapTrials.Services;
 using TapTrials.Game.Core;
 using TapTrials.Game.Levels;
+using TapTrials.Services;
 
 namespace TapTrials.Game.Capture;
 

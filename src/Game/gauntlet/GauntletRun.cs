@@ -1,11 +1,11 @@
+using TapTrials.Game.Analytics;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Core;
+using TapTrials.Game.Health;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Scenes;
-using TapTrials.Game.Levels.Roster;
-using TapTrials.Game.Health;
-using TapTrials.Game.Analytics;
 using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Gauntlet;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using TapTrials.Game.Host;
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
 
 namespace TapTrials.Game.Health;
 

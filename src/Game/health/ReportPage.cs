@@ -107,8 +107,12 @@ public static class ReportPage
             breaks.Points.Add(new ScatterPoint(l.index + 1, 100 * l.winRate));
             curve.Annotations.Add(new TextAnnotation
             {
-                Text = (l.rampBreak == "easier" ? "▲ " : "▼ ") + l.name, TextPosition = new DataPoint(l.index + 1, 100 * l.winRate + (l.rampBreak == "easier" ? 6 : -6)),
-                Stroke = OxyColors.Transparent, FontSize = 10, TextColor = Vermilion, TextVerticalAlignment = l.rampBreak == "easier" ? VerticalAlignment.Bottom : VerticalAlignment.Top,
+                Text = (l.rampBreak == "easier" ? "▲ " : "▼ ") + l.name,
+                TextPosition = new DataPoint(l.index + 1, 100 * l.winRate + (l.rampBreak == "easier" ? 6 : -6)),
+                Stroke = OxyColors.Transparent,
+                FontSize = 10,
+                TextColor = Vermilion,
+                TextVerticalAlignment = l.rampBreak == "easier" ? VerticalAlignment.Bottom : VerticalAlignment.Top,
             });
         }
         curve.Series.Add(breaks);

@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Host;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Health;
 

@@ -59,9 +59,18 @@ public static class Simulation
         double wall = play.Elapsed.TotalSeconds;
         var summary = new Dictionary<string, object>
         {
-            ["players"] = sum.players, ["days"] = cl.days, ["seed"] = cl.seed, ["workers"] = workers, ["sessions"] = sum.sessions, ["levelsPlayed"] = sum.levels,
-            ["errorsLogged"] = sum.errors, ["stuckSessions"] = sum.stuck, ["gameHours"] = Math.Round(sum.gameSeconds / 3600, 2),
-            ["wallSeconds"] = Math.Round(wall, 1), ["sessionsPerSecond"] = Math.Round(sum.sessions / wall, 2), ["plansSeconds"] = Math.Round(clock.Elapsed.TotalSeconds - wall, 1),
+            ["players"] = sum.players,
+            ["days"] = cl.days,
+            ["seed"] = cl.seed,
+            ["workers"] = workers,
+            ["sessions"] = sum.sessions,
+            ["levelsPlayed"] = sum.levels,
+            ["errorsLogged"] = sum.errors,
+            ["stuckSessions"] = sum.stuck,
+            ["gameHours"] = Math.Round(sum.gameSeconds / 3600, 2),
+            ["wallSeconds"] = Math.Round(wall, 1),
+            ["sessionsPerSecond"] = Math.Round(sum.sessions / wall, 2),
+            ["plansSeconds"] = Math.Round(clock.Elapsed.TotalSeconds - wall, 1),
         };
         File.WriteAllText(Path.Combine(cl.outPath, SummaryFile), JsonSerializer.Serialize(summary, new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine($"{sum.players} players, {sum.sessions} sessions, {sum.levels} levels played ({sum.gameSeconds / 3600:0.0} h of play) in {wall:0.0} s on {workers} processes: " +

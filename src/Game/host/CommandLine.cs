@@ -123,7 +123,9 @@ public sealed class CommandLine
                     var mode = Value();
                     c.msaa = mode switch
                     {
-                        "auto" => Multisampling.Auto, "on" => Multisampling.On, "off" => Multisampling.Off,
+                        "auto" => Multisampling.Auto,
+                        "on" => Multisampling.On,
+                        "off" => Multisampling.Off,
                         _ => throw new ArgumentException($"--msaa must be auto, on or off, not '{mode}'."),
                     };
                     break;

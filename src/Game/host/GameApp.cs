@@ -1,19 +1,19 @@
-using System.Text;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Shell;
 using TapTrials.Services;
 using TapTrials.Services.Ads;
+using TapTrials.Services.Camera;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
 using TapTrials.Services.RemoteConfig;
 using TapTrials.Services.Telemetry;
-using TapTrials.Game.Core;
-using TapTrials.Game.Scenes;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Ads;
-using TapTrials.Services.Camera;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Host;
 

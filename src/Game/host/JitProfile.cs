@@ -40,7 +40,8 @@ public static class JitProfile
                 .OrderBy(t => t.Namespace is { } ns && (ns.EndsWith(".Feel", StringComparison.Ordinal) || ns.EndsWith(".Capture", StringComparison.Ordinal)
                     || ns.EndsWith(".Shell", StringComparison.Ordinal) || ns.EndsWith(".Rendering", StringComparison.Ordinal)) ? 0 : 1);
             foreach (var type in types) Prepare(type);
-        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Warm-up" };
+        })
+        { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Warm-up" };
         t.Start();
         return t;
     }

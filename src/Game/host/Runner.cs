@@ -1,5 +1,5 @@
-using TapTrials.Services.Telemetry;
 using TapTrials.Game.Ui;
+using TapTrials.Services.Telemetry;
 
 namespace TapTrials.Game.Host;
 

@@ -27,16 +27,16 @@ public static class ProgressMark
         var outer = Points(Size * 0.48f);
         var inner = Points(Size * 0.36f);
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            Color c;
-            if (Inside(inner, p)) c = Palette.Yellow;
-            else if (Inside(outer, p)) c = Palette.Ink;
-            else continue;
-            int i = (y * Size + x) * 4;
-            px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = 255;
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                Color c;
+                if (Inside(inner, p)) c = Palette.Yellow;
+                else if (Inside(outer, p)) c = Palette.Ink;
+                else continue;
+                int i = (y * Size + x) * 4;
+                px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = 255;
+            }
         return px;
     }
 

@@ -1,11 +1,11 @@
+using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 using TapTrials.Services;
 using TapTrials.Services.Ads;
 using TapTrials.Services.Attribution;
-using TapTrials.Services.RemoteConfig;
 using TapTrials.Services.Consent;
 using TapTrials.Services.DirectAds;
-using TapTrials.Game.Ads;
-using TapTrials.Game.Core;
+using TapTrials.Services.RemoteConfig;
 
 namespace TapTrials.Game.Scenes;
 

@@ -1,13 +1,13 @@
 using TapTrials.Game.Ads;
-using TapTrials.Game.Capture;
-using TapTrials.Game.Levels;
-using TapTrials.Game.Levels.Roster;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Album;
+using TapTrials.Game.Capture;
 using TapTrials.Game.Feel;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
+using TapTrials.Game.Levels.Roster;
 using TapTrials.Game.Replay;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Scenes;
 

@@ -1,11 +1,11 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Album;
 using TapTrials.Game.Assist;
 using TapTrials.Game.Audio;
-using TapTrials.Game.Shell;
-using TapTrials.Game.Ui;
-using TapTrials.Game.Album;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Progress;
+using TapTrials.Game.Shell;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Scenes;
 

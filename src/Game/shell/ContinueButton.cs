@@ -1,9 +1,9 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Levels.Roster;
+using TapTrials.Game.Progress;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Levels.Roster;
-using TapTrials.Game.Progress;
 
 namespace TapTrials.Game.Shell;
 

@@ -1,9 +1,9 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Analytics;
 using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
-using TapTrials.Game.Levels;
 using TapTrials.Game.Health;
-using TapTrials.Game.Analytics;
+using TapTrials.Game.Levels;
 using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;

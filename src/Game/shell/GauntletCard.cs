@@ -1,10 +1,10 @@
 using TapTrials.Game.Assist;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Core;
+using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Scenes;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Gauntlet;
 
 namespace TapTrials.Game.Shell;
 

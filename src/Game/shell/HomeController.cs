@@ -1,7 +1,7 @@
-using TapTrials.Game.Audio;
-using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Ads;
 using TapTrials.Game.Assist;
+using TapTrials.Game.Audio;
+using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Progress;
 using TapTrials.Game.Ui;
 

@@ -1,11 +1,11 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Analytics;
+using TapTrials.Game.Assist;
 using TapTrials.Game.Audio;
 using TapTrials.Game.Core;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels.Tap;
-using TapTrials.Game.Assist;
 using TapTrials.Game.Replay;
-using TapTrials.Game.Analytics;
 using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;

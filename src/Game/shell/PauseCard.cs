@@ -1,7 +1,7 @@
 using TapTrials.Game.Audio;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Gauntlet;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 

@@ -1,9 +1,9 @@
 using TapTrials.Game.Ads;
+using TapTrials.Game.Core;
 using TapTrials.Game.Levels;
+using TapTrials.Game.Replay;
 using TapTrials.Game.Shell;
 using TapTrials.Game.Ui;
-using TapTrials.Game.Core;
-using TapTrials.Game.Replay;
 
 namespace TapTrials.Game.Shell;
 

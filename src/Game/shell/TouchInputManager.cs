@@ -1,5 +1,5 @@
-using TapTrials.Game.Levels;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Levels;
 
 namespace TapTrials.Game.Shell;
 

@@ -1,7 +1,7 @@
-using TapTrials.Game.Scenes;
 using TapTrials.Game.Ads;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Scenes;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Shell;
 

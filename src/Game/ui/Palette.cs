@@ -41,6 +41,9 @@ public static class Palette
             m => m.Groups[1].Value switch { "grün" => "blau", "Grün" => "Blau", "rot" => "orang", _ => "Orang" } + (m.Groups[2].Value.Length > 0 || m.Groups[1].Value[0] is 'g' or 'G' ? m.Groups[2].Value : "e"))
         : Regex.Replace(text, @"\b([Gg]reen|[Rr]ed)\b", m => m.Value switch
         {
-            "green" => "blue", "Green" => "Blue", "red" => "orange", _ => "Orange",
+            "green" => "blue",
+            "Green" => "Blue",
+            "red" => "orange",
+            _ => "Orange",
         });
 }

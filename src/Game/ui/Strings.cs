@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
-
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 
 namespace TapTrials.Game.Ui;
 

@@ -25,26 +25,26 @@ public static class SwitchArt
         float knobX = isOn ? right : left;
         var pill = isOn ? Palette.Green : Palette.Steel;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            // Distance to the pill: a segment between the two end centres, thickened by r.
-            float sx = Math.Clamp(fx, left, right);
-            float dPill = MathF.Sqrt((fx - sx) * (fx - sx) + (fy - cy) * (fy - cy)) - r;
-            float dKnob = MathF.Sqrt((fx - knobX) * (fx - knobX) + (fy - cy) * (fy - cy)) - knobR;
-            var c = Vector4.Zero;
-            c = Over(c, Palette.Ink, Cover(dPill));
-            c = Over(c, pill, Cover(dPill + Outline));
-            c = Over(c, Palette.Ink, Cover(dKnob - Outline * 0.75f));
-            c = Over(c, Color.White, Cover(dKnob));
-            int i = (y * Width + x) * 4;
-            // Stored unpremultiplied, so the soft edge keeps its colour as it fades out.
-            float a = c.W;
-            px[i] = (byte)MathF.Round(a > 0 ? c.X / a * 255 : 0);
-            px[i + 1] = (byte)MathF.Round(a > 0 ? c.Y / a * 255 : 0);
-            px[i + 2] = (byte)MathF.Round(a > 0 ? c.Z / a * 255 : 0);
-            px[i + 3] = (byte)MathF.Round(a * 255);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                // Distance to the pill: a segment between the two end centres, thickened by r.
+                float sx = Math.Clamp(fx, left, right);
+                float dPill = MathF.Sqrt((fx - sx) * (fx - sx) + (fy - cy) * (fy - cy)) - r;
+                float dKnob = MathF.Sqrt((fx - knobX) * (fx - knobX) + (fy - cy) * (fy - cy)) - knobR;
+                var c = Vector4.Zero;
+                c = Over(c, Palette.Ink, Cover(dPill));
+                c = Over(c, pill, Cover(dPill + Outline));
+                c = Over(c, Palette.Ink, Cover(dKnob - Outline * 0.75f));
+                c = Over(c, Color.White, Cover(dKnob));
+                int i = (y * Width + x) * 4;
+                // Stored unpremultiplied, so the soft edge keeps its colour as it fades out.
+                float a = c.W;
+                px[i] = (byte)MathF.Round(a > 0 ? c.X / a * 255 : 0);
+                px[i + 1] = (byte)MathF.Round(a > 0 ? c.Y / a * 255 : 0);
+                px[i + 2] = (byte)MathF.Round(a > 0 ? c.Z / a * 255 : 0);
+                px[i + 3] = (byte)MathF.Round(a * 255);
+            }
         return new Texture(Width, Height, px);
     }
 

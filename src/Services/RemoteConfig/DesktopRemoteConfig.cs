@@ -361,7 +361,9 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
             // A cache: not flushed to the disk, since one lost to a power cut only costs a full fetch.
             SafeFile.Write(cacheFile, JsonSerializer.SerializeToUtf8Bytes(new Kept
             {
-                address = RemoteConfigSource.Shown(address), etag = etag, lastModified = modified,
+                address = RemoteConfigSource.Shown(address),
+                etag = etag,
+                lastModified = modified,
                 values = new Dictionary<string, string>(values),
             }, KeptJson), durable: false);
         }

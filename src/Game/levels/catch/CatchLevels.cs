@@ -1,5 +1,5 @@
-using static TapTrials.Game.Levels.LevelKit;
 using TapTrials.Game.Ui;
+using static TapTrials.Game.Levels.LevelKit;
 
 namespace TapTrials.Game.Levels.Catch;
 

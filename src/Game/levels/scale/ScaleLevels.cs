@@ -1,6 +1,6 @@
-using static TapTrials.Game.Levels.LevelKit;
-using TapTrials.Game.Ui;
 using TapTrials.Game.Levels.Knives;
+using TapTrials.Game.Ui;
+using static TapTrials.Game.Levels.LevelKit;
 
 namespace TapTrials.Game.Levels.Scale;
 

@@ -1,7 +1,7 @@
-using static TapTrials.Game.Levels.LevelKit;
 using TapTrials.Game.Levels.Knives;
 using TapTrials.Game.Levels.Tap;
 using TapTrials.Game.Ui;
+using static TapTrials.Game.Levels.LevelKit;
 
 namespace TapTrials.Game.Levels.Slice;
 
