@@ -28,7 +28,7 @@ public static class Program
     {
         // Helper modes, started by the bench itself as child processes.
         if (args.Length > 0 && args[0] == "--child-run") return Processes.ChildRun(args[1..]);
-        if (args.Length is 4 or 5 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
+        if (args.Length is >= 4 and <= 7 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
         if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
         if (args.Length == 4 && args[0] == "--beyond-probe") return BeyondWindowRuns.ProbeMain(args[1..]);
 
@@ -149,7 +149,7 @@ public static class Program
             case 7: BeyondWindowRuns.Run(report, paths, runs ?? 3); break;
             case 8: EveryLevelFrame.Run(report, reps); break;
             case 9: CaptureFrames.Run(report, paths); break;
-            case 10: TelemetryCost.Run(report, reps); break;
+            case 10: TelemetryCost.Run(report, paths, reps); break;
             case 11: LongSession.Run(report); break;
             case 12: HealthCost.Run(report, paths, reps); break;
             case 13: IdleCpu.Run(report, paths, runs ?? 3); break;

@@ -18,7 +18,7 @@ public static class TelemetryCost
 {
     const int Events = 200, Burst = 10_000, Frames = 2000;
 
-    public static void Run(Report report, int reps)
+    public static void Run(Report report, Paths paths, int reps)
     {
         var dir = Harness.TempDir("telemetry");
         try
@@ -46,6 +46,113 @@ public static class TelemetryCost
                 Report.Ratio(sending.median, idle.median), "no frame over 1 ms", Report.Met(sending.max < 1000)));
         }
         finally { Harness.TryDelete(dir); }
+        WindowFrames(report, paths);
+    }
+
+    /// <summary>
+    /// The game in its window at home with a burst of events queued at start, once pointed at a
+    /// receiver on loopback (--collector) and once with no collector: every frame's work, and the
+    /// frames from the first batch sent to the last one accepted.
+    /// </summary>
+    static void WindowFrames(Report report, Paths paths)
+    {
+        if (!Processes.HasDisplay)
+        {
+            report.Add(new Row("10", "Window frames while a batch is sent", "skipped: no display (DISPLAY unset)", "", "", "", "n/a"));
+            return;
+        }
+        var dir = Harness.TempDir("telemetry-window");
+        try
+        {
+            paths = paths.Snapshot(Path.Combine(dir, "build"));
+            var script = Path.Combine(dir, "burst.json");
+            File.WriteAllText(script, $"{{\"start\": {{\"scene\": \"Home\"}}, \"telemetry\": {{\"testEvents\": {Burst}}}, \"steps\": [{{\"wait\": 5}}]}}");
+            using var receiver = new Receiver();
+            // Each run starts with an empty queue, so the collector's run sends only its own burst.
+            WindowRuns.ProbeResult Run(string name, string collector)
+            {
+                var data = Path.Combine(dir, name);
+                Harness.TryDelete(data);
+                return WindowRuns.Probe(paths, script, data, collector);
+            }
+            var floor = Run("floor", null);
+            var sent = Run("sent", receiver.url);
+            if (floor == null || sent == null || sent.batches == 0) { report.Note("Window, telemetry: a probe failed or sent no batch; see stderr."); return; }
+            const double budget = 1000 / 120.0;
+            // The first frames are the start's in both runs (first scene, the burst logged); past them, the same frames of each run.
+            const int startFrames = 3;
+            (double max, int over) Span(WindowRuns.ProbeResult p)
+            {
+                var w = p.every.Skip(startFrames).Take(Math.Max(0, sent.sendTo - startFrames + 1)).Where(x => !double.IsNaN(x)).ToArray();
+                return (w.DefaultIfEmpty(double.NaN).Max(), w.Count(x => x > budget));
+            }
+            var (sentMax, sentOver) = Span(sent);
+            var (floorMax, floorOver) = Span(floor);
+            report.Add(new Row("10", $"Window frames while {Burst:N0} queued events go to an OTLP receiver on loopback (--collector; {sent.batches} batches, {sent.sendFrames} frames from the first sent to the last accepted)",
+                $"longest {Report.F(sent.sendMaxWorkMs, 2)} ms work, {sent.sendOverBudget} over 8.33 ms (whole run: longest {Report.F(sent.workMax, 2)} ms, {sent.overBudget} of {sent.frames} over; {receiver.events:N0} events arrived)",
+                $"the same run with no collector: longest {Report.F(floor.workMax, 2)} ms, {floor.overBudget} of {floor.frames} over; median {Report.F(floor.workP50, 2)} ms (with: {Report.F(sent.workP50, 2)} ms)",
+                Report.Ratio(sent.sendMaxWorkMs, budget) + " of budget", "no frame over 8.33 ms while batches go", Report.Met(sent.sendOverBudget == 0)));
+            report.Add(new Row("10", $"Window frames #{startFrames}–#{sent.sendTo} while batches go to the receiver (past the start's frames, which the floor has too)",
+                $"longest {Report.F(sentMax, 2)} ms work, {sentOver} over 8.33 ms",
+                $"the same frames with no collector: longest {Report.F(floorMax, 2)} ms, {floorOver} over",
+                Report.Ratio(sentMax, budget) + " of budget", "no frame over 8.33 ms while batches go", Report.Met(sentOver == 0)));
+            report.Note($"Window, telemetry: frames over 8.33 ms (number, ms): with the collector {sent.overFrames} (the first batch went in frame #{sent.sendFrom}); " +
+                $"with none {floor.overFrames}. The {Burst:N0} events are logged on the main thread in one frame at start in both runs.");
+        }
+        finally { Harness.TryDelete(dir); }
+    }
+
+    /// <summary>A receiver on loopback that takes every request with 200 and counts the log records it holds.</summary>
+    sealed class Receiver : IDisposable
+    {
+        readonly HttpListener listener = new();
+        public readonly string url;
+        public long bytes;
+        public int requests, events;
+
+        public Receiver()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            url = $"http://127.0.0.1:{port}/";
+            listener.Prefixes.Add(url);
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
+                    var ms = new MemoryStream();
+                    await ctx.Request.InputStream.CopyToAsync(ms);
+                    Interlocked.Add(ref bytes, ms.Length);
+                    Interlocked.Increment(ref requests);
+                    Interlocked.Add(ref events, Records(ms.ToArray(), ctx.Request.Headers["Content-Encoding"]));
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        static int Records(byte[] body, string encoding)
+        {
+            try
+            {
+                Stream s = new MemoryStream(body);
+                if (encoding == "gzip") s = new System.IO.Compression.GZipStream(s, System.IO.Compression.CompressionMode.Decompress);
+                using var doc = System.Text.Json.JsonDocument.Parse(s);
+                int n = 0;
+                foreach (var rl in doc.RootElement.GetProperty("resourceLogs").EnumerateArray())
+                    foreach (var sl in rl.GetProperty("scopeLogs").EnumerateArray())
+                        n += sl.GetProperty("logRecords").GetArrayLength();
+                return n;
+            }
+            catch (Exception) { return 0; }
+        }
+
+        public void Dispose() => listener.Close();
     }
 
     static double Time(Action one)
@@ -58,29 +165,7 @@ public static class TelemetryCost
 
     static (Stats idle, Stats sending, int arrived) Uploading(string dir)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        long bytes = 0;
-        int requests = 0;
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); } catch (Exception) { return; }
-                var ms = new MemoryStream();
-                await ctx.Request.InputStream.CopyToAsync(ms);
-                Interlocked.Add(ref bytes, ms.Length);
-                Interlocked.Increment(ref requests);
-                ctx.Response.StatusCode = 200;
-                ctx.Response.Close();
-            }
-        });
+        using var receiver = new Receiver();
         var data = Harness.TempDir("telemetry-frames");
         try
         {
@@ -90,7 +175,7 @@ public static class TelemetryCost
             engine.settleServices = false;
             var client = new TelemetryClient(engine, new TelemetryIdentity(Guid.NewGuid().ToString("D"), "bench", "linux"), Path.Combine(data, "queue.db"), null);
             var analytics = new DesktopAnalytics(engine, Path.Combine(data, "a.jsonl"), client);
-            client.StartUploads(new TelemetryOptions { endpoint = new Uri($"http://127.0.0.1:{port}/"), flushInterval = TimeSpan.FromMilliseconds(20) }, null);
+            client.StartUploads(new TelemetryOptions { endpoint = new Uri(receiver.url), flushInterval = TimeSpan.FromMilliseconds(20) }, null);
             var p = new[] { AnalyticsParameter.Number("i", 1) };
             for (int i = 0; i < 300; i++) engine.Frame(1f / 120);
             var idle = FrameTimes(engine);

@@ -183,12 +183,14 @@ public static class WindowRuns
 
     internal sealed record ProbeResult(int frames, double fps, double workP50, double workP99, double workMax, int captureFrames, double captureMaxWorkMs, double captureMaxGapMs,
         int adFrames = 0, double adWorkP50 = double.NaN, double adMaxWorkMs = double.NaN, int adArrivals = 0, double adArrivalMaxWorkMs = double.NaN, double[] adArrivalMs = null, bool[] adArrivalWithSceneLoad = null,
-        double aroundCaptureMaxWorkMs = double.NaN, int aroundCaptureAt = 0);
+        double aroundCaptureMaxWorkMs = double.NaN, int aroundCaptureAt = 0,
+        int overBudget = 0, int batches = 0, int sendFrames = 0, double sendMaxWorkMs = double.NaN, int sendOverBudget = 0, int sendFrom = -1, int sendTo = -1, string overFrames = null, double[] every = null);
 
-    internal static ProbeResult Probe(Paths paths, string script, string dataDir)
+    internal static ProbeResult Probe(Paths paths, string script, string dataDir, string collector = null)
     {
-        var (code, stdout, err) = Processes.Run(Processes.DotnetHost,
-            new[] { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) }, 90);
+        var args = new List<string> { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) };
+        if (collector != null) { args.Add("--collector"); args.Add(collector); }
+        var (code, stdout, err) = Processes.Run(Processes.DotnetHost, args.ToArray(), 90);
         if (code != 0) { Console.Error.WriteLine($"probe exited with {code}: {Tail(err)}"); return null; }
         var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
         return line == null ? null : JsonSerializer.Deserialize<ProbeResult>(line, NaNs);
@@ -216,6 +218,9 @@ public static class WindowRuns
         host.slowFrameMs = -1; // every frame is "slow": its work time comes out as an event
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(new EngineOptions { headless = false, dataDir = dataDir }, graphics, audio);
+        // As the game's --collector sets it.
+        int collectorAt = Array.IndexOf(argv, "--collector");
+        if (collectorAt > 0 && collectorAt + 1 < argv.Length) app.collector = new Uri(argv[collectorAt + 1]);
         JitProfile.WarmUp(); // as the game's runner does
         var e = app.engine;
         e.log.writer = null;
@@ -253,6 +258,14 @@ public static class WindowRuns
         var every = new List<double>();
         var cpu = new List<double>();
         int request = -1, saved = -1, decided = -1;
+        // The frames from the first batch sent to the last one a collector accepted.
+        int batches = 0, sendFrom = -1, sendTo = -1;
+        e.trace.AddSink(line =>
+        {
+            if (!line.Contains("\"telemetry\"", StringComparison.Ordinal)) return;
+            if (line.Contains("\"batch_sent\"", StringComparison.Ordinal)) { Interlocked.Increment(ref batches); if (sendFrom < 0) sendFrom = every.Count; }
+            if (line.Contains("\"accepted\"", StringComparison.Ordinal)) sendTo = every.Count;
+        });
         e.trace.AddSink(line => { if (decided < 0 && line.Contains("\"level_feel\"", StringComparison.Ordinal) && line.Contains("\"win\"", StringComparison.Ordinal)) decided = every.Count; });
         while (runner.BeforeFrame())
         {
@@ -294,6 +307,21 @@ public static class WindowRuns
             ad.Length, ad.Length == 0 ? double.NaN : ad[ad.Length / 2], ad.Length == 0 ? double.NaN : ad[^1], arrivalMs.Count,
             arrivalMs.Where((_, i) => !arrivalLoad[i]).DefaultIfEmpty(double.NaN).Max(), arrivalMs.ToArray(), arrivalLoad.ToArray());
         if (request >= 0) r = r with { aroundCaptureMaxWorkMs = CaptureFrames.Around(every, decided, request, saved, out int at), aroundCaptureAt = at };
+        const double budget = 1000 / Target;
+        r = r with
+        {
+            overBudget = work.Count(w => w > budget),
+            batches = batches,
+            sendFrom = sendFrom,
+            sendTo = sendTo,
+            every = every.ToArray(),
+            overFrames = string.Join(", ", every.Select((w, i) => (w, i)).Where(x => x.w > budget).Select(x => $"#{x.i} {x.w.ToString("F1", CultureInfo.InvariantCulture)}")),
+        };
+        if (sendFrom >= 0 && sendTo >= sendFrom)
+        {
+            var sending = every.Skip(sendFrom).Take(sendTo - sendFrom + 1).Where(w => !double.IsNaN(w)).ToArray();
+            r = r with { sendFrames = sending.Length, sendMaxWorkMs = sending.DefaultIfEmpty(double.NaN).Max(), sendOverBudget = sending.Count(w => w > budget) };
+        }
         var cs = cpu.Where(c => !double.IsNaN(c)).OrderBy(c => c).ToArray();
         if (cs.Length > 0) Console.Error.WriteLine($"cpu p50 {cs[cs.Length / 2]:F2} p90 {cs[cs.Length * 9 / 10]:F2} max {cs[^1]:F2} ms" +
             (request >= 0 ? $"; around the photo {CaptureFrames.Around(cpu, decided, request, saved, out int cat):F2} ms at {cat}" : ""));
