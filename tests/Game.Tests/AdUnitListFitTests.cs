@@ -10,7 +10,7 @@ namespace TapTrials.Game.Tests;
 /// The ad inspector is read by whoever chases a failing unit: its longest lines are the ones that
 /// carry a last error, and those must be read whole on the game's screen.
 /// </summary>
-public class InspectorFitTests
+public class AdUnitListFitTests
 {
     [Fact]
     public void A_unit_with_a_last_error_is_listed_whole_inside_the_screen()
