@@ -9,7 +9,7 @@ using RImage = Raylib_cs.Image;
 namespace TapTrials.Engine;
 
 /// <summary>Drawing through Raylib into the window (inside the letterbox) or into render targets.</summary>
-public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
+public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
 {
     Font regular, bold;
     bool fontsLoaded;
@@ -112,6 +112,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (!recording) { BeginFrameNow(clear); return; }
         cmds.Clear();
         pointCount = 0;
+        targetsDrawn = false;
         hash = new HashCode();
         hash.Add(Packed(clear)); hash.Add(screenOrigin); hash.Add(screenSize); hash.Add(fontsLoaded);
         hash.Add(Raylib.GetScreenWidth()); hash.Add(Raylib.GetScreenHeight());
@@ -120,24 +121,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     void BeginFrameNow(Color clear)
     {
         Raylib.BeginDrawing();
-        // One clear to the game's colour; only the letterbox bars, if any, are filled again.
-        Raylib.ClearBackground(C(clear));
         origin = screenOrigin;
         int ox = (int)origin.X, oy = (int)origin.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         int right = screenSize.X < 0 ? w - ox : ox + (int)screenSize.X, bottom = screenSize.Y < 0 ? h - oy : oy + (int)screenSize.Y;
-        if (ox > 0) Raylib.DrawRectangle(0, 0, ox, h, Letterbox);
-        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, Letterbox);
-        if (oy > 0) Raylib.DrawRectangle(0, 0, w, oy, Letterbox);
-        if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, Letterbox);
         var screen = new Rect(ox, oy, right - ox, bottom - oy);
+        // Letterbox bars are a clear of the window, the screen a clear inside its scissor: clears
+        // are plain fills, where the bars drawn as quads were blended pixel by pixel.
+        bool bars = ox > 0 || oy > 0 || right < w || bottom < h;
+        if (bars) Raylib.ClearBackground(Letterbox);
         // Art past the sides of the 9:16 screen stays out of the letterbox bars.
         screenClip = screen;
         Scissor(screen);
+        Raylib.ClearBackground(C(clear));
     }
 
     public void EndFrame()
     {
         inFrame = false;
+        bool partial = false;
         if (recording)
         {
             recording = false;
@@ -157,15 +158,17 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             presentedHash = h;
             presentedAt = now;
             presentedBefore = true;
-            Replay();
+            partial = !mustPresent && !targetsDrawn && Damage();
+            if (partial) ReplayDamaged(); else Replay();
+            KeepAsShown(partial);
         }
-        else presentedBefore = false;
+        else { presentedBefore = false; shownValid = false; }
         mustPresent = false;
         lastFrameSkipped = false;
         presentedFrames++;
         Raylib.EndScissorMode();
         screenClip = null;
-        Raylib.EndDrawing();
+        if (!(partial && PresentDamaged())) Raylib.EndDrawing();
         LibraryScreenshotKey.AfterPoll();
         if (++framesSinceSweep >= 600 || uploadsSinceSweep >= 64) Sweep();
     }
@@ -210,7 +213,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
-        if (recording) { Record(new Cmd { op = Op.BeginTarget, obj = target, color = clear }); hash.Add(RuntimeHelpers.GetHashCode(target)); return; }
+        if (recording) { Record(new Cmd { op = Op.BeginTarget, obj = target, color = clear }); hash.Add(RuntimeHelpers.GetHashCode(target)); targetsDrawn = true; return; }
         // Drawn between frames: a frame that shows this target must be drawn, whatever else it holds.
         if (!inFrame) mustPresent = true;
         BeginTargetNow(target, clear);
@@ -266,12 +269,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     {
         if (noBlit) return false;
         int w = rt.Texture.Width, h = rt.Texture.Height, sh = Raylib.GetScreenHeight();
+        // While only damaged parts are drawn, only the part inside the one being drawn is copied.
+        int x0 = x, y0 = y, x1 = x + w, y1 = y + h;
+        if (damageClip is Rect d)
+        {
+            x0 = Math.Max(x0, (int)d.x); y0 = Math.Max(y0, (int)d.y); x1 = Math.Min(x1, (int)d.xMax); y1 = Math.Min(y1, (int)d.yMax);
+            if (x1 <= x0 || y1 <= y0) return true;
+        }
         try
         {
             Rlgl.DrawRenderBatchActive();
             glBindFramebuffer(GlReadFramebuffer, rt.Id);
             // Window rows count from the bottom, as the target's do: no flip.
-            glBlitFramebuffer(0, 0, w, h, x, sh - y - h, x + w, sh - y, GlColorBufferBit, GlNearest);
+            glBlitFramebuffer(x0 - x, y + h - y1, x1 - x, y + h - y0, x0, sh - y1, x1, sh - y0, GlColorBufferBit, GlNearest);
             glBindFramebuffer(GlFramebuffer, 0);
             return true;
         }
@@ -438,7 +448,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (texture == null || texture.isDisposed) return;
         if (recording)
         {
-            Record(new Cmd { op = Op.Texture, obj = texture, a = center.X, b = center.Y, c = size.X, d = size.Y, e = rotationDegrees, color = tint });
+            Record(new Cmd { op = Op.Texture, obj = texture, a = center.X, b = center.Y, c = size.X, d = size.Y, e = rotationDegrees, color = tint, version = texture.version });
             hash.Add(RuntimeHelpers.GetHashCode(texture)); hash.Add(texture.version);
             return;
         }
@@ -526,7 +536,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void PushClip(float x, float y, float w, float h)
     {
         if (recording) { Record(new Cmd { op = Op.PushClip, a = x, b = y, c = w, d = h }); return; }
-        clips.Push(new Rect(x + origin.X, y + origin.Y, w, h));
+        var clip = new Rect(x + origin.X, y + origin.Y, w, h);
+        clips.Push(damageClip is Rect d ? Intersect(clip, d) : clip);
         var r = clips.Peek();
         Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
     }
@@ -564,9 +575,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         public float a, b, c, d, e;
         public Color color;
         public object obj;
+        public int version;
     }
 
-    readonly List<Cmd> cmds = new(512);
+    List<Cmd> cmds = new(512);
     Vector2[] points = new Vector2[4096];
     int pointCount;
     HashCode hash;
@@ -600,32 +612,32 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         recording = false;
         mustPresent = true;
         Replay();
+        shownValid = false;
     }
 
     void Replay()
     {
         BeginFrameNow(frameClear);
-        var p = points;
-        foreach (ref readonly var c in CollectionsMarshal.AsSpan(cmds))
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(cmds)) Run(c, points);
+    }
+
+    void Run(in Cmd c, Vector2[] p)
+    {
+        switch (c.op)
         {
-            switch (c.op)
-            {
-                case Op.Polygon: FillPolygon(p.AsSpan(c.at, c.n), c.color); break;
-                case Op.Ring: FillRing(p.AsSpan(c.at, c.n), p.AsSpan(c.at + c.n, c.m), c.color); break;
-                case Op.Circle: FillCircle(new Vector2(c.a, c.b), c.c, c.color); break;
-                case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
-                case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
-                case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
-                case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
-                case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
-                case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
-                case Op.PopClip: PopClip(); break;
-                case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
-                case Op.EndTarget: EndTarget(); break;
-            }
+            case Op.Polygon: FillPolygon(p.AsSpan(c.at, c.n), c.color); break;
+            case Op.Ring: FillRing(p.AsSpan(c.at, c.n), p.AsSpan(c.at + c.n, c.m), c.color); break;
+            case Op.Circle: FillCircle(new Vector2(c.a, c.b), c.c, c.color); break;
+            case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
+            case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
+            case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
+            case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
+            case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
+            case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
+            case Op.PopClip: PopClip(); break;
+            case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
+            case Op.EndTarget: EndTarget(); break;
         }
-        cmds.Clear();
-        pointCount = 0;
     }
 
     public void Dispose()
