@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibGraphics
     // Above this share of the screen, drawing the whole frame costs no more than the parts.
     const float MostOfScreen = 0.6f;
     // More separate parts than this are drawn as the one box round them all.
-    const int MaxParts = 8;
+    const int MaxParts = 32;
 
     List<Cmd> shownCmds = new(512);
     Vector2[] shownPoints = new Vector2[4096];

@@ -338,23 +338,61 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
     readonly EdgeMesh mesh = new();
 
     /// <summary>The mesh's triangles in one colour, each vertex's alpha scaled by its coverage.</summary>
-    void Submit(Color color)
+    void Submit(Color color, bool oneShape = true)
     {
         int n = mesh.count;
         if (n == 0) return;
         var pos = mesh.positions; var cov = mesh.coverage;
+        if (oneShape && opaqueInsides && color.a == 255 && Large(pos, n) && damageClip is not { width: < 128, height: < 128 })
+        {
+            // A large opaque shape's inside is written without blending (the same pixels: an
+            // opaque colour blended is that colour), which the software renderer does faster and
+            // which lets it drop what lay under it in the tiles it covers; its feathered edge,
+            // which never overlaps the inside, is blended after it. A line's mesh is not one
+            // shape (its round corners overlap it), so it keeps its order.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Triangles(color, pos, cov, n, Part.Inside);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Triangles(color, pos, cov, n, Part.Edge);
+        }
+        else Triangles(color, pos, cov, n, Part.All);
+        mesh.Clear();
+    }
+
+    /// <summary>Large shapes' insides are drawn unblended.</summary>
+    public bool opaqueInsides = true;
+    // Below this box, in pixels, a shape is cheaper blended in the batch than drawn on its own.
+    const float LargeArea = 128 * 128;
+
+    enum Part { All, Inside, Edge }
+
+    static bool Large(Vector2[] pos, int n)
+    {
+        var lo = pos[0]; var hi = pos[0];
+        for (int i = 1; i < n; i++) { lo = Vector2.Min(lo, pos[i]); hi = Vector2.Max(hi, pos[i]); }
+        var size = hi - lo;
+        return size.X * size.Y >= LargeArea;
+    }
+
+    void Triangles(Color color, Vector2[] pos, float[] cov, int n, Part part)
+    {
         // Whole triangles within a batch: raylib flushes between them when it must.
         if (n < 4096) Rlgl.CheckRenderBatchLimit(n);
         Rlgl.Begin(DrawMode.Triangles);
         byte last = 0; bool any = false;
-        for (int i = 0; i < n; i++)
+        for (int t = 0; t + 2 < n; t += 3)
         {
-            byte a = (byte)(color.a * cov[i] + 0.5f);
-            if (!any || a != last) { Rlgl.Color4ub(color.r, color.g, color.b, a); last = a; any = true; }
-            Rlgl.Vertex2f(pos[i].X + origin.X, pos[i].Y + origin.Y);
+            if (part != Part.All && (cov[t] >= 1 && cov[t + 1] >= 1 && cov[t + 2] >= 1) != (part == Part.Inside)) continue;
+            for (int i = t; i < t + 3; i++)
+            {
+                byte a = (byte)(color.a * cov[i] + 0.5f);
+                if (!any || a != last) { Rlgl.Color4ub(color.r, color.g, color.b, a); last = a; any = true; }
+                Rlgl.Vertex2f(pos[i].X + origin.X, pos[i].Y + origin.Y);
+            }
         }
         Rlgl.End();
-        mesh.Clear();
     }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
@@ -424,7 +462,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
             for (int i = 0; i < n; i++)
                 if ((!loop && (i == 0 || i == n - 1)) || SharpCorner(points, i, loop)) mesh.AddCircle(points[i], hw, feather);
         }
-        Submit(color);
+        Submit(color, oneShape: false);
     }
 
     static bool SharpCorner(ReadOnlySpan<Vector2> p, int i, bool loop)
