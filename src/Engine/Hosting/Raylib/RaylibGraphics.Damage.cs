@@ -19,6 +19,9 @@ public sealed unsafe partial class RaylibGraphics
     /// pixel (slow: for tests); <see cref="partialMismatches"/> counts those that differ.
     /// </summary>
     public bool checkDamage;
+    /// <summary>True when frames are drawn only where they changed (asked of the GL library on first need).</summary>
+    public bool drawsChangesOnly => drawDamageOnly && (asked > 0 || (asked == 0 && BackBufferHoldsLastFrame()));
+
     /// <summary>Frames drawn in part (only where they changed), so far, and those of them that differed from the whole frame.</summary>
     public long partialFrames, partialMismatches;
     /// <summary>Told of a frame drawn in part that differed from the whole frame: the pixels that differ and the parts drawn.</summary>
