@@ -20,7 +20,7 @@ public sealed class DrawTallLine : LevelScript
     bool hasInteracted;
     float lineLength;
     /// <summary>What the line is to be as tall as, as the read-out names it.</summary>
-    public string targetName = "the lighthouse";
+    public string targetName = "noun.lighthouse";
     /// <summary>Target height in world units.</summary>
     public float correctLength = 3f;
 
@@ -56,7 +56,7 @@ public sealed class DrawTallLine : LevelScript
         percent.text = shown;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 0.95 * correctLength && initialLineLength <= correctLength;
-        readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f, targetName + "'s height");
+        readout = Readouts.Percent("readout.drawnTo", initialLineLength / correctLength, 0.95f, 1f, targetName);
         Decide(new Verdict(isWin, null, readout));
         isGameOver = true;
     }
