@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Levels.Lines;
 
 /// <summary>
@@ -46,7 +48,7 @@ public sealed class DrawTallLine : LevelScript
     {
         yield return Wait.EndOfFrame;
         float y0 = startPointObject.transform.position.Y;
-        var shown = (initialLineLength / correctLength * 100f).ToString("0.00") + "%";
+        var shown = (initialLineLength / correctLength * 100f).ToString("0.00", Strings.Numbers) + "%";
         if (supLength != null)
         {
             supLength.transform.position = new Vector3(0, y0 + initialLineLength, 0);
