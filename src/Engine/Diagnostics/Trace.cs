@@ -22,7 +22,7 @@ public sealed class Trace
     public void AddSink(Action<string> sink) => sinks.Add(sink);
     public void RemoveSink(Action<string> sink) => sinks.Remove(sink);
 
-    public void Emit(string type, Action<Utf8JsonWriter> fields = null)
+    public void Emit(string type, Action<Utf8JsonWriter>? fields = null)
     {
         if (sinks.Count == 0) return;
         // An event from a service's own thread is written on the main thread, in the run's order.
