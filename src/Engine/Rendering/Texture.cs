@@ -19,10 +19,10 @@ public sealed class Texture : IDisposable
     public byte[] pixels { get; private set; }
     public bool isDisposed { get; private set; }
     internal int version;
-    internal object gpu;
+    internal object? gpu;
     internal int gpuVersion = -1;
     /// <summary>The backend holding the GPU copy, told when the texture is disposed.</summary>
-    internal IGpuTextures gpuOwner;
+    internal IGpuTextures? gpuOwner;
     internal int gpuSlot;
 
     public Texture(int width, int height, byte[] rgba = null)
