@@ -142,7 +142,7 @@ public static class SafeFile
     /// of any file when null): those of a process that is gone, and any that is long abandoned.
     /// Another live instance's write in flight is never touched.
     /// </summary>
-    public static void SweepStale(string dir, string? name = null)
+    public static void SweepStale(string? dir, string? name = null)
     {
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
         var now = DateTime.UtcNow;
