@@ -21,6 +21,10 @@ public sealed class ScriptRunner
 
     public ScriptRunner(GameEngine engine, PlayScript script, IScriptGame game)
     {
+        // Each is first used a frame later, in BeforeFrame.
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(game);
         this.engine = engine; this.script = script; this.game = game;
     }
 
