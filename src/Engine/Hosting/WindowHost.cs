@@ -28,7 +28,7 @@ public sealed class WindowHost : IDisposable
     bool open;
     const float Aspect = 9f / 16f;
 
-    public WindowHost(WindowOptions options) => this.options = options;
+    public WindowHost(WindowOptions options) => this.options = options ?? throw new ArgumentNullException(nameof(options));
 
     Thread? starting;
     Task<(object? regular, object? bold)>? fonts;
