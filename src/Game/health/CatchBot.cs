@@ -27,7 +27,7 @@ public sealed class CatchBot
     bool holding;
     readonly List<(float at, float to)> seen = new();
 
-    /// <summary>The human-like player: a reaction of 0.3 s and a finger that crosses the catcher's range in about a second.</summary>
+    /// <summary>The human-like player: a reaction of 0.3 s (about the crowd's mean) and a finger of 4.5 units a second, the catcher's whole range in two thirds of a second.</summary>
     public static CatchBot Human(GameEngine engine, CatchLevel level) => new(engine, level) { reaction = 0.3f, speed = 4.5f };
 
     /// <summary>
