@@ -51,6 +51,24 @@ public static class PlayOrder
         /* 44 */ "CatchObject", "CheckMutilPosition-fish", "CheckScale", "CatchObject-fries",
     };
 
+    /// <summary>
+    /// The order before the roster ramped. A progress file written then holds the won levels'
+    /// indices in it and no names; they are read through this list so every star stays on its level.
+    /// </summary>
+    public static readonly string[] BeforeTheRamp =
+    {
+        "CheckPosition", "GamePlay", "CheckMutilPosition", "HammerController", "PanController",
+        "TapToMoveObject", "Knife", "Knife1", "CatchObject", "MoveCarAroundCircle",
+        "CutWaterlemon", "MoveTrajectory", "DrawTallLine-rocket", "PanController-balloon", "CutWaterlemon-orange",
+        "SliceObject", "DrawLine-cartwheel", "Knife1-cheese", "SliceMeet", "PlayerController",
+        "MoveObjectTrajectory", "Knife-balloons", "EggController", "MoveCarAroundCircle-boat", "TapToHoldScale",
+        "RotateClockwise", "GamePlay-cucumber", "SliceObject-loaf", "SliceMeet-ham", "DrawTallLine",
+        "MoveCakeTrajectory", "TapToMoveObject-river", "DrawWaterLine", "RotateObject", "DrawLine",
+        "CheckScale-heart", "MoveObjectStraight", "MoveTrajectory-sushi", "EggController-hen", "CheckMutilPosition-fish",
+        "MoveObjectStraight-space", "MoveCarTrajectory", "RotateClockwise-cuckoo", "TapToHoldScale-eclipse",
+        "CatchObject-fries", "CheckPosition-hoop", "CheckScale", "MoveCakeTrajectory-party",
+    };
+
     /// <summary>Every level, in the order they are played.</summary>
     public static readonly IReadOnlyList<LevelEntry> Roster = Arrange();
 
