@@ -25,7 +25,7 @@ public sealed unsafe partial class RaylibGraphics
     /// <summary>Frames drawn in part (only where they changed), so far, and those of them that differed from the whole frame.</summary>
     public long partialFrames, partialMismatches;
     /// <summary>Told of a frame drawn in part that differed from the whole frame: the pixels that differ and the parts drawn.</summary>
-    public Action<int, string> mismatch;
+    public Action<int, string>? mismatch;
 
     // Above this share of the screen, drawing the whole frame costs no more than the parts.
     const float MostOfScreen = 0.6f;
