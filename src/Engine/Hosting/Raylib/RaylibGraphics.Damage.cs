@@ -46,6 +46,7 @@ public sealed unsafe partial class RaylibGraphics
     void KeepAsShown(bool partial)
     {
         if (partial) partialFrames++;
+        else wholeShownAt = Environment.TickCount64;
         (shownCmds, cmds) = (cmds, shownCmds);
         (shownPoints, points) = (points, shownPoints);
         shownKey = FrameKey();
@@ -230,6 +231,7 @@ public sealed unsafe partial class RaylibGraphics
     // 0 not asked yet; otherwise what the GL library offers.
     int asked;
     bool bufferAge, copySubBuffer;
+    long wholeShownAt;
     IntPtr display;
     nuint drawable;
 
@@ -292,6 +294,10 @@ public sealed unsafe partial class RaylibGraphics
     bool PresentDamaged()
     {
         if (!copySubBuffer || checkDamage) return false;
+        // The whole back buffer (which holds the whole picture) is shown now and then all the
+        // same: a window uncovered without a compositor needs its every pixel again.
+        long now = Environment.TickCount64;
+        if (now - wholeShownAt >= RefreshMs) { wholeShownAt = now; return false; }
         Rlgl.DrawRenderBatchActive();
         int h = Raylib.GetScreenHeight();
         // Window rows count from the bottom.
