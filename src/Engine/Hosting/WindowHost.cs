@@ -32,10 +32,11 @@ public sealed class WindowHost : IDisposable
     Thread starting;
     Task<(object regular, object bold)> fonts;
     WindowPlace? readPlace;
+    byte[][] icons;
 
     /// <summary>
     /// Sets going what the window needs once open, on a thread of its own so the window opens no
-    /// later: the fonts' rasterising (on workers) and the reading of its place. Open calls it if no one has.
+    /// later: the fonts' rasterising (on workers), the reading of its place and its icon. Open calls it if no one has.
     /// </summary>
     public void Begin()
     {
@@ -44,6 +45,10 @@ public sealed class WindowHost : IDisposable
         {
             fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
             if (options.place == null) readPlace = options.readPlace?.Invoke();
+            StartupStages.Mark("place-read");
+            // Drawn by code: at three sizes that is ~10 ms the main thread would spend inside InitWindow.
+            if (options.icon != null) icons = Array.ConvertAll(IconSizes, size => options.icon(size));
+            StartupStages.Mark("icons");
         })
         { IsBackground = true, Name = "Window start" };
         starting.Start();
@@ -59,8 +64,10 @@ public sealed class WindowHost : IDisposable
         // Whether to multisample depends on the renderer, known only once a window is open: on
         // auto the window opens without, and opens again with it on a hardware renderer.
         InitWindow(options.msaa == Multisampling.On);
+        StartupStages.Mark("init-window");
         DisplayProbe.Release();
         limits = GlQuery.Read();
+        StartupStages.Mark("gl-query");
         if (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware)
         {
             Raylib.CloseWindow();
@@ -69,6 +76,8 @@ public sealed class WindowHost : IDisposable
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
         starting.Join();
+        StartupStages.Mark("start-thread-joined");
+        SetIcon();
         PlaceFirst(options.place ?? readPlace, workArea);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,7 +87,9 @@ public sealed class WindowHost : IDisposable
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
         graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
+        StartupStages.Mark("shown");
         graphics.LoadFonts(fonts, null);
+        StartupStages.Mark("fonts-uploaded");
         string note = null;
         IAudioBackend audio;
         // Without a sound card the library's own complaints would bury the game's one line below.
@@ -88,6 +99,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
         else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
+        StartupStages.Mark("audio-device");
         if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
         return (graphics, audio, note);
     }
@@ -149,7 +161,6 @@ public sealed class WindowHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
-        SetIcon();
     }
 
     static readonly int[] IconSizes = { 32, 64, 128 };
@@ -157,12 +168,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Hands the desktop the icon at a few sizes; it picks the one its title bar or task list wants.</summary>
     unsafe void SetIcon()
     {
-        if (options.icon == null) return;
+        if (icons == null) return;
         var images = stackalloc Raylib_cs.Image[IconSizes.Length];
         for (int i = 0; i < IconSizes.Length; i++)
         {
             int size = IconSizes[i];
-            var rgba = options.icon(size);
+            var rgba = icons[i];
             images[i] = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
             fixed (byte* from = rgba) Buffer.MemoryCopy(from, images[i].Data, (long)size * size * 4, Math.Min(rgba.Length, size * size * 4));
         }

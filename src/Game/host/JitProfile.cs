@@ -12,6 +12,7 @@ namespace TapTrials.Game.Host;
 public static class JitProfile
 {
     public const string FileName = "startup.jitprofile";
+    static bool started;
 
     public static void Start(string cacheDir)
     {
@@ -20,10 +21,33 @@ public static class JitProfile
             Directory.CreateDirectory(cacheDir);
             ProfileOptimization.SetProfileRoot(cacheDir);
             ProfileOptimization.StartProfile(FileName);
+            started = true;
         }
         // A cache folder that can't be made costs only the head start.
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
+
+    static Thread finishing;
+
+    /// <summary>
+    /// Ends the record and writes it, on a thread of its own, while the game closes: the runtime
+    /// writes it in thousands of small pieces, which at exit cost the close ~10 ms. What is
+    /// compiled after this is not in the record; the close's own code is not worth it.
+    /// </summary>
+    public static void Finish()
+    {
+        if (finishing != null || !started) return;
+        finishing = new Thread(() =>
+        {
+            ProfileOptimization.StartProfile(null);
+            Engine.StartupStages.Mark("jit-profile-written");
+        })
+        { IsBackground = true, Name = "Compile record" };
+        finishing.Start();
+    }
+
+    /// <summary>Waits for the record that <see cref="Finish"/> is writing, so the process does not end halfway through it.</summary>
+    public static void WaitFinished() => finishing?.Join();
 
     /// <summary>
     /// A first start has no record, so the first win would compile its burst, photo and panel code

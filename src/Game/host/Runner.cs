@@ -68,6 +68,7 @@ public static class Runner
             // Taken from the start: a logout may come while the window is still opening.
             using var stop = new StopSignals();
             int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
+            StartupStages.Mark("disposed");
             return code == 0 && traceOut?.lost == true ? TraceLost : code;
         }
         finally
@@ -132,6 +133,7 @@ public static class Runner
         }
         if (script?.startScene != null) app.Boot(script.startScene);
         else app.Boot(script?.startIndex ?? 0);
+        StartupStages.Mark("boot");
         var runner = script != null ? new ScriptRunner(e, script, app) : null;
         long limit = cl.seconds is float s ? (long)Math.Ceiling(s / cl.dt) : long.MaxValue;
         try
@@ -192,11 +194,11 @@ public static class Runner
         Action<string> placeWarn = m => placeNote = m;
         var placeStore = new PlayerStore(paths.ConfigDir, m => placeWarn(m));
         PlaceSaver saver = null;
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var (regular, bold) = Program.Fonts();
         using var host = new WindowHost(new WindowOptions
         {
-            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
-            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            fontRegular = regular,
+            fontBold = bold,
             // A process's first JSON read costs more than all the rest before the window: read beside it.
             readPlace = () =>
             {
@@ -210,6 +212,7 @@ public static class Runner
             icon = GameIcon.Rgba,
         });
         host.Begin();
+        StartupStages.Mark("host-begin");
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"TapTrials: cannot open the game window: {reason}.");
@@ -217,8 +220,10 @@ public static class Runner
             Console.Error.WriteLine("or without a window: --headless --script FILE (see --help).");
             return 3;
         }
+        StartupStages.Mark("display-probe");
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        StartupStages.Mark("game-app");
         JitProfile.WarmUp();
         KeepLog(app);
         ApplyTelemetry(app, cl);
@@ -238,8 +243,11 @@ public static class Runner
         {
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
+            if (e.drawnFrames == 1) StartupStages.Mark("first-frame");
             return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
+        StartupStages.Mark("frames-done");
+        JitProfile.Finish();
         Stopped(app, stop);
         host.TraceStats(app.engine);
         using (saver ??= new PlaceSaver(placeStore.window, null))
