@@ -44,7 +44,7 @@ public static class Program
         StartupStages.Mark("log");
         try
         {
-            JitProfile.Start(paths.CacheDir);
+            JitProfile.Start(paths.CacheDir, JitProfile.Shipped);
             StartupStages.Mark("jit-profile");
             // The sounds are made while the window and its fonts load.
             SoundBank.Prepare(paths.CacheDir, inBackground: true);

@@ -75,6 +75,10 @@ public sealed class WindowHost : IDisposable
             limits = GlQuery.Read();
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
+        // The sound device needs no GL: it opens while the window is placed and the fonts go up.
+        IAudioBackend audio = null;
+        var audioOpening = new Thread(() => audio = OpenAudio()) { IsBackground = true, Name = "Audio start" };
+        audioOpening.Start();
         starting.Join();
         StartupStages.Mark("start-thread-joined");
         SetIcon();
@@ -90,18 +94,22 @@ public sealed class WindowHost : IDisposable
         StartupStages.Mark("shown");
         graphics.LoadFonts(fonts, null);
         StartupStages.Mark("fonts-uploaded");
-        string note = null;
-        IAudioBackend audio;
-        // Without a sound card the library's own complaints would bury the game's one line below.
+        audioOpening.Join();
+        StartupStages.Mark("audio-device");
+        string note = audio is SimulatedAudio ? "No audio device found; the game plays silently." : null;
+        if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
+        return (graphics, audio, note);
+    }
+
+    static IAudioBackend OpenAudio()
+    {
+        // Without a sound card the library's own complaints would bury the game's one line. The
+        // level is the library's only: a warning of the window's in these few milliseconds goes too.
         AlsaErrors.Silence();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
-        else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
-        StartupStages.Mark("audio-device");
-        if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
-        return (graphics, audio, note);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SimulatedAudio();
     }
 
     float scale = 1;
@@ -212,6 +220,9 @@ public sealed class WindowHost : IDisposable
     double placeCheckedAt = double.NegativeInfinity;
     const double PlaceCheckSeconds = 0.25;
 
+    /// <summary>The run ends with the coming frame (--max-frames): RunOne does not wait for a next one.</summary>
+    public bool lastFrame;
+
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
     {
@@ -242,6 +253,7 @@ public sealed class WindowHost : IDisposable
             placeCheckedAt = now;
             options.placeChanged(keptPlace);
         }
+        if (lastFrame) return;
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;

@@ -241,6 +241,7 @@ public static class Runner
         // The script runs before each frame; the host paces the frames.
         var code = Play(app, script, cl, (e, runner) =>
         {
+            host.lastFrame = cl.maxFrames != 0 && e.drawnFrames + 1 >= cl.maxFrames;
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
             if (e.drawnFrames == 1) StartupStages.Mark("first-frame");
