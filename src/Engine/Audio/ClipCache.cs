@@ -10,14 +10,14 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class ClipCache
 {
-    readonly string dir, shipped;
-    readonly Action<string> warn;
+    readonly string? dir, shipped;
+    readonly Action<string>? warn;
     int warned, shippedWarned;
 
     /// <param name="dir">The folder for the clips, or null to keep nothing.</param>
     /// <param name="warn">Told once, the first time a cached clip cannot be used; may be called from any thread.</param>
     /// <param name="shipped">Where the build put the clips it made (see <see cref="WriteShipped"/>), read before the cache; null for none.</param>
-    public ClipCache(string dir, Action<string> warn, string shipped = null)
+    public ClipCache(string? dir, Action<string>? warn, string? shipped = null)
     {
         this.dir = dir;
         this.warn = warn;
@@ -29,9 +29,9 @@ public sealed class ClipCache
         CacheFile.Write(Path.Combine(shippedDir, FileName(name)), key, MemoryMarshal.AsBytes(samples.AsSpan()));
 
     /// <summary>The samples stored under the key in that file; null when absent, stale or unusable (problem says why).</summary>
-    static float[] Read(string path, string key, out string problem)
+    static float[]? Read(string? path, string key, out string? problem)
     {
-        float[] samples = null;
+        float[]? samples = null;
         bool whole = true;
         if (CacheFile.ReadInto(path, key, n =>
             {

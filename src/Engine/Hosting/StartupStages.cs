@@ -30,7 +30,7 @@ public static class StartupStages
     }
 
     /// <summary>The stages so far as one line ("startup-stages {\"main\":41.2,...}"), or null when off.</summary>
-    public static string Line()
+    public static string? Line()
     {
         if (!on) return null;
         var sb = new StringBuilder(LinePrefix).Append('{');

@@ -18,26 +18,28 @@ namespace TapTrials.Engine;
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions options;
-    RaylibGraphics graphics;
+    // Made by Open, before any frame runs.
+    RaylibGraphics graphics = null!;
     bool pointerDown;
-    X11PointerEvents buttonEvents;
+    X11PointerEvents? buttonEvents;
     Vector2 lastCursor = new(float.NaN, float.NaN);
     readonly List<bool> edges = new();
     bool everFocused;
     bool open;
     const float Aspect = 9f / 16f;
 
-    public WindowHost(WindowOptions options) => this.options = options;
+    public WindowHost(WindowOptions options) => this.options = options ?? throw new ArgumentNullException(nameof(options));
 
-    Thread starting;
-    Task<(object regular, object bold)> fonts;
+    Thread? starting;
+    Task<(object? regular, object? bold)>? fonts;
     WindowPlace? readPlace;
-    byte[][] icons;
+    byte[][]? icons;
 
     /// <summary>
     /// Sets going what the window needs once open, on a thread of its own so the window opens no
     /// later: the fonts' rasterising (on workers), the reading of its place and its icon. Open calls it if no one has.
     /// </summary>
+    [MemberNotNull(nameof(starting))]
     public void Begin()
     {
         if (starting != null) return;
@@ -55,7 +57,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window and audio device; returns the graphics and audio to build the engine with.</summary>
-    public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
+    public (IGraphics graphics, IAudioBackend audio, string? audioNote) Open()
     {
         Begin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -76,7 +78,7 @@ public sealed class WindowHost : IDisposable
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
         // The sound device needs no GL: it opens while the window is placed and the fonts go up.
-        IAudioBackend audio = null;
+        IAudioBackend? audio = null;
         var audioOpening = new Thread(() => audio = OpenAudio()) { IsBackground = true, Name = "Audio start" };
         audioOpening.Start();
         starting.Join();
@@ -92,13 +94,14 @@ public sealed class WindowHost : IDisposable
         buttonEvents = X11PointerEvents.TryOpen();
         graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
         StartupStages.Mark("shown");
-        graphics.LoadFonts(fonts, null);
+        // The start thread has made the task by the Join above.
+        graphics.LoadFonts(fonts!, null);
         StartupStages.Mark("fonts-uploaded");
         audioOpening.Join();
         StartupStages.Mark("audio-device");
-        string note = audio is SimulatedAudio ? "No audio device found; the game plays silently." : null;
+        string? note = audio is SimulatedAudio ? "No audio device found; the game plays silently." : null;
         if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
-        return (graphics, audio, note);
+        return (graphics, audio!, note);
     }
 
     static IAudioBackend OpenAudio()
@@ -206,7 +209,7 @@ public sealed class WindowHost : IDisposable
     public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
 
     /// <summary>Runs right before each drawn frame with its time, once the screen is sized.</summary>
-    public Action<float> beforeFrame;
+    public Action<float>? beforeFrame;
 
     /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
     public bool closed => closeRequested || Raylib.WindowShouldClose();
@@ -297,7 +300,8 @@ public sealed class WindowHost : IDisposable
 
     // Every input carries when it was seen, as an offset into the frame that will take it (the
     // one since the last frame began), so it reaches the simulation step its time falls in.
-    InputSystem sampling;
+    // Set by Sample before any input is queued.
+    InputSystem sampling = null!;
     double SeenAt => clock.Elapsed.TotalSeconds - last;
     void Press(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("press", p, default, false));
     void Release(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("release", p, default, false));
@@ -473,7 +477,8 @@ public sealed class WindowHost : IDisposable
     void SampleEvents(InputSystem input, Vector2 p, bool cursorMoved)
     {
         edges.Clear();
-        buttonEvents.Drain(edges);
+        // Called only while the raw events are open.
+        buttonEvents!.Drain(edges);
         if (edges.Count == 0) { if (cursorMoved) Move(p); return; }
         // Raw events say nothing of where; the pointer is read now, a moment after the click.
         var (sx, sy) = buttonEvents.Pointer();

@@ -16,7 +16,7 @@ public static class CacheFile
     const int HashSize = 32;
 
     /// <summary>A stable key from the parts that decide the data (a version, a recipe, a source file's bytes).</summary>
-    public static string Key(params object[] parts)
+    public static string Key(params object?[] parts)
     {
         var text = string.Join("\n", parts.Select(p => p switch
         {
@@ -31,7 +31,7 @@ public static class CacheFile
     /// The payload stored under <paramref name="key"/>, or null: no file or a stale one (problem
     /// null), or a file that cannot be used (problem says why).
     /// </summary>
-    public static byte[] Read(string path, string key, out string problem)
+    public static byte[]? Read(string? path, string key, out string? problem)
     {
         problem = null;
         byte[] all;
@@ -72,7 +72,7 @@ public static class CacheFile
     /// otherwise, with <paramref name="problem"/> as Read gives it. Memory handed out on a false
     /// return holds nothing usable, and is still the caller's to free.
     /// </summary>
-    public static bool ReadInto(string path, string key, Allocate allocate, out string problem)
+    public static bool ReadInto(string? path, string key, Allocate allocate, out string? problem)
     {
         problem = null;
         if (path == null || !File.Exists(path)) return false;
@@ -121,7 +121,7 @@ public static class CacheFile
     }
 
     /// <summary>Stores the payload; false if the folder cannot take it (the caller goes on without a cache).</summary>
-    public static bool Write(string path, string key, ReadOnlySpan<byte> payload)
+    public static bool Write(string? path, string key, ReadOnlySpan<byte> payload)
     {
         if (path == null) return false;
         var keyBytes = Encoding.UTF8.GetBytes(key);

@@ -13,18 +13,18 @@ public sealed class Camera : Component, IEngineAttached
     /// <summary>Cameras draw in ascending depth.</summary>
     public float depth;
     /// <summary>When set, the camera draws only into this target, and only when <see cref="Render"/> is called.</summary>
-    public RenderTarget targetTexture;
+    public RenderTarget? targetTexture;
 
-    GameEngine engine;
+    GameEngine? engine;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {
             var e = GameEngine.Current;
             if (e == null) return null;
-            Camera first = null;
+            Camera? first = null;
             foreach (var c in e.cameras)
             {
                 if (!c.isActiveAndEnabled) continue;
@@ -68,7 +68,7 @@ public sealed class Camera : Component, IEngineAttached
     /// </summary>
     public void Render(GameObject subject) => RenderInto(subject ?? throw new ArgumentNullException(nameof(subject)));
 
-    void RenderInto(GameObject subject)
+    void RenderInto(GameObject? subject)
     {
         var e = engine ?? GameEngine.Require();
         var target = targetTexture ?? throw new InvalidOperationException("Camera has no target to render into.");

@@ -15,7 +15,7 @@ public sealed class JsonFile
     public JsonFile(string path) => this.path = Path.GetFullPath(path);
 
     /// <summary>The file's bytes; null when it is missing, or when it cannot be read (then <paramref name="problem"/> says why).</summary>
-    public byte[] ReadBytes(out string problem)
+    public byte[]? ReadBytes(out string? problem)
     {
         problem = null;
         Sweep();
@@ -52,7 +52,7 @@ public sealed class JsonFile
     /// Writes what <paramref name="body"/> makes of the file as it is now (its root, or null when it
     /// is missing or no JSON). Throws what the disk throws, leaving no temporary file.
     /// </summary>
-    public void Update(Func<JsonElement?, Action<Utf8JsonWriter>> body)
+    public void Update(Func<JsonElement?, Action<Utf8JsonWriter>?> body)
     {
         SafeFile.Update(path, disk =>
         {
@@ -82,7 +82,7 @@ public sealed class JsonFile
         }
     }
 
-    static JsonElement? Parse(byte[] bytes)
+    static JsonElement? Parse(byte[]? bytes)
     {
         if (bytes == null) return null;
         try

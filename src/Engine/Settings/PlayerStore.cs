@@ -15,8 +15,9 @@ public sealed class PlayerStore
     public readonly string folder;
     readonly Action<string> warn;
     readonly object gate = new();
-    SettingsStore settingsFile, speedFile, extrasFile, windowFile;
-    JsonFile progressFile, albumFile, consentFile;
+    // Each made on first use.
+    SettingsStore? settingsFile, speedFile, extrasFile, windowFile;
+    JsonFile? progressFile, albumFile, consentFile;
 
     public PlayerStore(string folder, Action<string> warn)
     {
@@ -41,12 +42,12 @@ public sealed class PlayerStore
     /// <summary>{"status", "choice"}.</summary>
     public JsonFile consent => Json(ref consentFile, ConsentName);
 
-    SettingsStore Ints(ref SettingsStore slot, string name)
+    SettingsStore Ints(ref SettingsStore? slot, string name)
     {
         lock (gate) return slot ??= new SettingsStore(PathOf(name), warn);
     }
 
-    JsonFile Json(ref JsonFile slot, string name)
+    JsonFile Json(ref JsonFile? slot, string name)
     {
         lock (gate) return slot ??= new JsonFile(PathOf(name));
     }

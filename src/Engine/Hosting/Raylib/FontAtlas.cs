@@ -16,7 +16,7 @@ internal sealed unsafe class FontAtlas
     public int count;
     public RImage atlas;
     /// <summary>What was wrong with a stored atlas that could not be used, as a sentence; null when none was.</summary>
-    public string cacheProblem;
+    public string? cacheProblem;
     // A stored atlas's pixels lie inside the block its file was read into: that block is what is freed.
     byte* block;
 
@@ -34,7 +34,7 @@ internal sealed unsafe class FontAtlas
     /// The font's atlas: the one the build made beside the font, else the cache folder's, when
     /// either was made from the same file and settings; else rasterised here and kept in the cache.
     /// </summary>
-    public static FontAtlas Make(string path, int size, int padding, int[] codepoints, string cacheDir)
+    public static FontAtlas? Make(string? path, int size, int padding, int[] codepoints, string? cacheDir)
     {
         if (path == null || !File.Exists(path)) return null;
         var data = File.ReadAllBytes(path);
@@ -43,7 +43,7 @@ internal sealed unsafe class FontAtlas
         if (shipped != null) return shipped;
         var file = cacheDir == null ? null : Path.Combine(cacheDir, "fonts", Path.GetFileNameWithoutExtension(path) + ".atlas");
         var cached = Load(file, key, codepoints.Length, out var problem);
-        string Said(string cacheProblem) => string.Join(" ", new[]
+        string? Said(string? cacheProblem) => string.Join(" ", new[]
         {
             shippedProblem == null ? null : $"The font atlas {shippedProblem}; it was not used.",
             cacheProblem == null ? null : $"The font cache {cacheProblem}; the fonts were made afresh.",
@@ -72,7 +72,7 @@ internal sealed unsafe class FontAtlas
     }
 
     /// <summary>A stored atlas, read straight into native memory; null if absent, stale or unusable (problem says why).</summary>
-    static FontAtlas Load(string file, string key, int count, out string problem)
+    static FontAtlas? Load(string? file, string key, int count, out string? problem)
     {
         byte* read = null;
         int length = 0;
@@ -99,7 +99,7 @@ internal sealed unsafe class FontAtlas
         atlas.Data = null;
     }
 
-    static FontAtlas Rasterise(byte[] data, int size, int padding, int[] codepoints)
+    static FontAtlas? Rasterise(byte[] data, int size, int padding, int[] codepoints)
     {
         int count = codepoints.Length;
         var f = new FontAtlas { count = count };
@@ -192,7 +192,7 @@ internal sealed unsafe class FontAtlas
     static float F32(ReadOnlySpan<byte> s, int k) => BinaryPrimitives.ReadSingleLittleEndian(s[(4 * k)..]);
 
     /// <summary>The atlas stored by <see cref="Encode"/>, or null if the bytes do not make one; its pixels stay in <paramref name="buf"/>.</summary>
-    static FontAtlas Decode(byte* buf, int length, int count)
+    static FontAtlas? Decode(byte* buf, int length, int count)
     {
         var s = new ReadOnlySpan<byte>(buf, length);
         int head = 4 + count * GlyphBytes + 4 * 4;
