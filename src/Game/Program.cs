@@ -54,16 +54,9 @@ public static class Program
         finally { JitProfile.WaitFinished(); }
     }
 
-    /// <summary>The UI fonts of the game's window.</summary>
-    public static (string regular, string bold) Fonts()
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        return (Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"));
-    }
-
     static int WriteStartAssets()
     {
-        var (regular, bold) = Fonts();
+        var (regular, bold) = Runner.Fonts();
         try
         {
             bool fonts = RaylibGraphics.WriteShippedFonts(regular, bold), sounds = SoundBank.WriteShipped();

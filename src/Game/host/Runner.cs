@@ -79,6 +79,13 @@ public static class Runner
         }
     }
 
+    /// <summary>The UI fonts of the game's window.</summary>
+    public static (string regular, string bold) Fonts()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        return (Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"));
+    }
+
     static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
 
     /// <summary>The command line's telemetry: a collector for this run, the player's upload switch kept.</summary>
@@ -194,7 +201,7 @@ public static class Runner
         Action<string> placeWarn = m => placeNote = m;
         var placeStore = new PlayerStore(paths.ConfigDir, m => placeWarn(m));
         PlaceSaver saver = null;
-        var (regular, bold) = Program.Fonts();
+        var (regular, bold) = Fonts();
         using var host = new WindowHost(new WindowOptions
         {
             fontRegular = regular,
