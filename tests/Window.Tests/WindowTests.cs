@@ -471,6 +471,35 @@ public sealed class WindowTests : IDisposable
         return view;
     }
 
+    /// <summary>
+    /// A frame drawn only where it changed is the same picture as the whole frame: in check mode
+    /// each frame drawn in parts is drawn whole after it and the two read back and compared pixel
+    /// by pixel. Busy levels played to their wins by their shipped scripts, in a window of the
+    /// game's own size and in a wider one with letterbox bars beside the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("win-movecaketrajectory-party.json", 540, 960, "win")]   // cakes on their paths, the clock
+    [InlineData("lose-crossing.json", 600, 900, "lose")]                 // eight cars across the road, letterboxed
+    [InlineData("win-knife1-cheese.json", 540, 960, "win")]              // the turning cheese and the knives thrown into it
+    public void A_frame_drawn_only_where_it_changed_is_the_whole_frame_pixel_for_pixel(string script, int width, int height, string panel)
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "config"));
+        File.WriteAllText(Path.Combine(data, "config", "window.json"), $$"""{ "x": 0, "y": 0, "width": {{width}}, "height": {{height}} }""");
+        var trace = Path.Combine(work, "trace.jsonl");
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(Repo(), "scripts", script), "--quit-after-script", "--trace", trace, "--data-dir", data, "--draw", "check");
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        // Drawn in parts, the level still took its taps and drags to its end.
+        Assert.Contains(Events(events, "panel_shown"), e => e.GetProperty("panel").GetString() == panel);
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        var stats = Events(events, "frame_stats").Single();
+        int drawn = stats.GetProperty("drawn").GetInt32(), partial = stats.GetProperty("partial").GetInt32();
+        Assert.True(partial > drawn / 2, $"only {partial} of {drawn} frames drawn in parts");
+        Assert.True(stats.GetProperty("partialMismatches").GetInt32() == 0, stats.TryGetProperty("firstMismatch", out var first) ? first.GetString() : "mismatches");
+    }
+
     [Fact]
     public void The_home_screen_at_rest_is_not_drawn_again_yet_a_click_on_it_is_seen_at_once()
     {

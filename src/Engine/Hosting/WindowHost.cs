@@ -92,7 +92,14 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
-        graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
+        graphics = new RaylibGraphics
+        {
+            feather = !multisampled,
+            limits = limits,
+            drawDamageOnly = options.draw != FrameDrawing.Whole,
+            checkDamage = options.draw == FrameDrawing.Check,
+        };
+        graphics.mismatch = (pixels, parts) => firstMismatch ??= $"{pixels} pixels differ in frame {frames + 1}, drawn in parts {parts}";
         StartupStages.Mark("shown");
         // The start thread has made the task by the Join above.
         graphics.LoadFonts(fonts!, null);
@@ -460,6 +467,8 @@ public sealed class WindowHost : IDisposable
     public WindowPlace keptPlace => fullscreen && windowed is { } w ? w : Place();
 
     /// <summary>Frame figures of the run so far, as a trace event: the rate from the end of the first frame on, the work over all.</summary>
+    string? firstMismatch;
+
     public void TraceStats(GameEngine engine)
     {
         double seconds = firstFrameAt < 0 ? 0 : clock.Elapsed.TotalSeconds - firstFrameAt;
@@ -471,6 +480,13 @@ public sealed class WindowHost : IDisposable
             w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
             // Frames whose picture was the one on screen were not drawn again.
             w.WriteNumber("drawn", graphics?.presentedFrames ?? frames);
+            // Of those, the frames drawn only where they changed (and, checked, those that differed from the whole frame).
+            w.WriteNumber("partial", graphics?.partialFrames ?? 0);
+            if (options.draw == FrameDrawing.Check)
+            {
+                w.WriteNumber("partialMismatches", graphics?.partialMismatches ?? 0);
+                if (firstMismatch != null) w.WriteString("firstMismatch", firstMismatch);
+            }
         });
     }
 

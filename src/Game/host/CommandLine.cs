@@ -23,6 +23,7 @@ public sealed class CommandLine
     public CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
+    public FrameDrawing draw = FrameDrawing.Changes;
     /// <summary>"report" or "simulate" when the first argument names one; null for the game itself.</summary>
     public string command;
     /// <summary>report: the files and folders to read.</summary>
@@ -63,6 +64,9 @@ public sealed class CommandLine
                              interstitial or loading-screen ad; rewarded ads stay
           --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
                              feathered edges instead on a software one), on, or off (feathered)
+          --draw MODE        changes (default: each frame only where it differs from the one on
+                             screen, where the GL library keeps its back buffer), whole, or check
+                             (the parts, then the whole frame, compared pixel by pixel: slow)
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
           --write-start-assets  make the UI fonts' atlases and the synthesised sounds into the
                              game's assets folder (the build does this, so no start has to) and exit
@@ -131,6 +135,16 @@ public sealed class CommandLine
                         "on" => Multisampling.On,
                         "off" => Multisampling.Off,
                         _ => throw new ArgumentException($"--msaa must be auto, on or off, not '{mode}'."),
+                    };
+                    break;
+                case "--draw":
+                    var drawing = Value();
+                    c.draw = drawing switch
+                    {
+                        "changes" => FrameDrawing.Changes,
+                        "whole" => FrameDrawing.Whole,
+                        "check" => FrameDrawing.Check,
+                        _ => throw new ArgumentException($"--draw must be changes, whole or check, not '{drawing}'."),
                     };
                     break;
                 case "--write-icons": c.writeIcons = Value(); break;

@@ -216,6 +216,7 @@ public static class Runner
             placeChanged = p => saver?.Changed(p),
             cacheDir = paths.CacheDir,
             msaa = cl.msaa,
+            draw = cl.draw,
             icon = GameIcon.Rgba,
         });
         host.Begin();
