@@ -166,6 +166,38 @@ public class AlbumTests
         Assert.Equal(0, content.anchoredPosition.Y, 0.01);
     }
 
+    // A damaged index is mended at the first opening: one warning, every level it still names
+    // kept, every photo still shown; the openings after it find it sound and say nothing.
+    [Theory]
+    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\": {\"level\": 0, \"name\": \"CheckPosition\"}, \"c.png\": {\"lev", "a.png:4 b.png:0")] // cut short
+    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\" {\"level\": 0}}", "a.png:4")]                                  // spoilt part way
+    [InlineData("[1, 2]", "")]                                                                                           // no object
+    [InlineData("\u0001\u0002 no json", "")]                                                                              // no JSON
+    public void A_damaged_index_is_mended_once_losing_no_photo(string damaged, string kept)
+    {
+        string indexPath = null;
+        using var run = new GameRun(dir =>
+        {
+            foreach (var (name, m) in new[] { ("a.png", 0), ("b.png", 1), ("c.png", 2), ("d.png", 3) }) Photo(dir, name, m);
+            Index(dir, damaged);
+            indexPath = Path.Combine(dir, "config", AlbumIndex.FileName);
+        });
+        var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToDictionary(e => e.Split(':')[0], e => int.Parse(e.Split(':')[1]));
+        for (int opening = 0; opening < 3; opening++)
+        {
+            var view = OpenAlbum(run);
+            Assert.Equal(new[] { "d.png", "c.png", "b.png", "a.png" }, Names(view));
+            foreach (var p in view.photos)
+                Assert.Equal(expected.TryGetValue(Path.GetFileName(p.path), out int level) ? level : -1, p.level);
+            run.TapUi("AlbumBackButton");
+        }
+        Assert.Contains("damaged", Assert.Single(run.Logs("warning")));
+        // Written whole through the store: a sound object of what it still named, nothing left beside it.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(indexPath));
+        Assert.Equal(expected.Keys.Order(), doc.RootElement.EnumerateObject().Select(p => p.Name).Order());
+        Assert.Equal(new[] { AlbumIndex.FileName }, Directory.GetFiles(Path.GetDirectoryName(indexPath), "album*").Select(Path.GetFileName));
+    }
+
     /// <summary>A texture made for a box of fractional pixels is the box rounded up.</summary>
     sealed class PixelSize : IEqualityComparer<(float w, float h)>
     {
