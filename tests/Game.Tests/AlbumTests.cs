@@ -166,6 +166,31 @@ public class AlbumTests
         Assert.Equal(0, content.anchoredPosition.Y, 0.01);
     }
 
+    [Fact]
+    public void A_drag_scrolls_the_grid_with_the_pointer_and_opens_no_photo()
+    {
+        using var run = new GameRun(dir => { for (int i = 0; i < 10; i++) Photo(dir, $"p{i}.png", i); });
+        var view = OpenAlbum(run);
+        var content = view.content.GetComponent<UIRect>();
+        float k = view.canvas.GetComponent<Canvas>().scaleFactor;
+        var from = run.engine.AllObjects().First(o => o.name == "AlbumPhoto5").GetComponent<UIRect>().GetScreenRect().center;
+        var input = run.engine.input;
+        input.QueuePress(from);
+        run.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            input.MovePointer(from - new Vector2(0, 20 * i * k));
+            run.Frame();
+        }
+        // Held still, then let go: the grid stays where the pointer took it.
+        run.Frame(60);
+        Assert.Equal(-200, content.anchoredPosition.Y, 1);
+        input.QueueRelease(from - new Vector2(0, 200 * k));
+        run.Frame(30);
+        Assert.InRange(content.anchoredPosition.Y, -205, -199);
+        Assert.False(view.isLarge);
+    }
+
     // A damaged index is mended at the first opening: one warning, every level it still names
     // kept, every photo still shown; the openings after it find it sound and say nothing.
     [Theory]
