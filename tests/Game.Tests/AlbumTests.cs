@@ -151,19 +151,31 @@ public class AlbumTests
         Assert.Equal("LEVEL 1", Assert.Single(view.photos).title);
     }
 
+    // One arrow, one step of the ring; the grid scrolls only to keep the ringed photo in view, and never past its rows.
     [Fact]
-    public void The_grid_scrolls_within_its_rows()
+    public void The_arrows_move_the_ring_from_photo_to_photo_and_the_grid_follows_only_to_keep_it_in_view()
     {
         using var run = new GameRun(dir => { for (int i = 0; i < 10; i++) Photo(dir, $"p{i}.png", i); });
         var view = OpenAlbum(run);
         var content = view.content.GetComponent<UIRect>();
-        for (int i = 0; i < 6; i++) Press(run, Key.Down);
-        float lowest = content.anchoredPosition.Y;
-        Assert.True(lowest < 0);
-        // Four rows of 640: the last one ends at the bottom of the view, no further.
-        Assert.Equal(1440 - 4 * 640, lowest, 0.01);
-        for (int i = 0; i < 6; i++) Press(run, Key.Up);
-        Assert.Equal(0, content.anchoredPosition.Y, 0.01);
+        // Four rows of 640 in a view of 1440: the last one ends at the bottom of the view at 1440 - 4 × 640.
+        var steps = new (Key key, string ringed, float scrolled)[]
+        {
+            (Key.Down, "AlbumBackButton", 0), (Key.Down, "AlbumPhoto1", 0), (Key.Right, "AlbumPhoto2", 0),
+            (Key.Down, "AlbumPhoto5", 0), (Key.Down, "AlbumPhoto8", 1440 - 3 * 640), (Key.Down, "AlbumPhoto10", 1440 - 4 * 640),
+            (Key.Down, "AlbumPhoto10", 1440 - 4 * 640), (Key.Right, "AlbumPhoto10", 1440 - 4 * 640), (Key.Left, "AlbumPhoto10", 1440 - 4 * 640),
+            (Key.Up, "AlbumPhoto7", 1440 - 4 * 640), (Key.Up, "AlbumPhoto4", -640), (Key.Up, "AlbumPhoto1", 0), (Key.Up, "AlbumBackButton", 0),
+        };
+        foreach (var (key, ringed, scrolled) in steps)
+        {
+            Press(run, key);
+            Assert.Equal((key, ringed, scrolled), (key, Shell.MenuFocus.Current.focus?.gameObject.name, content.anchoredPosition.Y));
+        }
+        // Enter opens the ringed photo.
+        Press(run, Key.Down);
+        Press(run, Key.Enter);
+        Assert.True(view.isLarge);
+        Assert.Equal(view.photos[0], view.largeShown);
     }
 
     [Fact]
