@@ -206,7 +206,7 @@ public class AlbumTests
     // A damaged index is mended at the first opening: one warning, every level it still names
     // kept, every photo still shown; the openings after it find it sound and say nothing.
     [Theory]
-    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\": {\"level\": 0, \"name\": \"CheckPosition\"}, \"c.png\": {\"lev", "a.png:4 b.png:0")] // cut short
+    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\": {\"level\": 0}, \"c.png\": {\"lev", "a.png:4 b.png:0")] // cut short
     [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\" {\"level\": 0}}", "a.png:4")]                                  // spoilt part way
     [InlineData("[1, 2]", "")]                                                                                           // no object
     [InlineData("\u0001\u0002 no json", "")]                                                                              // no JSON

@@ -175,7 +175,7 @@ public class ReplayTests
     [InlineData(true)]
     public void Back_on_the_lose_panel_after_a_replay_its_native_card_shows_its_ad_again(bool stopped)
     {
-        using var run = AdRun.Start(level: 0, interval: "600");
+        using var run = AdRun.Start(level: TapTrials.Game.Levels.Roster.PlayOrder.IndexOf("CheckPosition"), interval: "600");
         var knight = run.Script<TapTrials.Game.Levels.Tap.CheckPosition>().knight;
         run.Until(() => MathF.Abs(knight.transform.position.X) > 1, 5);
         run.Tap();
