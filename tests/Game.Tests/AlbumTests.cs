@@ -235,6 +235,16 @@ public class AlbumTests
         Assert.Equal(new[] { AlbumIndex.FileName }, Directory.GetFiles(Path.GetDirectoryName(indexPath), "album*").Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_photo_saved_over_a_damaged_index_keeps_the_levels_it_still_names()
+    {
+        using var run = new GameRun(dir => Index(dir, "{\"a.png\": {\"level\": 4}, \"b.png\": {\"lev"));
+        AlbumIndex.Record(run.engine, Path.Combine(run.dataDir, "Pictures", AlbumLoader.Folder, "c.png"), 2);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(run.dataDir, "config", AlbumIndex.FileName)));
+        Assert.Equal(new[] { ("a.png", 4), ("c.png", 2) }, doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetProperty("level").GetInt32())));
+        Assert.Contains("damaged", Assert.Single(run.Logs("warning")));
+    }
+
     /// <summary>A texture made for a box of fractional pixels is the box rounded up.</summary>
     sealed class PixelSize : IEqualityComparer<(float w, float h)>
     {

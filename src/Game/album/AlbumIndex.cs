@@ -105,6 +105,8 @@ public static class AlbumIndex
     public static void Record(GameEngine engine, string savedPath, int level)
     {
         if (string.IsNullOrEmpty(savedPath) || level < 0 || level >= PlayOrder.Roster.Count) return;
+        // A damaged index is mended first: the update below would start it afresh, losing the levels it still names.
+        Read(engine.store.album, engine.log.Warning);
         // Read again under the folder's lock: another instance may have saved a photo meanwhile.
         engine.store.album.TryUpdate(disk =>
         {
