@@ -14,6 +14,8 @@ public sealed class CommandLine
     public string script, trace, dataDir, deployment;
     /// <summary>--write-icons DIR: the icon's PNGs for a package, then exit.</summary>
     public string writeIcons;
+    /// <summary>--write-start-assets: the build's step that makes what a start would (font atlases, sounds), then exit.</summary>
+    public bool writeStartAssets;
     /// <summary>--collector: this run's OTLP/HTTP collector.</summary>
     public Uri collector;
     /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
@@ -62,6 +64,8 @@ public sealed class CommandLine
           --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
                              feathered edges instead on a software one), on, or off (feathered)
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
+          --write-start-assets  make the UI fonts' atlases and the synthesised sounds into the
+                             game's assets folder (the build does this, so no start has to) and exit
           --help             show this text
 
         TapTrials report [FILE|FOLDER ...] --out report.html [--sweep RESULTS.md|none]
@@ -130,6 +134,7 @@ public sealed class CommandLine
                     };
                     break;
                 case "--write-icons": c.writeIcons = Value(); break;
+                case "--write-start-assets": c.writeStartAssets = true; break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

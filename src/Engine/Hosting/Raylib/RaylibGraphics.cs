@@ -39,7 +39,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         {
             var r = Task.Run(() => FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, cacheDir));
             var b = Task.Run(() => FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, cacheDir));
-            return ((object?)r.Result, (object?)b.Result);
+            var made = ((object?)r.Result, (object?)b.Result);
+            StartupStages.Mark("font-atlases");
+            return made;
         });
 
     // Printable ASCII, Latin-1 and Latin Extended-A (what European languages' texts need), dashes,
@@ -54,8 +56,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void LoadFonts(Task<(object? regular, object? bold)> prepared, Action<string>? warn)
     {
         var (r, b) = prepared.GetAwaiter().GetResult();
-        var problem = (r as FontAtlas)?.cacheProblem ?? (b as FontAtlas)?.cacheProblem;
-        if (problem != null) fontCacheProblem = $"The font cache {problem}; the fonts were made afresh.";
+        var problems = new[] { (r as FontAtlas)?.cacheProblem, (b as FontAtlas)?.cacheProblem }.Where(p => p != null).Distinct().ToArray();
+        if (problems.Length > 0) fontCacheProblem = string.Join(" ", problems);
         regular = Upload(r as FontAtlas, warn);
         bold = b != null ? Upload(b as FontAtlas, warn) : regular;
         fontsLoaded = true;
@@ -68,11 +70,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         // The atlas brings its mipmap levels, so the driver has none to make.
         font.Texture = Raylib.LoadTextureFromImage(a.atlas);
         bool hasMips = a.atlas.Mipmaps > 1;
-        Raylib.UnloadImage(a.atlas);
+        // The driver keeps its own copy.
+        a.FreePixels();
         if (!hasMips) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
+
+    /// <summary>The atlases the build ships beside the two UI fonts, so that no start has to rasterise them; false if one could not be written.</summary>
+    public static bool WriteShippedFonts(string regularPath, string boldPath) =>
+        FontAtlas.WriteShipped(regularPath, FontSize, GlyphPadding, Codepoints) & FontAtlas.WriteShipped(boldPath, FontSize, GlyphPadding, Codepoints);
 
     /// <summary>
     /// Text sizes as the window measures them, from the fonts' glyphs alone: no window or GPU is
@@ -85,7 +92,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (r == null || b == null) return null;
         Font Glyphs(FontAtlas a)
         {
-            Raylib.UnloadImage(a.atlas);
+            a.FreePixels();
             return new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
         }
         var (fr, fb) = (Glyphs(r), Glyphs(b));
