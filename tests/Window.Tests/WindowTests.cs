@@ -406,6 +406,63 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
     }
 
+    // The album covers home, and a cover takes the pointer: its own grid still follows a real drag.
+    [Fact]
+    public void The_albums_grid_follows_a_drag_of_the_mouse_and_the_photo_under_the_press_does_not_open()
+    {
+        var data = Path.Combine(work, "data");
+        var album = Path.Combine(data, "Pictures", "MyGallery");
+        Directory.CreateDirectory(album);
+        for (int i = 0; i < 14; i++)
+            File.WriteAllBytes(Path.Combine(album, $"p{i}.png"), TapTrials.Engine.PngCodec.Encode(Enumerable.Repeat((byte)(i * 18), 54 * 96 * 3).ToArray(), 54, 96, 3));
+        const string Position = "AlbumContent.UIRect.anchoredPosition.y", Dragging = "AlbumScrollView.ScrollRect.isDragging";
+        var script = Script("album-drag.json", $$"""
+            {
+              "start": { "scene": "Home" },
+              "steps": [
+                { "tap": { "ui": "AlbumButton" } },
+                { "waitUi": { "ui": "AlbumPhoto1", "timeout": 30 } },
+                { "dump": ["{{Position}}"] },
+                { "waitUntil": { "value": "{{Dragging}}", "min": 1, "max": 1, "timeout": 90 } },
+                { "waitUntil": { "value": "{{Dragging}}", "min": 0, "max": 0, "timeout": 30 } },
+                { "wait": 1 },
+                { "dump": ["{{Position}}", "AlbumLarge.activeSelf"] }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", data, "--max-frames", "6000");
+        WaitFor(game, "dump", _ => true, "the album open");
+        var win = FindWindow(game);
+        Thread.Sleep(300);
+        // Up the grid, from the second row's middle photo: 300 pixels of a window half the layout's size.
+        const int From = 700, Dragged = -300;
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", From.ToString());
+        Thread.Sleep(60);
+        GameProcess.Tool(x.display, "xdotool", "mousedown", "1");
+        for (int i = 1; i <= 15; i++)
+        {
+            GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", (From + Dragged * i / 15).ToString());
+            Thread.Sleep(25);
+        }
+        Thread.Sleep(400);
+        Shot(win, "album-dragged");
+        GameProcess.Tool(x.display, "xdotool", "mouseup", "1");
+        var dumps = new List<JsonElement>();
+        var sw = Stopwatch.StartNew();
+        while (dumps.Count < 2 && sw.Elapsed < RunLimit && !game.exited)
+        {
+            Thread.Sleep(30);
+            dumps = Events(game.StdoutEvents(), "dump").Select(e => e.GetProperty("values")).ToList();
+        }
+        Assert.True(dumps.Count == 2, $"the grid's place was dumped {dumps.Count} times.\nstderr:\n{game.Stderr}");
+        Assert.Equal(0, dumps[0].GetProperty(Position).GetDouble(), 1);
+        // The grid went with the pointer, layout units twice the window's pixels, and glided on little after it stood still.
+        Assert.InRange(dumps[1].GetProperty(Position).GetDouble(), 2 * Dragged - 40, 2 * Dragged + 20);
+        Assert.False(dumps[1].GetProperty("AlbumLarge.activeSelf").GetBoolean());
+        Assert.DoesNotContain(Events(game.StdoutEvents(), "ui_click"), e => e.GetProperty("name").GetString().StartsWith("AlbumPhoto", StringComparison.Ordinal));
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Fact]
     public void A_player_clicks_from_home_through_the_list_into_a_level_wins_it_and_goes_on_to_the_next()
     {
