@@ -243,6 +243,7 @@ public sealed class GameEngine : IDisposable
         current = this;
         mainThreadId = Environment.CurrentManagedThreadId;
         drawnFrames++;
+        FrameStages.Begin();
         double start = hostClock, span = Math.Max(0f, dt) * pace;
         hostClock += span;
         input.StampArrived(start, span);
@@ -257,7 +258,7 @@ public sealed class GameEngine : IDisposable
             RunFrame((float)h, i == n - 1);
         }
         input.CarrySteps(n);
-        if (n == 0 && !graphics.isHeadless) FrameRenderer.Render(this);
+        if (n == 0 && !graphics.isHeadless) { FrameRenderer.Render(this); FrameStages.End(FrameStages.Stage.Present); }
         return n;
     }
 
@@ -294,11 +295,13 @@ public sealed class GameEngine : IDisposable
         AdvanceServices();
         DrainMainThread();
         input.CoverArrived();
+        FrameStages.End(FrameStages.Stage.Services);
         // 3. UI events
         eventSystem.Process();
         // 4. physics
         physics.Step(deltaTime);
         physics.ProcessPointer();
+        FrameStages.End(FrameStages.Stage.Physics);
         // 5. start and update
         RunStarts();
         RunUpdates();
@@ -306,13 +309,17 @@ public sealed class GameEngine : IDisposable
         // 6. routines
         routines.Tick();
         audio.Update(deltaTime);
+        FrameStages.End(FrameStages.Stage.Update);
         // 7. render
         if (draw && !graphics.isHeadless) FrameRenderer.Render(this);
+        FrameStages.End(FrameStages.Stage.Present);
         // 8. end of frame
         routines.TickEndOfFrame();
+        FrameStages.End(FrameStages.Stage.EndOfFrame);
         // 9. deferred work
         ProcessDestroys();
         scenes.ApplyPending();
+        FrameStages.End(FrameStages.Stage.Deferred);
     }
 
     void DrainMainThread()
