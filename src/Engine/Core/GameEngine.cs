@@ -38,7 +38,11 @@ public sealed class GameEngine : IDisposable
     public readonly NetworkStatus network;
     PlayerStore playerStore;
     /// <summary>The player's files, each read on first use (so a warning about one reaches the trace).</summary>
-    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m));
+    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m))
+    {
+        // In the window a save's flushes go to a thread of their own, out of the frames.
+        writer = graphics.isHeadless ? null : new StoreWriter { failed = ex => log.Error($"A save failed: {ex.Message}") },
+    };
     /// <summary>Stored settings.</summary>
     public SettingsStore settings => store.settings;
     public IGraphics graphics { get; private set; }
@@ -816,6 +820,8 @@ public sealed class GameEngine : IDisposable
         services.Clear();
         audio.Dispose();
         graphics.Dispose();
+        // Every save given before the end is on disk before the end.
+        playerStore?.writer?.Dispose();
         if (current == this) current = null;
     }
 }
