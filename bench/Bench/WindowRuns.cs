@@ -305,7 +305,11 @@ public static class WindowRuns
             if (adUp && !double.IsNaN(lastWork))
             {
                 adWork.Add(lastWork);
-                if (!adWasUp) { arrivalMs.Add(lastWork); arrivalLoad.Add(loads != loadsBefore); }
+                if (!adWasUp)
+                {
+                    arrivalMs.Add(lastWork); arrivalLoad.Add(loads != loadsBefore);
+                    if (FrameStages.on) Console.Error.WriteLine($"ad arrives {lastWork:F1}/{lastCpu:F1} ms [{stages[^1]}]");
+                }
             }
             adWasUp = adUp;
             if (host.closed) break;
