@@ -33,6 +33,9 @@ public sealed class JsonLinesFile
     /// <param name="records">What a failure loses, for the warning ("events").</param>
     public JsonLinesFile(GameEngine engine, string path, string owner, string records)
     {
+        // Without them the first write fails on the writer's thread, long after this call.
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(path);
         this.engine = engine;
         this.path = path;
         this.owner = owner;

@@ -16,10 +16,10 @@ public static class LogText
         _ => "null",
     };
 
-    public static string OneLine(string s) => (s ?? "").ReplaceLineEndings(" ");
+    public static string OneLine(string? s) => (s ?? "").ReplaceLineEndings(" ");
 
     /// <summary>A text from outside as it may go in a line: no control characters, not too long.</summary>
-    public static string Clip(string s)
+    public static string Clip(string? s)
     {
         s ??= "";
         var sb = new StringBuilder(Math.Min(s.Length, 64));

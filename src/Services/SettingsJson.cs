@@ -73,8 +73,9 @@ public static class SettingsJson
     {
         if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
             throw error(at, $"\"{name}\" must be a non-empty text.");
-        if (v.GetString().Length > MaxName) throw error(at, $"\"{name}\" must be at most {MaxName} characters.");
-        return v.GetString();
+        // Text by now, so never null.
+        if (v.GetString()!.Length > MaxName) throw error(at, $"\"{name}\" must be at most {MaxName} characters.");
+        return v.GetString()!;
     }
 
     public static int Int32(JsonElement v, string at, string name, Func<string, string, Exception> error)

@@ -6,9 +6,10 @@ public sealed class AudioClip
     public readonly string name;
     public readonly int sampleRate;
     /// <summary>Owned by the audio backend.</summary>
-    internal object handle;
-    float[] data;
-    readonly Task<float[]> making;
+    internal object? handle;
+    // One constructor gives the samples, the other the task making them.
+    float[]? data;
+    readonly Task<float[]>? making;
 
     public AudioClip(string name, float[] samples, int sampleRate) : this(name, sampleRate)
     {
@@ -30,10 +31,10 @@ public sealed class AudioClip
         this.name = name; this.sampleRate = sampleRate;
     }
 
-    public float[] samples => data ??= making.GetAwaiter().GetResult() ?? throw new InvalidOperationException($"The clip '{name}' was made without samples.");
+    public float[] samples => data ??= making!.GetAwaiter().GetResult() ?? throw new InvalidOperationException($"The clip '{name}' was made without samples.");
 
     /// <summary>False while the samples are still being made.</summary>
-    public bool isReady => data != null || making.IsCompleted;
+    public bool isReady => data != null || making!.IsCompleted;
 
     public float length => samples.Length / (float)sampleRate;
 }

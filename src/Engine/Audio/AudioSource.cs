@@ -3,13 +3,13 @@ namespace TapTrials.Engine;
 /// <summary>Plays one clip. Volume is 0 to 1; a muted source still plays, silently.</summary>
 public sealed class AudioSource : Component, IEngineAttached
 {
-    AudioClip clipValue;
+    AudioClip? clipValue;
     float volumeValue = 1f, pitchValue = 1f;
     bool loopValue;
-    IAudioVoice voice;
-    GameEngine engine;
+    IAudioVoice? voice;
+    GameEngine? engine;
 
-    public AudioClip clip
+    public AudioClip? clip
     {
         get => clipValue;
         set { if (clipValue == value) return; voice?.Dispose(); voice = null; clipValue = value; }

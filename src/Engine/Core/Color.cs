@@ -35,7 +35,7 @@ public readonly struct Color : IEquatable<Color>
     public static readonly Color Clear = new(0, 0, 0, 0);
 
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => (r << 24) | (g << 16) | (b << 8) | a;
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);

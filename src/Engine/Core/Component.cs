@@ -13,7 +13,8 @@ namespace TapTrials.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal GameObject owner;
+    // Set when the component is added to an object; null only before that.
+    internal GameObject owner = null!;
     internal bool awoken;
     internal bool started;
     internal bool startQueued;
@@ -124,9 +125,9 @@ public abstract class Component
 
     // Lookup helpers -------------------------------------------------------------------------------
 
-    public T GetComponent<T>() where T : class => owner.GetComponent<T>();
-    public T GetComponentInChildren<T>() where T : class => owner.GetComponentInChildren<T>();
-    public T GetComponentInParent<T>() where T : class => owner.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => owner.GetComponentInChildren<T>();
+    public T? GetComponentInParent<T>() where T : class => owner.GetComponentInParent<T>();
     public bool CompareTag(string t) => owner.CompareTag(t);
 
     public override string ToString() => $"{owner?.name} ({GetType().Name})";

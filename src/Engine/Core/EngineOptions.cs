@@ -9,7 +9,7 @@ public sealed class EngineOptions
     public int screenWidth = 540;
     public int screenHeight = 960;
     /// <summary>Root for every file the game writes; null means the user's usual folders.</summary>
-    public string dataDir;
+    public string? dataDir;
     /// <summary>Application folder name under the user's config, cache, data and pictures folders.</summary>
     public string appName = "TapTrials";
     /// <summary>Seed for <see cref="Rand"/>; null seeds from the clock.</summary>

@@ -18,10 +18,10 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    [ThreadStatic] static GameEngine current;
+    [ThreadStatic] static GameEngine? current;
 
     /// <summary>The engine of the calling thread (the game's main thread).</summary>
-    public static GameEngine Current => current;
+    public static GameEngine? Current => current;
 
     public static GameEngine Require() => current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
@@ -36,7 +36,7 @@ public sealed class GameEngine : IDisposable
     public readonly Log log;
     public readonly AppPaths paths;
     public readonly NetworkStatus network;
-    PlayerStore playerStore;
+    PlayerStore? playerStore;
     /// <summary>The player's files, each read on first use (so a warning about one reaches the trace).</summary>
     public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m))
     {
@@ -79,7 +79,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Seconds since the engine started at the game's speed, paused frames included: what a play script's steps count.</summary>
     public double stepTimeNow { get; private set; }
     /// <summary>Gives the time of the frame about to run from the host's; runs first in the frame, before input (a replay steps by the times it kept).</summary>
-    public Func<float, float> frameTime;
+    public Func<float, float>? frameTime;
     /// <summary>Duration of the current frame, seconds, even while paused (what a full-screen ad counts).</summary>
     public float unscaledDeltaTime { get; private set; }
     /// <summary>Seconds since the engine started, paused frames included.</summary>
@@ -92,7 +92,8 @@ public sealed class GameEngine : IDisposable
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
 
-    readonly List<Component> updatables = new(1024);
+    // A destroyed component leaves a hole (null) until the list is packed.
+    readonly List<Component?> updatables = new(1024);
     int updatableHoles;
     // The components that update this frame, in scene order: rebuilt only after something started,
     // stopped, woke or went, so the update pass is a plain loop of calls.
@@ -120,7 +121,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>True on the thread that runs this engine's frames.</summary>
     public bool isMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    public GameEngine(EngineOptions options = null, IGraphics graphics = null, IAudioBackend audio = null)
+    public GameEngine(EngineOptions? options = null, IGraphics? graphics = null, IAudioBackend? audio = null)
     {
         this.options = options ?? new EngineOptions();
         current = this;
@@ -185,7 +186,7 @@ public sealed class GameEngine : IDisposable
     public void PopOverlay(Canvas overlay) => overlays.RemoveAll(o => o.canvas == overlay);
 
     /// <summary>The canvas that alone takes the pointer (the last one pushed), or null.</summary>
-    public Canvas overlay
+    public Canvas? overlay
     {
         get
         {
@@ -228,7 +229,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Frames handed to <see cref="Advance"/> so far (the steps are <see cref="frameCount"/>).</summary>
     public long drawnFrames { get; private set; }
     /// <summary>Runs right before each step of <see cref="Advance"/>, its input handed in, with its time (the recorder).</summary>
-    public Action<float> beforeStep;
+    public Action<float>? beforeStep;
     // The host's time handed in, and how much of it the steps have covered.
     double hostClock, steppedClock;
     /// <summary>A frame longer than this many steps drops the rest, as a stalled machine would.</summary>
@@ -496,7 +497,7 @@ public sealed class GameEngine : IDisposable
 
     static void MoveTree(GameObject obj, Scene to)
     {
-        obj.scene.all.Remove(obj);
+        obj.scene?.all.Remove(obj);
         obj.scene = to;
         to.all.Add(obj);
         foreach (var c in obj.transform.children) MoveTree(c.gameObject, to);
@@ -708,7 +709,7 @@ public sealed class GameEngine : IDisposable
 
     // Copies -----------------------------------------------------------------------------------------
 
-    internal GameObject Instantiate(GameObject original, Transform parent, Vector3? position, float? rotationZ)
+    internal GameObject Instantiate(GameObject original, Transform? parent, Vector3? position, float? rotationZ)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         var copy = ObjectCopier.Copy(original);
@@ -743,7 +744,8 @@ public sealed class GameEngine : IDisposable
         scene.all.Add(o);
         if (o.transform.parent == null) scene.roots.Add(o);
         o.activeInHierarchyFlag = false;
-        foreach (var c in comps) { c.owner = null; o.AddComponent(c); }
+        // Let go so it can be added again, to this object.
+        foreach (var c in comps) { c.owner = null!; o.AddComponent(c); }
         foreach (var child in o.transform.children) RegisterTree(child.gameObject, scene);
     }
 
@@ -770,19 +772,19 @@ public sealed class GameEngine : IDisposable
         if (scenes.active != null) foreach (var o in scenes.active.all) yield return o;
     }
 
-    internal GameObject FindObject(string name)
+    internal GameObject? FindObject(string name)
     {
         foreach (var o in LoadedObjects()) if (o.name == name && o.activeInHierarchyFlag && !o.isDestroyed) return o;
         return null;
     }
 
-    internal GameObject FindObjectWithTag(string tag)
+    internal GameObject? FindObjectWithTag(string tag)
     {
         foreach (var o in LoadedObjects()) if (o.tag == tag && o.activeInHierarchyFlag && !o.isDestroyed) return o;
         return null;
     }
 
-    internal T FindObjectOfType<T>() where T : class
+    internal T? FindObjectOfType<T>() where T : class
     {
         foreach (var o in LoadedObjects())
         {
@@ -793,9 +795,9 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Any object by name in the loaded scenes, active or not, an active one first: levels built switched off often share their parts' names.</summary>
-    public GameObject FindAnyObject(string name) => FindObject(name) ?? FindInactive(name);
+    public GameObject? FindAnyObject(string name) => FindObject(name) ?? FindInactive(name);
 
-    GameObject FindInactive(string name)
+    GameObject? FindInactive(string name)
     {
         foreach (var o in LoadedObjects()) if (o.name == name && !o.isDestroyed) return o;
         return null;

@@ -14,8 +14,9 @@ public sealed class GameObject
     public string tag = "Untagged";
     public readonly Transform transform;
     internal readonly List<Component> components = new(4);
-    internal GameEngine engine;
-    internal Scene scene;
+    // Null for a template.
+    internal GameEngine? engine;
+    internal Scene? scene;
     internal bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
     internal bool destroyQueued;
@@ -45,7 +46,7 @@ public sealed class GameObject
     public bool activeInHierarchy => activeInHierarchyFlag;
     public bool isDestroyed => destroyed || destroyQueued;
     public bool isTemplate => scene == null;
-    public Scene Scene => scene;
+    public Scene? Scene => scene;
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)
@@ -79,7 +80,7 @@ public sealed class GameObject
         engine?.OnComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
@@ -94,7 +95,7 @@ public sealed class GameObject
         return list;
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchyFlag && !isTemplate) return null;
         var own = GetComponent<T>();
@@ -107,9 +108,9 @@ public sealed class GameObject
         return null;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<T>();
             if (c != null) return c;
@@ -118,7 +119,7 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a descendant by name, depth first (inactive ones included).</summary>
-    public GameObject FindChild(string childName)
+    public GameObject? FindChild(string childName)
     {
         foreach (var child in transform.children)
         {
@@ -132,7 +133,7 @@ public sealed class GameObject
     // Statics ----------------------------------------------------------------------------------
 
     /// <summary>Destroys the object (and its children) at the end of this frame, or after <paramref name="delaySeconds"/> of game time.</summary>
-    public static void Destroy(GameObject obj, float delaySeconds = 0f)
+    public static void Destroy(GameObject? obj, float delaySeconds = 0f)
     {
         if (obj == null || obj.isDestroyed) return;
         if (obj.engine == null) { obj.destroyed = true; return; }
@@ -140,7 +141,7 @@ public sealed class GameObject
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
-    public static void Destroy(Component component)
+    public static void Destroy(Component? component)
     {
         if (component == null || component.destroyed) return;
         var e = component.owner?.engine;
@@ -156,24 +157,24 @@ public sealed class GameObject
     }
 
     /// <summary>Copies a template or a live object into the active scene, under <paramref name="parent"/> if given.</summary>
-    public static GameObject Instantiate(GameObject original, Transform parent = null)
+    public static GameObject Instantiate(GameObject original, Transform? parent = null)
     {
         var e = GameEngine.Require();
         return e.Instantiate(original, parent, null, null);
     }
 
-    public static GameObject Instantiate(GameObject original, Vector3 position, float rotationZ, Transform parent = null)
+    public static GameObject Instantiate(GameObject original, Vector3 position, float rotationZ, Transform? parent = null)
     {
         var e = GameEngine.Require();
         return e.Instantiate(original, parent, position, rotationZ);
     }
 
     /// <summary>First active object with this name in the loaded scenes.</summary>
-    public static GameObject Find(string objectName) => GameEngine.Require().FindObject(objectName);
+    public static GameObject? Find(string objectName) => GameEngine.Require().FindObject(objectName);
 
-    public static GameObject FindWithTag(string t) => GameEngine.Require().FindObjectWithTag(t);
+    public static GameObject? FindWithTag(string t) => GameEngine.Require().FindObjectWithTag(t);
 
-    public static T FindObjectOfType<T>() where T : class => GameEngine.Require().FindObjectOfType<T>();
+    public static T? FindObjectOfType<T>() where T : class => GameEngine.Require().FindObjectOfType<T>();
 
     public override string ToString() => name;
 }

@@ -11,10 +11,10 @@ public sealed class SceneManager
 {
     readonly GameEngine engine;
     readonly List<SceneDefinition> build = new();
-    internal Scene active;
+    internal Scene? active;
     internal readonly Scene persistent = new("DontDestroyOnLoad", -1);
-    internal Scene targetForNewObjects;
-    internal Scene loadingScene;
+    internal Scene? targetForNewObjects;
+    internal Scene? loadingScene;
     int pendingIndex = -1;
 
     internal SceneManager(GameEngine engine) => this.engine = engine;
@@ -27,7 +27,7 @@ public sealed class SceneManager
     }
 
     public int sceneCountInBuild => build.Count;
-    public Scene activeScene => active;
+    public Scene? activeScene => active;
     public IReadOnlyList<SceneDefinition> Definitions => build;
     public bool loadPending => pendingIndex >= 0;
 
@@ -57,7 +57,7 @@ public sealed class SceneManager
     {
         if (obj.transform.parent != null) obj.transform.SetParent(null);
         if (obj.scene == persistent) return;
-        obj.scene.roots.Remove(obj);
+        obj.scene?.roots.Remove(obj);
         persistent.roots.Add(obj);
         SetScene(obj, persistent);
     }

@@ -11,7 +11,7 @@ namespace TapTrials.Engine;
 public sealed class Transform
 {
     readonly GameObject owner;
-    Transform parentTransform;
+    Transform? parentTransform;
     internal readonly List<Transform> children = new();
     Vector3 localPos;
     float localRot;
@@ -30,7 +30,7 @@ public sealed class Transform
     internal Transform(GameObject owner) => this.owner = owner;
 
     public GameObject gameObject => owner;
-    public Transform parent => parentTransform;
+    public Transform? parent => parentTransform;
     public IReadOnlyList<Transform> Children => children;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -121,7 +121,7 @@ public sealed class Transform
     public void Rotate(float degrees) { localRot += degrees; MarkDirty(); }
 
     /// <summary>Re-parents; by default the world pose is kept, so the object does not jump.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parentTransform) return;
         for (var p = newParent; p != null; p = p.parentTransform)
@@ -168,14 +168,14 @@ public sealed class Transform
 
     public Transform root { get { var t = this; while (t.parentTransform != null) t = t.parentTransform; return t; } }
 
-    public Transform Find(string childName)
+    public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.owner.name == childName) return c;
         return null;
     }
 
     /// <summary>Links into a parent without hooks or pose changes (used while copying trees).</summary>
-    internal void SetParentSilently(Transform newParent, bool keepLocal = true)
+    internal void SetParentSilently(Transform? newParent, bool keepLocal = true)
     {
         parentTransform?.children.Remove(this);
         parentTransform = newParent;

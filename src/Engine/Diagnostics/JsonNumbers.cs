@@ -16,7 +16,7 @@ public static class JsonNumbers
     /// write or, when the writer refuses a field (a NaN through a plain WriteNumber, text that is not
     /// valid UTF-16), the head and an "unwritable" note, so a writer of lines never throws for its data.
     /// </summary>
-    public static void WriteRecord(System.Buffers.ArrayBufferWriter<byte> buffer, Action<Utf8JsonWriter> head, Action<Utf8JsonWriter> fields)
+    public static void WriteRecord(System.Buffers.ArrayBufferWriter<byte> buffer, Action<Utf8JsonWriter> head, Action<Utf8JsonWriter>? fields)
     {
         try { Write(buffer, w => { head(w); fields?.Invoke(w); }); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)

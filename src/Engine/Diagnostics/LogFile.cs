@@ -21,7 +21,7 @@ public sealed class LogFile : IDisposable
     readonly int keep;
     readonly Queue<string> recent = new();
     readonly object gate = new();
-    StreamWriter writer;
+    StreamWriter? writer;
     bool broken;
 
     LogFile(string dir, long cap, int keep)

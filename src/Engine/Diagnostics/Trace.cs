@@ -19,10 +19,15 @@ public sealed class Trace
     public bool enabled => sinks.Count > 0;
 
     /// <summary>Receives every event line (without the newline).</summary>
-    public void AddSink(Action<string> sink) => sinks.Add(sink);
+    public void AddSink(Action<string> sink)
+    {
+        // A null sink would fail every later event, far from the call that gave it.
+        ArgumentNullException.ThrowIfNull(sink);
+        sinks.Add(sink);
+    }
     public void RemoveSink(Action<string> sink) => sinks.Remove(sink);
 
-    public void Emit(string type, Action<Utf8JsonWriter> fields = null)
+    public void Emit(string type, Action<Utf8JsonWriter>? fields = null)
     {
         if (sinks.Count == 0) return;
         // An event from a service's own thread is written on the main thread, in the run's order.

@@ -19,7 +19,7 @@ public static class DisplayLoss
     [DllImport("libc", EntryPoint = "_exit")] static extern void ExitNow(int code);
 
     // Held for the life of the process: Xlib keeps only the pointer.
-    static IOErrorHandler handler;
+    static IOErrorHandler? handler;
 
     /// <summary>Installs the handler for every X connection of the process; without Xlib it does nothing.</summary>
     public static void Watch()

@@ -51,7 +51,7 @@ public static class DisplayProbe
         held = IntPtr.Zero;
     }
 
-    public static bool CanOpenWindow(out string reason)
+    public static bool CanOpenWindow([NotNullWhen(false)] out string? reason)
     {
         if (!OperatingSystem.IsLinux()) { reason = null; return true; }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -10,11 +10,11 @@ namespace TapTrials.Engine;
 public sealed class StopSignals : IDisposable
 {
     readonly List<PosixSignalRegistration> registrations = new();
-    volatile string signal;
+    volatile string? signal;
 
     public bool requested => signal != null;
     /// <summary>"SIGTERM" or "SIGINT" once one came; null before.</summary>
-    public string name => signal;
+    public string? name => signal;
 
     public StopSignals()
     {

@@ -18,25 +18,27 @@ namespace TapTrials.Engine;
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions options;
-    RaylibGraphics graphics;
+    // Made by Open, before any frame runs.
+    RaylibGraphics graphics = null!;
     bool pointerDown;
-    X11PointerEvents buttonEvents;
+    X11PointerEvents? buttonEvents;
     Vector2 lastCursor = new(float.NaN, float.NaN);
     readonly List<bool> edges = new();
     bool everFocused;
     bool open;
     const float Aspect = 9f / 16f;
 
-    public WindowHost(WindowOptions options) => this.options = options;
+    public WindowHost(WindowOptions options) => this.options = options ?? throw new ArgumentNullException(nameof(options));
 
-    Thread starting;
-    Task<(object regular, object bold)> fonts;
+    Thread? starting;
+    Task<(object? regular, object? bold)>? fonts;
     WindowPlace? readPlace;
 
     /// <summary>
     /// Sets going what the window needs once open, on a thread of its own so the window opens no
     /// later: the fonts' rasterising (on workers) and the reading of its place. Open calls it if no one has.
     /// </summary>
+    [MemberNotNull(nameof(starting))]
     public void Begin()
     {
         if (starting != null) return;
@@ -50,7 +52,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window and audio device; returns the graphics and audio to build the engine with.</summary>
-    public (IGraphics graphics, IAudioBackend audio, string audioNote) Open()
+    public (IGraphics graphics, IAudioBackend audio, string? audioNote) Open()
     {
         Begin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -78,8 +80,9 @@ public sealed class WindowHost : IDisposable
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
         graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
-        graphics.LoadFonts(fonts, null);
-        string note = null;
+        // The start thread has made the task by the Join above.
+        graphics.LoadFonts(fonts!, null);
+        string? note = null;
         IAudioBackend audio;
         // Without a sound card the library's own complaints would bury the game's one line below.
         AlsaErrors.Silence();
@@ -187,7 +190,7 @@ public sealed class WindowHost : IDisposable
     public double meanFrameMs => frames == 0 ? 0 : workTotal / frames * 1000;
 
     /// <summary>Runs right before each drawn frame with its time, once the screen is sized.</summary>
-    public Action<float> beforeFrame;
+    public Action<float>? beforeFrame;
 
     /// <summary>True once the player has closed the window, or <see cref="RequestClose"/> asked for it.</summary>
     public bool closed => closeRequested || Raylib.WindowShouldClose();
@@ -276,7 +279,8 @@ public sealed class WindowHost : IDisposable
 
     // Every input carries when it was seen, as an offset into the frame that will take it (the
     // one since the last frame began), so it reaches the simulation step its time falls in.
-    InputSystem sampling;
+    // Set by Sample before any input is queued.
+    InputSystem sampling = null!;
     double SeenAt => clock.Elapsed.TotalSeconds - last;
     void Press(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("press", p, default, false));
     void Release(Vector2 p) => sampling.QueueAt(SeenAt, new ScriptInput("release", p, default, false));
@@ -452,7 +456,8 @@ public sealed class WindowHost : IDisposable
     void SampleEvents(InputSystem input, Vector2 p, bool cursorMoved)
     {
         edges.Clear();
-        buttonEvents.Drain(edges);
+        // Called only while the raw events are open.
+        buttonEvents!.Drain(edges);
         if (edges.Count == 0) { if (cursorMoved) Move(p); return; }
         // Raw events say nothing of where; the pointer is read now, a moment after the click.
         var (sx, sy) = buttonEvents.Pointer();

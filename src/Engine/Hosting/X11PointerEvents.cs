@@ -51,7 +51,7 @@ internal sealed unsafe class X11PointerEvents : IDisposable
         root = XDefaultRootWindow(display);
     }
 
-    public static X11PointerEvents TryOpen()
+    public static X11PointerEvents? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

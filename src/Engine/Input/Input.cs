@@ -5,7 +5,7 @@ namespace TapTrials.Engine;
 /// <summary>Static view of this frame's input. Button 0 is the primary pointer (mouse or first touch).</summary>
 public static class Input
 {
-    static InputSystem Sys => GameEngine.Current?.input;
+    static InputSystem? Sys => GameEngine.Current?.input;
 
     public static bool GetMouseButtonDown(int button) => button == 0 && (Sys?.pointerPressedThisFrame ?? false);
     public static bool GetMouseButton(int button) => button == 0 && (Sys?.pointerHeld ?? false);

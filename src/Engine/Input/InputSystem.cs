@@ -49,9 +49,9 @@ public sealed class InputSystem
     /// step before the frame takes its pointer edge, so a key acts in the frame it arrives. Called
     /// only while the game takes input.
     /// </summary>
-    public Action<InputSystem> keyGestures;
+    public Action<InputSystem>? keyGestures;
     /// <summary>Sees every input handed in (a recorder); gestures made from keys are not handed in.</summary>
-    public IInputObserver observer;
+    public IInputObserver? observer;
 
     /// <summary>While true, what is handed in reaches the observer and nothing else (a replay plays its own input).</summary>
     public bool handedInIgnored;
@@ -115,7 +115,7 @@ public sealed class InputSystem
     public bool padConnected { get; private set; }
 
     /// <summary>Rumbles the pad for that many milliseconds (set by a window host; a headless run only traces it).</summary>
-    public Action<int> rumbler;
+    public Action<int>? rumbler;
 
     /// <summary>Rumbles the pad if one is in; true when it did.</summary>
     public bool Rumble(int milliseconds)
@@ -302,7 +302,7 @@ public sealed class InputSystem
         if (heldBack) DropFrameInput();
     }
 
-    Canvas coverAtInput;
+    Canvas? coverAtInput;
 
     /// <summary>
     /// After the frame's callbacks: a cover that came up in one of them (a full-screen ad arriving)

@@ -15,7 +15,7 @@ public abstract class Collider2D : Component, IEngineAttached
     float bounce;
     float densityValue = 1f;
     int categoryBits = 1, maskBits = AllCategories;
-    internal GameEngine engine;
+    internal GameEngine? engine;
     internal bool shapeDirty = true;
 
     public bool isTrigger { get => trigger; set { trigger = value; shapeDirty = true; } }
@@ -40,7 +40,7 @@ public abstract class Collider2D : Component, IEngineAttached
     /// <summary>Whether the two shapes' categories let them meet.</summary>
     public static bool Meet(Collider2D a, Collider2D b) => (a.categoryBits & b.maskBits) != 0 && (b.categoryBits & a.maskBits) != 0;
 
-    public Rigidbody2D attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
 
     void IEngineAttached.Attach(GameEngine e) { engine = e; e.physics.Add(this); }
     void IEngineAttached.Detach(GameEngine e) => e.physics.Remove(this);

@@ -6,8 +6,8 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class ContactRelay : Component
 {
-    public Action<Collision2D> collision;
-    public Action<Collider2D> trigger;
+    public Action<Collision2D>? collision;
+    public Action<Collider2D>? trigger;
 
     protected internal override void OnCollisionEnter2D(Collision2D c) => collision?.Invoke(c);
     protected internal override void OnTriggerEnter2D(Collider2D other) => trigger?.Invoke(other);

@@ -32,7 +32,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     readonly List<Group> groups = new();
     // A shape whose fixture is not set yet meets everything until it is.
     readonly Group unset = new(false, Category.All, Category.All, 0);
-    Group[] groupOf = new Group[64];
+    Group?[] groupOf = new Group?[64];
     int[] localOf = new int[64];
     int[] moved = new int[64];
     int movedCount;
@@ -42,7 +42,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
 
     int queryProxy;
     AABB queryBox;
-    Group queryGroup;
+    // Set before each query of a group's tree.
+    Group queryGroup = null!;
     readonly BroadPhaseQueryCallback found;
 
     public FilteredBroadPhase()
@@ -80,7 +81,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         BufferMove(proxyId);
         // The group's tree holds the library's enlarged box, so it finds at least what the library would.
         tree.GetFatAABB(proxyId, out var fat);
-        groupOf[proxyId].tree.MoveProxy(localOf[proxyId], ref fat, AVec.Zero);
+        // Filed when it was added.
+        groupOf[proxyId]!.tree.MoveProxy(localOf[proxyId], ref fat, AVec.Zero);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
@@ -122,7 +124,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             // A filter changed since the shape was filed: the library touches the shape when it does.
             File(queryProxy);
             tree.GetFatAABB(queryProxy, out queryBox);
-            var mine = groupOf[queryProxy];
+            // Filed just above.
+            var mine = groupOf[queryProxy]!;
             foreach (var g in groups)
             {
                 if (!MayMeet(mine, g)) continue;

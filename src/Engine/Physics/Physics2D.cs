@@ -11,5 +11,5 @@ public static class Physics2D
         set => GameEngine.Require().physics.gravity = value;
     }
 
-    public static Collider2D OverlapPoint(Vector2 point) => GameEngine.Require().physics.OverlapPoint(point);
+    public static Collider2D? OverlapPoint(Vector2 point) => GameEngine.Require().physics.OverlapPoint(point);
 }

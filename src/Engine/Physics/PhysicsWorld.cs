@@ -18,9 +18,9 @@ public sealed class PhysicsWorld
 {
     sealed class Entry
     {
-        public GameObject obj;
-        public Body body;
-        public Rigidbody2D rb;
+        public required GameObject obj;
+        public Body? body;
+        public Rigidbody2D? rb;
         public readonly List<Collider2D> colliders = new(1);
         public bool dirty = true;
         public Vector2 lastPos;
@@ -43,7 +43,7 @@ public sealed class PhysicsWorld
     float accumulator;
     /// <summary>Frame time not yet stepped (under one step); a replay puts back what its attempt started with.</summary>
     public float carriedTime { get => accumulator; set => accumulator = value; }
-    Collider2D pointerTarget;
+    Collider2D? pointerTarget;
     Vector2 gravityValue = new(0, -9.81f);
 
     public int maxStepsPerFrame = 8;
@@ -228,7 +228,8 @@ public sealed class PhysicsWorld
                     // A resting body asleep would not look at its contacts: one moved by code must.
                     e.body.Awake = true;
                 }
-                var rb = e.rb;
+                // Only a body with a rigidbody is dynamic.
+                var rb = e.rb!;
                 if (rb.pendingImpulse != Vector2.Zero) { e.body.ApplyLinearImpulse(new AVec(rb.pendingImpulse.X, rb.pendingImpulse.Y)); rb.pendingImpulse = Vector2.Zero; }
                 // A body built ignoring gravity gets all of it here; otherwise only the part past 1.
                 var g = gravityValue * (e.body.IgnoreGravity ? rb.gravityScale : rb.gravityScale - 1f);
@@ -320,7 +321,7 @@ public sealed class PhysicsWorld
                 var p = e.body.Position;
                 var z = t.position.Z;
                 t.position = new Vector3(p.X, p.Y, z);
-                if (!e.rb.freezeRotation) t.rotation = e.body.Rotation * Angles.Rad2Deg;
+                if (!e.rb!.freezeRotation) t.rotation = e.body.Rotation * Angles.Rad2Deg;
                 var back = t.position;
                 e.lastPos = new Vector2(back.X, back.Y);
                 e.lastRot = t.rotation;
@@ -344,14 +345,15 @@ public sealed class PhysicsWorld
         foreach (var e in fullContacts)
         {
             e.overlapPass = overlapPass;
+            // NonDynamic means a body.
             if (!NonDynamic(e)) continue;
-            e.body.GetTransform(out var xa);
+            e.body!.GetTransform(out var xa);
             for (int i = 0; i < order.Count; i++)
             {
                 var o = order[i];
                 // Two bodies that both asked are looked at once, from the first one.
                 if (o == e || o.overlapPass == overlapPass || !NonDynamic(o)) continue;
-                o.body.GetTransform(out var xb);
+                o.body!.GetTransform(out var xb);
                 foreach (var fa in e.body.FixtureList)
                 {
                     fa.Shape.ComputeAABB(out var aa, ref xa, 0);
@@ -422,7 +424,7 @@ public sealed class PhysicsWorld
     /// The first collider (solid or trigger) containing a world point, measured against the
     /// transforms as they are now, so a collider added or moved this frame can already be hit.
     /// </summary>
-    public Collider2D OverlapPoint(Vector2 p)
+    public Collider2D? OverlapPoint(Vector2 p)
     {
         for (int i = order.Count - 1; i >= 0; i--)
         {

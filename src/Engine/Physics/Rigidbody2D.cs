@@ -9,8 +9,8 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class Rigidbody2D : Component, IEngineAttached
 {
-    internal GameEngine engine;
-    internal nkast.Aether.Physics2D.Dynamics.Body body;
+    internal GameEngine? engine;
+    internal nkast.Aether.Physics2D.Dynamics.Body? body;
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     Vector2 pendingVelocity;
     float pendingAngular;
@@ -67,7 +67,7 @@ public sealed class Rigidbody2D : Component, IEngineAttached
         {
             // A body just made dynamic is rebuilt before the next step; its old body would drop the impulse.
             bool live = body != null && !dirty && type == RigidbodyType2D.Dynamic && body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
-            if (live) { body.Awake = true; body.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y)); }
+            if (live) { body!.Awake = true; body.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y)); }
             else pendingImpulse += force;
         }
         else pendingForce += force;

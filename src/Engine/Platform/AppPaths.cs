@@ -13,7 +13,7 @@ public sealed class AppPaths
     /// <summary>What the game leaves behind for the player to look at: its log and crash reports.</summary>
     public readonly string StateDir;
 
-    public AppPaths(string dataRoot, string appName)
+    public AppPaths(string? dataRoot, string appName)
     {
         if (!string.IsNullOrEmpty(dataRoot))
         {
@@ -43,7 +43,7 @@ public sealed class AppPaths
     /// The user's home folder when it is not there to keep files in (HOME names a folder that
     /// does not exist, or there is none: "" then), else null.
     /// </summary>
-    public static string MissingHome()
+    public static string? MissingHome()
     {
         var home = Home;
         return string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home) ? home ?? "" : null;
@@ -68,7 +68,7 @@ public sealed class AppPaths
     /// Makes sure a folder exists; false, with the reason in a few words, when it cannot be made
     /// (a file in its place, a read-only or missing parent).
     /// </summary>
-    public static bool TryEnsure(string dir, out string problem)
+    public static bool TryEnsure(string dir, [NotNullWhen(false)] out string? problem)
     {
         try
         {

@@ -16,7 +16,7 @@ public static class CacheFile
     const int HashSize = 32;
 
     /// <summary>A stable key from the parts that decide the data (a version, a recipe, a source file's bytes).</summary>
-    public static string Key(params object[] parts)
+    public static string Key(params object?[] parts)
     {
         var text = string.Join("\n", parts.Select(p => p switch
         {
@@ -31,7 +31,7 @@ public static class CacheFile
     /// The payload stored under <paramref name="key"/>, or null: no file or a stale one (problem
     /// null), or a file that cannot be used (problem says why).
     /// </summary>
-    public static byte[] Read(string path, string key, out string problem)
+    public static byte[]? Read(string? path, string key, out string? problem)
     {
         problem = null;
         byte[] all;
@@ -64,7 +64,7 @@ public static class CacheFile
     }
 
     /// <summary>Stores the payload; false if the folder cannot take it (the caller goes on without a cache).</summary>
-    public static bool Write(string path, string key, ReadOnlySpan<byte> payload)
+    public static bool Write(string? path, string key, ReadOnlySpan<byte> payload)
     {
         if (path == null) return false;
         var keyBytes = Encoding.UTF8.GetBytes(key);

@@ -41,7 +41,7 @@ public static class SafeFile
     /// <see cref="UnauthorizedAccessException"/>), with no temporary file left behind.
     /// <paramref name="durable"/> false skips the flushes, for files that are only a cache.
     /// </summary>
-    public static void Write(string path, Action<Stream> body, bool durable = true, Action<string> beforeRename = null)
+    public static void Write(string path, Action<Stream> body, bool durable = true, Action<string>? beforeRename = null)
     {
         path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(path)!;
@@ -69,7 +69,7 @@ public static class SafeFile
     {
         dir = Path.GetFullPath(dir);
         Directory.CreateDirectory(dir);
-        string tmp = null;
+        string? tmp = null;
         try
         {
             foreach (var name in names)
@@ -94,7 +94,7 @@ public static class SafeFile
     /// they are now on disk (null when there is none or it cannot be read) and returns what to
     /// write, or null to leave it.
     /// </summary>
-    public static void Update(string path, Func<byte[], Action<Stream>> next, Action<string> beforeRename = null)
+    public static void Update(string path, Func<byte[]?, Action<Stream>?> next, Action<string>? beforeRename = null)
     {
         path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(path)!;
@@ -107,7 +107,7 @@ public static class SafeFile
     }
 
     /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
-    public static byte[] ReadOrNull(string path)
+    public static byte[]? ReadOrNull(string path)
     {
         try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
@@ -142,7 +142,7 @@ public static class SafeFile
     /// of any file when null): those of a process that is gone, and any that is long abandoned.
     /// Another live instance's write in flight is never touched.
     /// </summary>
-    public static void SweepStale(string dir, string name = null)
+    public static void SweepStale(string? dir, string? name = null)
     {
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
         var now = DateTime.UtcNow;
@@ -187,7 +187,7 @@ public static class SafeFile
     }
 
     /// <summary>The writer's process id of one of our temp names (".NAME.PID-N.tmp"), or null.</summary>
-    internal static int? ParseTemp(string file, string name)
+    internal static int? ParseTemp(string file, string? name)
     {
         if (!file.StartsWith('.') || !file.EndsWith(TempEnd, StringComparison.Ordinal)) return null;
         var core = file.AsSpan(1, file.Length - 1 - TempEnd.Length);

@@ -66,7 +66,7 @@ public sealed class StoreWriter : IDisposable
     }
 
     /// <summary>Told of a write that threw (from the writer's thread).</summary>
-    public Action<Exception> failed;
+    public Action<Exception>? failed;
 
     public void Dispose()
     {

@@ -13,18 +13,18 @@ public sealed class Camera : Component, IEngineAttached
     /// <summary>Cameras draw in ascending depth.</summary>
     public float depth;
     /// <summary>When set, the camera draws only into this target, and only when <see cref="Render"/> is called.</summary>
-    public RenderTarget targetTexture;
+    public RenderTarget? targetTexture;
 
-    GameEngine engine;
+    GameEngine? engine;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {
             var e = GameEngine.Current;
             if (e == null) return null;
-            Camera first = null;
+            Camera? first = null;
             foreach (var c in e.cameras)
             {
                 if (!c.isActiveAndEnabled) continue;
@@ -59,9 +59,9 @@ public sealed class Camera : Component, IEngineAttached
     public float orthographicHalfWidth => orthographicSize * Screen.width / Math.Max(1f, Screen.height);
 
     /// <summary>The target <see cref="CopyFrameInto"/> asked for, until the frame drawn copies into it.</summary>
-    internal RenderTarget copyTo;
+    internal RenderTarget? copyTo;
     /// <summary>The last target a drawn frame's world was copied into (see <see cref="CopyFrameInto"/>).</summary>
-    public RenderTarget copiedInto { get; internal set; }
+    public RenderTarget? copiedInto { get; internal set; }
 
     /// <summary>
     /// Asks that the next frame drawn copy this camera's world, as it goes on the screen, into
@@ -70,7 +70,7 @@ public sealed class Camera : Component, IEngineAttached
     /// window, a target not of the screen's size); <see cref="copiedInto"/> then never becomes it.
     /// The copy happens only when this camera is the first one on the screen.
     /// </summary>
-    public bool CopyFrameInto(RenderTarget target)
+    public bool CopyFrameInto(RenderTarget? target)
     {
         var e = engine ?? GameEngine.Require();
         copiedInto = null;
@@ -92,7 +92,7 @@ public sealed class Camera : Component, IEngineAttached
     /// </summary>
     public void Render(GameObject subject) => RenderInto(subject ?? throw new ArgumentNullException(nameof(subject)));
 
-    void RenderInto(GameObject subject)
+    void RenderInto(GameObject? subject)
     {
         var e = engine ?? GameEngine.Require();
         var target = targetTexture ?? throw new InvalidOperationException("Camera has no target to render into.");

@@ -100,8 +100,7 @@ internal static class FrameRenderer
     {
         cam.copyTo = null;
         DrawSorted(e, view, from, inPictures: true);
-        if (!e.graphics.CopyScreen(copy)) { DrawSorted(e, view, from, inPictures: false); return; }
-        cam.copiedInto = copy;
+        if (e.graphics.CopyScreen(copy)) cam.copiedInto = copy;
         DrawSorted(e, view, from, inPictures: false);
     }
 

@@ -19,7 +19,8 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void EndTarget() { }
     public byte[] ReadPixels(RenderTarget target) => (byte[])((byte[])target.handle).Clone();
-    public void DestroyRenderTarget(RenderTarget target) { target.isDestroyed = true; target.handle = null; }
+    // A destroyed target is not drawn into or read again: its pixels go now.
+    public void DestroyRenderTarget(RenderTarget target) { target.isDestroyed = true; target.handle = null!; }
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
     public void FillCircle(Vector2 center, float radius, Color color) { }
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Color color) { }

@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Renderer
     public float gravity = -6f;
     public float drag = 1.5f;
     /// <summary>A generator of the effect's own, or null for the engine's: an effect that must not shift a seeded run's other draws brings one.</summary>
-    public System.Random random;
+    public System.Random? random;
 
     struct Particle { public Vector2 pos, vel; public float age, life; }
     List<Particle> live = new();

@@ -18,7 +18,7 @@ public sealed class ShapeRenderer : Renderer
     public Color outlineColor = Color.Hex("#2B2D42");
     public float outlineWidth;
     /// <summary>Local points of a convex polygon.</summary>
-    public Vector2[] points;
+    public Vector2[]? points;
     /// <summary>Local rotation of the shape itself, degrees.</summary>
     public float angle;
 

@@ -5,7 +5,7 @@ namespace TapTrials.Engine;
 /// <summary>Draws a texture centred on the object, <see cref="size"/> world units wide and high before scaling.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Texture texture;
+    public Texture? texture;
     public Vector2 size = Vector2.One;
     public Color color = Color.White;
 

@@ -18,7 +18,7 @@ internal sealed class StaticLayer
     // Fewer renderers than this are cheaper drawn than a screen-sized quad.
     const int MinRenderers = 8;
 
-    RenderTarget target;
+    RenderTarget? target;
     int key;
     bool drawn;
 

@@ -11,7 +11,7 @@ namespace TapTrials.Engine;
 public sealed class Texture : IDisposable
 {
     // Every texture not yet disposed, held weakly: what the game still keeps is what is alive here.
-    static readonly ConditionalWeakTable<Texture, object> live = new();
+    static readonly ConditionalWeakTable<Texture, object?> live = new();
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -19,13 +19,13 @@ public sealed class Texture : IDisposable
     public byte[] pixels { get; private set; }
     public bool isDisposed { get; private set; }
     internal int version;
-    internal object gpu;
+    internal object? gpu;
     internal int gpuVersion = -1;
     /// <summary>The backend holding the GPU copy, told when the texture is disposed.</summary>
-    internal IGpuTextures gpuOwner;
+    internal IGpuTextures? gpuOwner;
     internal int gpuSlot;
 
-    public Texture(int width, int height, byte[] rgba = null)
+    public Texture(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         this.width = width; this.height = height;

@@ -7,19 +7,20 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class Routine
 {
-    internal Component owner;
-    internal IEnumerator<Wait> body;
+    // The scheduler makes a routine with its owner, body and itself.
+    internal Component owner = null!;
+    internal IEnumerator<Wait> body = null!;
     // The wait, kept field by field: a frame wait then stores no references (no write barriers).
     internal Wait.Kind waitKind;
-    internal Func<bool> until;
-    internal Wait asWait;
+    internal Func<bool>? until;
+    internal Wait? asWait;
     internal double resumeAt;
     internal long waitFrame;
     internal bool finished;
     internal bool stepping;
     internal bool disposeAfterStep;
-    internal List<Routine> waiters;
-    internal RoutineScheduler scheduler;
+    internal List<Routine>? waiters;
+    internal RoutineScheduler scheduler = null!;
 
     public bool isRunning => !finished;
     public Component Owner => owner;

@@ -138,7 +138,8 @@ public sealed class RoutineScheduler
     // Kept out of the pass so the loop itself has no exception handling to slow it.
     bool ConditionHolds(Routine r)
     {
-        try { return r.until(); }
+        // An Until wait always brings its condition.
+        try { return r.until!(); }
         catch (Exception ex)
         {
             engine.log.Error($"Routine wait of {r.owner} failed: {ex.Message}");

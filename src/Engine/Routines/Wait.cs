@@ -10,10 +10,10 @@ public sealed class Wait
 
     internal readonly Kind kind;
     internal readonly float seconds;
-    internal readonly Routine routine;
-    internal readonly Func<bool> condition;
+    internal readonly Routine? routine;
+    internal readonly Func<bool>? condition;
 
-    Wait(Kind kind, float seconds = 0, Routine routine = null, Func<bool> condition = null)
+    Wait(Kind kind, float seconds = 0, Routine? routine = null, Func<bool>? condition = null)
     {
         this.kind = kind; this.seconds = seconds; this.routine = routine; this.condition = condition;
     }
@@ -28,10 +28,10 @@ public sealed class Wait
     public static Wait Seconds(float s) => new(Kind.Seconds, s);
 
     /// <summary>Resume as soon as the other routine has ended.</summary>
-    public static Wait For(Routine r) => r == null ? NextFrame : r.asWait ??= new Wait(Kind.Routine, routine: r);
+    public static Wait For(Routine? r) => r == null ? NextFrame : r.asWait ??= new Wait(Kind.Routine, routine: r);
 
     /// <summary>Resume in the first routine pass in which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Until, condition: condition ?? throw new ArgumentNullException(nameof(condition)));
 
-    public static implicit operator Wait(Routine r) => For(r);
+    public static implicit operator Wait(Routine? r) => For(r);
 }

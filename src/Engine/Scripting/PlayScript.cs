@@ -12,7 +12,7 @@ namespace TapTrials.Engine;
 public sealed class PlayScript
 {
     public string file = "script";
-    public string startScene;
+    public string? startScene;
     public int? startIndex;
     public int? level;
     public int? seed;
@@ -21,9 +21,9 @@ public sealed class PlayScript
     public readonly Dictionary<string, int> settings = new();
     public readonly List<ScriptStep> steps = new();
     /// <summary>A recorded run's frame times, frame by frame: a headless replay steps by them, then by its own step.</summary>
-    public float[] frameTimes;
+    public float[]? frameTimes;
     /// <summary>The game's own keys, as the game read them, in the order of the file.</summary>
-    public readonly List<KeyValuePair<string, object>> extras = new();
+    public readonly List<KeyValuePair<string, object?>> extras = new();
 
     static readonly string[] TopKeys = { "start", "seed", "screen", "settings", "network", "frameTimes", "steps" };
     public static readonly string[] StepKinds = { "wait", "tap", "press", "release", "drag", "waitPanel", "waitUntil", "waitUi", "focus", "hidden", "pad", "network", "dump", "key", "keyDown", "keyUp", "waitFrame", "input" };
@@ -98,7 +98,7 @@ public sealed class PlayScript
                 {
                     if (sc.ValueKind == JsonValueKind.String)
                     {
-                        s.startScene = sc.GetString();
+                        s.startScene = sc.GetString()!;
                         if (scenes.IndexOf(s.startScene) < 0) throw Err("/start/scene", $"unknown scene \"{s.startScene}\" (known: {string.Join(", ", SceneNames(scenes))}).");
                     }
                     else if (sc.ValueKind == JsonValueKind.Number && sc.TryGetInt32(out var idx))
@@ -113,7 +113,7 @@ public sealed class PlayScript
                     // A level by index, or by the name of its script (which keeps working when levels are added).
                     if (lv.ValueKind == JsonValueKind.String)
                     {
-                        var byName = game.LevelIndex(lv.GetString());
+                        var byName = game.LevelIndex(lv.GetString()!);
                         if (byName < 0) throw Err("/start/level", $"no level is run by a script named \"{lv.GetString()}\".");
                         s.level = byName;
                     }
@@ -193,7 +193,7 @@ public sealed class PlayScript
     {
         int line = lines.TryGetValue(ptr, out var sl) ? sl : 1;
         // A mistake inside the step names the line of the key it is about, the step's own line otherwise.
-        PlayScriptException Err(string msg, string at = null) =>
+        PlayScriptException Err(string msg, string? at = null) =>
             new($"{file}:{(at != null && lines.TryGetValue(ptr + at, out var l) ? l : line)}: step {index + 1}: {msg}");
         if (st.ValueKind != JsonValueKind.Object) throw Err("a step is an object with one key, like {\"wait\": 1}.");
         int count = 0;
@@ -294,14 +294,14 @@ public sealed class PlayScript
                 step.inputs = Inputs(v, Err);
                 break;
             case "dump":
-                if (v.ValueKind == JsonValueKind.String) step.paths = new[] { v.GetString() };
+                if (v.ValueKind == JsonValueKind.String) step.paths = new[] { v.GetString()! };
                 else if (v.ValueKind == JsonValueKind.Array)
                 {
                     var list = new List<string>();
                     foreach (var e in v.EnumerateArray())
                     {
                         if (e.ValueKind != JsonValueKind.String) throw Err("\"dump\" lists value paths as strings.");
-                        list.Add(e.GetString());
+                        list.Add(e.GetString()!);
                     }
                     step.paths = list.ToArray();
                 }
@@ -311,15 +311,15 @@ public sealed class PlayScript
         return step;
     }
 
-    static Key KeyOf(JsonElement v, Func<string, string, PlayScriptException> err)
+    static Key KeyOf(JsonElement v, Func<string, string?, PlayScriptException> err)
     {
-        if (v.ValueKind != JsonValueKind.String || !KeyNames.TryParse(v.GetString(), out var key))
+        if (v.ValueKind != JsonValueKind.String || !KeyNames.TryParse(v.GetString()!, out var key))
             throw err($"a key is one of {string.Join(", ", KeyNames.All)}.", null);
         return key;
     }
 
     /// <summary>A recorded frame's inputs: ["press", x, y], ["release", x, y], ["move", x, y], ["keyDown", "space"], ["keyUp", "space"], ["focus", false], ["hidden", true], ["pad", true], ["wheel", notches], ["screen", w, h].</summary>
-    static ScriptInput[] Inputs(JsonElement v, Func<string, string, PlayScriptException> err)
+    static ScriptInput[] Inputs(JsonElement v, Func<string, string?, PlayScriptException> err)
     {
         const string help = "\"input\" lists inputs like [\"press\", x, y], [\"keyDown\", \"space\"], [\"focus\", false] or [\"screen\", w, h].";
         if (v.ValueKind != JsonValueKind.Array) throw err(help, null);
@@ -366,7 +366,7 @@ public sealed class PlayScript
         return list.ToArray();
     }
 
-    static ScriptTarget Target(JsonElement v, string at, Func<string, string, PlayScriptException> err)
+    static ScriptTarget Target(JsonElement v, string at, Func<string, string?, PlayScriptException> err)
     {
         const string help = "a target is {\"world\": [x, y]}, {\"screen\": [x, y]}, {\"ui\": \"Name\"} or {\"object\": \"path\"}.";
         if (v.ValueKind != JsonValueKind.Object) throw err(help, at);
@@ -422,7 +422,7 @@ public sealed class PlayScript
         var path = new List<string>();
         var counters = new Stack<int>();
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        string pendingName = null;
+        string? pendingName = null;
         // Tokens come in the order of the file, so the count goes on from the last one asked.
         long counted = 0;
         int countedLine = 1;
@@ -441,13 +441,14 @@ public sealed class PlayScript
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.PropertyName:
-                        try { pendingName = reader.GetString(); }
+                        // A property's name is never null.
+                        try { pendingName = reader.GetString()!; }
                         catch (InvalidOperationException) { throw NotText(reader.TokenStartIndex); }
                         map[Ptr(pendingName).Replace("//", "/")] = LineAt(reader.TokenStartIndex);
                         break;
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
-                        string seg = pendingName;
+                        string? seg = pendingName;
                         if (seg == null && counters.Count > 0) { var c = counters.Pop(); seg = c.ToString(); counters.Push(c + 1); map[Ptr(seg).Replace("//", "/")] = LineAt(reader.TokenStartIndex); }
                         if (seg != null) path.Add(seg);
                         else path.Add("");

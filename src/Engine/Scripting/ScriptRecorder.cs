@@ -22,7 +22,7 @@ public sealed class ScriptRecorder : IInputObserver
 
     public ScriptRecorder(GameEngine engine) => this.engine = engine;
 
-    public string startScene;
+    public string? startScene;
     public int? startLevel;
     public int seed;
     public bool online;

@@ -13,7 +13,7 @@ public sealed class ScriptRunner
     readonly PlayScript script;
     readonly IScriptGame game;
     int next;
-    ScriptStep current;
+    ScriptStep? current;
     double until;
     double startedAt;
     Vector2 dragFrom, dragTo;
@@ -21,6 +21,10 @@ public sealed class ScriptRunner
 
     public ScriptRunner(GameEngine engine, PlayScript script, IScriptGame game)
     {
+        // Each is first used a frame later, in BeforeFrame.
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(game);
         this.engine = engine; this.script = script; this.game = game;
     }
 
@@ -87,11 +91,12 @@ public sealed class ScriptRunner
     double Now => frameStart + at * perStep;
 
     // A tap at a point of the screen or the world needs no look at the game; one at a piece or a button does.
+    // The parser gives every step what its kind needs: here and below, a step's own fields are there.
     static bool ReadsGame(ScriptStep s) => s.kind switch
     {
         "waitPanel" or "waitUi" or "waitUntil" or "dump" or "input" or "network" => true,
-        "tap" or "press" or "release" => s.target.kind is not ("screen" or "world"),
-        "drag" => s.target.kind is not ("screen" or "world") || s.to.kind is not ("screen" or "world"),
+        "tap" or "press" or "release" => s.target!.kind is not ("screen" or "world"),
+        "drag" => s.target!.kind is not ("screen" or "world") || s.to!.kind is not ("screen" or "world"),
         _ => false,
     };
 
@@ -123,11 +128,11 @@ public sealed class ScriptRunner
         switch (s.kind)
         {
             case "wait": until = now + s.seconds; break;
-            case "tap": { var p = Screen(s, s.target); Queue(Pointer("press", p)); Queue(Pointer("release", p)); break; }
-            case "press": Queue(Pointer("press", Screen(s, s.target))); break;
-            case "release": Queue(Pointer("release", Screen(s, s.target))); break;
+            case "tap": { var p = Screen(s, s.target!); Queue(Pointer("press", p)); Queue(Pointer("release", p)); break; }
+            case "press": Queue(Pointer("press", Screen(s, s.target!))); break;
+            case "release": Queue(Pointer("release", Screen(s, s.target!))); break;
             case "drag":
-                dragFrom = Screen(s, s.target); dragTo = Screen(s, s.to);
+                dragFrom = Screen(s, s.target!); dragTo = Screen(s, s.to!);
                 Queue(Pointer("press", dragFrom));
                 until = now + s.seconds;
                 releaseNext = false;
@@ -143,7 +148,7 @@ public sealed class ScriptRunner
             case "key": Queue(new ScriptInput("keyDown", default, s.key, false)); Queue(new ScriptInput("keyUp", default, s.key, false)); break;
             case "keyDown": Queue(new ScriptInput("keyDown", default, s.key, false)); break;
             case "keyUp": Queue(new ScriptInput("keyUp", default, s.key, false)); break;
-            case "input": Apply(s.inputs); break;
+            case "input": Apply(s.inputs!); break;
         }
     }
 
@@ -180,19 +185,19 @@ public sealed class ScriptRunner
             case "waitFrame": return ReachStep(Math.Max(Abs, s.frame));
             case "waitPanel":
                 if (at > 0) return false;
-                if (game.IsPanelShown(s.text)) return true;
+                if (game.IsPanelShown(s.text!)) return true;
                 if (now >= until) throw Fail(s, $"no \"{s.text}\" panel within {s.timeout} s.");
                 return false;
             case "waitUi":
                 if (at > 0) return false;
-                if (FindUi(s.text) != null) return true;
+                if (FindUi(s.text!) != null) return true;
                 if (now >= until) throw Fail(s, $"no UI element \"{s.text}\" shown within {s.timeout} s.");
                 return false;
             case "waitUntil":
             {
                 if (at > 0) return false;
                 double v;
-                try { v = ValuePath.AsNumber(ValuePath.Resolve(game.PathRoot(), s.text, engine), s.text); }
+                try { v = ValuePath.AsNumber(ValuePath.Resolve(game.PathRoot(), s.text!, engine), s.text); }
                 catch (ArgumentException ex)
                 {
                     // The value may appear later (a level that is still loading); give up at the timeout.
@@ -225,16 +230,17 @@ public sealed class ScriptRunner
 
     void Dump(ScriptStep s)
     {
-        var values = new object[s.paths.Length];
+        var paths = s.paths!;
+        var values = new object?[paths.Length];
         for (int i = 0; i < values.Length; i++)
         {
-            try { values[i] = ValuePath.Resolve(game.PathRoot(), s.paths[i], engine); }
+            try { values[i] = ValuePath.Resolve(game.PathRoot(), paths[i], engine); }
             catch (ArgumentException ex) { throw Fail(s, ex.Message + "."); }
         }
         engine.trace.Emit("dump", w =>
         {
             w.WriteStartObject("values");
-            for (int i = 0; i < values.Length; i++) { w.WritePropertyName(s.paths[i]); ValuePath.Write(w, values[i]); }
+            for (int i = 0; i < values.Length; i++) { w.WritePropertyName(paths[i]); ValuePath.Write(w, values[i]); }
             w.WriteEndObject();
         });
     }
@@ -251,13 +257,14 @@ public sealed class ScriptRunner
             }
             case "ui":
             {
-                var go = FindUi(t.name) ?? throw Fail(s, $"unknown UI element \"{t.name}\" (none shown by that name).");
-                return go.GetComponent<UIRect>().GetScreenRect().center;
+                var go = FindUi(t.name!) ?? throw Fail(s, $"unknown UI element \"{t.name}\" (none shown by that name).");
+                // FindUi finds only objects with a rect.
+                return go.GetComponent<UIRect>()!.GetScreenRect().center;
             }
             default:
             {
-                object v;
-                try { v = ValuePath.Resolve(game.PathRoot(), t.name, engine); }
+                object? v;
+                try { v = ValuePath.Resolve(game.PathRoot(), t.name!, engine); }
                 catch (ArgumentException ex) { throw Fail(s, ex.Message + "."); }
                 Vector3 p;
                 try { p = ValuePath.PositionOf(v, t.name); }
@@ -272,9 +279,9 @@ public sealed class ScriptRunner
     /// The element shown by that name; where several share it (copies in a scrolling strip), the
     /// first one a tap at its centre would reach, so a hidden or clipped copy is passed over.
     /// </summary>
-    GameObject FindUi(string name)
+    GameObject? FindUi(string name)
     {
-        GameObject first = null;
+        GameObject? first = null;
         foreach (var o in engine.AllObjects())
         {
             if (o.name != name || !o.activeInHierarchy || o.isDestroyed || o.GetComponent<UIRect>() is not { } rt) continue;

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace TapTrials.Engine;
 
 /// <summary>Where a pointer step acts: a world point, a screen point, a named UI element, or a scene object.</summary>
-public sealed record ScriptTarget(string kind, Vector2 point, string name)
+// A point for the screen and the world, a name for the rest.
+public sealed record ScriptTarget(string kind, Vector2 point, string? name)
 {
     public override string ToString() => kind switch
     {

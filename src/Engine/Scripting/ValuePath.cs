@@ -14,11 +14,11 @@ public static class ValuePath
 {
     const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static object Resolve(object root, string path, GameEngine engine)
+    public static object? Resolve(object? root, string path, GameEngine engine)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("empty value path");
         var parts = path.Split('.');
-        object cur;
+        object? cur;
         int i = 1;
         if (root != null && TryMember(root, parts[0], out var first)) cur = first;
         else
@@ -38,7 +38,7 @@ public static class ValuePath
     }
 
     /// <summary>The value as a number (true is 1, false is 0).</summary>
-    public static double AsNumber(object v, string path) => v switch
+    public static double AsNumber(object? v, string? path) => v switch
     {
         bool b => b ? 1 : 0,
         int n => n,
@@ -49,7 +49,7 @@ public static class ValuePath
     };
 
     /// <summary>The world position of whatever the path names (an object, a transform or a component).</summary>
-    public static Vector3 PositionOf(object v, string path) => v switch
+    public static Vector3 PositionOf(object? v, string? path) => v switch
     {
         GameObject g => g.transform.position,
         Transform t => t.position,
@@ -59,9 +59,9 @@ public static class ValuePath
         _ => throw new ArgumentException($"\"{path}\" is not a scene object ({Describe(v)})"),
     };
 
-    static string Describe(object v) => v == null ? "nothing" : v is GameObject g ? $"object '{g.name}'" : v.GetType().Name;
+    static string Describe(object? v) => v == null ? "nothing" : v is GameObject g ? $"object '{g.name}'" : v.GetType().Name;
 
-    static bool TryMember(object obj, string name, out object value)
+    static bool TryMember(object obj, string name, out object? value)
     {
         switch (obj)
         {
@@ -95,7 +95,7 @@ public static class ValuePath
         return false;
     }
 
-    static bool TryTransform(Transform t, string name, out object value)
+    static bool TryTransform(Transform t, string name, out object? value)
     {
         value = name switch
         {
@@ -118,7 +118,7 @@ public static class ValuePath
     }
 
     /// <summary>A dump-friendly form: numbers, booleans, strings, vectors as arrays, objects by name.</summary>
-    public static void Write(System.Text.Json.Utf8JsonWriter w, object v)
+    public static void Write(System.Text.Json.Utf8JsonWriter w, object? v)
     {
         switch (v)
         {

@@ -12,12 +12,12 @@ public sealed class JsonFile
     public readonly string path;
     int swept;
     /// <summary>The store's writer thread, when it has one: see <see cref="TryUpdateSoon"/>.</summary>
-    internal StoreWriter writer;
+    internal StoreWriter? writer;
 
     public JsonFile(string path) => this.path = Path.GetFullPath(path);
 
     /// <summary>The file's bytes; null when it is missing, or when it cannot be read (then <paramref name="problem"/> says why).</summary>
-    public byte[] ReadBytes(out string problem)
+    public byte[]? ReadBytes(out string? problem)
     {
         problem = null;
         // A write given to the writer thread is on disk before the file is read.
@@ -56,7 +56,7 @@ public sealed class JsonFile
     /// Writes what <paramref name="body"/> makes of the file as it is now (its root, or null when it
     /// is missing or no JSON). Throws what the disk throws, leaving no temporary file.
     /// </summary>
-    public void Update(Func<JsonElement?, Action<Utf8JsonWriter>> body)
+    public void Update(Func<JsonElement?, Action<Utf8JsonWriter>?> body)
     {
         SafeFile.Update(path, disk =>
         {
@@ -97,7 +97,7 @@ public sealed class JsonFile
         else writer.Post(() => TryUpdate(body, warn));
     }
 
-    static JsonElement? Parse(byte[] bytes)
+    static JsonElement? Parse(byte[]? bytes)
     {
         if (bytes == null) return null;
         try

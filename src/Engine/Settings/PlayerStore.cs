@@ -15,8 +15,9 @@ public sealed class PlayerStore
     public readonly string folder;
     readonly Action<string> warn;
     readonly object gate = new();
-    SettingsStore settingsFile, speedFile, extrasFile, windowFile;
-    JsonFile progressFile, albumFile, consentFile;
+    // Each made on first use.
+    SettingsStore? settingsFile, speedFile, extrasFile, windowFile;
+    JsonFile? progressFile, albumFile, consentFile;
 
     public PlayerStore(string folder, Action<string> warn)
     {
@@ -26,13 +27,13 @@ public sealed class PlayerStore
 
     public string PathOf(string name) => Path.Combine(folder, name);
 
-    StoreWriter writerThread;
+    StoreWriter? writerThread;
 
     /// <summary>
     /// The thread the files' deferred writes go to (<see cref="JsonFile.TryUpdateSoon"/>); null (headless)
     /// writes them at once, so a run's frames stay repeatable. Whoever sets it disposes it, which flushes.
     /// </summary>
-    public StoreWriter writer
+    public StoreWriter? writer
     {
         get => writerThread;
         set
@@ -60,12 +61,12 @@ public sealed class PlayerStore
     /// <summary>{"status", "choice"}.</summary>
     public JsonFile consent => Json(ref consentFile, ConsentName);
 
-    SettingsStore Ints(ref SettingsStore slot, string name)
+    SettingsStore Ints(ref SettingsStore? slot, string name)
     {
         lock (gate) return slot ??= new SettingsStore(PathOf(name), warn);
     }
 
-    JsonFile Json(ref JsonFile slot, string name)
+    JsonFile Json(ref JsonFile? slot, string name)
     {
         lock (gate) return slot ??= new JsonFile(PathOf(name)) { writer = writerThread };
     }

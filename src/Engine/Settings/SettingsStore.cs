@@ -29,7 +29,7 @@ public sealed class SettingsStore
     bool saveFailureWarned;
 
     /// <summary>Test seam: runs with the temp path right before it replaces the real file.</summary>
-    internal Action<string> BeforeRename;
+    internal Action<string>? BeforeRename;
 
     public string FilePath { get; }
 
@@ -195,10 +195,10 @@ public sealed class SettingsStore
             values[kv.Key] = kv.Value;
     }
 
-    /// <summary>The file's keys, or null with the problem in a few words.</summary>
-    static Dictionary<string, int> Parse(byte[] bytes, out string problem)
+    /// <summary>The file's keys, or null with the problem in a few words (empty when there is none).</summary>
+    static Dictionary<string, int>? Parse(byte[] bytes, out string problem)
     {
-        problem = null;
+        problem = "";
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             json = json[3..];
@@ -254,7 +254,7 @@ public sealed class SettingsStore
     // processes that are gone, and the older builds' names, so they don't pile up over many kills.
     void RemoveLeftoverTemps()
     {
-        string dir = Path.GetDirectoryName(FilePath);
+        string? dir = Path.GetDirectoryName(FilePath);
         string name = Path.GetFileName(FilePath);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
             return;
@@ -294,7 +294,7 @@ public sealed class SettingsStore
 
     void SaveLocked()
     {
-        Dictionary<string, int> merged = null;
+        Dictionary<string, int>? merged = null;
         try
         {
             SafeFile.Update(FilePath, disk =>
@@ -311,7 +311,8 @@ public sealed class SettingsStore
                 return s => WriteJson(s, merged);
             }, BeforeRename);
             values.Clear();
-            foreach (var kv in merged) values[kv.Key] = kv.Value;
+            // The update runs its body before it returns.
+            foreach (var kv in merged!) values[kv.Key] = kv.Value;
             pending.Clear();
             pendingBase.Clear();
             dirty = false;

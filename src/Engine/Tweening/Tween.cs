@@ -5,7 +5,7 @@ namespace TapTrials.Engine;
 /// <summary>Move and scale over a duration with an easing curve and a completion callback.</summary>
 public static class Tween
 {
-    static TweenHandle Make(GameObject target, float duration, Ease ease, Action<float> apply, Action final)
+    static TweenHandle Make(GameObject? target, float duration, Ease ease, Action<float> apply, Action final)
     {
         var h = new TweenHandle { target = target, duration = duration, ease = ease, apply = apply, finalValue = final };
         return GameEngine.Require().tweens.Add(h);
@@ -37,6 +37,6 @@ public static class Tween
     }
 
     /// <summary>Any float, handed to <paramref name="set"/> every frame.</summary>
-    public static TweenHandle Value(GameObject owner, float from, float to, float duration, Action<float> set, Ease ease = Ease.Linear) =>
+    public static TweenHandle Value(GameObject? owner, float from, float to, float duration, Action<float> set, Ease ease = Ease.Linear) =>
         Make(owner, duration, ease, p => set(from + (to - from) * p), () => set(to));
 }

@@ -3,12 +3,14 @@ namespace TapTrials.Engine;
 /// <summary>A running tween; chain settings right after making it.</summary>
 public sealed class TweenHandle
 {
-    internal GameObject target;
-    internal Action<float> apply;
-    internal Action finalValue;
+    // No target: the tween ends only when it is done or killed.
+    internal GameObject? target;
+    // Both given by the Tween call that makes the handle.
+    internal Action<float> apply = null!;
+    internal Action finalValue = null!;
     internal float duration, elapsed, delay;
     internal Ease ease;
-    internal Action onComplete;
+    internal Action? onComplete;
     internal int loopsLeft;
     internal bool yoyo, forward = true;
     internal bool killed, done;

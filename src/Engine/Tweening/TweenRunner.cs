@@ -14,7 +14,7 @@ public sealed class TweenRunner
 
     internal TweenHandle Add(TweenHandle h) { running.Add(h); return h; }
 
-    public void KillAll(GameObject target)
+    public void KillAll(GameObject? target)
     {
         foreach (var h in running) if (h.target == target) h.killed = true;
     }

@@ -108,7 +108,7 @@ public sealed class Canvas : Component, IEngineAttached
     }
 
     /// <summary>The topmost element under a screen point that takes pointer hits, or null.</summary>
-    public static Graphic HitTest(GameEngine e, Vector2 screen)
+    public static Graphic? HitTest(GameEngine e, Vector2 screen)
     {
         var list = Ordered(e);
         for (int i = list.Count - 1; i >= 0; i--)
@@ -120,10 +120,10 @@ public sealed class Canvas : Component, IEngineAttached
     }
 
     /// <summary>The topmost element of one canvas under a screen point, or null.</summary>
-    public static Graphic HitTestIn(Canvas canvas, Vector2 screen) =>
+    public static Graphic? HitTestIn(Canvas? canvas, Vector2 screen) =>
         canvas != null && canvas.isActiveAndEnabled ? canvas.HitNode(canvas.gameObject, screen) : null;
 
-    Graphic HitNode(GameObject o, Vector2 screen)
+    Graphic? HitNode(GameObject o, Vector2 screen)
     {
         if (!o.activeInHierarchy) return null;
         var kids = o.transform.children;

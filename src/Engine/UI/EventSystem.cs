@@ -13,14 +13,14 @@ namespace TapTrials.Engine;
 public sealed class EventSystem
 {
     readonly GameEngine engine;
-    internal Button pressed;
+    internal Button? pressed;
     internal readonly List<ScrollRect> scrollers = new();
 
     internal EventSystem(GameEngine engine) => this.engine = engine;
 
-    public static EventSystem current => GameEngine.Current?.eventSystem;
+    public static EventSystem? current => GameEngine.Current?.eventSystem;
 
-    public GameObject currentSelectedGameObject { get; private set; }
+    public GameObject? currentSelectedGameObject { get; private set; }
 
     /// <summary>This frame's press landed on a UI element, so it is not the colliders' (read by the physics step).</summary>
     public bool pressOverUI { get; private set; }
@@ -31,14 +31,14 @@ public sealed class EventSystem
     /// landed on the UI and what is selected, comes from here (what the attempt saw) rather than from
     /// what is on screen now, where a banner or an ad may have come or gone.
     /// </summary>
-    public Func<(bool pressOverUI, GameObject selected)> playFieldOnly;
+    public Func<(bool pressOverUI, GameObject? selected)>? playFieldOnly;
 
     public void SetSelectedGameObject(GameObject obj) => currentSelectedGameObject = obj;
 
     /// <summary>True when the pointer is over a UI element that catches presses.</summary>
     public bool IsPointerOverGameObject() => HitTest(engine.input.pointerPosition) != null;
 
-    Graphic HitTest(Vector2 screen) => engine.overlay is { } cover ? Canvas.HitTestIn(cover, screen) : Canvas.HitTest(engine, screen);
+    Graphic? HitTest(Vector2 screen) => engine.overlay is { } cover ? Canvas.HitTestIn(cover, screen) : Canvas.HitTest(engine, screen);
 
     internal void Process()
     {
@@ -86,7 +86,7 @@ public sealed class EventSystem
     /// <summary>The press under way clicks nothing on its release (a drag took it over).</summary>
     public void CancelPress() => pressed = null;
 
-    Button ButtonAt(Vector2 screen)
+    Button? ButtonAt(Vector2 screen)
     {
         var hit = HitTest(screen);
         if (hit == null) return null;

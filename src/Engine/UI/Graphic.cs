@@ -12,7 +12,7 @@ public abstract class Graphic : Component
         if (gameObject.GetComponent<UIRect>() == null) gameObject.AddComponent<UIRect>();
     }
 
-    public UIRect rectTransform => gameObject.GetComponent<UIRect>();
+    public UIRect? rectTransform => gameObject.GetComponent<UIRect>();
 
     /// <summary>How far the drawing reaches past the rectangle, layout units (an outline).</summary>
     public virtual float overhang => 0f;

@@ -56,6 +56,6 @@ public sealed class HorizontalLayoutGroup : Component
             own.sizeDelta = new Vector2(preferredWidth, own.sizeDelta.Y);
     }
 
-    static UIRect LaidOut(Transform child) =>
+    static UIRect? LaidOut(Transform child) =>
         child.gameObject.activeSelf && !child.gameObject.isDestroyed ? child.gameObject.GetComponent<UIRect>() : null;
 }

@@ -5,7 +5,7 @@ namespace TapTrials.Engine;
 /// <summary>A filled, optionally rounded and outlined rectangle, or a texture.</summary>
 public sealed class Image : Graphic
 {
-    public Texture texture;
+    public Texture? texture;
     /// <summary>Layout units.</summary>
     public float cornerRadius;
     public float outlineWidth;

@@ -3,7 +3,7 @@ namespace TapTrials.Engine;
 /// <summary>Shows what a render target holds (a camera's picture), stretched over the element.</summary>
 public sealed class RawImage : Graphic
 {
-    public RenderTarget texture;
+    public RenderTarget? texture;
 
     public override void Draw(IGraphics g, Rect r, float k)
     {

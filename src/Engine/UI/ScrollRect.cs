@@ -11,9 +11,9 @@ namespace TapTrials.Engine;
 /// </summary>
 public sealed class ScrollRect : Component
 {
-    public UIRect content;
+    public UIRect? content;
     /// <summary>The visible window; the element's own rectangle when not set.</summary>
-    public UIRect viewport;
+    public UIRect? viewport;
     public bool horizontal = true;
     public bool vertical = true;
     public bool inertia = true;
@@ -102,5 +102,6 @@ public sealed class ScrollRect : Component
 
     Vector2 Mask(Vector2 v) => new(horizontal ? v.X : 0, vertical ? v.Y : 0);
 
-    float ScaleFactor() => content.gameObject.GetComponentInParent<Canvas>()?.scaleFactor is float k && k > 0 ? k : 1f;
+    // Only asked while dragging content.
+    float ScaleFactor() => content!.gameObject.GetComponentInParent<Canvas>()?.scaleFactor is float k && k > 0 ? k : 1f;
 }

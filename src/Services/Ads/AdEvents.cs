@@ -6,13 +6,13 @@ namespace TapTrials.Services.Ads;
 /// </summary>
 public class FullScreenAdEvents
 {
-    public event Action<string, AdInfo> OnAdLoadedEvent;
-    public event Action<string, ErrorInfo> OnAdLoadFailedEvent;
-    public event Action<string, ErrorInfo, AdInfo> OnAdDisplayFailedEvent;
-    public event Action<string, AdInfo> OnAdDisplayedEvent;
-    public event Action<string, AdInfo> OnAdClickedEvent;
-    public event Action<string, AdInfo> OnAdHiddenEvent;
-    public event Action<string, AdInfo> OnAdRevenuePaidEvent;
+    public event Action<string, AdInfo>? OnAdLoadedEvent;
+    public event Action<string, ErrorInfo>? OnAdLoadFailedEvent;
+    public event Action<string, ErrorInfo, AdInfo>? OnAdDisplayFailedEvent;
+    public event Action<string, AdInfo>? OnAdDisplayedEvent;
+    public event Action<string, AdInfo>? OnAdClickedEvent;
+    public event Action<string, AdInfo>? OnAdHiddenEvent;
+    public event Action<string, AdInfo>? OnAdRevenuePaidEvent;
 
     public void RaiseLoaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
     public void RaiseLoadFailed(string unit, ErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unit, error);
@@ -25,18 +25,18 @@ public class FullScreenAdEvents
 
 public sealed class RewardedAdEvents : FullScreenAdEvents
 {
-    public event Action<string, Reward, AdInfo> OnAdReceivedRewardEvent;
+    public event Action<string, Reward, AdInfo>? OnAdReceivedRewardEvent;
     public void RaiseReceivedReward(string unit, Reward reward, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, reward, info);
 }
 
 public sealed class BannerAdEvents
 {
-    public event Action<string, AdInfo> OnAdLoadedEvent;
-    public event Action<string, ErrorInfo> OnAdLoadFailedEvent;
-    public event Action<string, AdInfo> OnAdClickedEvent;
-    public event Action<string, AdInfo> OnAdRevenuePaidEvent;
-    public event Action<string, AdInfo> OnAdExpandedEvent;
-    public event Action<string, AdInfo> OnAdCollapsedEvent;
+    public event Action<string, AdInfo>? OnAdLoadedEvent;
+    public event Action<string, ErrorInfo>? OnAdLoadFailedEvent;
+    public event Action<string, AdInfo>? OnAdClickedEvent;
+    public event Action<string, AdInfo>? OnAdRevenuePaidEvent;
+    public event Action<string, AdInfo>? OnAdExpandedEvent;
+    public event Action<string, AdInfo>? OnAdCollapsedEvent;
 
     public void RaiseLoaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
     public void RaiseLoadFailed(string unit, ErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unit, error);

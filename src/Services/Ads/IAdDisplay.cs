@@ -22,7 +22,7 @@ public sealed class AdCreative
     public int level = -1;
     public int width, height;
     /// <summary>RGBA, rows top to bottom; null when the ad has no picture.</summary>
-    public byte[] rgba;
+    public byte[]? rgba;
 }
 
 /// <summary>Makes house-ad creatives; called on the network's thread, never on the main thread.</summary>
@@ -36,13 +36,14 @@ public sealed class AdSession
 {
     public AdFormat format;
     public string adUnit = "";
-    public AdInfo info;
-    public AdCreative creative;
+    // The network fills these in when it opens the session.
+    public AdInfo info = null!;
+    public AdCreative creative = null!;
     /// <summary>Seconds a rewarded ad must be watched before it grants its reward; 0 for other formats.</summary>
     public float rewardSeconds;
     /// <summary>Seconds before an interstitial or app-open ad may be closed.</summary>
     public float closeDelaySeconds;
-    public Action onClick;
+    public Action? onClick;
     /// <summary>Called once when the player closes the ad; true if a rewarded ad was watched to the end.</summary>
-    public Action<bool> onClose;
+    public Action<bool>? onClose;
 }

@@ -20,7 +20,7 @@ public interface IMediationSdk
     /// <summary>Interstitial, rewarded and app-open ads.</summary>
     void LoadAd(AdFormat format, string adUnit);
     bool IsAdReady(AdFormat format, string adUnit);
-    void ShowAd(AdFormat format, string adUnit, string placement = null, string customData = null);
+    void ShowAd(AdFormat format, string adUnit, string? placement = null, string? customData = null);
 
     void CreateBanner(string adUnit, BannerPosition position);
     void LoadBanner(string adUnit);

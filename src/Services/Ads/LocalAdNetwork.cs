@@ -40,14 +40,14 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
 
     sealed class LoadedAd
     {
-        public AdInfo info;
-        public AdCreative creative;
+        public required AdInfo info;
+        public required AdCreative creative;
     }
 
     class Slot
     {
         public bool loading;
-        public LoadedAd ad;
+        public LoadedAd? ad;
     }
 
     sealed class BannerSlot : Slot
@@ -55,7 +55,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         public BannerPosition position;
         /// <summary>ShowBanner was called and no HideBanner since.</summary>
         public bool wanted;
-        public AdSession onScreen;
+        public AdSession? onScreen;
         /// <summary>The current ShowBanner has had its impression paid.</summary>
         public bool paid;
     }
@@ -70,18 +70,18 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     // Only ever used on the network's thread.
     readonly Random random;
     SdkState state;
-    string sdkKey;
+    string? sdkKey;
     long creativeCount;
     bool warnedNoDisplay;
-    volatile IAdDisplay displayTarget;
-    volatile IAdCreativeSource creativeSource;
+    volatile IAdDisplay? displayTarget;
+    volatile IAdCreativeSource? creativeSource;
     AdNetworkSettings current;
 
     public FullScreenAdEvents Interstitial { get; } = new();
     public RewardedAdEvents Rewarded { get; } = new();
     public FullScreenAdEvents AppOpen { get; } = new();
     public BannerAdEvents Banner { get; } = new();
-    public event Action<SdkConfiguration> OnSdkInitializedEvent;
+    public event Action<SdkConfiguration>? OnSdkInitializedEvent;
 
     public LocalAdNetwork(GameEngine engine, AdNetworkSettings settings)
     {
@@ -101,14 +101,14 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     }
 
     /// <summary>Where ads appear; null until the game's display wakes (shows fail to display meanwhile).</summary>
-    public IAdDisplay display
+    public IAdDisplay? display
     {
         get => displayTarget;
         set => displayTarget = value;
     }
 
     /// <summary>Makes each ad's picture on the network's thread; null gives ads a headline and no picture.</summary>
-    public IAdCreativeSource creatives
+    public IAdCreativeSource? creatives
     {
         get => creativeSource;
         set => creativeSource = value;
@@ -130,7 +130,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     {
         if (disposed) return;
         SdkState was;
-        string key;
+        string? key;
         lock (gate)
         {
             was = state;
@@ -154,7 +154,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     }
 
     /// <summary>Enough of the key to tell two apart, never enough to use it.</summary>
-    static string Masked(string key)
+    static string Masked(string? key)
     {
         if (string.IsNullOrEmpty(key)) return "(none)";
         return key.Length > 8 ? "..." + key[^4..] : "(set)";
@@ -174,7 +174,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         lock (gate) return Find(format, adUnit)?.ad != null;
     }
 
-    public void ShowAd(AdFormat format, string adUnit, string placement = null, string customData = null)
+    public void ShowAd(AdFormat format, string adUnit, string? placement = null, string? customData = null)
     {
         if (disposed || !FullScreen(format, nameof(ShowAd)) || !Named(adUnit, nameof(ShowAd))) return;
         Request(format, adUnit, "show");
@@ -188,7 +188,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     void Show(AdFormat format, string unit, string placement, AdBehaviour behaviour, string networkName)
     {
         bool ready;
-        LoadedAd ad;
+        LoadedAd? ad;
         var target = displayTarget;
         lock (gate)
         {
@@ -205,7 +205,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
             NetworkName = networkName,
             Placement = placement,
         };
-        string problem = !ready ? "the SDK is not initialised"
+        string? problem = !ready ? "the SDK is not initialised"
             : ad == null ? "no ad is loaded"
             : behaviour.displayFails ? "the ad failed to display"
             : target == null ? "there is no ad display"
@@ -228,7 +228,8 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
             format = format,
             adUnit = unit,
             info = Copy(info),
-            creative = ad.creative,
+            // problem is null only with an ad loaded and a display to show it.
+            creative = ad!.creative,
             rewardSeconds = format == AdFormat.Rewarded ? (float)behaviour.watchSeconds : 0f,
             // A rewarded ad counts down to its reward and may be left at any time.
             closeDelaySeconds = format == AdFormat.Rewarded ? 0f : FullScreenCloseDelay,
@@ -244,12 +245,12 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         };
         engine.RunOnMainThread(() =>
         {
-            try { target.ShowFullScreen(session); }
+            try { target!.ShowFullScreen(session); }
             catch (Exception ex)
             {
                 // Closed at once, so the game hears hidden and does not wait for an ad that never came.
                 engine.log.Error($"Ad network: the display failed to show the {TraceName(format)} ad ({ex.GetType().Name}: {ex.Message}).");
-                session.onClose(false);
+                session.onClose!(false);
             }
         });
         engine.trace.Emit("ad_displayed", w => { Ad(w, format, unit); w.WriteString("placement", placement); });
@@ -306,7 +307,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         Request(AdFormat.Banner, adUnit, "hide");
         Later(0, () =>
         {
-            AdSession was;
+            AdSession? was;
             lock (gate)
             {
                 var b = banners[adUnit];
@@ -335,7 +336,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     void PutBannerOnScreen(string unit, bool showCall)
     {
         var target = displayTarget;
-        AdSession session = null;
+        AdSession? session = null;
         bool pay = false;
         lock (gate)
         {
@@ -359,7 +360,8 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         session.onClick = () => Later(0, () => BannerClicked(unit, session));
         engine.RunOnMainThread(() =>
         {
-            try { target.ShowBanner(session); }
+            // A session is made only when there is a display.
+            try { target!.ShowBanner(session); }
             catch (Exception ex) { engine.log.Error($"Ad network: the display failed to show the banner ({ex.GetType().Name}: {ex.Message})."); }
         });
         engine.trace.Emit("ad_displayed", w => { Ad(w, AdFormat.Banner, unit); w.WriteString("placement", ""); });
@@ -407,7 +409,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
     void FinishLoad(AdFormat format, string unit, AdBehaviour behaviour, string networkName)
     {
         Slot slot;
-        LoadedAd held;
+        LoadedAd? held;
         lock (gate)
         {
             slot = SlotOf(format, unit);
@@ -495,7 +497,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
 
     // Helpers --------------------------------------------------------------------------------------------
 
-    Slot Find(AdFormat format, string unit)
+    Slot? Find(AdFormat format, string unit)
     {
         if (format == AdFormat.Banner) return banners.TryGetValue(unit, out var b) ? b : null;
         return units.TryGetValue((format, unit), out var s) ? s : null;
@@ -573,7 +575,7 @@ public sealed class LocalAdNetwork : IMediationSdk, IDisposable
         w.WriteString("unit", unit);
     }
 
-    static AdInfo Copy(AdInfo info, string placement = null) => new()
+    static AdInfo Copy(AdInfo info, string? placement = null) => new()
     {
         AdUnitIdentifier = info.AdUnitIdentifier,
         AdFormat = info.AdFormat,

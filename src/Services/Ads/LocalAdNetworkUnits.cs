@@ -39,7 +39,7 @@ public sealed class LocalAdNetworkUnits : IInspectable
     }
 
     /// <summary>A null error keeps the one the unit had.</summary>
-    void Set(AdFormat format, string unit, string state, string error)
+    void Set(AdFormat format, string unit, string state, string? error)
     {
         var name = LocalAdNetwork.TraceName(format);
         lock (gate)

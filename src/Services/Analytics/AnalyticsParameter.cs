@@ -4,11 +4,11 @@ namespace TapTrials.Services;
 public readonly struct AnalyticsParameter
 {
     public readonly string name;
-    public readonly string text;
+    public readonly string? text;
     public readonly double number;
     public readonly bool isNumber;
 
-    AnalyticsParameter(string name, string text, double number, bool isNumber)
+    AnalyticsParameter(string name, string? text, double number, bool isNumber)
     {
         this.name = name ?? ""; this.text = text; this.number = number; this.isNumber = isNumber;
     }

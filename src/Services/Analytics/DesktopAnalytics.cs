@@ -20,7 +20,7 @@ public sealed class DesktopAnalytics : IAnalytics
     public readonly string filePath;
 
     /// <param name="telemetry">The run's client; without one (a service on its own) a client of the files only.</param>
-    public DesktopAnalytics(GameEngine engine, string filePath, TelemetryClient telemetry = null)
+    public DesktopAnalytics(GameEngine engine, string filePath, TelemetryClient? telemetry = null)
     {
         this.engine = engine;
         this.filePath = filePath;

@@ -52,8 +52,8 @@ public sealed class AttributionAdRevenue
 {
     public readonly string source;
     public double? revenue;
-    public string currency;
-    public string network, adUnit, placement;
+    public string? currency;
+    public string? network, adUnit, placement;
 
     public AttributionAdRevenue(string source) => this.source = source ?? "";
 

@@ -27,7 +27,7 @@ public sealed class DesktopAttribution : IAttribution
     public bool started { get; private set; }
 
     /// <param name="telemetry">The run's client; without one (a service on its own) a client of the files only.</param>
-    public DesktopAttribution(GameEngine engine, string filePath, TelemetryClient telemetry = null)
+    public DesktopAttribution(GameEngine engine, string filePath, TelemetryClient? telemetry = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.filePath = filePath;

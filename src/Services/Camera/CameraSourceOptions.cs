@@ -54,7 +54,7 @@ public sealed class CameraSourceOptions
             throw error("", $"the camera is text ({Grammar}) or an object with the keys {string.Join(", ", Keys)}, not {LogText.Kind(json)}.");
         var o = new CameraSourceOptions();
         bool testOnly = false;
-        string testKey = null;
+        string? testKey = null;
         foreach (var p in json.EnumerateObject())
         {
             var at = "/" + p.Name.Replace("~", "~0").Replace("/", "~1");
@@ -98,9 +98,10 @@ public sealed class CameraSourceOptions
         return n;
     }
 
-    static CameraSourceOptions TryParse(string text, out string problem)
+    // problem is empty when the text parses.
+    static CameraSourceOptions? TryParse(string? text, out string problem)
     {
-        problem = null;
+        problem = "";
         var t = text?.Trim() ?? "";
         if (t == "device") return new CameraSourceOptions();
         if (t == "none") return new CameraSourceOptions { kind = CameraSourceKind.None };

@@ -14,11 +14,11 @@ internal static class DibFrame
     const uint Rgb = 0, BitFields = 3;
 
     /// <summary>The picture's size, or false when it is not a bitmap this reader takes.</summary>
-    public static bool TryReadSize(ReadOnlySpan<byte> dib, out int width, out int height, out string problem) =>
+    public static bool TryReadSize(ReadOnlySpan<byte> dib, out int width, out int height, [NotNullWhen(false)] out string? problem) =>
         TryParse(dib, out width, out height, out _, out _, out _, out problem);
 
     /// <summary>Converts into <paramref name="rgba"/>, which holds exactly width × height × 4 bytes.</summary>
-    public static bool TryConvert(ReadOnlySpan<byte> dib, Span<byte> rgba, out string problem)
+    public static bool TryConvert(ReadOnlySpan<byte> dib, Span<byte> rgba, [NotNullWhen(false)] out string? problem)
     {
         if (!TryParse(dib, out int w, out int h, out bool bottomUp, out int bytesPerPixel, out int offset, out problem)) return false;
         if (rgba.Length != w * h * 4) { problem = "the picture's size changed under the reader"; return false; }
@@ -50,7 +50,7 @@ internal static class DibFrame
         return true;
     }
 
-    static bool TryParse(ReadOnlySpan<byte> dib, out int width, out int height, out bool bottomUp, out int bytesPerPixel, out int offset, out string problem)
+    static bool TryParse(ReadOnlySpan<byte> dib, out int width, out int height, out bool bottomUp, out int bytesPerPixel, out int offset, [NotNullWhen(false)] out string? problem)
     {
         width = height = bytesPerPixel = offset = 0; bottomUp = false;
         int info = dib.Length >= 2 && dib[0] == (byte)'B' && dib[1] == (byte)'M' ? FileHeader : 0;

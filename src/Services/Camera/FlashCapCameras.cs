@@ -25,7 +25,7 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
     readonly object gate = new();
     readonly List<Feed> live = new();
     IReadOnlyList<CameraDeviceInfo> listed = Array.Empty<CameraDeviceInfo>();
-    ServiceThread thread;
+    ServiceThread? thread;
     bool listingTold, disposed;
 
     public FlashCapCameras(GameEngine engine)
@@ -68,9 +68,9 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
     }
 
     /// <summary>Of the formats FlashCap can hand over as a bitmap, the first one nearest the asked size (either way up).</summary>
-    internal static VideoCharacteristics Choose(IEnumerable<VideoCharacteristics> offered, int width, int height)
+    internal static VideoCharacteristics? Choose(IEnumerable<VideoCharacteristics> offered, int width, int height)
     {
-        VideoCharacteristics best = null;
+        VideoCharacteristics? best = null;
         long bestScore = long.MaxValue;
         int askBig = Math.Max(width, height), askSmall = Math.Min(width, height);
         foreach (var c in offered)
@@ -112,10 +112,10 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
         readonly CameraDeviceInfo info;
         readonly int index, askWidth, askHeight;
         volatile CameraFeedState current = CameraFeedState.Idle;
-        volatile string reason;
+        volatile string? reason;
         volatile int frameWidth, frameHeight;
-        CaptureDevice capture;
-        Timer watchdog;
+        CaptureDevice? capture;
+        Timer? watchdog;
         long lastPicture;
 
         public Feed(FlashCapCameras owner, CameraDeviceInfo info, int index, int askWidth, int askHeight)
@@ -125,7 +125,7 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
 
         public CameraDeviceInfo device => info;
         public CameraFeedState state => current;
-        public string failure => reason;
+        public string? failure => reason;
         public bool isPlaying => current is CameraFeedState.Starting or CameraFeedState.Running;
         public int width => frameWidth;
         public int height => frameHeight;
@@ -249,7 +249,7 @@ public sealed class FlashCapCameras : ICameraSource, IBackgroundService
 
         void Close()
         {
-            CaptureDevice d;
+            CaptureDevice? d;
             lock (stateGate) { d = capture; capture = null; }
             if (d != null) Shut(d);
         }

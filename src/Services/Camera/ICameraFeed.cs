@@ -9,7 +9,7 @@ public interface ICameraFeed
     CameraDeviceInfo device { get; }
     CameraFeedState state { get; }
     /// <summary>Why the feed failed, for the log; null unless <see cref="state"/> is Failed.</summary>
-    string failure { get; }
+    string? failure { get; }
     /// <summary>Starting or running.</summary>
     bool isPlaying { get; }
     /// <summary>Size of the pictures in pixels; 0 until the camera has said.</summary>

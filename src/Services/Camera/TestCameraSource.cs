@@ -20,14 +20,14 @@ public sealed class TestCameraSource : ICameraSource
     readonly List<(CameraDeviceInfo info, int number)> devices = new();
     readonly HashSet<string> unplugged = new();
     readonly object gate = new();
-    ServiceThread thread;
+    ServiceThread? thread;
     int opened;
 
     public readonly int width, height, rotation;
     public readonly bool mirrored;
 
     /// <summary>Raised on the source's thread after each picture is ready: the feed and the picture's number.</summary>
-    public event Action<ICameraFeed, long> painted;
+    public event Action<ICameraFeed, long>? painted;
 
     /// <param name="cameras">How many cameras the device has: 0 for none.</param>
     /// <param name="rotation">What the feeds report as their rotation (0, 90, 180 or 270 degrees).</param>
@@ -92,12 +92,12 @@ public sealed class TestCameraSource : ICameraSource
         readonly object stateGate = new();
         readonly int number;
         volatile CameraFeedState current = CameraFeedState.Idle;
-        volatile string reason;
+        volatile string? reason;
         double firstDue;
         long paintedCount;
         // The sweep of one picture: a row as wide as the picture and as long again as it is high,
         // of which each row of the picture is a window.
-        byte[] sweep;
+        byte[]? sweep;
 
         // Made once: a picture a job, and no delegate made per picture.
         readonly Action paint;
@@ -110,7 +110,7 @@ public sealed class TestCameraSource : ICameraSource
 
         public CameraDeviceInfo device { get; }
         public CameraFeedState state => current;
-        public string failure => reason;
+        public string? failure => reason;
         public bool isPlaying => current is CameraFeedState.Starting or CameraFeedState.Running;
         public int width => number >= 0 ? source.width : 0;
         public int height => number >= 0 ? source.height : 0;

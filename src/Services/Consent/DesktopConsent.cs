@@ -46,18 +46,18 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     readonly object gate = new();
     ConsentStatus status;
     // What the user chose (Accepted, Declined) or null: it outlives a stay outside the area.
-    string choice;
+    string? choice;
     bool available, showing, hinted;
     long formCount;
     // Only ever used on the service's thread.
     bool saveWarned;
-    volatile IConsentFormDisplay displayTarget;
+    volatile IConsentFormDisplay? displayTarget;
     volatile DesktopConsentSettings current;
 
     public readonly string filePath;
     readonly JsonFile store;
 
-    public DesktopConsent(GameEngine engine, DesktopConsentSettings settings = null)
+    public DesktopConsent(GameEngine engine, DesktopConsentSettings? settings = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         current = settings ?? new DesktopConsentSettings();
@@ -79,7 +79,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     }
 
     /// <summary>Where forms appear; null until the game's form exists (shows fail meanwhile).</summary>
-    public IConsentFormDisplay display
+    public IConsentFormDisplay? display
     {
         get => displayTarget;
         set => displayTarget = value;
@@ -99,7 +99,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(id)));
     }
 
-    static string MachineId(string file)
+    static string? MachineId(string file)
     {
         try
         {
@@ -122,7 +122,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         get { lock (gate) return choice == Declined; }
     }
 
-    public void Update(ConsentRequestParameters request, Action<string> onUpdated)
+    public void Update(ConsentRequestParameters? request, Action<string?> onUpdated)
     {
         if (disposed) return;
         var s = current;
@@ -135,9 +135,9 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         Later(() => Updated(s, offline, underAge, geography, testDevices, onUpdated));
     }
 
-    void Updated(DesktopConsentSettings s, bool offline, bool underAge, DebugGeography geography, string[] testDevices, Action<string> onUpdated)
+    void Updated(DesktopConsentSettings s, bool offline, bool underAge, DebugGeography geography, string[] testDevices, Action<string?> onUpdated)
     {
-        string error = offline ? "the device is offline" : s.updateFails ? "the consent server could not be reached" : null;
+        string? error = offline ? "the device is offline" : s.updateFails ? "the consent server could not be reached" : null;
         if (error != null)
         {
             Trace("update", w => w.WriteString("error", error));
@@ -149,7 +149,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         bool eea = listed ? geography == DebugGeography.EEA : s.inEea;
         bool hint = false;
         ConsentStatus now;
-        string chosen;
+        string? chosen;
         bool changed;
         lock (gate)
         {
@@ -184,7 +184,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         return can;
     }
 
-    public void LoadForm(Action<IConsentForm, string> onLoaded)
+    public void LoadForm(Action<IConsentForm?, string?> onLoaded)
     {
         if (disposed) return;
         var s = current;
@@ -192,7 +192,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         {
             bool can;
             lock (gate) can = available;
-            string error = !can ? "no consent form is available" : s.loadFails ? "the consent form failed to load" : null;
+            string? error = !can ? "no consent form is available" : s.loadFails ? "the consent form failed to load" : null;
             if (error != null)
             {
                 Trace("load", w => w.WriteString("error", error));
@@ -205,7 +205,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         });
     }
 
-    public void ShowForm(IConsentForm form, Action<string> onDismissed)
+    public void ShowForm(IConsentForm? form, Action<string?> onDismissed)
     {
         if (disposed) return;
         var s = current;
@@ -213,10 +213,10 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         Later(() => Show(form, s, target, onDismissed));
     }
 
-    void Show(IConsentForm given, DesktopConsentSettings s, IConsentFormDisplay target, Action<string> onDismissed)
+    void Show(IConsentForm? given, DesktopConsentSettings s, IConsentFormDisplay? target, Action<string?> onDismissed)
     {
         var form = given as Form;
-        string error;
+        string? error;
         ConsentStatus now;
         lock (gate)
         {
@@ -227,7 +227,8 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
                 : s.showFails ? "the consent form failed to show"
                 : target == null ? "there is no consent form display"
                 : null;
-            if (error == null) form.spent = showing = true;
+            // No error means a form of ours and a display.
+            if (error == null) form!.spent = showing = true;
             now = status;
         }
         if (error != null)
@@ -236,9 +237,9 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
             Raise("dismissal", () => onDismissed?.Invoke(error));
             return;
         }
-        Trace("show", w => { w.WriteNumber("form", form.serial); w.WriteString("status", DesktopConsentSettings.NameOf(now)); });
+        Trace("show", w => { w.WriteNumber("form", form!.serial); w.WriteString("status", DesktopConsentSettings.NameOf(now)); });
         int answered = 0;
-        var session = new ConsentFormSession { form = form.serial };
+        var session = new ConsentFormSession { form = form!.serial };
         session.onChoice = c =>
         {
             if (Interlocked.Exchange(ref answered, 1) != 0) return;
@@ -246,7 +247,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         };
         engine.RunOnMainThread(() =>
         {
-            try { target.ShowForm(session); }
+            try { target!.ShowForm(session); }
             catch (Exception ex)
             {
                 if (Interlocked.Exchange(ref answered, 1) != 0) return;
@@ -261,11 +262,11 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         });
     }
 
-    void Chosen(ConsentChoice made, Action<string> onDismissed)
+    void Chosen(ConsentChoice made, Action<string?> onDismissed)
     {
         var answer = made switch { ConsentChoice.Accept => Accepted, ConsentChoice.Decline => Declined, _ => null };
         ConsentStatus now;
-        string chosen;
+        string? chosen;
         bool changed;
         lock (gate)
         {
@@ -311,7 +312,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
         engine.log.Warning($"Consent: the store {filePath} is {problem}; the consent status reads as unknown until the next answer replaces it.");
 
     /// <summary>The store is one JSON object: "status" (required), and "choice" once the user has made one.</summary>
-    static string Read(ReadOnlySpan<byte> bytes, out ConsentStatus status, out string choice)
+    static string? Read(ReadOnlySpan<byte> bytes, out ConsentStatus status, out string? choice)
     {
         status = ConsentStatus.Unknown;
         choice = null;
@@ -327,7 +328,7 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
             if (!root.TryGetProperty("status", out var s)) return "without a \"status\"";
             if (DesktopConsentSettings.StatusNamed(s.ValueKind == JsonValueKind.String ? s.GetString() : null) is not ConsentStatus read)
                 return $"of an unknown status ({(s.ValueKind == JsonValueKind.String ? "\"" + LogText.Clip(s.GetString()) + "\"" : LogText.Kind(s))})";
-            string c = null;
+            string? c = null;
             if (root.TryGetProperty("choice", out var cv))
             {
                 c = cv.ValueKind == JsonValueKind.String ? cv.GetString() : null;
@@ -341,9 +342,9 @@ public sealed class DesktopConsent : IConsentSdk, IDisposable
     }
 
     /// <summary>On the service's thread: the whole store, through a temporary file, so a crash never leaves half of one.</summary>
-    void Save(ConsentStatus s, string c)
+    void Save(ConsentStatus s, string? c)
     {
-        string problem = null;
+        string? problem = null;
         try
         {
             // The latest answer is the user's choice, whatever another instance stored before it.

@@ -63,7 +63,7 @@ public sealed class DesktopConsentSettings
     }
 
     /// <summary>The status as settings and the store name it ("notRequired"), or null for another text.</summary>
-    public static ConsentStatus? StatusNamed(string name) => name switch
+    public static ConsentStatus? StatusNamed(string? name) => name switch
     {
         "unknown" => ConsentStatus.Unknown,
         "required" => ConsentStatus.Required,

@@ -7,13 +7,13 @@ namespace TapTrials.Services.Consent;
 public interface IConsentSdk
 {
     /// <summary>Refreshes the consent information; the handler hears an error or null.</summary>
-    void Update(ConsentRequestParameters request, Action<string> onUpdated);
+    void Update(ConsentRequestParameters? request, Action<string?> onUpdated);
     /// <summary>Whether a form can be loaded; false until an update has succeeded.</summary>
     bool IsConsentFormAvailable();
     /// <summary>Loads a form; the handler hears the form, or null and an error.</summary>
-    void LoadForm(Action<IConsentForm, string> onLoaded);
+    void LoadForm(Action<IConsentForm?, string?> onLoaded);
     /// <summary>As the last update, or the last choice, left it; before any, what was stored.</summary>
     ConsentStatus consentStatus { get; }
     /// <summary>Shows a loaded form; the handler hears, once it is dismissed, an error or null.</summary>
-    void ShowForm(IConsentForm form, Action<string> onDismissed);
+    void ShowForm(IConsentForm? form, Action<string?> onDismissed);
 }

@@ -22,26 +22,28 @@ public sealed class Deployment
     public const int MaxText = 200;
 
     /// <summary>The file as it was given.</summary>
-    public string file { get; private init; }
-    public string mediationSdkKey { get; private init; }
-    public string attributionAppToken { get; private init; }
+    public string file { get; private init; } = "";
+    public string? mediationSdkKey { get; private init; }
+    public string? attributionAppToken { get; private init; }
     /// <summary>An http(s) address, or the full path of a file (a relative one is taken from the deployment's folder).</summary>
-    public string remoteConfigSource { get; private init; }
-    public string interstitialUnit { get; private init; }
-    public string rewardedUnit { get; private init; }
-    public string appOpenUnit { get; private init; }
-    public string bannerUnit { get; private init; }
+    public string? remoteConfigSource { get; private init; }
+    public string? interstitialUnit { get; private init; }
+    public string? rewardedUnit { get; private init; }
+    public string? appOpenUnit { get; private init; }
+    public string? bannerUnit { get; private init; }
     /// <summary>The ad network's behaviour, as written; read by the ad network's own settings.</summary>
     public JsonElement? ads { get; private init; }
     /// <summary>The direct network's behaviour, parsed by the game.</summary>
     public JsonElement? directAds { get; private init; }
     /// <summary>Where events are uploaded; no collector when the file names none.</summary>
-    public TapTrials.Services.Telemetry.TelemetryOptions telemetry { get; private init; }
-    public string directBannerUnit { get; private init; }
+    public TapTrials.Services.Telemetry.TelemetryOptions? telemetry { get; private init; }
+    public string? directBannerUnit { get; private init; }
     public string[] nativeUnits { get; private init; } = Array.Empty<string>();
-    public string testDeviceId { get; private init; }
+    public string? testDeviceId { get; private init; }
     /// <summary>Why the file cannot be used, as one line naming the file and the value; null when it can.</summary>
-    public string error { get; private init; }
+    public string? error { get; private init; }
+    [MemberNotNullWhen(true, nameof(mediationSdkKey), nameof(attributionAppToken), nameof(remoteConfigSource), nameof(interstitialUnit), nameof(rewardedUnit), nameof(appOpenUnit), nameof(bannerUnit))]
+    [MemberNotNullWhen(false, nameof(error))]
     public bool adsUsable => error == null;
 
     Deployment() { }
@@ -89,9 +91,10 @@ public sealed class Deployment
             string Required(JsonElement obj, string key, string shown, int max = MaxText)
             {
                 if (!obj.TryGetProperty(key, out var v)) throw Bad($"\"{shown}\" is missing");
-                if (v.ValueKind != JsonValueKind.String || v.GetString().Trim().Length == 0) throw Bad($"\"{shown}\" must be non-empty text");
-                if (v.GetString().Length > max) throw Bad($"\"{shown}\" must be at most {max} characters");
-                return v.GetString();
+                if (v.ValueKind != JsonValueKind.String || v.GetString()!.Trim().Length == 0) throw Bad($"\"{shown}\" must be non-empty text");
+                // Text by now, so never null.
+                if (v.GetString()!.Length > max) throw Bad($"\"{shown}\" must be at most {max} characters");
+                return v.GetString()!;
             }
 
             // An optional key written as null reads as not given.
@@ -126,10 +129,10 @@ public sealed class Deployment
                 if (da.ValueKind != JsonValueKind.Object) throw Bad("\"directAds\" must be an object");
                 directAds = da.Clone();
             }
-            TapTrials.Services.Telemetry.TelemetryOptions telemetry = null;
+            TapTrials.Services.Telemetry.TelemetryOptions? telemetry = null;
             if (Optional("telemetry", out var tl))
                 telemetry = TapTrials.Services.Telemetry.TelemetryOptions.Parse(tl, null, (ptr, msg) => Bad($"\"telemetry{ptr}\": {msg}"));
-            string directBanner = null;
+            string? directBanner = null;
             if (Optional("directBannerUnit", out var db)) directBanner = Required(root, "directBannerUnit", "directBannerUnit");
             var natives = Array.Empty<string>();
             if (Optional("nativeUnits", out var nu))
@@ -139,18 +142,18 @@ public sealed class Deployment
                 int i = 0;
                 foreach (var e in nu.EnumerateArray())
                 {
-                    if (e.ValueKind != JsonValueKind.String || e.GetString().Trim().Length == 0) throw Bad($"\"nativeUnits[{i}]\" must be non-empty text");
-                    if (e.GetString().Length > MaxText) throw Bad($"\"nativeUnits[{i}]\" must be at most {MaxText} characters");
-                    list.Add(e.GetString());
+                    if (e.ValueKind != JsonValueKind.String || e.GetString()!.Trim().Length == 0) throw Bad($"\"nativeUnits[{i}]\" must be non-empty text");
+                    if (e.GetString()!.Length > MaxText) throw Bad($"\"nativeUnits[{i}]\" must be at most {MaxText} characters");
+                    list.Add(e.GetString()!);
                     i++;
                 }
                 natives = list.ToArray();
             }
-            string device = null;
+            string? device = null;
             if (Optional("testDeviceId", out var td))
             {
                 if (td.ValueKind != JsonValueKind.String) throw Bad("\"testDeviceId\" must be text");
-                if (!IsHashedDeviceId(td.GetString())) throw Bad("\"testDeviceId\" must be 32 upper-case hexadecimal characters");
+                if (!IsHashedDeviceId(td.GetString()!)) throw Bad("\"testDeviceId\" must be 32 upper-case hexadecimal characters");
                 device = td.GetString();
             }
 
@@ -193,7 +196,7 @@ public sealed class Deployment
     /// full path of a file (a relative one from <paramref name="baseDir"/>). Any other scheme (ftp:, file:…) is refused rather than read as a
     /// file of that odd name. Null with the problem when the text is neither.
     /// </summary>
-    internal static string ResolveSource(string baseDir, string text, out string problem)
+    internal static string? ResolveSource(string? baseDir, string text, out string? problem)
     {
         problem = null;
         var t = text.Trim();
@@ -234,7 +237,7 @@ public sealed class Deployment
     }
 
     /// <summary>"scheme:" at the start, of two letters or more (one letter is a Windows drive).</summary>
-    internal static bool HasScheme(string t, out string scheme)
+    internal static bool HasScheme(string t, [NotNullWhen(true)] out string? scheme)
     {
         scheme = null;
         int colon = t.IndexOf(':');
@@ -249,7 +252,7 @@ public sealed class Deployment
     }
 
     /// <summary>A secret as it may be shown: at most its last four characters, and never more than all but four.</summary>
-    public static string Mask(string secret)
+    public static string Mask(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return "";
         int shown = Math.Min(4, secret.Length - 4);

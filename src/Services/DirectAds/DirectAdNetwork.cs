@@ -59,8 +59,8 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     readonly Random random;
     bool isStarted, warnedNoDisplay;
     long responseCount;
-    volatile IDirectAdDisplay displayTarget;
-    volatile IAdCreativeSource creativeSource;
+    volatile IDirectAdDisplay? displayTarget;
+    volatile IAdCreativeSource? creativeSource;
     volatile DirectAdSettings current;
 
     public DirectAdNetwork(GameEngine engine, DirectAdSettings settings)
@@ -79,14 +79,14 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     }
 
     /// <summary>Where banners and the inspector appear; null until the game's display wakes (banners wait off screen meanwhile).</summary>
-    public IDirectAdDisplay display
+    public IDirectAdDisplay? display
     {
         get => displayTarget;
         set => displayTarget = value;
     }
 
     /// <summary>Makes each ad's picture on the network's thread; null gives ads a headline and no picture.</summary>
-    public IAdCreativeSource creatives
+    public IAdCreativeSource? creatives
     {
         get => creativeSource;
         set => creativeSource = value;
@@ -105,7 +105,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
     // The SDK ------------------------------------------------------------------------------------
 
     /// <summary>Starts the SDK; every call answers, a call once started with the status again.</summary>
-    public void Initialize(Action<InitializationStatus> onComplete)
+    public void Initialize(Action<InitializationStatus?> onComplete)
     {
         if (isDisposed) return;
         var s = current;
@@ -186,7 +186,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
             if (network != this && !inspected.Contains(network)) inspected.Add(network);
     }
 
-    public void OpenAdInspector(Action<string> onOpened)
+    public void OpenAdInspector(Action<string?> onOpened)
     {
         if (isDisposed) return;
         engine.trace.Emit("direct_inspector", w => w.WriteString("state", "opening"));
@@ -207,7 +207,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
             }
             engine.RunOnMainThread(() =>
             {
-                string problem = null;
+                string? problem = null;
                 try
                 {
                     if (!target.OpenInspector(networks)) problem = "the ad display could not open the inspector";
@@ -222,7 +222,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         });
     }
 
-    void InspectorAnswer(Action<string> onOpened, string problem)
+    void InspectorAnswer(Action<string?> onOpened, string? problem)
     {
         engine.trace.Emit("direct_inspector", w =>
         {
@@ -275,8 +275,10 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
 
     internal sealed class UnitRecord
     {
-        public string format, unit, lastError = "";
-        public WeakReference<object> newest;
+        public required string format, unit;
+        public string lastError = "";
+        // Track points it at the newest view or loader as soon as the record is made.
+        public WeakReference<object> newest = null!;
     }
 
     internal interface IInspectedUnit
@@ -360,7 +362,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
         return extras;
     }
 
-    internal void Request(string format, string unit, string action, IReadOnlyDictionary<string, string> extras = null) =>
+    internal void Request(string format, string unit, string action, IReadOnlyDictionary<string, string>? extras = null) =>
         engine.trace.Emit("direct_request", w =>
         {
             Ad(w, format, unit);
@@ -371,7 +373,7 @@ public sealed class DirectAdNetwork : IDirectAdsSdk, IInspectable, IDisposable
             w.WriteEndObject();
         });
 
-    internal void Emit(string type, string format, string unit, Action<Utf8JsonWriter> more = null) =>
+    internal void Emit(string type, string format, string unit, Action<Utf8JsonWriter>? more = null) =>
         engine.trace.Emit(type, w => { Ad(w, format, unit); more?.Invoke(w); });
 
     internal void Paid(string format, string unit, AdValue value)

@@ -15,11 +15,12 @@ public interface IDirectAdDisplay
 /// <summary>One banner on screen. A collapsible one opens expanded over the bottom of the screen and can be collapsed to its strip.</summary>
 public sealed class DirectBannerSession
 {
-    public object view;
+    // The view fills these in when it opens the session.
+    public object view = null!;
     public string adUnit = "";
     public AdSize size;
-    public AdCreative creative;
+    public AdCreative creative = null!;
     /// <summary>"bottom" when the request asked for a collapsible banner, else empty.</summary>
     public string collapsible = "";
-    public Action onClick;
+    public Action? onClick;
 }

@@ -9,9 +9,9 @@ namespace TapTrials.Services.DirectAds;
 public interface IDirectAdsSdk
 {
     /// <summary>Starts the SDK; the handler hears the state of each adapter (or null when the start fails).</summary>
-    void Initialize(Action<InitializationStatus> onComplete);
+    void Initialize(Action<InitializationStatus?> onComplete);
     /// <summary>Opens the ad inspector; the handler hears an error text, or null once it has opened.</summary>
-    void OpenAdInspector(Action<string> onOpened);
+    void OpenAdInspector(Action<string?> onOpened);
     /// <summary>The anchored adaptive banner size for a portrait screen of this width (layout units).</summary>
     AdSize AnchoredAdaptiveBannerSize(int width);
     IBannerView CreateBannerView(string adUnit, AdSize size, AdPosition position);
@@ -32,7 +32,7 @@ public interface IBannerView
     void Hide();
     void Destroy();
     /// <summary>The last load's response, or null before one has loaded.</summary>
-    ResponseInfo GetResponseInfo();
+    ResponseInfo? GetResponseInfo();
 }
 
 /// <summary>Loads native ads for one unit; its events come on the SDK's thread.</summary>
@@ -54,11 +54,11 @@ public interface INativeAd
     string GetHeadlineText();
     string GetCallToActionText();
     /// <summary>The icon, or null when the ad has none.</summary>
-    Texture GetIconTexture();
+    Texture? GetIconTexture();
     /// <summary>The large images, possibly none.</summary>
     IReadOnlyList<Texture> GetImageTextures();
     /// <summary>Makes the object the ad's icon view (a click on it is the ad's click); false when refused.</summary>
-    bool RegisterIconImageGameObject(GameObject view);
+    bool RegisterIconImageGameObject(GameObject? view);
     void Destroy();
     /// <summary>For a house ad of the game's own, the level it advertises (where its click leads); -1 for any other ad.</summary>
     int houseLevel => -1;

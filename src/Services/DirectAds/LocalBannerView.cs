@@ -13,9 +13,9 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
 {
     sealed class LoadedBanner
     {
-        public ResponseInfo response;
-        public AdCreative creative;
-        public string collapsible;
+        public required ResponseInfo response;
+        public required AdCreative creative;
+        public required string collapsible;
         public long revenueMicros;
     }
 
@@ -28,20 +28,20 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
     bool destroyed, loading, pageOpen;
     bool visible;
     long generation;
-    LoadedBanner held, onScreenAd;
-    DirectBannerSession onScreen;
+    LoadedBanner? held, onScreenAd;
+    DirectBannerSession? onScreen;
     string lastError = "";
-    internal DirectAdNetwork.UnitRecord record;
+    internal DirectAdNetwork.UnitRecord? record;
     // Only ever used on the main thread: what the display was last handed, and which display.
-    DirectBannerSession displayed;
-    IDirectAdDisplay displayedOn;
+    DirectBannerSession? displayed;
+    IDirectAdDisplay? displayedOn;
 
-    public event Action OnBannerAdLoaded;
-    public event Action<LoadAdError> OnBannerAdLoadFailed;
-    public event Action<AdValue> OnAdPaid;
-    public event Action OnAdClicked;
-    public event Action OnAdFullScreenContentOpened;
-    public event Action OnAdFullScreenContentClosed;
+    public event Action? OnBannerAdLoaded;
+    public event Action<LoadAdError>? OnBannerAdLoadFailed;
+    public event Action<AdValue>? OnAdPaid;
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
 
     internal LocalBannerView(DirectAdNetwork network, string adUnit, AdSize size, AdPosition position)
     {
@@ -70,8 +70,8 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
 
     void FinishLoad(long load, IReadOnlyDictionary<string, string> extras, DirectAdBehaviour behaviour)
     {
-        LoadAdError error = null;
-        LoadedBanner ad = null;
+        LoadAdError? error = null;
+        LoadedBanner? ad = null;
         lock (network.gate)
         {
             if (destroyed || load != generation) return;
@@ -99,13 +99,14 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
             if (ad != null) { held = ad; lastError = ""; }
             else
             {
-                lastError = error.ToString();
+                // No ad is made without an error.
+                lastError = error!.ToString();
                 if (record != null) record.lastError = lastError;
             }
         }
         if (ad == null)
         {
-            int code = error.Code;
+            int code = error!.Code;
             network.Emit("direct_load_failed", "banner", adUnit, w => w.WriteNumber("code", code));
             Raise("load failed", () => OnBannerAdLoadFailed?.Invoke(error));
             return;
@@ -156,7 +157,7 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
         network.engine.RunOnMainThread(TakeDown);
     }
 
-    public ResponseInfo GetResponseInfo()
+    public ResponseInfo? GetResponseInfo()
     {
         lock (network.gate)
         {
@@ -172,7 +173,7 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
     void PutOnScreen(bool showCall)
     {
         var target = network.display;
-        DirectBannerSession session = null;
+        DirectBannerSession? session = null;
         long revenue = 0;
         lock (network.gate)
         {
@@ -195,7 +196,8 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
             lock (network.gate) if (onScreen != session) return;
             try
             {
-                target.ShowDirectBanner(session);
+                // A session is made only when there is a display.
+                target!.ShowDirectBanner(session);
                 displayed = session;
                 displayedOn = target;
             }
@@ -214,7 +216,8 @@ public sealed class LocalBannerView : IBannerView, DirectAdNetwork.IInspectedUni
         displayed = null;
         displayedOn = null;
         if (was == null) return;
-        try { target.HideDirectBanner(was); }
+        // Handed together: a banner shown always has its display.
+        try { target!.HideDirectBanner(was); }
         catch (Exception ex) { network.engine.log.Error($"Direct ads: the display failed to hide the banner ({ex.GetType().Name}: {ex.Message})."); }
     }
 

@@ -15,23 +15,23 @@ public sealed class LocalNativeAd : INativeAd
     readonly LocalNativeAdLoader loader;
     readonly string headline, callToAction;
     // Let go when the ad is destroyed.
-    NativeAdPictures.Picture icon, image;
+    NativeAdPictures.Picture? icon, image;
     readonly long revenueMicros;
     readonly bool iconFails;
 
     // Behind the network's lock.
     bool destroyed, paid;
-    GameObject view;
+    GameObject? view;
     // Only ever used on the main thread.
-    Texture iconTexture;
-    Texture[] imageTextures;
+    Texture? iconTexture;
+    Texture[]? imageTextures;
 
-    public event Action<AdValue> OnPaidEvent;
+    public event Action<AdValue>? OnPaidEvent;
 
     public int houseLevel { get; }
 
     internal LocalNativeAd(DirectAdNetwork network, LocalNativeAdLoader loader, string headline, string callToAction,
-        NativeAdPictures.Picture icon, NativeAdPictures.Picture image, long revenueMicros, bool iconFails, int houseLevel = -1)
+        NativeAdPictures.Picture? icon, NativeAdPictures.Picture? image, long revenueMicros, bool iconFails, int houseLevel = -1)
     {
         this.houseLevel = houseLevel;
         this.network = network;
@@ -51,7 +51,7 @@ public sealed class LocalNativeAd : INativeAd
     public string GetCallToActionText() => callToAction;
 
     /// <summary>The ad owns its textures: they go when it is destroyed, and a destroyed ad has none.</summary>
-    public Texture GetIconTexture()
+    public Texture? GetIconTexture()
     {
         MainThreadOnly(nameof(GetIconTexture));
         var picture = icon;
@@ -68,13 +68,13 @@ public sealed class LocalNativeAd : INativeAd
     }
 
     /// <summary>The object registered as the icon view, or null.</summary>
-    public GameObject iconView
+    public GameObject? iconView
     {
         get { lock (network.gate) return view; }
     }
 
     /// <summary>Refused (false) for a null object, a destroyed ad, or when the settings say so; a second object replaces the first.</summary>
-    public bool RegisterIconImageGameObject(GameObject view)
+    public bool RegisterIconImageGameObject(GameObject? view)
     {
         if (view == null) return false;
         bool pay;

@@ -15,13 +15,13 @@ public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInsp
 
     // Behind the network's lock.
     int loadsOnTheirWay;
-    LocalNativeAd last;
+    LocalNativeAd? last;
     string lastError = "";
-    internal DirectAdNetwork.UnitRecord record;
+    internal DirectAdNetwork.UnitRecord? record;
 
-    public event Action<INativeAd> OnNativeAdLoaded;
-    public event Action<LoadAdError> OnAdFailedToLoad;
-    public event Action OnNativeAdClicked;
+    public event Action<INativeAd>? OnNativeAdLoaded;
+    public event Action<LoadAdError>? OnAdFailedToLoad;
+    public event Action? OnNativeAdClicked;
 
     internal LocalNativeAdLoader(DirectAdNetwork network, string adUnit)
     {
@@ -41,14 +41,14 @@ public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInsp
 
     void FinishLoad(DirectAdBehaviour behaviour)
     {
-        LoadAdError error = null;
+        LoadAdError? error = null;
         lock (network.gate)
         {
             if (!network.isStartedLocked) { network.AfterStartLocked(() => FinishLoad(behaviour)); return; }
             if (adUnit.Length == 0) error = DirectAdNetwork.NoUnit();
             else if (!behaviour.fill) error = new LoadAdError { Code = behaviour.errorCode, Message = "No fill" };
         }
-        LocalNativeAd ad = null;
+        LocalNativeAd? ad = null;
         if (error == null)
         {
             // A wide creative: the card's picture and icon are cut from its middle, which shows the level's pieces.
@@ -69,7 +69,8 @@ public sealed class LocalNativeAdLoader : INativeAdLoader, DirectAdNetwork.IInsp
         }
         if (ad == null)
         {
-            int code = error.Code;
+            // No ad is made without an error.
+            int code = error!.Code;
             network.Emit("direct_load_failed", "native", adUnit, w => w.WriteNumber("code", code));
             network.Raise("the native load failed event", () => OnAdFailedToLoad?.Invoke(error));
             return;

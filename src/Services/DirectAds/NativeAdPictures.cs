@@ -22,7 +22,7 @@ internal static class NativeAdPictures
     internal sealed class Picture
     {
         public int width, height;
-        public byte[] rgba;
+        public required byte[] rgba;
     }
 
     /// <summary>
@@ -30,7 +30,7 @@ internal static class NativeAdPictures
     /// could not be read; <paramref name="problem"/> says why, or is null. A creative without a
     /// picture gives an ad without pictures, which is no problem.
     /// </summary>
-    public static (Picture icon, Picture image) Prepare(AdCreative creative, NativePicture kind, out string problem)
+    public static (Picture? icon, Picture? image) Prepare(AdCreative? creative, NativePicture kind, out string? problem)
     {
         problem = null;
         if (creative?.rgba == null || creative.width <= 0 || creative.height <= 0 || creative.rgba.Length != creative.width * creative.height * 4)
@@ -49,10 +49,11 @@ internal static class NativeAdPictures
         // What a picture address answers when the ad server is having a bad day.
         NativePicture.NotImage => Encoding.ASCII.GetBytes("<!DOCTYPE html><html><body><h1>502 Bad Gateway</h1></body></html>\n"),
         NativePicture.Huge => HugePng(),
-        _ => PngCodec.Encode(Cover(creative.rgba, creative.width, creative.height, width, height), width, height, 4),
+        // Prepare has checked the pixels are there.
+        _ => PngCodec.Encode(Cover(creative.rgba!, creative.width, creative.height, width, height), width, height, 4),
     };
 
-    static Picture Read(byte[] bytes, out string problem)
+    static Picture? Read(byte[] bytes, out string? problem)
     {
         problem = null;
         if (bytes.Length == 0) { problem = "no bytes"; return null; }

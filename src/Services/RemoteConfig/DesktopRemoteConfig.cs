@@ -41,10 +41,10 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
     readonly object gate = new();
     // Everything below is behind the gate.
     LastFetchStatus status = LastFetchStatus.Pending;
-    TaskCompletionSource inFlight;
-    IReadOnlyDictionary<string, string> fetched;
+    TaskCompletionSource? inFlight;
+    IReadOnlyDictionary<string, string>? fetched;
     double fetchedAt;
-    HttpClient http;
+    HttpClient? http;
     bool disposed;
     // Replaced whole on activation, so a reader on any thread sees one set or the other.
     volatile IReadOnlyDictionary<string, string> active = None;
@@ -60,7 +60,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
     /// <summary>Sent with every request: the game and its version.</summary>
     public string userAgent = "TapTrials";
     /// <summary>Where the last answer's values and validators are kept for conditional requests; null: none.</summary>
-    public string cacheFile;
+    public string? cacheFile;
     /// <summary>The largest body accepted; a larger one is refused without being read whole.</summary>
     public int maxBytes = 64 * 1024;
 
@@ -89,7 +89,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         }
         engine.trace.Emit("remote_config", w => { w.WriteString("status", "pending"); w.WriteString("source", source.ToString()); });
 
-        IReadOnlyDictionary<string, string> cached = null;
+        IReadOnlyDictionary<string, string>? cached = null;
         lock (gate)
         {
             if (cacheExpiration > TimeSpan.Zero && fetched != null && thread.now - fetchedAt < cacheExpiration.TotalSeconds) cached = fetched;
@@ -103,19 +103,20 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
         var limit = timeout;
         int cap = maxBytes;
+        // Each kind of source holds what its kind needs.
         switch (source.kind)
         {
             case RemoteConfigSource.Kind.Values:
-                thread.Post(() => Succeed(done, source.givenValues, false));
+                thread.Post(() => Succeed(done, source.givenValues!, false));
                 break;
             case RemoteConfigSource.Kind.Failing:
-                thread.Post(() => Fail(done, source.reason));
+                thread.Post(() => Fail(done, source.reason!));
                 break;
             case RemoteConfigSource.Kind.Pending:
                 thread.PostAfter(limit.TotalSeconds, () => Fail(done, $"no answer within {Seconds(limit)}"));
                 break;
             case RemoteConfigSource.Kind.File:
-                thread.Post(() => Answer(done, ReadFileWithin(source.path, cap, limit)));
+                thread.Post(() => Answer(done, ReadFileWithin(source.path!, cap, limit)));
                 break;
             case RemoteConfigSource.Kind.Http:
                 thread.Post(() => StartRequest(done, limit, cap));
@@ -157,12 +158,13 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     // The answer ---------------------------------------------------------------------------------
 
-    readonly record struct Result(IReadOnlyDictionary<string, string> values, string reason, bool notModified = false);
+    readonly record struct Result(IReadOnlyDictionary<string, string>? values, string? reason, bool notModified = false);
 
     void Answer(TaskCompletionSource done, Result r)
     {
         if (r.values != null) Succeed(done, r.values, false, r.notModified);
-        else Fail(done, r.reason);
+        // A result without values says why.
+        else Fail(done, r.reason!);
     }
 
     void Succeed(TaskCompletionSource done, IReadOnlyDictionary<string, string> values, bool cached, bool notModified = false)
@@ -248,7 +250,8 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
         }
         var cts = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         cts.CancelAfter(limit);
-        Request(client, source.address, cap, limit, cts.Token).ContinueWith(t =>
+        // Only an http source is requested.
+        Request(client, source.address!, cap, limit, cts.Token).ContinueWith(t =>
         {
             cts.Dispose();
             // Back on the service's thread, where the task ends; nothing once the service is gone.
@@ -301,7 +304,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
     /// <summary>Tries again what may pass (no answer, refused, 5xx, 408, 429), never past the deadline.</summary>
     ResiliencePipeline<HttpResponseMessage> Pipeline(DateTime deadline)
     {
-        TimeSpan? RetryAfter(HttpResponseMessage r)
+        TimeSpan? RetryAfter(HttpResponseMessage? r)
         {
             if (r?.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)) return null;
             var ra = r.Headers.RetryAfter;
@@ -332,12 +335,12 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     sealed class Kept
     {
-        public string address, etag, lastModified;
-        public Dictionary<string, string> values;
+        public string? address, etag, lastModified;
+        public Dictionary<string, string>? values;
     }
 
     /// <summary>The values and validators of this address's last answer, if any were kept.</summary>
-    Kept ReadCache(Uri address)
+    Kept? ReadCache(Uri address)
     {
         if (cacheFile == null) return null;
         try
@@ -391,7 +394,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
             foreach (var p in root.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.String) return new(null, $"the value of \"{LogText.Clip(p.Name)}\" is {LogText.Kind(p.Value)}, not text");
-                if (!values.TryAdd(p.Name, p.Value.GetString())) return new(null, $"\"{LogText.Clip(p.Name)}\" is given twice");
+                if (!values.TryAdd(p.Name, p.Value.GetString()!)) return new(null, $"\"{LogText.Clip(p.Name)}\" is given twice");
             }
             return new(values, null);
         }
@@ -414,7 +417,7 @@ public sealed class DesktopRemoteConfig : IRemoteConfig, IDisposable
 
     public void Dispose()
     {
-        HttpClient client;
+        HttpClient? client;
         lock (gate)
         {
             if (disposed) return;

@@ -9,15 +9,15 @@ public sealed class RemoteConfigSource
 
     public readonly Kind kind;
     /// <summary>The address of an http(s) source.</summary>
-    public readonly Uri address;
+    public readonly Uri? address;
     /// <summary>The full path of a file source.</summary>
-    public readonly string path;
+    public readonly string? path;
     /// <summary>Why every fetch from a failing source fails.</summary>
-    public readonly string reason;
-    readonly IReadOnlyDictionary<string, string> values;
+    public readonly string? reason;
+    readonly IReadOnlyDictionary<string, string>? values;
     readonly string description;
 
-    RemoteConfigSource(Kind kind, string description, Uri address = null, string path = null, string reason = null, IReadOnlyDictionary<string, string> values = null)
+    RemoteConfigSource(Kind kind, string description, Uri? address = null, string? path = null, string? reason = null, IReadOnlyDictionary<string, string>? values = null)
     {
         this.kind = kind;
         this.description = description;
@@ -31,7 +31,7 @@ public sealed class RemoteConfigSource
     /// An http:// or https:// address, or a file path (a relative one from the working folder).
     /// Text that is neither gives a source whose fetches fail saying so.
     /// </summary>
-    public static RemoteConfigSource FromText(string addressOrPath)
+    public static RemoteConfigSource FromText(string? addressOrPath)
     {
         var t = (addressOrPath ?? "").Trim();
         if (t.Length == 0) return Failing("no remote configuration source is set");
@@ -55,13 +55,13 @@ public sealed class RemoteConfigSource
         return new RemoteConfigSource(Kind.Values, "given values", values: copy);
     }
 
-    public static RemoteConfigSource Failing(string reason) =>
+    public static RemoteConfigSource Failing(string? reason) =>
         new(Kind.Failing, "a failing source", reason: string.IsNullOrWhiteSpace(reason) ? "the source fails every fetch" : reason);
 
     /// <summary>A source that never answers: a fetch stays pending until the service's timeout fails it.</summary>
     public static RemoteConfigSource Pending { get; } = new(Kind.Pending, "a source that never answers");
 
-    internal IReadOnlyDictionary<string, string> givenValues => values;
+    internal IReadOnlyDictionary<string, string>? givenValues => values;
 
     // A password written into an address stays out of the log and the trace.
     internal static string Shown(Uri uri) => uri.UserInfo.Length == 0 ? uri.OriginalString : new UriBuilder(uri) { UserName = "", Password = "" }.Uri.ToString();

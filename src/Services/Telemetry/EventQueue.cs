@@ -29,7 +29,7 @@ public sealed class EventQueue : IDisposable
     public EventQueue(string path)
     {
         this.path = path;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         db.Open();
         // WAL with NORMAL sync: a commit is in the operating system's hands when it returns, so a

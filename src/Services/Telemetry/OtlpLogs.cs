@@ -98,7 +98,7 @@ public static class OtlpLogs
         return ms.ToArray();
     }
 
-    static string Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    static string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     static string EventName(string stream, JsonElement line)
     {
@@ -192,7 +192,7 @@ public static class OtlpLogs
         w.WriteEndObject();
     }
 
-    static string UnixNanos(string iso) =>
+    static string UnixNanos(string? iso) =>
         DateTime.TryParse(iso, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
             ? UnixNanos(t) : "0";
 

@@ -29,24 +29,24 @@ public sealed class TelemetryClient : IBackgroundService
     readonly GameEngine engine;
     volatile TelemetryOptions options;
     volatile Func<bool> uploadAllowed;
-    readonly string queuePath;
+    readonly string? queuePath;
     readonly Thread thread;
     readonly object gate = new();
     // Behind the gate.
     List<Pending> incoming = new(), spare = new();
     readonly List<Action> jobs = new();
-    bool stopping, busy;
+    bool stopping;
     long handed, written;
     // The client's thread only.
-    EventQueue queue;
-    bool queueBroken, cleared;
+    EventQueue? queue;
+    bool cleared;
     readonly ArrayBufferWriter<byte> line = new(512);
     readonly Dictionary<TelemetryStream, ArrayBufferWriter<byte>> fileLines = new();
     // The upload's.
     readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim wake = new(0);
-    HttpClient http;
-    ResiliencePipeline<HttpResponseMessage> pipeline;
+    HttpClient? http;
+    ResiliencePipeline<HttpResponseMessage>? pipeline;
     Task uploading = Task.CompletedTask;
     int batchSize, batchNumber;
     volatile bool uploadsStopped;
@@ -60,7 +60,7 @@ public sealed class TelemetryClient : IBackgroundService
 
     readonly record struct Pending(TelemetryStream stream, Action<Utf8JsonWriter> fields, DateTime time, string id, string session);
 
-    public TelemetryClient(GameEngine engine, TelemetryIdentity identity, string queuePath, TelemetryOptions options, Func<bool> uploadAllowed = null)
+    public TelemetryClient(GameEngine engine, TelemetryIdentity identity, string? queuePath, TelemetryOptions? options, Func<bool>? uploadAllowed = null)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.identity = identity ?? throw new ArgumentNullException(nameof(identity));
@@ -80,7 +80,7 @@ public sealed class TelemetryClient : IBackgroundService
     /// From now on, with these settings, batches go to the collector (none when it has no endpoint)
     /// whenever <paramref name="allowed"/> says so; asked before every batch. Once a run.
     /// </summary>
-    public void StartUploads(TelemetryOptions settings, Func<bool> allowed)
+    public void StartUploads(TelemetryOptions? settings, Func<bool>? allowed)
     {
         if (started) throw new InvalidOperationException("Uploads are started once a run.");
         started = true;
@@ -91,7 +91,7 @@ public sealed class TelemetryClient : IBackgroundService
     }
 
     /// <summary>The collector's address as it may be shown, or null.</summary>
-    public string collector => options.endpoint == null ? null : TelemetryOptions.Shown(options.logsAddress);
+    public string? collector => options.endpoint == null ? null : TelemetryOptions.Shown(options.logsAddress);
 
     /// <summary>A client of the files only, for a service made on its own: no queue, no upload, an id for this run.</summary>
     /// One per engine, so the services made on one engine keep one order.
@@ -168,7 +168,6 @@ public sealed class TelemetryClient : IBackgroundService
                 spare = batch;
                 todo = jobs.ToArray();
                 jobs.Clear();
-                busy = true;
             }
             try { Write(batch); }
             catch (Exception ex) { engine.log.Error($"Telemetry: {ex.GetType().Name}: {ex.Message}"); }
@@ -182,7 +181,6 @@ public sealed class TelemetryClient : IBackgroundService
             lock (gate)
             {
                 written += n;
-                busy = false;
                 Monitor.PulseAll(gate);
             }
             if (queue != null && queue.count >= batchSize && wake.CurrentCount == 0) wake.Release();
@@ -193,7 +191,7 @@ public sealed class TelemetryClient : IBackgroundService
 
     void OpenQueue()
     {
-        if (queuePath == null) { queueBroken = true; return; }
+        if (queuePath == null) return;
         try { queue = new EventQueue(queuePath); }
         catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26)
         {
@@ -212,7 +210,6 @@ public sealed class TelemetryClient : IBackgroundService
 
     void NoQueue(Exception ex)
     {
-        queueBroken = true;
         engine.log.Warning($"Telemetry: no upload queue this run ({LogText.OneLine(ex.Message)}); events go to the files only.");
     }
 
@@ -327,7 +324,8 @@ public sealed class TelemetryClient : IBackgroundService
             DelayGenerator = args => new ValueTask<TimeSpan?>(RetryAfter(args.Outcome.Result)),
             OnRetry = args =>
             {
-                var why = args.Outcome.Exception is { } ex ? Reason(ex) : $"HTTP {(int)args.Outcome.Result.StatusCode}";
+                // Without an exception the outcome is a response.
+                var why = args.Outcome.Exception is { } ex ? Reason(ex) : $"HTTP {(int)args.Outcome.Result!.StatusCode}";
                 Trace("retried", w => { w.WriteNumber("batch", batchNumber); w.WriteNumber("attempt", args.AttemptNumber + 1); w.WriteNumber("delay", Math.Round(args.RetryDelay.TotalSeconds, 3)); w.WriteString("reason", why); });
                 return default;
             },
@@ -342,7 +340,7 @@ public sealed class TelemetryClient : IBackgroundService
     static bool Transient(HttpStatusCode code) => code is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout or >= HttpStatusCode.InternalServerError and not HttpStatusCode.NotImplemented and not HttpStatusCode.HttpVersionNotSupported;
 
     /// <summary>A collector's Retry-After on 429 or 503, within the longest delay; otherwise the back-off's own.</summary>
-    TimeSpan? RetryAfter(HttpResponseMessage r)
+    TimeSpan? RetryAfter(HttpResponseMessage? r)
     {
         if (r == null || r.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable)) return null;
         var ra = r.Headers.RetryAfter;
@@ -404,7 +402,8 @@ public sealed class TelemetryClient : IBackgroundService
         HttpResponseMessage response;
         try
         {
-            response = await pipeline.ExecuteAsync(async ct =>
+            // Client() above made the pipeline with the client.
+            response = await pipeline!.ExecuteAsync(async ct =>
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, address);
                 var content = new ByteArrayContent(body);

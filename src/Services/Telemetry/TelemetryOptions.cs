@@ -11,7 +11,7 @@ namespace TapTrials.Services.Telemetry;
 public sealed class TelemetryOptions
 {
     /// <summary>The collector's address ("http://host:4318", or the full ".../v1/logs"); null: the queue and the files only.</summary>
-    public Uri endpoint;
+    public Uri? endpoint;
     /// <summary>Sent with every request (an API key, say); values are secrets and never shown.</summary>
     public Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>Most events in one request.</summary>
@@ -46,7 +46,7 @@ public sealed class TelemetryOptions
     }
 
     /// <summary>The address the logs go to: "/v1/logs" under the collector's base, unless already given.</summary>
-    public Uri logsAddress
+    public Uri? logsAddress
     {
         get
         {
@@ -58,7 +58,7 @@ public sealed class TelemetryOptions
     }
 
     /// <summary>An http(s) address with a host, or null with the problem.</summary>
-    public static Uri Endpoint(string text, out string problem)
+    public static Uri? Endpoint(string? text, out string? problem)
     {
         problem = null;
         if (Uri.TryCreate((text ?? "").Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
@@ -71,10 +71,10 @@ public sealed class TelemetryOptions
     }
 
     /// <summary>The address as it may be shown: without its query, which may hold a key.</summary>
-    public static string Shown(Uri uri) => uri == null ? "" : uri.GetLeftPart(UriPartial.Path);
+    public static string Shown(Uri? uri) => uri == null ? "" : uri.GetLeftPart(UriPartial.Path);
 
     /// <summary>The settings of <paramref name="json"/> over a copy of <paramref name="basis"/>, refused with <c>throw error(pointer, message)</c>.</summary>
-    public static TelemetryOptions Parse(JsonElement json, TelemetryOptions basis, Func<string, string, Exception> error)
+    public static TelemetryOptions Parse(JsonElement json, TelemetryOptions? basis, Func<string, string, Exception> error)
     {
         var o = (basis ?? new TelemetryOptions()).Clone();
         foreach (var (p, at) in SettingsJson.Members(json, "", "the telemetry settings", Keys, error))
@@ -97,7 +97,7 @@ public sealed class TelemetryOptions
                         if (!seen.Add(h.Name)) throw error(hat, $"the header \"{h.Name}\" is given twice.");
                         // The value is a secret: the message never quotes it.
                         if (h.Value.ValueKind != JsonValueKind.String) throw error(hat, $"the header \"{h.Name}\" must be text.");
-                        var v = h.Value.GetString();
+                        var v = h.Value.GetString()!;
                         if (v.Length > MaxHeaderText || v.Any(c => c < ' ' || c == '\u007f')) throw error(hat, $"the header \"{h.Name}\" must be one line of at most {MaxHeaderText} characters.");
                         o.headers[h.Name] = v;
                     }

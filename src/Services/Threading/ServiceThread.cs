@@ -15,7 +15,7 @@ public sealed class ServiceThread : IBackgroundService
     readonly object gate = new();
     readonly List<(double due, long seq, Action job)> jobs = new();
     readonly Thread thread;
-    readonly Action<string> onError;
+    readonly Action<string>? onError;
     double clock;
     long seq;
     bool busy, stopping;
@@ -25,7 +25,7 @@ public sealed class ServiceThread : IBackgroundService
     /// <summary>The longest a settling frame waits for a job before it gives up on it (a stuck job).</summary>
     public TimeSpan settleLimit = TimeSpan.FromSeconds(10);
 
-    public ServiceThread(string name, Action<string> onError = null)
+    public ServiceThread(string name, Action<string>? onError = null)
     {
         this.name = name;
         this.onError = onError;

@@ -16,14 +16,14 @@ internal sealed unsafe class FontAtlas
     public int count;
     public RImage atlas;
     /// <summary>Why the cached atlas could not be used, if it could not; the atlas was made afresh.</summary>
-    public string cacheProblem;
+    public string? cacheProblem;
 
     // Raise it with any change to how an atlas is made or stored.
     const int Version = 1;
     const int BytesPerPixel = 2;
 
     /// <summary>The font's atlas: from the cache when it was made from the same file and settings, else rasterised and stored.</summary>
-    public static FontAtlas Make(string path, int size, int padding, int[] codepoints, string cacheDir)
+    public static FontAtlas? Make(string? path, int size, int padding, int[] codepoints, string? cacheDir)
     {
         if (path == null || !File.Exists(path)) return null;
         var data = File.ReadAllBytes(path);
@@ -45,7 +45,7 @@ internal sealed unsafe class FontAtlas
         return made;
     }
 
-    static FontAtlas Rasterise(byte[] data, int size, int padding, int[] codepoints)
+    static FontAtlas? Rasterise(byte[] data, int size, int padding, int[] codepoints)
     {
         int count = codepoints.Length;
         var f = new FontAtlas { count = count };
@@ -138,7 +138,7 @@ internal sealed unsafe class FontAtlas
     static float F32(ReadOnlySpan<byte> s, int k) => BinaryPrimitives.ReadSingleLittleEndian(s[(4 * k)..]);
 
     /// <summary>The atlas stored by <see cref="Encode"/>, or null if the bytes do not make one.</summary>
-    static FontAtlas Decode(byte[] buf, int count)
+    static FontAtlas? Decode(byte[] buf, int count)
     {
         var s = buf.AsSpan();
         int head = 4 + count * GlyphBytes + 4 * 4;

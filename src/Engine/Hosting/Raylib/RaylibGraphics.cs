@@ -34,12 +34,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     /// Starts making the UI fonts' atlases on workers (from the cache folder when it holds them),
     /// so the work overlaps opening the window; only the texture upload is left for <see cref="LoadFonts"/>.
     /// </summary>
-    public static Task<(object regular, object bold)> PrepareFonts(string regularPath, string boldPath, string cacheDir = null) =>
+    public static Task<(object? regular, object? bold)> PrepareFonts(string? regularPath, string? boldPath, string? cacheDir = null) =>
         Task.Run(() =>
         {
             var r = Task.Run(() => FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, cacheDir));
             var b = Task.Run(() => FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, cacheDir));
-            return ((object)r.Result, (object)b.Result);
+            return ((object?)r.Result, (object?)b.Result);
         });
 
     // Printable ASCII, Latin-1 and Latin Extended-A (what European languages' texts need), dashes,
@@ -48,10 +48,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2026 }).ToArray();
 
     /// <summary>Why a cached font atlas could not be used (it was made afresh), or null.</summary>
-    public string fontCacheProblem { get; private set; }
+    public string? fontCacheProblem { get; private set; }
 
     /// <summary>Loads the UI fonts; missing files fall back to Raylib's own font with a warning.</summary>
-    public void LoadFonts(Task<(object regular, object bold)> prepared, Action<string> warn)
+    public void LoadFonts(Task<(object? regular, object? bold)> prepared, Action<string>? warn)
     {
         var (r, b) = prepared.GetAwaiter().GetResult();
         var problem = (r as FontAtlas)?.cacheProblem ?? (b as FontAtlas)?.cacheProblem;
@@ -61,7 +61,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         fontsLoaded = true;
     }
 
-    static Font Upload(FontAtlas a, Action<string> warn)
+    static Font Upload(FontAtlas? a, Action<string>? warn)
     {
         if (a == null) { warn?.Invoke("A UI font is missing; using the built-in font."); return Raylib.GetFontDefault(); }
         var font = new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
@@ -78,7 +78,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     /// Text sizes as the window measures them, from the fonts' glyphs alone: no window or GPU is
     /// needed, so a headless check can tell what fits on the screen. Null when a font cannot be read.
     /// </summary>
-    public static Func<string, float, bool, Vector2> WindowlessMeasure(string regularPath, string boldPath)
+    public static Func<string, float, bool, Vector2>? WindowlessMeasure(string? regularPath, string? boldPath)
     {
         var r = FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, null);
         var b = FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, null);
@@ -197,7 +197,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     static void Scissor(Rect r) => Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
 
     /// <summary>What the GPU can do (asked on first need when not given); render targets are fitted inside it.</summary>
-    public GpuLimits limits;
+    public GpuLimits? limits;
 
     /// <summary>A target of the size asked for, or shrunk to the largest the GPU allows, keeping its shape.</summary>
     public RenderTarget CreateRenderTarget(int width, int height)
