@@ -87,6 +87,31 @@ public sealed class FrameCopyTests
         Assert.Equal(new[] { "frame", "world", "copy", "left out", "ui" }, g.ops);
     }
 
+    sealed class Asker : Component
+    {
+        public Camera cam;
+        public RenderTarget target;
+        public readonly List<bool> asked = new();
+        protected internal override void Update() => asked.Add(cam.CopyFrameInto(target));
+    }
+
+    [Fact]
+    public void Of_a_frame_of_two_steps_only_the_drawn_one_copies_the_moment_it_was_asked_in()
+    {
+        var (h, g, cam) = Start();
+        using var _ = h;
+        var asker = new GameObject("asker").AddComponent<Asker>();
+        (asker.cam, asker.target) = (cam, h.engine.graphics.CreateRenderTarget(h.engine.screenWidth, h.engine.screenHeight));
+        h.engine.Advance(Harness.Dt);
+        asker.asked.Clear();
+        g.ops.Clear();
+        // A slow window: two steps, the second drawn; a copy asked for in the first would show the second's moment.
+        Assert.Equal(2, h.engine.Advance(2 * Harness.Dt));
+        Assert.Equal(new[] { false, true }, asker.asked);
+        Assert.Single(g.ops, "copy");
+        Assert.Same(asker.target, cam.copiedInto);
+    }
+
     [Theory]
     [InlineData(true, 0, 0)]    // headless: nothing is drawn to copy
     [InlineData(false, -1, 0)]  // a target smaller than the screen (a GPU's limit)

@@ -282,9 +282,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds: one step of that length, drawn.</summary>
     public void Frame(float dt) => RunFrame(dt, true);
 
+    /// <summary>True while a step runs whose end is drawn in the window (a slow window runs several steps a frame and draws the last).</summary>
+    public bool stepDrawn { get; private set; }
+
     void RunFrame(float dt, bool draw)
     {
         current = this;
+        stepDrawn = draw && !graphics.isHeadless;
         mainThreadId = Environment.CurrentManagedThreadId;
         if (frameTime != null) dt = frameTime(dt);
         // 1. time

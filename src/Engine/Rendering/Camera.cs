@@ -64,17 +64,18 @@ public sealed class Camera : Component, IEngineAttached
     public RenderTarget? copiedInto { get; internal set; }
 
     /// <summary>
-    /// Asks that the next frame drawn copy this camera's world, as it goes on the screen, into
+    /// Asks that this step's frame copy this camera's world, as it goes on the screen, into
     /// <paramref name="target"/> before the UI is drawn over it: the same picture <see cref="Render()"/>
-    /// would draw, without drawing the world a second time. False where the frame cannot (no
-    /// window, a target not of the screen's size); <see cref="copiedInto"/> then never becomes it.
+    /// would draw at the step's end, without drawing the world a second time. False where the frame
+    /// cannot (no window, a step that is not drawn, a target not of the screen's size);
+    /// <see cref="copiedInto"/> then never becomes it.
     /// The copy happens only when this camera is the first one on the screen.
     /// </summary>
     public bool CopyFrameInto(RenderTarget? target)
     {
         var e = engine ?? GameEngine.Require();
         copiedInto = null;
-        if (e.graphics.isHeadless || target == null || target.isDestroyed || target.width != e.screenWidth || target.height != e.screenHeight) return false;
+        if (e.graphics.isHeadless || !e.stepDrawn || target == null || target.isDestroyed || target.width != e.screenWidth || target.height != e.screenHeight) return false;
         copyTo = target;
         return true;
     }

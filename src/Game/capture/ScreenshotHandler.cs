@@ -77,10 +77,10 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             var rt = EnsureTarget(Screen.width, Screen.height);
             // In the window the frame drawn now is copied as it goes on the screen, before its UI:
             // the same picture, without drawing the world a second time.
-            bool copying = screenshotCamera.CopyFrameInto(rt);
+            // A step that is not drawn (a slow window runs several a frame) draws its own: the
+            // picture is of the moment asked for, whatever the next step changes.
+            screenshotCamera.CopyFrameInto(rt);
             yield return Wait.EndOfFrame;
-            // Steps run without a drawing (a slow window runs several a frame) leave it to the one drawn.
-            for (int i = 0; copying && screenshotCamera.copiedInto != rt && i < 3; i++) yield return Wait.EndOfFrame;
             if (screenshotCamera.copiedInto != rt)
             {
                 screenshotCamera.CancelCopy();
