@@ -309,9 +309,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             // Onto the screen, as a frame draws, and the static layer's copy onto it.
             WarmUpDraws(shown, texture);
             DrawOpaqueTarget(into, new Vector2(4.5f, 4.5f), new Vector2(9, 9));
-            // And back: the win photo is copied from the screen.
+            // And back: the win photo is copied from the screen, and read back a band at a time.
             if (feather) BlitFromScreen((RenderTexture2D)into.handle, 0, 0, 9, 9);
             Rlgl.DrawRenderBatchActive();
+            ReadPixelRows(into, 0, 1, new byte[9 * 9 * 4]);
         }
         finally
         {
