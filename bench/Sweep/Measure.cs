@@ -16,7 +16,9 @@ public static class Measure
     {
         var line = script == null ? null : Timeline.Read(script, dt);
         if (line == null) return ("", "no winning script that replays at this frame rate", double.NaN);
-        if (line.steered) return ("drag", "steered (drags): no timing window", double.NaN);
+        // The catch levels are steered throughout: the catching bot measures them (Catching). The
+        // egg levels' drags carry the spoon somewhere in time, and are timed as taps are.
+        if (line.steered && Catching.Levels.Contains(PlayOrder.Roster[level].name)) return ("drag", "steered (drags): no timing window", double.NaN);
         if (line.race)
         {
             var (row, beat) = Race(line, dt);
@@ -33,7 +35,12 @@ public static class Measure
         double tightest = double.MaxValue;
         // The first input over everything from the start to just past its own time: a win before
         // the piece could have come round shows here.
-        var first = w.Scan(0, 0, line.inputs[0].at + 0.3);
+        // A drag (the egg levels' spoon) may come seconds late and still answer: the script is
+        // started later as a whole, over a longer span, to find how late the player may start.
+        bool carry = line.inputs[0].kind == "drag";
+        w.moveAll = carry;
+        var first = w.Scan(0, 0, line.inputs[0].at + (carry ? 6 : 0.3));
+        w.moveAll = false;
         parts.Add("1st: " + (first.Count == 0 ? "none" : string.Join(", ", first.Select(x => $"{Ms(x.to - x.from)} @{x.from:0.00}"))));
         // The player may wait for the widest of them; one that opens at the start shows with its @0.00.
         if (first.Count > 0) tightest = first.Max(x => x.to - x.from);

@@ -21,6 +21,8 @@ public static class Trial
     }
 
     public static int runs;
+    /// <summary>Seconds from the start of the last run to its panel (or to its end, when none showed).</summary>
+    public static double decidedAt;
     public static int errors;
 
     public static string ScriptJson(int level, int? seed, IEnumerable<string> steps) =>
@@ -50,6 +52,7 @@ public static class Trial
         {
             runner.BeforeFrame(engine.StepsDue(dt));
             engine.Advance(dt);
+            decidedAt = (f + 1) * (double)dt;
             if (app.IsPanelShown("win")) return "win";
             if (app.IsPanelShown("lose")) return "lose";
         }

@@ -6,6 +6,8 @@ public sealed class Windows
     readonly Timeline line;
     readonly float dt;
     readonly double coarse, fine, seconds;
+    /// <summary>The first input moves the whole script with it: how late the player may start.</summary>
+    public bool moveAll;
 
     public Windows(Timeline line, float dt, double coarse, double fine, double seconds)
     {
@@ -17,7 +19,8 @@ public sealed class Windows
     {
         if (at < 0) return null;
         var times = line.Times();
-        times[k] = at;
+        if (k == 0 && moveAll) for (int j = times.Length - 1; j >= 0; j--) times[j] += at - times[0];
+        else times[k] = at;
         var script = line.Script(times);
         if (script == null) return null;
         return Trial.Run(script, dt, at + seconds) == "win";

@@ -1,5 +1,6 @@
 using TapTrials.Engine;
 using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Health;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Catch;
 using TapTrials.Game.Levels.Roster;
@@ -19,18 +20,7 @@ public class GauntletCatchTests
     internal static bool BotWins(string level, int seed, bool shortest)
     {
         using var run = new GameRun();
-        run.engine.Reseed(seed);
-        run.Level(PlayOrder.IndexOf(level));
-        var s = run.Script<LevelScript>();
-        if (shortest) GauntletRun.Shorten(s.gameObject, round: 1000);
-        var c = (CatchLevel)s;
-        var bot = new CatchBot(run.engine, c.catcher, c.itemSpawn, c.xMin, c.xMax);
-        for (int i = 0; i < 40 * 120 && s.readout == null; i++)
-        {
-            bot.Step(GameRun.Dt);
-            run.Frame();
-        }
-        return s.readout != null && GameRun.Field<int>(s, "objectCatched") >= GameRun.Field<int>(s, "objectTarget");
+        return CatchBot.Wins(run.app, PlayOrder.IndexOf(level), seed, shortest, human: false, GameRun.Dt);
     }
 
     [Theory]

@@ -10,7 +10,37 @@ namespace TapTrials.Game.Tests;
 
 public class LanguageTests
 {
-    static IEnumerable<string> Holes(string text) => Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal);
+    // {0}, {name} or {name:form}: a language may ask for another form of a noun, never for another hole.
+    static IEnumerable<string> Holes(string text) => Regex.Matches(text, @"\{(\w+)(?::\w+)?\}").Select(m => m.Groups[1].Value).Order(StringComparer.Ordinal);
+
+    /// <summary>The forms of nouns a language's texts ask for, e.g. "gen" of {of:gen}.</summary>
+    static IEnumerable<string> FormsAsked(IReadOnlyDictionary<string, string> table) =>
+        table.Values.SelectMany(t => Regex.Matches(t, @"\{\w+:(\w+)\}").Select(m => m.Groups[1].Value)).Distinct();
+
+    /// <summary>"noun.ring.gen" is the form "gen" of the noun "noun.ring".</summary>
+    static bool IsNounForm(string key, out string noun, out string form)
+    {
+        var parts = key.Split('.');
+        (noun, form) = parts.Length == 3 && parts[0] == "noun" ? (parts[0] + "." + parts[1], parts[2]) : (null, null);
+        return noun != null;
+    }
+
+    static IEnumerable<string> FormsInCode() =>
+        Regex.Matches(File.ReadAllText(Path.Combine(GameRun.RepoRoot(), "src", "Game", "levels", "Readouts.cs")), @"""(\w+)""").Select(m => m.Groups[1].Value);
+
+    [Fact]
+    public void Every_noun_form_a_text_asks_for_is_some_nouns_and_every_form_is_asked_for()
+    {
+        foreach (var code in Strings.Codes)
+        {
+            var table = Strings.Table(code);
+            var given = table.Keys.Select(k => IsNounForm(k, out _, out var f) ? f : null).Where(f => f != null).ToHashSet();
+            Assert.Empty(FormsAsked(table).Where(f => !given.Contains(f)).Select(f => $"{code}: no noun has the form '{f}'"));
+            // What no language asks for is dead weight for a translator. The read-outs' units are asked for by the code.
+            var asked = Strings.Codes.SelectMany(c => FormsAsked(Strings.Table(c))).Concat(FormsInCode()).ToHashSet();
+            Assert.Empty(given.Where(f => !asked.Contains(f)).Select(f => $"{code}: no text asks for the form '{f}'"));
+        }
+    }
 
     [Fact]
     public void Every_language_has_every_text_with_the_same_holes_and_lines()
@@ -24,7 +54,13 @@ public class LanguageTests
             Assert.Empty(other.Keys.Except(en.Keys).Select(k => $"{code} has {k}, English has not"));
             foreach (var (key, text) in en)
             {
-                Assert.True(Holes(text).SequenceEqual(Holes(other[key])), $"{code}: {key} fills other holes than English");
+                // Numbered holes are filled by position: all of them, always. A named one a language
+                // may leave out where its grammar says it otherwise ("Beide" for 2 of 2), never add.
+                var mine = Holes(other[key]).ToList();
+                if (mine.Concat(Holes(text)).Any(h => char.IsDigit(h[0])))
+                    Assert.True(Holes(text).SequenceEqual(mine), $"{code}: {key} fills other holes than English");
+                else
+                    Assert.True(mine.All(Holes(text).Contains), $"{code}: {key} has a hole English has not, which nothing fills");
                 Assert.True(other[key].Trim().Length > 0, $"{code}: {key} is empty");
             }
         }
@@ -43,11 +79,12 @@ public class LanguageTests
     [Fact]
     public void No_text_is_left_unused()
     {
-        // Keys are written whole where they are used; hints go by the level's name, languages by their code.
+        // Keys are written whole where they are used; hints go by the level's name, languages by their code,
+        // a noun's forms by the noun ("noun.ring" for "noun.ring.gen").
         var code = string.Concat(Directory.GetFiles(Path.Combine(GameRun.RepoRoot(), "src", "Game"), "*.cs", SearchOption.AllDirectories).Select(File.ReadAllText));
         var unused = Strings.Table("en").Keys
             .Where(k => !k.StartsWith("hint.", StringComparison.Ordinal) && !k.StartsWith("language.", StringComparison.Ordinal))
-            .Where(k => !code.Contains("\"" + k + "\"", StringComparison.Ordinal));
+            .Where(k => !code.Contains("\"" + (IsNounForm(k, out var noun, out _) ? noun : k) + "\"", StringComparison.Ordinal));
         Assert.Empty(unused);
         Assert.Equal(Strings.Codes.Select(c => "language." + c).Order(StringComparer.Ordinal),
                      Strings.Table("en").Keys.Where(k => k.StartsWith("language.", StringComparison.Ordinal)).Order(StringComparer.Ordinal));

@@ -47,6 +47,7 @@ public class ProgressTests
     [InlineData("{\"won\": \"0\"}")]
     [InlineData("{\"won\": [1, -2]}")]
     [InlineData("[0, 1]")]
+    [InlineData("{\"won\": [0], \"names\": [0]}")]
     public void A_corrupt_file_reads_as_nothing_won_with_one_warning_and_the_settings_untouched(string corrupt)
     {
         using var run = new GameRun(Stored(corrupt));
@@ -60,10 +61,27 @@ public class ProgressTests
         // The next win writes the file whole again, beside the settings it leaves alone.
         LevelProgress.Current.MarkWon(4);
         var config = Path.Combine(run.dataDir, "config");
-        Assert.Equal(Won(4).Replace(" ", ""), string.Concat(File.ReadAllText(Path.Combine(config, LevelProgress.FileName)).Where(c => !char.IsWhiteSpace(c))));
+        Assert.Equal($"{{\"won\":[4],\"names\":[\"{PlayOrder.Roster[4].name}\"]}}", string.Concat(File.ReadAllText(Path.Combine(config, LevelProgress.FileName)).Where(c => !char.IsWhiteSpace(c))));
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "settings.json")));
         Assert.Equal(1, settings.RootElement.GetProperty("MuteMusic").GetInt32());
         Assert.All(settings.RootElement.EnumerateObject(), p => Assert.Contains(p.Name, GameApp.SettingNames));
+    }
+
+    [Theory]
+    // Indices alone: a file from before the roster ramped, counted in that order (22 was the egg, 44 the fries).
+    [InlineData("{\"won\": [22, 44]}", new[] { "EggController", "CatchObject-fries" })]
+    // The names decide over the indices: the roster may have moved since the file was written.
+    [InlineData("{\"won\": [0, 1], \"names\": [\"EggController\", \"CatchObject-fries\"]}", new[] { "EggController", "CatchObject-fries" })]
+    // A name the roster no longer has is dropped.
+    [InlineData("{\"won\": [3, 4], \"names\": [\"NoSuchLevel\", \"Knife\"]}", new[] { "Knife" })]
+    public void Every_star_stays_on_its_level_when_the_roster_is_reordered(string stored, string[] won)
+    {
+        using var run = new GameRun(Stored(stored));
+        run.app.Boot(GameScenes.List);
+        run.Frame();
+        var marked = PlayOrder.Roster.Where((e, i) => Marked(run, "Level" + (i + 1))).Select(e => e.name);
+        Assert.Equal(won.Order(), marked.Order());
+        Assert.Empty(run.Logs("warning"));
     }
 
     [Theory]

@@ -61,4 +61,73 @@ public class RosterTests
             .ToList();
         Assert.Empty(missing);
     }
+
+    static List<string> Order => PlayOrder.Roster.Select(e => e.name).ToList();
+
+    [Fact]
+    public void The_roster_ramps_by_the_measured_difficulty_from_its_first_three_to_its_four_hardest()
+    {
+        var names = Order;
+        Assert.Equal(new[] { "CheckPosition", "GamePlay", "CheckMutilPosition" }, names.Take(3));
+        Assert.DoesNotContain(names, n => !Ramp.Figures.ContainsKey(n));
+        double rho = Ramp.OfOrder(names, Ramp.Figures);
+        Assert.True(rho <= -0.5, $"place and measured window correlate at {rho:0.00} over all {names.Count} levels; the ramp wants -0.5 or less");
+        // Next level never draws the last four: they are the hardest, for the player who seeks them in the list.
+        var hardest = names.Skip(3).OrderBy(n => Ramp.Figures[n]).Take(4).Order();
+        Assert.Equal(hardest, names.TakeLast(4).Order());
+    }
+
+    [Fact]
+    public void The_ramp_mixes_the_families_and_never_puts_a_level_beside_its_own_variant()
+    {
+        var names = Order;
+        var runs = new List<string>();
+        for (int i = 3; i < names.Count; i++)
+        {
+            if (new[] { i - 2, i - 1 }.All(j => PlayOrder.FamilyOf(names[j]) == PlayOrder.FamilyOf(names[i])))
+                runs.Add($"three {PlayOrder.FamilyNames[PlayOrder.FamilyOf(names[i])]} levels up to {i} {names[i]}");
+            if (PlayOrder.Roster[i - 1].script == PlayOrder.Roster[i].script)
+                runs.Add($"{names[i - 1]} beside {names[i]}");
+        }
+        Assert.Empty(runs);
+    }
+
+    [Fact]
+    public void The_figures_kept_beside_the_order_are_the_last_sweep_s()
+    {
+        // bench/Sweep prints them in its section of bench/results.md; a fresh sweep that moves them wants the order checked again.
+        var file = Path.Combine(GameRun.RepoRoot(), "bench", "results.md");
+        var rows = new Dictionary<string, string>();
+        bool inTable = false;
+        foreach (var line in File.ReadLines(file))
+        {
+            if (line.StartsWith("#### ", StringComparison.Ordinal)) inTable = line.StartsWith("#### The difficulty the play order ramps by", StringComparison.Ordinal);
+            var cells = line.Trim().Trim('|').Split('|').Select(c => c.Trim()).ToArray();
+            if (inTable && cells.Length == 6 && int.TryParse(cells[0], out _)) rows[cells[1]] = cells[4];
+        }
+        Assert.Equal(Order.Order(), rows.Keys.Order());
+        Assert.Empty(Ramp.Figures.Where(f => rows[f.Key] != f.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Select(f => $"{f.Key}: {f.Value} kept, {rows[f.Key]} swept"));
+    }
+
+    [Theory]
+    // A normal error of spread s lands within ±s about 68.3 % of the time and within ±2s 95.4 %: windows of 2s and 4s.
+    [InlineData(0.682689, 100, 90)]
+    [InlineData(0.954500, 100, 180)]
+    [InlineData(0.5, 100, 60.7)]
+    // Every seed won counts as half a seed short: 99.5 % of 100.
+    [InlineData(1.0, 100, 252.6)]
+    public void A_catching_bot_s_share_becomes_the_window_a_median_player_hits_as_often(double share, int seeds, double ms)
+    {
+        Assert.Equal(ms, Ramp.CatchWindow(share, seeds), 0.5);
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5, 4, 3, 2, 1 }, -1)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5 }, 1)]
+    // Ties share their mean rank.
+    [InlineData(new double[] { 3, 3, 1, 1 }, -0.894427)]
+    public void The_rank_correlation_of_place_and_window(double[] windows, double rho)
+    {
+        Assert.Equal(rho, Ramp.Rho(Enumerable.Range(0, windows.Length).Select(i => (double)i).ToList(), windows), 5);
+    }
 }

@@ -220,8 +220,8 @@ public sealed class DirectBannerDisplay : Component, IDirectAdDisplay
         er.anchorMin = Vector2.Zero; er.anchorMax = new Vector2(1, 0); er.pivot = new Vector2(0.5f, 0);
         er.anchoredPosition = Vector2.Zero; er.sizeDelta = new Vector2(0, 8);
         var badge = UiKit.Panel("DirectBannerExpandedBadge", expanded, Palette.Yellow, 12, 4);
-        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(24, 28), new Vector2(76, 48), Vector2.Zero);
-        UiKit.Label("DirectBannerExpandedBadgeLabel", badge.gameObject, "Ad", 32, Palette.Ink).gameObject.Rect().Stretch();
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(24, 28), new Vector2(AdBadge.Width(Strings.T("ad.badge"), 32, 76, 10), 48), Vector2.Zero);
+        UiKit.Label("DirectBannerExpandedBadgeLabel", badge.gameObject, Strings.T("ad.badge"), 32, Palette.Ink).gameObject.Rect().Stretch();
         UiKit.Button("AdCollapseButton", expanded, "v", Palette.Cream, UiKit.TopRight, new Vector2(-70, 62), new Vector2(96, 96), Collapse, 52);
 
         expandedPicture = UiKit.Panel("DirectBannerExpandedPicture", expanded, Palette.Green, 0, 6);

@@ -89,7 +89,7 @@ public sealed class HouseAdCreatives : IAdCreativeSource
         {
             level = level,
             headline = Headline(banner, level),
-            callToAction = banner ? "TRY IT" : "PLAY NOW",
+            callToAction = banner ? Strings.T("ad.tryIt") : Strings.T("ad.playNow"),
         };
         if (banner)
         {
@@ -107,9 +107,9 @@ public sealed class HouseAdCreatives : IAdCreativeSource
     string Headline(bool banner, int level)
     {
         string hint = level >= 0 && level < hints.Length ? hints[level] : "";
-        if (banner) return level >= 0 ? $"Can you beat level {level + 1}?" : "Quick skill games: try one!";
+        if (banner) return level >= 0 ? Strings.F("ad.beatLevel", level + 1) : Strings.T("ad.bannerAny");
         if (hint.Length > 0) return Strings.F("ad.levelHeadline", level + 1, hint);
-        return level >= 0 ? $"Can you beat level {level + 1}?" : "One tap, one chance: can you beat them all?";
+        return level >= 0 ? Strings.F("ad.beatLevel", level + 1) : Strings.T("ad.posterAny");
     }
 
     /// <summary>A rounded rectangle, by its centre and half sizes, in pixels.</summary>

@@ -289,8 +289,8 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         var ground = bg.gameObject;
 
         var badge = UiKit.Panel("AdBadge", ground, Palette.Yellow, 18, 5);
-        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(40, 44), new Vector2(120, 70), Vector2.Zero);
-        UiKit.Label("AdBadgeLabel", badge.gameObject, "Ad", 44, Palette.Ink).gameObject.Rect().Stretch();
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(40, 44), new Vector2(AdBadge.Width(Strings.T("ad.badge"), 44, 120, 16), 70), Vector2.Zero);
+        UiKit.Label("AdBadgeLabel", badge.gameObject, Strings.T("ad.badge"), 44, Palette.Ink).gameObject.Rect().Stretch();
 
         var close = UiKit.Button("AdCloseButton", ground, "X", Palette.Cream, UiKit.TopRight, new Vector2(-40, 40), new Vector2(120, 120), Close, 64);
         close.gameObject.Rect().pivot = new Vector2(1, 0);
@@ -359,11 +359,13 @@ public sealed class HouseAdDisplay : Component, IAdDisplay
         lr.anchoredPosition = Vector2.Zero; lr.sizeDelta = new Vector2(0, 6);
 
         var badge = UiKit.Panel(prefix + "Badge", view, Palette.Yellow, 12, 4);
-        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(16, 20), new Vector2(76, 48), Vector2.Zero);
-        UiKit.Label(prefix + "BadgeLabel", badge.gameObject, "Ad", 32, Palette.Ink).gameObject.Rect().Stretch();
+        badge.gameObject.Rect().Place(UiKit.TopLeft, new Vector2(16, 20), new Vector2(AdBadge.Width(Strings.T("ad.badge"), 32, 76, 10), 48), Vector2.Zero);
+        UiKit.Label(prefix + "BadgeLabel", badge.gameObject, Strings.T("ad.badge"), 32, Palette.Ink).gameObject.Rect().Stretch();
 
         var picture = UiKit.Panel(prefix + "Picture", view, Palette.Green, 0, 4);
         picture.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(110, 3), new Vector2(213, 120), new Vector2(0, 0.5f));
+        // A longer word than "Ad" reaches over the picture's corner: drawn over it, not under.
+        badge.transform.SetAsLastSibling();
 
         var headline = UiKit.Label(prefix + "Headline", view, "", BannerHeadlineSize, Palette.Ink, TextAlign.MiddleLeft);
         headline.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(345, 3), new Vector2(BannerHeadlineWidth, 130), new Vector2(0, 0.5f));

@@ -50,12 +50,12 @@ public static class ButtonFeedback
             onClick();
         }, fontSize);
         var t = btn.gameObject.GetComponentInChildren<Text>(true);
-        float badge = size.Y * 0.62f;
-        t.gameObject.Rect().Stretch(badge + 18, 0, 0, 0);
+        float badge = size.Y * 0.62f, wide = AdBadge.Width(Strings.T("ad.badgeReward"), badge * 0.42f, badge, 8);
+        t.gameObject.Rect().Stretch(wide + 18, 0, 0, 0);
         var tag = UiKit.Panel(name + "Badge", btn.gameObject, Palette.Yellow, badge * 0.3f, 5);
         tag.raycastTarget = false;
-        tag.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(badge * 0.5f + 16, 0), new Vector2(badge, badge * 0.72f));
-        var ad = UiKit.Label(name + "BadgeText", tag.gameObject, "AD", badge * 0.42f, Palette.Ink);
+        tag.gameObject.Rect().Place(new Vector2(0, 0.5f), new Vector2(wide * 0.5f + 16, 0), new Vector2(wide, badge * 0.72f));
+        var ad = UiKit.Label(name + "BadgeText", tag.gameObject, Strings.T("ad.badgeReward"), badge * 0.42f, Palette.Ink);
         ad.raycastTarget = false;
         ad.gameObject.Rect().Stretch();
         return btn;

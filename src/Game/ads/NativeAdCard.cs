@@ -106,8 +106,8 @@ public static class NativeAdCard
     {
         var badge = UiKit.Panel("NativeAdBadge", body, Palette.Yellow, 12, 4);
         badge.raycastTarget = false;
-        badge.gameObject.Rect().Place(UiKit.TopLeft, topLeft, new Vector2(BadgeWidth, BadgeHeight), Vector2.Zero);
-        var label = UiKit.Label("NativeAdBadgeLabel", badge.gameObject, "Ad", 30, Palette.Ink);
+        badge.gameObject.Rect().Place(UiKit.TopLeft, topLeft, new Vector2(AdBadge.Width(Strings.T("ad.badge"), 30, BadgeWidth, 10), BadgeHeight), Vector2.Zero);
+        var label = UiKit.Label("NativeAdBadgeLabel", badge.gameObject, Strings.T("ad.badge"), 30, Palette.Ink);
         label.gameObject.Rect().Stretch();
         return label;
     }

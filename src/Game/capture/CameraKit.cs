@@ -59,12 +59,12 @@ public static class CameraKit
         webcam.display = image;
         webcam.fit = fit;
 
-        var on = RoundButton("CamButton", hud, "Cam", Palette.Cream, ButtonPosition, webcam.StartStopCam_Clicked);
+        var on = RoundButton("CamButton", hud, Strings.T("camera.toggle"), Palette.Cream, ButtonPosition, webcam.StartStopCam_Clicked);
         webcam.cameraButton = on.gameObject;
 
         var popup = UiKit.Node("CameraPopup", hud);
         popup.Rect().Stretch();
-        RoundButton("CamOffButton", popup, "Cam", Palette.Yellow, ButtonPosition, webcam.StartStopCam_Clicked);
+        RoundButton("CamOffButton", popup, Strings.T("camera.toggle"), Palette.Yellow, ButtonPosition, webcam.StartStopCam_Clicked);
         UiKit.Button("SwapCamButton", popup, Strings.T("camera.swap"), Palette.Yellow, UiKit.TopLeft, ButtonPosition + new Vector2(0, Round * 0.5f + 56), new Vector2(170, 84), Clicked(webcam.SwapCam_Clicked), 40);
         popup.SetActive(false);
         webcam.cameraPopup = popup;

@@ -2,7 +2,8 @@ namespace TapTrials.Game.Levels;
 
 /// <summary>
 /// How a finished level went, in its own terms: what it measured, the range that wins (a count's
-/// target is both ends), the line the win or lose panel shows, and how far off a lost try was.
+/// target is both ends), the line the win or lose panel shows (in the language shown when the
+/// verdict came, so English headless and in the trace), and how far off a lost try was.
 /// Nothing measured (the time ran out before any input) leaves the numbers NaN.
 /// </summary>
 public sealed record Readout(float value, float low, float high, string text, Miss miss = Miss.None);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using TapTrials.Game.Levels.Roster;
 
 namespace TapTrials.Game.Progress;
 
@@ -31,7 +32,12 @@ public sealed class LevelProgress
         won.UnionWith(levels);
     }
 
-    /// <summary>The won levels a file holds, or null with what is wrong with it.</summary>
+    /// <summary>
+    /// The won levels a file holds, as indices into the roster, or null with what is wrong with it.
+    /// The levels' names decide where they are given: a reordered roster keeps every star on its
+    /// level. A file without them comes from before the roster ramped, and its indices count in
+    /// that order (<see cref="PlayOrder.BeforeTheRamp"/>).
+    /// </summary>
     static List<int> Won(JsonElement r, out string problem)
     {
         problem = null;
@@ -50,7 +56,22 @@ public sealed class LevelProgress
             }
             levels.Add(i);
         }
-        return levels;
+        if (r.TryGetProperty("names", out var names) && names.ValueKind == JsonValueKind.Array)
+        {
+            // A name the roster no longer has is dropped; one that is no text makes the file corrupt.
+            var byName = new List<int>();
+            foreach (var n in names.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.String)
+                {
+                    problem = $"holds {n.GetRawText()} among the won levels' names";
+                    return null;
+                }
+                if (PlayOrder.IndexOf(n.GetString()) is int at and >= 0) byName.Add(at);
+            }
+            return byName;
+        }
+        return levels.Select(i => i < PlayOrder.BeforeTheRamp.Length ? PlayOrder.IndexOf(PlayOrder.BeforeTheRamp[i]) : i).Where(i => i >= 0).ToList();
     }
 
     void Warn(string message) => engine.log.Warning(message);
@@ -85,6 +106,9 @@ public sealed class LevelProgress
                 w.WriteStartArray("won");
                 foreach (var i in all) w.WriteNumberValue(i);
                 w.WriteEndArray();
+                w.WriteStartArray("names");
+                foreach (var i in won) w.WriteStringValue(i < PlayOrder.Roster.Count ? PlayOrder.Roster[i].name : "");
+                w.WriteEndArray();
                 w.WriteEndObject();
             };
         }, Warn);
@@ -98,6 +122,8 @@ public sealed class LevelProgress
         {
             w.WriteStartObject();
             w.WriteStartArray("won");
+            w.WriteEndArray();
+            w.WriteStartArray("names");
             w.WriteEndArray();
             w.WriteEndObject();
         }, Warn);

@@ -128,8 +128,8 @@ public static class GamePlayScene
         var photo = UiKit.Panel("Photo", card.gameObject, Color.White, 24, 8);
         photo.gameObject.Rect().Place(UiKit.Top, new Vector2(0, WinPhotoY), new Vector2(340, 560));
         shot.picture = photo;
-        // Between the photo and NEXT: how well it went.
-        ReadoutLine.Build(card.gameObject, 800, new Vector2(820, 80), 42, Palette.DeepBlue);
+        // Between the photo and NEXT: how well it went, in the two lines the gap holds.
+        ReadoutLine.Build(card.gameObject, 800, new Vector2(820, 92), 42, Palette.DeepBlue);
         var notKept = UiKit.Label("PhotoNotKeptText", photo.gameObject, Strings.T("win.photoNotKept"), 52, Palette.Ink);
         notKept.gameObject.Rect().Stretch();
         notKept.gameObject.SetActive(false);

@@ -40,17 +40,20 @@ public static class ReadoutLine
     public static string Wrap(string text, Text line)
     {
         var g = GameEngine.Require().graphics;
-        float width = line.gameObject.Rect().sizeDelta.X;
+        var size = line.gameObject.Rect().sizeDelta;
+        float width = size.X;
+        // As many lines as the box is tall for (the win panel's holds two), three at most.
+        int most = Math.Clamp((int)((size.Y + 0.15f * line.fontSize) / (1.15f * line.fontSize)), 1, MaxLines);
         bool Fits(string s) => g.MeasureText(s, line.fontSize, line.bold).X <= width;
         if (Fits(text)) return text;
         int dash = text.IndexOf(Readouts.Dash, StringComparison.Ordinal);
-        if (dash < 0) return TextWrap.Lines(text, Fits, MaxLines);
+        if (dash < 0) return TextWrap.Lines(text, Fits, most);
         var head = text[..dash] + Readouts.Dash.TrimEnd();
         var tail = text[(dash + Readouts.Dash.Length)..];
         if (Fits(head) && Fits(tail)) return head + "\n" + tail;
         if (TwoLines(text, Fits) is { } two) return two;
-        var top = TextWrap.Lines(head, Fits, MaxLines - 1);
-        return top + "\n" + TextWrap.Lines(tail, Fits, MaxLines - 1 - top.Count(c => c == '\n'));
+        var top = TextWrap.Lines(head, Fits, most - 1);
+        return top + "\n" + TextWrap.Lines(tail, Fits, most - 1 - top.Count(c => c == '\n'));
     }
 
     /// <summary>The text in two lines broken at words, the dash kept with the word before it; null if it does not go into two.</summary>

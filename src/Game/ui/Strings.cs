@@ -106,6 +106,9 @@ public static class Strings
     /// <summary>As <see cref="T(string)"/>, with <paramref name="fallback"/> where no table has the id.</summary>
     public static string T(string id, string fallback) => In(Current, id) is var s && s != id ? s : fallback;
 
+    /// <summary>Whether some table has <paramref name="id"/>.</summary>
+    public static bool Has(string id) => Table(Current).ContainsKey(id) || Table("en").ContainsKey(id);
+
     public static string In(string code, string id) =>
         Table(code).TryGetValue(id, out var s) || Table("en").TryGetValue(id, out s) ? s : id;
 

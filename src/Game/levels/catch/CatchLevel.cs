@@ -62,7 +62,7 @@ public abstract class CatchLevel : LevelScript
         {
             itemSpawn?.SetActive(false);
             isGameOver = true;
-            readout = Readouts.Won(objectCatched, objectTarget, "caught", timeCatched);
+            readout = Readouts.Won(objectCatched, objectTarget, "noun.caught", timeCatched);
             Decide(new Verdict(true, catcher, readout));
             return;
         }
@@ -70,7 +70,7 @@ public abstract class CatchLevel : LevelScript
         {
             // The spawner goes on dropping; the latch keeps whatever lands from ending the level again.
             isGameOver = true;
-            readout = Readouts.TimeUp(objectCatched, objectTarget, "caught");
+            readout = Readouts.TimeUp(objectCatched, objectTarget, "noun.caught");
             Decide(new Verdict(false, catcher, readout));
         }
         ShowClock();

@@ -26,7 +26,7 @@ public sealed class DrawLine : LevelScript
     public const int defaultStep = 100;
     float lineLength;
     /// <summary>The wheel the rope winds round, as the read-out names it.</summary>
-    public string wheelName = "the wheel";
+    public string wheelName = "noun.wheel";
 
     float Radius => Circle.GetComponent<CircleCollider2D>().radius;
 
@@ -76,7 +76,7 @@ public sealed class DrawLine : LevelScript
         // The line was measured at its release: a countdown that ran out during the wrap does not
         // take the verdict away.
         bool isWin = p >= 0.95f && p <= 1.0f;
-        Decide(new Verdict(isWin, Circle, Readouts.Percent("Wound", p, 0.95f, 1f, "the way round " + wheelName)));
+        Decide(new Verdict(isWin, Circle, Readouts.Percent("readout.wound", p, 0.95f, 1f, wheelName)));
         // The clock runs on until the panel is up.
         yield return Wait.Seconds(1f);
         isGameOver = true;

@@ -1,3 +1,5 @@
+using TapTrials.Game.Ui;
+
 namespace TapTrials.Game.Levels.Lines;
 
 /// <summary>
@@ -20,7 +22,7 @@ public sealed class DrawTallLine : LevelScript
     bool hasInteracted;
     float lineLength;
     /// <summary>What the line is to be as tall as, as the read-out names it.</summary>
-    public string targetName = "the lighthouse";
+    public string targetName = "noun.lighthouse";
     /// <summary>Target height in world units.</summary>
     public float correctLength = 3f;
 
@@ -46,7 +48,7 @@ public sealed class DrawTallLine : LevelScript
     {
         yield return Wait.EndOfFrame;
         float y0 = startPointObject.transform.position.Y;
-        var shown = (initialLineLength / correctLength * 100f).ToString("0.00") + "%";
+        var shown = (initialLineLength / correctLength * 100f).ToString("0.00", Strings.Numbers) + "%";
         if (supLength != null)
         {
             supLength.transform.position = new Vector3(0, y0 + initialLineLength, 0);
@@ -56,7 +58,7 @@ public sealed class DrawTallLine : LevelScript
         percent.text = shown;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 0.95 * correctLength && initialLineLength <= correctLength;
-        readout = Readouts.Percent("Drawn to", initialLineLength / correctLength, 0.95f, 1f, targetName + "'s height");
+        readout = Readouts.Percent("readout.drawnTo", initialLineLength / correctLength, 0.95f, 1f, targetName);
         Decide(new Verdict(isWin, null, readout));
         isGameOver = true;
     }

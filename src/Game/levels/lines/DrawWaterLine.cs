@@ -63,7 +63,7 @@ public sealed class DrawWaterLine : LevelScript
         yield return Wait.EndOfFrame;
         // Measured at the release: a countdown that ran out since then does not take the verdict away.
         bool isWin = initialLineLength >= 2.45f && initialLineLength <= 2.6f;
-        readout = Readouts.Height("Drawn", "mark", 2.45f, 2.6f, initialLineLength);
+        readout = Readouts.Height(2.45f, 2.6f, initialLineLength);
         Decide(new Verdict(isWin, null, readout));
         isGameOver = true;
     }

@@ -170,7 +170,7 @@ public static class LineLevels
             V(-0.36f, 3.36f), V(0.36f, 3.36f), V(0.34f, 3.66f), V(0.28f, 3.94f), V(0.18f, 4.2f), V(0.04f, height - 0.045f), V(-0.04f, height - 0.045f), V(-0.18f, 4.2f), V(-0.28f, 3.94f), V(-0.34f, 3.66f));
 
         var level = TallLine(k, new Vector3(footX, groundY, 0), height, Palette.Yellow);
-        level.GetComponent<DrawTallLine>().targetName = "the rocket";
+        level.GetComponent<DrawTallLine>().targetName = "noun.rocket";
         return level;
     }
 
@@ -370,7 +370,7 @@ public static class LineLevels
         var wheel = Wheel(k, "CartWheel", hub, Cart);
 
         var level = WindOnce(k, wheel, new Vector3(-2.05f, groundTop + Cart.radius + LineWidth / 2, 0), Cart, "CartRope");
-        level.GetComponent<DrawLine>().wheelName = "the cart wheel";
+        level.GetComponent<DrawLine>().wheelName = "noun.cartWheel";
         return level;
     }
 }

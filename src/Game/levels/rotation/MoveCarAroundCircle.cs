@@ -13,7 +13,7 @@ public sealed class MoveCarAroundCircle : LevelScript
     public GameObject centerObject;
     bool hasTapped;
     /// <summary>Where the lap ends, as the read-out names it.</summary>
-    public string lineName = "the finish line";
+    public string lineName = "noun.finishLine";
     /// <summary>Radians a second.</summary>
     public float rotationSpeed = 2f;
     public float radius = 1f;

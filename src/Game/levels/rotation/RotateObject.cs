@@ -61,7 +61,7 @@ public sealed class RotateObject : LevelScript
         if (isGameOver) { ShowClock(); return; }
         if (CountDown())
         {
-            readout = Readouts.TimeUp(Math.Min(tapCount, 3), 3, "turning");
+            readout = Readouts.TimeUp(Math.Min(tapCount, 3), 3, "noun.turning");
             isGameOver = true;
             Decide(new Verdict(false, rotateObject2, readout));
         }
@@ -88,7 +88,7 @@ public sealed class RotateObject : LevelScript
         StopSticks();
         AudioManager.Instance.Play("Drop");
         hasCheckedCollision = true;
-        readout = Readouts.Lost("A stick touched", Math.Min(tapCount, 3), 3, "turning");
+        readout = Readouts.Lost("readout.cause.stickTouched", Math.Min(tapCount, 3), 3, "noun.turning");
         isGameOver = true;
         Decide(new Verdict(false, rotateObject2, readout));
     }
@@ -103,7 +103,7 @@ public sealed class RotateObject : LevelScript
         if (hasCheckedCollision || isGameOver) yield break;
         StopSticks();
         isGameOver = true;
-        readout = Readouts.Won(3, 3, "turning", timeRemaining);
+        readout = Readouts.Won(3, 3, "noun.turning", timeRemaining);
         Decide(new Verdict(true, rotateObject2, readout));
     }
 }

@@ -384,7 +384,7 @@ public static class RotationLevels
 
         // Faster than the roundabout: at 1.6 rad/s the 16° of berth pass in 0.17 s.
         var level = Circuit(k, boat, island, radius, 1.6f);
-        level.GetComponent<MoveCarAroundCircle>().lineName = "the jetty";
+        level.GetComponent<MoveCarAroundCircle>().lineName = "noun.jetty";
         return level;
     }
 }

@@ -16,7 +16,7 @@ public sealed class CheckScale : LevelScript
     public float timeScale = 2f;
     bool isScaled;
     /// <summary>What the size is a share of, as the read-out names it.</summary>
-    public string outlineName = "the ring";
+    public string outlineName = "noun.ring";
 
     protected override void Start()
     {
@@ -73,7 +73,7 @@ public sealed class CheckScale : LevelScript
         AudioManager.Instance.Play("Tick");
         float f = insideObejct.transform.localScale.X;
         bool isWin = f >= 1.0f && f <= 1.05f;
-        readout = Readouts.Percent("Stopped at", f, 1f, 1.05f, outlineName);
+        readout = Readouts.Percent("readout.stoppedAt", f, 1f, 1.05f, outlineName);
         isGameOver = true;
         Decide(new Verdict(isWin, insideObejct, readout));
         yield break;

@@ -134,7 +134,7 @@ public static class ScaleLevels
 
         // From 0.15 to 1.5 in 4 s, 0.34 a second: 95 % to 100 % go by in 0.15 s, 2.4 s into the hold.
         var level = HoldToGrow(k, moon, sun, scaleDuration: 4f, targetScale: 1.5f);
-        level.GetComponent<TapToHoldScale>().ringName = "the sun";
+        level.GetComponent<TapToHoldScale>().ringName = "noun.sun";
         return level;
     }
 
@@ -253,7 +253,7 @@ public static class ScaleLevels
         // A quick beat whose top, 1.04, lies inside the band: 0.55 a second, so the heart fills
         // its outline for 0.145 s round the top of every beat, one beat each 1.6 s.
         var level = Pulse(k, heart, endScale: 1.04f, startScale: 0.6f, timeScale: 0.8f);
-        level.GetComponent<CheckScale>().outlineName = "the outline";
+        level.GetComponent<CheckScale>().outlineName = "noun.outline";
         return level;
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using TapTrials.Game.Audio;
+using TapTrials.Game.Ui;
 
 namespace TapTrials.Game.Levels.Scale;
 
@@ -17,7 +17,7 @@ public sealed class TapToHoldScale : LevelScript
     bool isHolding;
     bool hasInteracted;
     /// <summary>What the grown size is a share of, as the read-out names it.</summary>
-    public string ringName = "the ring";
+    public string ringName = "noun.ring";
     public float targetScale = 2f;
     /// <summary>Seconds the whole way to <see cref="targetScale"/> takes.</summary>
     public float scaleDuration = 5f;
@@ -66,9 +66,9 @@ public sealed class TapToHoldScale : LevelScript
         // A level left during the glide decides nothing.
         if (!isActiveAndEnabled) return;
         float f = aroundObject.transform.localScale.X;
-        percent.text = (f * 100f).ToString("0.00", CultureInfo.InvariantCulture) + "%";
+        percent.text = (f * 100f).ToString("0.00", Strings.Numbers) + "%";
         bool isWin = f >= 0.95f && f <= 1.0f;
-        readout = Readouts.Percent("Grew to", f, 0.95f, 1f, ringName);
+        readout = Readouts.Percent("readout.grewTo", f, 0.95f, 1f, ringName);
         Decide(new Verdict(isWin, aroundObject, readout));
         isGameOver = true;
     }

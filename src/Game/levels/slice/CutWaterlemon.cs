@@ -54,7 +54,7 @@ public sealed class CutWaterlemon : LevelScript
         if (CountDown())
         {
             isGameOver = true;
-            readout = Readouts.TimeUp(tapCount, countTap, "cuts");
+            readout = Readouts.TimeUp(tapCount, countTap, "noun.cuts");
             if (tapCount < countTap) Decide(new Verdict(false, board, readout), 2f, Photo.After(1f));
         }
         ShowClock();
@@ -90,7 +90,7 @@ public sealed class CutWaterlemon : LevelScript
             isGameOver = true;
             // Photographed at once, and again a second into the wait: the fruit has turned on.
             ScreenshotHandler.Instance.CaptureScreenshot();
-            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "cuts", timeRemaining)), 2f, Photo.After(1f));
+            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "noun.cuts", timeRemaining)), 2f, Photo.After(1f));
         }
         isJumping = false;
     }

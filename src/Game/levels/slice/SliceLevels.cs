@@ -341,7 +341,7 @@ public static class SliceLevels
         var script = Ratio(k, knife, loaf, mark);
         script.per = 0.4f;
         script.per1 = 0.6f;
-        script.objectName = "loaf";
+        script.objectName = "noun.loaf";
         // 3.0 in 1.6 s; the right-hand 60% ± 5 is x from -0.45 to -0.15, crossed in 0.16 s.
         script.startPosX = -1.5f;
         script.endPosX = 1.5f;

@@ -80,7 +80,7 @@ public sealed class SliceMeet : LevelScript
         }
         knight.transform.position = end;
         if (hint != null) hint.SetActive(false);
-        readout = Readouts.Band("Cut", 1.75f, 2.1f, end.Y);
+        readout = Readouts.Band("readout.verb.cut", 1.75f, 2.1f, end.Y);
         if (end.Y >= 1.75f && end.Y <= 2.1f)
         {
             // Settle on the meat's seam before the lower piece lets go.

@@ -32,7 +32,7 @@ public sealed class SliceObject : LevelScript
     /// <summary>Seconds for the cut.</summary>
     public float jumpDuration = 0.5f;
     /// <summary>What is cut, as the read-out names it.</summary>
-    public string objectName = "cake";
+    public string objectName = "noun.cake";
     bool isJumping;
     bool hasJumped;
     // Height of the slide line the cut left, for a leg that begins while the knife is down.

@@ -16,8 +16,8 @@ public sealed class CheckMutilPosition : LevelScript
     public float endPosY = 1.5f;
     /// <summary>Seconds for one leg of the travel.</summary>
     public float timeY = 2f;
-    /// <summary>How the read-out names one of the pieces stopped, and both.</summary>
-    public string pieceName = "hand", piecesName = "hands";
+    /// <summary>How the read-out names the pieces stopped: a noun of the string tables.</summary>
+    public string pieceName = "noun.hand";
     bool hasJumped;
 
     protected override void Start() => StartRoutine(MoveKnight());
@@ -73,7 +73,7 @@ public sealed class CheckMutilPosition : LevelScript
         float yl = handLeft.transform.position.Y, yr = handRight.transform.position.Y;
         if (hint != null) hint.SetActive(false);
         bool isWin = yl >= 1.8f && yl <= 2.2f && yr >= 1.8f && yr <= 2.2f;
-        readout = Readouts.Pair("Stopped", pieceName, piecesName, 1.8f, 2.2f, yl, yr);
+        readout = Readouts.Pair("readout.verb.stopped", pieceName, 1.8f, 2.2f, yl, yr);
         isGameOver = true;
         Decide(new Verdict(isWin, handLeft, readout));
         yield break;

@@ -19,7 +19,7 @@ public sealed class CheckPosition : LevelScript
     /// <summary>Seconds for the lift, and for the centring slide after it.</summary>
     public float jumpDuration = 0.2f;
     /// <summary>How the read-out names the lift and the mark it is judged on.</summary>
-    public string verb = "Lifted", markName = "mark";
+    public string verb = "readout.verb.lifted", markName = "noun.mark";
     bool isJumping;
     bool hasJumped;
 

@@ -72,7 +72,7 @@ public sealed class GamePlay : LevelScript
         if (CountDown())
         {
             isGameOver = true;
-            readout = Readouts.TimeUp(tapCount, countTap, "slices");
+            readout = Readouts.TimeUp(tapCount, countTap, "noun.slices");
             if (tapCount < countTap) Decide(new Verdict(false, board, readout));
         }
         ShowClock();
@@ -90,7 +90,7 @@ public sealed class GamePlay : LevelScript
         if (tapCount >= countTap)
         {
             isGameOver = true;
-            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "slices", timeRemaining)));
+            Decide(new Verdict(true, board, Readouts.Won(tapCount, countTap, "noun.slices", timeRemaining)));
         }
     }
 

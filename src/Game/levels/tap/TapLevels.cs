@@ -156,8 +156,8 @@ public static class TapLevels
         script.startPosX = -2.1f;
         script.endPosX = 0.9f;
         script.timeX = 1.5f;
-        script.verb = "Jumped";
-        script.markName = "spot";
+        script.verb = "readout.verb.jumped";
+        script.markName = "noun.spot";
         script.jumpHeight = hoop;
         return k.root;
     }
@@ -330,7 +330,7 @@ public static class TapLevels
         // 2.8 in 1.0 s: the fish cross the band's 0.4 in about 0.14 s.
         script.startPosY = 0.6f;
         script.endPosY = 3.4f;
-        script.pieceName = script.piecesName = "fish";
+        script.pieceName = "noun.fish";
         script.timeY = 1.0f;
         return k.root;
     }

@@ -81,14 +81,14 @@ public sealed class TapToMoveObject : LevelScript
             {
                 isMoving = false;
                 isGameOver = true;
-                readout = Readouts.Won(tapCount, countTap, "crossings", timeRemaining);
+                readout = Readouts.Won(tapCount, countTap, "noun.crossings", timeRemaining);
                 Decide(new Verdict(true, TapCar, readout));
                 return;
             }
         }
         if (TapCarScript.hasCollided)
         {
-            readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
+            readout = Readouts.Lost("readout.cause.hit", tapCount, countTap, "noun.crossings");
             AudioManager.Instance.Play("Crash");
             Decide(new Verdict(false, TapCar, readout));
             hasCheckedCollision = true;
@@ -98,7 +98,7 @@ public sealed class TapToMoveObject : LevelScript
         if (CountDown())
         {
             isGameOver = true;
-            readout = Readouts.TimeUp(tapCount, countTap, "crossings");
+            readout = Readouts.TimeUp(tapCount, countTap, "noun.crossings");
             if (tapCount < countTap) Decide(new Verdict(false, TapCar, readout));
         }
         ShowClock();
@@ -124,7 +124,7 @@ public sealed class TapToMoveObject : LevelScript
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (isGameOver || collision.gameObject != TapCar) return;
-        readout = Readouts.Lost("Hit", tapCount, countTap, "crossings");
+        readout = Readouts.Lost("readout.cause.hit", tapCount, countTap, "noun.crossings");
         AudioManager.Instance.Play("Crash");
         isGameOver = true;
         isMoving = false;

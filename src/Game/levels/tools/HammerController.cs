@@ -47,7 +47,7 @@ public sealed class HammerController : LevelScript
         if (CountDownShown())
         {
             bool isWin = tapCount <= 0;
-            readout = isWin ? Readouts.Won(blows, blows, "blows", 0) : Readouts.TimeUp(blows - tapCount, blows, "blows");
+            readout = isWin ? Readouts.Won(blows, blows, "noun.blows", 0) : Readouts.TimeUp(blows - tapCount, blows, "noun.blows");
             hasTimedOut = true;
             Decide(new Verdict(isWin, screw, readout));
             // No latch here: the script simply stops; a blow under way still finishes.
@@ -92,7 +92,7 @@ public sealed class HammerController : LevelScript
         if (isFinalTap && !hasTimedOut)
         {
             isCountingDown = false;
-            readout = Readouts.Won(blows, blows, "blows", timeRemaining);
+            readout = Readouts.Won(blows, blows, "noun.blows", timeRemaining);
             Decide(new Verdict(true, screw, readout));
         }
     }

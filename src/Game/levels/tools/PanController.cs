@@ -38,14 +38,14 @@ public sealed class PanController : LevelScript
             if (tapCount >= countTap)
             {
                 isGameOver = true;
-                readout = Readouts.Won(tapCount, countTap, "taps", timeRemaining);
+                readout = Readouts.Won(tapCount, countTap, "noun.taps", timeRemaining);
                 Decide(new Verdict(true, fireObject, readout));
             }
         }
         if (CountDown())
         {
             isGameOver = true;
-            readout = Readouts.TimeUp(tapCount, countTap, "taps");
+            readout = Readouts.TimeUp(tapCount, countTap, "noun.taps");
             if (tapCount < countTap) Decide(new Verdict(false, fireObject, readout));
         }
         ShowClock();

@@ -40,7 +40,7 @@ public abstract class CarRace : LevelScript
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver || !CountDownShown()) return;
-        readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "arrived");
+        readout = Readouts.TimeUp(carsStartedMoving, cars.Length, "noun.arrived");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(cars), readout));
     }
@@ -49,7 +49,7 @@ public abstract class CarRace : LevelScript
     {
         if (!PathLevel.Collided(cars)) return;
         hasCheckedCollision = true;
-        readout = Readouts.Lost("A crash", carsStartedMoving, cars.Length, "arrived");
+        readout = Readouts.Lost("readout.cause.crash", carsStartedMoving, cars.Length, "noun.arrived");
         Decide(new Verdict(false, PathLevel.Collider(cars), readout));
         isGameOver = true;
     }
@@ -67,7 +67,7 @@ public abstract class CarRace : LevelScript
         if (hasCheckedCollision || isGameOver) return;
         isGameOver = true;
         PathLevel.StopAll(cars);
-        readout = Readouts.Won(cars.Length, cars.Length, "arrived", timeRemaining);
+        readout = Readouts.Won(cars.Length, cars.Length, "noun.arrived", timeRemaining);
         Decide(new Verdict(true, PathLevel.Collider(cars), readout));
     }
 }

@@ -59,7 +59,7 @@ public abstract class FourPieceRace<T1, T2, T3, T4> : LevelScript
         CheckCollisionState();
         // A collision seen this frame has ended the level; the clock must not end it a second time.
         if (isGameOver || !CountDownShown()) return;
-        readout = Readouts.TimeUp(Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
+        readout = Readouts.TimeUp(Math.Min(tapCount, pieces.Length), pieces.Length, "noun.sentOff");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(pieces), readout));
     }
@@ -68,7 +68,7 @@ public abstract class FourPieceRace<T1, T2, T3, T4> : LevelScript
     {
         if (!PathLevel.Collided(pieces)) return;
         hasCheckedCollision = true;
-        readout = Readouts.Lost("A crash", Math.Min(tapCount, pieces.Length), pieces.Length, "sent off");
+        readout = Readouts.Lost("readout.cause.crash", Math.Min(tapCount, pieces.Length), pieces.Length, "noun.sentOff");
         Decide(new Verdict(false, PathLevel.Collider(pieces), readout));
         isGameOver = true;
     }
@@ -79,7 +79,7 @@ public abstract class FourPieceRace<T1, T2, T3, T4> : LevelScript
         if (hasCheckedCollision || isGameOver) yield break;
         isGameOver = true;
         PathLevel.StopAll(pieces);
-        readout = Readouts.Won(pieces.Length, pieces.Length, "sent off", timeRemaining);
+        readout = Readouts.Won(pieces.Length, pieces.Length, "noun.sentOff", timeRemaining);
         Decide(new Verdict(true, PathLevel.Collider(pieces), readout));
     }
 }

@@ -77,7 +77,7 @@ public sealed class MoveTrajectory : LevelScript
     {
         if (!PathLevel.Collided(players)) return;
         hasCheckedCollision = true;
-        readout = Readouts.Lost("A crash", currentPlayerIndex, players.Length, "sent off");
+        readout = Readouts.Lost("readout.cause.crash", currentPlayerIndex, players.Length, "noun.sentOff");
         Decide(new Verdict(false, PathLevel.Collider(players), readout));
         isGameOver = true;
     }
@@ -85,7 +85,7 @@ public sealed class MoveTrajectory : LevelScript
     void UpdateTimer()
     {
         if (!CountDownShown()) return;
-        readout = Readouts.TimeUp(currentPlayerIndex, players.Length, "sent off");
+        readout = Readouts.TimeUp(currentPlayerIndex, players.Length, "noun.sentOff");
         isGameOver = true;
         Decide(new Verdict(false, PathLevel.Collider(players), readout));
     }
@@ -96,7 +96,7 @@ public sealed class MoveTrajectory : LevelScript
         if (hasCheckedCollision || isGameOver) yield break;
         isGameOver = true;
         PathLevel.StopAll(players);
-        readout = Readouts.Won(players.Length, players.Length, "sent off", timeRemaining);
+        readout = Readouts.Won(players.Length, players.Length, "noun.sentOff", timeRemaining);
         yield return Wait.Seconds(0.5f);
         Decide(new Verdict(true, PathLevel.Collider(players), readout));
     }

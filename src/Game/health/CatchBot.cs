@@ -1,15 +1,19 @@
 using System.Numerics;
 using TapTrials.Engine;
+using TapTrials.Game.Gauntlet;
+using TapTrials.Game.Host;
 using TapTrials.Game.Levels;
 using TapTrials.Game.Levels.Catch;
+using TapTrials.Game.Shell;
 
-namespace TapTrials.Game.Tests;
+namespace TapTrials.Game.Health;
 
 /// <summary>
 /// A player of the catch levels, through the finger as a person plays: it holds the catcher and
 /// slides it, at most <see cref="speed"/> world units a second, under the good item that lands
 /// first among those it can still reach without meeting a bad one on the way, and out of the way
-/// of bad ones when there is none.
+/// of bad ones when there is none. With a <see cref="reaction"/> it goes where it would have chosen
+/// that long before: a player acts on what they saw a moment ago. The tests and the sweep both play it.
 /// </summary>
 public sealed class CatchBot
 {
@@ -17,8 +21,38 @@ public sealed class CatchBot
     readonly Transform catcher, spawn;
     readonly float halfWidth, top, bottom, xMin, xMax;
     public float speed = 8f;
-    float finger;
+    /// <summary>Seconds from seeing the items to the finger acting on it; 0 acts at once.</summary>
+    public float reaction;
+    float finger, clock;
     bool holding;
+    readonly List<(float at, float to)> seen = new();
+
+    /// <summary>The human-like player: a reaction of 0.3 s (about the crowd's mean) and a finger of 4.5 units a second, the catcher's whole range in two thirds of a second.</summary>
+    public static CatchBot Human(GameEngine engine, CatchLevel level) => new(engine, level) { reaction = 0.3f, speed = 4.5f };
+
+    /// <summary>
+    /// One play of the catch level at roster index <paramref name="level"/> in <paramref name="app"/>, from the
+    /// gameplay scene booted afresh, at the level's own countdown or at the shortest a gauntlet round
+    /// gives it (<paramref name="floor"/>); true for a win.
+    /// </summary>
+    public static bool Wins(GameApp app, int level, int seed, bool floor, bool human, float dt)
+    {
+        app.engine.Reseed(seed);
+        LevelMenuManager.currentLevel = level;
+        app.Boot("GamePlay");
+        app.engine.Advance(dt);
+        var c = (CatchLevel)app.PathRoot();
+        if (floor) GauntletRun.Shorten(c.gameObject, round: 1000);
+        var bot = human ? Human(app.engine, c) : new CatchBot(app.engine, c);
+        for (int i = 0; i < 40 / dt && c.readout == null; i++)
+        {
+            bot.Step(dt);
+            app.engine.Advance(dt);
+        }
+        return c.readout != null && c.objectCatched >= c.objectTarget;
+    }
+
+    public CatchBot(GameEngine engine, CatchLevel level) : this(engine, level.catcher, level.itemSpawn, level.xMin, level.xMax) { }
 
     public CatchBot(GameEngine engine, GameObject catcher, GameObject spawn, float xMin, float xMax)
     {
@@ -100,6 +134,18 @@ public sealed class CatchBot
             return;
         }
         float x = catcher.position.X, to = Choose();
+        clock += dt;
+        if (reaction > 0)
+        {
+            // What it chose a reaction ago, from what it saw then.
+            seen.Add((clock, to));
+            float then = clock - reaction + dt / 2;
+            int drop = 0;
+            while (drop + 1 < seen.Count && seen[drop + 1].at <= then) drop++;
+            seen.RemoveRange(0, drop);
+            // Before its first reaction has passed it stays where it is.
+            to = seen[0].at <= then ? seen[0].to : x;
+        }
         finger += Math.Clamp(to - x, -speed * dt, speed * dt);
         var p = cam.WorldToScreenPoint(new Vector3(finger, cy, 0));
         engine.input.MovePointer(new Vector2(p.X, p.Y));
