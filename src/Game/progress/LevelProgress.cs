@@ -107,7 +107,7 @@ public sealed class LevelProgress
                 foreach (var i in all) w.WriteNumberValue(i);
                 w.WriteEndArray();
                 w.WriteStartArray("names");
-                foreach (var i in won) w.WriteStringValue(i < PlayOrder.Roster.Count ? PlayOrder.Roster[i].name : "");
+                foreach (var i in all) w.WriteStringValue(i < PlayOrder.Roster.Count ? PlayOrder.Roster[i].name : "");
                 w.WriteEndArray();
                 w.WriteEndObject();
             };
