@@ -28,8 +28,7 @@ public static class Program
     {
         // Helper modes, started by the bench itself as child processes.
         if (args.Length > 0 && args[0] == "--child-run") return Processes.ChildRun(args[1..]);
-        if (args.Length is >= 4 and <= 7 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
-        if (args.Length == 3 && args[0] == "--startup-probe") return StartupProbe.Run(args[1..]);
+        if (args.Length is >= 4 and <= 9 && args[0] == "--window-probe") return WindowRuns.ProbeMain(args[1..]);
         if (args.Length == 4 && args[0] == "--beyond-probe") return BeyondWindowRuns.ProbeMain(args[1..]);
 
         var parts = new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };

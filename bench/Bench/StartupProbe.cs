@@ -1,85 +1,79 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Raylib_cs;
 using TapTrials.Engine;
-using TapTrials.Game.Audio;
-using TapTrials.Game.Host;
 
 namespace TapTrials.Bench;
 
 /// <summary>
-/// Where the game's start-up goes: a helper process of ours starts the window the way the game's
-/// runner does and times each stage, so a start-up figure that misses its aim can be read.
+/// Where the game's start-up goes: the game itself marks each stage's end when asked
+/// (TAPTRIALS_STARTUP_STAGES=1, one line on standard error as it exits), on a first start and on
+/// a second one, so a start-up figure that misses its aim can be read stage by stage.
 /// </summary>
 public static class StartupProbe
 {
-    public sealed record Stages(double toMain, double window, double fonts, double audio, double app, double boot, double firstFrame, double soundsAgain, double close);
-
-    /// <summary>
-    /// Helper mode: prints the stages in milliseconds as one JSON line. It opens the window with
-    /// the window host's own steps, one by one (keep them in step with WindowHost.Open).
-    /// </summary>
-    public static int Run(string[] argv)
+    // The main thread's stages in the order they end; the rest are other threads' ends.
+    static readonly string[] MainStages =
     {
-        var (gameDir, dataDir) = (argv[0], argv[1]);
-        double toMain = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        var cacheDir = new AppPaths(dataDir, new EngineOptions().appName).CacheDir;
-        SoundBank.Prepare(cacheDir); // as the game does before opening its window
-        if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        double Lap() { double now = sw.Elapsed.TotalMilliseconds, d = now - last; last = now; return d; }
-        var fonts = Path.Combine(gameDir, "assets", "fonts");
-        var o = new WindowOptions();
-        var prepared = RaylibGraphics.PrepareFonts(Path.Combine(fonts, "Quicksand-Medium.ttf"), Path.Combine(fonts, "Quicksand-Bold.ttf"), cacheDir);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.antialias ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(o.width, o.height, o.title);
-        DisplayProbe.Release();
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Rlgl.DisableBackfaceCulling();
-        double window = Lap();
-        var graphics = new RaylibGraphics();
-        graphics.LoadFonts(prepared, null); // rasterised on workers during InitWindow, as the game does
-        double fontTime = Lap();
-        Raylib.InitAudioDevice();
-        IAudioBackend audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SimulatedAudio();
-        double audioTime = Lap();
-        var app = new GameApp(new EngineOptions { headless = false, dataDir = dataDir }, graphics, audio);
-        app.engine.log.writer = null;
-        double made = Lap();
-        app.Boot(0);
-        double boot = Lap();
-        app.engine.Frame(1f / 120f);
-        double first = Lap();
-        // The boot synthesises every sound once per process; run that again to see its share (warm JIT, so a floor).
-        SoundSynth.HomeTrack(); SoundSynth.GamePlayTrack(); SoundSynth.Win(); SoundSynth.Lose(); SoundSynth.Button(); SoundSynth.Cut();
-        double soundsAgain = Lap();
-        app.Dispose();
-        Raylib.CloseWindow();
-        double close = Lap();
-        Console.WriteLine(JsonSerializer.Serialize(new Stages(toMain, window, fontTime, audioTime, made, boot, first, soundsAgain, close)));
-        return 0;
+        "main", "log", "jit-profile", "host-begin", "display-probe", "init-window", "gl-query", "start-thread-joined",
+        "shown", "fonts-uploaded", "audio-device", "game-app", "services", "boot", "first-frame", "frames-done", "disposed",
+    };
+    static readonly string[] OtherThreads = { "place-read", "icons", "font-atlases", "sounds-made", "jit-profile-written" };
+
+    /// <summary>The game's stages, in ms from the process's start; null if the run failed.</summary>
+    static Dictionary<string, double> Stages(string gameDll, string dataDir)
+    {
+        var psi = new ProcessStartInfo(Processes.DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { gameDll, "--max-frames", "1", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment[StartupStages.Variable] = "1";
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); return null; }
+        _ = so.Result;
+        var line = se.Result.Split('\n').LastOrDefault(l => l.StartsWith(StartupStages.LinePrefix, StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null) return null;
+        // A stage marked twice keeps its first end.
+        var d = new Dictionary<string, double>();
+        using var doc = JsonDocument.Parse(line[StartupStages.LinePrefix.Length..]);
+        foreach (var prop in doc.RootElement.EnumerateObject()) d.TryAdd(prop.Name, prop.Value.GetDouble());
+        return d;
     }
 
-    /// <summary>Median stages over a few runs, as one note.</summary>
+    /// <summary>Median stages of a few first starts (an empty data folder each) and second starts, as one note.</summary>
     public static string Note(Paths paths, string dataDir, int runs)
     {
-        var all = new List<Stages>();
+        var first = new List<Dictionary<string, double>>();
+        var second = new List<Dictionary<string, double>>();
+        var warm = Path.Combine(dataDir, "stages-warm");
+        Stages(paths.gameDll, warm);
         for (int i = 0; i < runs; i++)
         {
-            var (code, stdout, _) = Processes.Run(Processes.DotnetHost,
-                new[] { Processes.BenchDll, "--startup-probe", Path.GetDirectoryName(paths.gameDll)!, dataDir }, 60);
-            var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
-            if (code == 0 && line != null) all.Add(JsonSerializer.Deserialize<Stages>(line));
+            var fresh = Path.Combine(dataDir, $"stages-first-{i}");
+            if (Stages(paths.gameDll, fresh) is { } f) first.Add(f);
+            Harness.TryDelete(fresh);
+            if (Stages(paths.gameDll, warm) is { } s) second.Add(s);
         }
-        if (all.Count == 0) return "Start-up: the stage probe failed.";
-        string M(Func<Stages, double> f) => Stats.Of(all.Select(f).ToList()).median.ToString("F0", CultureInfo.InvariantCulture);
-        return $"Start-up stages of the game (median of {all.Count} runs of the same start in a helper process, ms): " +
-            $"process start to Main ≈ {M(s => s.toMain)} (10 ms clock); InitWindow {M(s => s.window)}; the two UI fonts {M(s => s.fonts)}; " +
-            $"audio device {M(s => s.audio)}; GameApp {M(s => s.app)}; boot of the first scene {M(s => s.boot)}, " +
-            $"of which synthesising every sound (run again, warm JIT) takes {M(s => s.soundsAgain)}; first frame {M(s => s.firstFrame)}; " +
-            $"dispose and close {M(s => s.close)}. The bare window does only the InitWindow, a frame and the close.";
+        if (first.Count == 0 || second.Count == 0) return "Start-up: the stage probe failed (the game printed no stages).";
+        return "Start-up stages of the game, marked by the game itself (median of " + first.Count.ToString(CultureInfo.InvariantCulture) +
+            " runs, ms; each main-thread stage's own time, then when other threads finished, from the process's start, 10 ms clock): first start: " +
+            Describe(first) + ". Second start: " + Describe(second) + ". The bare window does only its InitWindow, a frame and the close.";
+    }
+
+    static string Describe(List<Dictionary<string, double>> runs)
+    {
+        string M(Func<Dictionary<string, double>, double?> f)
+        {
+            var v = runs.Select(f).Where(x => x != null).Select(x => x.Value).ToList();
+            return v.Count == 0 ? "–" : Stats.Of(v).median.ToString("F0", CultureInfo.InvariantCulture);
+        }
+        var parts = new List<string>();
+        for (int i = 0; i < MainStages.Length; i++)
+        {
+            var (stage, prev) = (MainStages[i], i == 0 ? null : MainStages[i - 1]);
+            parts.Add($"{stage} {M(d => d.TryGetValue(stage, out var end) ? end - (prev == null ? 0 : d.GetValueOrDefault(prev)) : null)}");
+        }
+        var others = OtherThreads.Select(s => $"{s} at {M(d => d.TryGetValue(s, out var at) ? at : null)}");
+        return string.Join(", ", parts) + " (others: " + string.Join(", ", others) + ")";
     }
 }

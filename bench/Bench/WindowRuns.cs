@@ -190,6 +190,7 @@ public static class WindowRuns
     {
         var args = new List<string> { Processes.BenchDll, "--window-probe", script, Path.Combine(dataDir, "probe"), Path.GetDirectoryName(paths.gameDll) };
         if (collector != null) { args.Add("--collector"); args.Add(collector); }
+        if (size != null) { args.Add("--size"); args.Add(size); }
         var (code, stdout, err) = Processes.Run(Processes.DotnetHost, args.ToArray(), 90);
         if (code != 0) { Console.Error.WriteLine($"probe exited with {code}: {Tail(err)}"); return null; }
         var line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
@@ -205,7 +206,7 @@ public static class WindowRuns
     {
         var (script, dataDir, gameDir) = (argv[0], argv[1], argv[2]);
         // A fourth word "msaa-on" or "msaa-off" overrides the host's own choice (to see what multisampling costs).
-        var msaa = argv.Length > 3 ? argv[3] switch { "msaa-on" => Multisampling.On, "msaa-off" or "no-msaa" => Multisampling.Off, _ => Multisampling.Auto } : Multisampling.Auto;
+        var msaa = argv.Length > 3 && !argv[3].StartsWith("--", StringComparison.Ordinal) ? argv[3] switch { "msaa-on" => Multisampling.On, "msaa-off" or "no-msaa" => Multisampling.Off, _ => Multisampling.Auto } : Multisampling.Auto;
         if (!DisplayProbe.CanOpenWindow(out var reason)) { Console.Error.WriteLine(reason); return 3; }
         JitProfile.Start(new AppPaths(dataDir, new EngineOptions().appName).CacheDir); // as the game's Main does
         var fonts = Path.Combine(gameDir, "assets", "fonts");
@@ -214,6 +215,9 @@ public static class WindowRuns
             fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
             msaa = msaa,
+            // "--size WxH": the window at that size, at the top left (the whole display when it is that size).
+            place = Array.IndexOf(argv, "--size") is int sizeAt && sizeAt > 0 && sizeAt + 1 < argv.Length && argv[sizeAt + 1].Split('x') is [var w, var h]
+                ? new WindowPlace(0, 0, int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture)) : null,
         });
         host.slowFrameMs = -1; // every frame is "slow": its work time comes out as an event
         var (graphics, audio, note) = host.Open();

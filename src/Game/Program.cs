@@ -8,6 +8,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupStages.Mark("main");
+        try { return Run(args); }
+        finally { StartupStages.Print(); }
+    }
+
+    static int Run(string[] args)
+    {
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException ex)
@@ -21,6 +28,7 @@ public static class Program
         if (cl.command == "simulate") return HealthCommands.Simulate(cl);
         if (cl.listLevels) { Console.WriteLine(GameApp.RosterJson()); return 0; }
         if (cl.writeIcons != null) return WriteIcons(cl.writeIcons);
+        if (cl.writeStartAssets) return WriteStartAssets();
         // Without a home the settings, photos and caches would land in whatever folder the game was started from.
         if (cl.dataDir == null && AppPaths.MissingHome() is { } home)
         {
@@ -33,14 +41,33 @@ public static class Program
         using var log = LogFile.Open(paths.StateDir);
         CrashReport.Watch(log);
         Runner.logFile = log;
+        StartupStages.Mark("log");
         try
         {
-            JitProfile.Start(paths.CacheDir);
+            JitProfile.Start(paths.CacheDir, JitProfile.Shipped);
+            StartupStages.Mark("jit-profile");
             // The sounds are made while the window and its fonts load.
             SoundBank.Prepare(paths.CacheDir, inBackground: true);
             return Runner.Run(cl);
         }
         catch (Exception ex) { return CrashReport.Report(ex); }
+        finally { JitProfile.WaitFinished(); }
+    }
+
+    static int WriteStartAssets()
+    {
+        var (regular, bold) = Runner.Fonts();
+        try
+        {
+            bool fonts = RaylibGraphics.WriteShippedFonts(regular, bold), sounds = SoundBank.WriteShipped();
+            if (fonts && sounds) return 0;
+            Console.Error.WriteLine($"TapTrials: {(fonts ? "the sounds" : sounds ? "the font atlases" : "the font atlases and the sounds")} could not be written beside the game.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"TapTrials: what a start needs could not be made ahead: {ex.Message}");
+        }
+        return 2;
     }
 
     static int WriteIcons(string dir)

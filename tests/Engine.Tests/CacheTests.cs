@@ -51,6 +51,24 @@ public sealed class CacheTests : IDisposable
         File.WriteAllBytes(FilePath, bytes);
         Assert.Null(CacheFile.Read(FilePath, "key", out var problem));
         Assert.NotNull(problem);
+        // Read straight into the caller's memory, the same file is refused the same way.
+        Assert.False(CacheFile.ReadInto(FilePath, "key", n => new byte[n], out var into));
+        Assert.Equal(problem, into);
+    }
+
+    [Fact]
+    public void A_payload_read_into_the_callers_memory_is_the_one_stored_and_a_stale_key_asks_for_none()
+    {
+        var payload = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+        CacheFile.Write(FilePath, "k1", payload);
+        byte[] got = null;
+        Assert.True(CacheFile.ReadInto(FilePath, "k1", n => got = new byte[n], out var problem));
+        Assert.Null(problem);
+        Assert.Equal(payload, got);
+        got = null;
+        Assert.False(CacheFile.ReadInto(FilePath, "k2", n => got = new byte[n], out problem));
+        Assert.Null(problem);
+        Assert.Null(got);
     }
 
     [Fact]
@@ -104,6 +122,50 @@ public sealed class CacheTests : IDisposable
         // The rebuilt files are whole again.
         Assert.Equal(Tone(), new ClipCache(dir, warnings.Add).Get("A", key, () => throw new InvalidOperationException("made again")));
         Assert.Single(warnings);
+    }
+
+    string Shipped => Path.Combine(dir, "shipped");
+
+    [Fact]
+    public void A_clip_the_build_made_is_read_before_the_cache_and_nothing_is_made_or_stored()
+    {
+        var key = ClipCache.KeyOf(Tone, 1, 44100);
+        Assert.True(ClipCache.WriteShipped(Shipped, "Tone", key, Tone()));
+        var cacheDir = Path.Combine(dir, "cache");
+        var got = new ClipCache(cacheDir, warnings.Add, Shipped).Get("Tone", key, () => throw new InvalidOperationException("made at the start"));
+        Assert.Equal(Tone(), got);
+        Assert.False(Directory.Exists(cacheDir));
+        Assert.Empty(warnings);
+    }
+
+    [Theory]
+    [InlineData("flip", true)]    // damaged: said once, then the cache's way
+    [InlineData("cut", true)]
+    [InlineData("partial", true)] // a payload that is not whole samples
+    [InlineData("stale", false)]  // made by another build: passed over in silence
+    [InlineData("missing", false)]
+    public void A_shipped_clip_that_cannot_be_used_leaves_the_clip_to_the_cache_as_before(string damage, bool said)
+    {
+        var key = ClipCache.KeyOf(Tone, 1, 44100);
+        var file = Path.Combine(Shipped, "Tone.pcm");
+        if (damage == "partial") CacheFile.Write(file, key, new byte[6]);
+        else ClipCache.WriteShipped(Shipped, "Tone", damage == "stale" ? "another build" : key, Tone());
+        var bytes = File.ReadAllBytes(file);
+        if (damage == "flip") bytes[^40] ^= 0x40;
+        if (damage == "cut") bytes = bytes[..(bytes.Length / 2)];
+        if (damage == "missing") File.Delete(file);
+        else File.WriteAllBytes(file, bytes);
+
+        int made = 0;
+        float[] Make() { made++; return Tone(); }
+        var cacheDir = Path.Combine(dir, "cache");
+        Assert.Equal(Tone(), new ClipCache(cacheDir, warnings.Add, Shipped).Get("Tone", key, Make));
+        Assert.Equal(1, made);
+        if (said) Assert.Contains(file, Assert.Single(warnings));
+        else Assert.Empty(warnings);
+        // Kept in the cache: the next start makes nothing, and says nothing more than the shipped file's fault.
+        Assert.Equal(Tone(), new ClipCache(cacheDir, warnings.Add, Shipped).Get("Tone", key, Make));
+        Assert.Equal(1, made);
     }
 
     [Fact]

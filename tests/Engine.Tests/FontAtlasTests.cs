@@ -14,7 +14,7 @@ public sealed unsafe class FontAtlasTests : IDisposable
         return Path.Combine(d.FullName, "src", "Game", "assets", "fonts", "Quicksand-Medium.ttf");
     }
 
-    static FontAtlas Make(string cacheDir) => FontAtlas.Make(FontFile(), 80, 4, Enumerable.Range(32, 95).Append(0x2014).ToArray(), cacheDir);
+    static FontAtlas Make(string cacheDir) => FontAtlas.Make(FontFile(), 80, 4, Glyphs, cacheDir);
 
     static byte[] Pixels(FontAtlas a)
     {
@@ -68,6 +68,56 @@ public sealed unsafe class FontAtlasTests : IDisposable
         Assert.NotNull(again.cacheProblem);
         SameGlyphs(made, again);
         Assert.Null(Make(dir).cacheProblem);
+    }
+
+    static readonly int[] Glyphs = Enumerable.Range(32, 95).Append(0x2014).ToArray();
+
+    /// <summary>The font copied where a build's output keeps it, so an atlas can be shipped beside it.</summary>
+    string ShippedFont()
+    {
+        var font = Path.Combine(dir, "assets", "fonts", Path.GetFileName(FontFile()));
+        Directory.CreateDirectory(Path.GetDirectoryName(font));
+        File.Copy(FontFile(), font, true);
+        return font;
+    }
+
+    [Fact]
+    public void An_atlas_the_build_made_is_used_as_it_is_and_nothing_is_kept_in_the_cache()
+    {
+        var font = ShippedFont();
+        Assert.True(FontAtlas.WriteShipped(font, 80, 4, Glyphs));
+        var cacheDir = Path.Combine(dir, "cache");
+        var shipped = FontAtlas.Make(font, 80, 4, Glyphs, cacheDir);
+        Assert.Null(shipped.cacheProblem);
+        Assert.False(Directory.Exists(cacheDir));
+        SameGlyphs(Make(null), shipped);
+        shipped.FreePixels();
+    }
+
+    [Theory]
+    [InlineData("flip", true)]
+    [InlineData("cut", true)]
+    [InlineData("stale", false)] // made for other glyphs: another build's
+    public void An_atlas_the_build_made_that_cannot_be_used_leaves_the_font_to_the_cache_as_before(string damage, bool said)
+    {
+        var font = ShippedFont();
+        FontAtlas.WriteShipped(font, 80, 4, damage == "stale" ? Glyphs[..^1] : Glyphs);
+        var file = FontAtlas.ShippedPath(font);
+        var bytes = File.ReadAllBytes(file);
+        if (damage == "flip") bytes[bytes.Length / 2] ^= 0xFF;
+        if (damage == "cut") bytes = bytes[..(bytes.Length / 2)];
+        File.WriteAllBytes(file, bytes);
+
+        var cacheDir = Path.Combine(dir, "cache");
+        var made = FontAtlas.Make(font, 80, 4, Glyphs, cacheDir);
+        if (said) Assert.Contains(file, made.cacheProblem);
+        else Assert.Null(made.cacheProblem);
+        SameGlyphs(Make(null), made);
+        // Made once and kept: the next start reads the cache.
+        Assert.Single(Directory.GetFiles(Path.Combine(cacheDir, "fonts")));
+        var next = FontAtlas.Make(font, 80, 4, Glyphs, cacheDir);
+        Assert.DoesNotContain("font cache", next.cacheProblem ?? "");
+        SameGlyphs(made, next);
     }
 
     [Fact]

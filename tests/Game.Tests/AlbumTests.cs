@@ -151,19 +151,98 @@ public class AlbumTests
         Assert.Equal("LEVEL 1", Assert.Single(view.photos).title);
     }
 
+    // One arrow, one step of the ring; the grid scrolls only to keep the ringed photo in view, and never past its rows.
     [Fact]
-    public void The_grid_scrolls_within_its_rows()
+    public void The_arrows_move_the_ring_from_photo_to_photo_and_the_grid_follows_only_to_keep_it_in_view()
     {
         using var run = new GameRun(dir => { for (int i = 0; i < 10; i++) Photo(dir, $"p{i}.png", i); });
         var view = OpenAlbum(run);
         var content = view.content.GetComponent<UIRect>();
-        for (int i = 0; i < 6; i++) Press(run, Key.Down);
-        float lowest = content.anchoredPosition.Y;
-        Assert.True(lowest < 0);
-        // Four rows of 640: the last one ends at the bottom of the view, no further.
-        Assert.Equal(1440 - 4 * 640, lowest, 0.01);
-        for (int i = 0; i < 6; i++) Press(run, Key.Up);
-        Assert.Equal(0, content.anchoredPosition.Y, 0.01);
+        // Four rows of 640 in a view of 1440: the last one ends at the bottom of the view at 1440 - 4 × 640.
+        var steps = new (Key key, string ringed, float scrolled)[]
+        {
+            (Key.Down, "AlbumBackButton", 0), (Key.Down, "AlbumPhoto1", 0), (Key.Right, "AlbumPhoto2", 0),
+            (Key.Down, "AlbumPhoto5", 0), (Key.Down, "AlbumPhoto8", 1440 - 3 * 640), (Key.Down, "AlbumPhoto10", 1440 - 4 * 640),
+            (Key.Down, "AlbumPhoto10", 1440 - 4 * 640), (Key.Right, "AlbumPhoto10", 1440 - 4 * 640), (Key.Left, "AlbumPhoto10", 1440 - 4 * 640),
+            (Key.Up, "AlbumPhoto7", 1440 - 4 * 640), (Key.Up, "AlbumPhoto4", -640), (Key.Up, "AlbumPhoto1", 0), (Key.Up, "AlbumBackButton", 0),
+        };
+        foreach (var (key, ringed, scrolled) in steps)
+        {
+            Press(run, key);
+            Assert.Equal((key, ringed, scrolled), (key, Shell.MenuFocus.Current.focus?.gameObject.name, content.anchoredPosition.Y));
+        }
+        // Enter opens the ringed photo.
+        Press(run, Key.Down);
+        Press(run, Key.Enter);
+        Assert.True(view.isLarge);
+        Assert.Equal(view.photos[0], view.largeShown);
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_grid_with_the_pointer_and_opens_no_photo()
+    {
+        using var run = new GameRun(dir => { for (int i = 0; i < 10; i++) Photo(dir, $"p{i}.png", i); });
+        var view = OpenAlbum(run);
+        var content = view.content.GetComponent<UIRect>();
+        float k = view.canvas.GetComponent<Canvas>().scaleFactor;
+        var from = run.engine.AllObjects().First(o => o.name == "AlbumPhoto5").GetComponent<UIRect>().GetScreenRect().center;
+        var input = run.engine.input;
+        input.QueuePress(from);
+        run.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            input.MovePointer(from - new Vector2(0, 20 * i * k));
+            run.Frame();
+        }
+        // Held still, then let go: the grid stays where the pointer took it.
+        run.Frame(60);
+        Assert.Equal(-200, content.anchoredPosition.Y, 1);
+        input.QueueRelease(from - new Vector2(0, 200 * k));
+        run.Frame(30);
+        Assert.InRange(content.anchoredPosition.Y, -205, -199);
+        Assert.False(view.isLarge);
+    }
+
+    // A damaged index is mended at the first opening: one warning, every level it still names
+    // kept, every photo still shown; the openings after it find it sound and say nothing.
+    [Theory]
+    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\": {\"level\": 0}, \"c.png\": {\"lev", "a.png:4 b.png:0")] // cut short
+    [InlineData("{\"a.png\": {\"level\": 4}, \"b.png\" {\"level\": 0}}", "a.png:4")]                                  // spoilt part way
+    [InlineData("[1, 2]", "")]                                                                                           // no object
+    [InlineData("\u0001\u0002 no json", "")]                                                                              // no JSON
+    public void A_damaged_index_is_mended_once_losing_no_photo(string damaged, string kept)
+    {
+        string indexPath = null;
+        using var run = new GameRun(dir =>
+        {
+            foreach (var (name, m) in new[] { ("a.png", 0), ("b.png", 1), ("c.png", 2), ("d.png", 3) }) Photo(dir, name, m);
+            Index(dir, damaged);
+            indexPath = Path.Combine(dir, "config", AlbumIndex.FileName);
+        });
+        var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToDictionary(e => e.Split(':')[0], e => int.Parse(e.Split(':')[1]));
+        for (int opening = 0; opening < 3; opening++)
+        {
+            var view = OpenAlbum(run);
+            Assert.Equal(new[] { "d.png", "c.png", "b.png", "a.png" }, Names(view));
+            foreach (var p in view.photos)
+                Assert.Equal(expected.TryGetValue(Path.GetFileName(p.path), out int level) ? level : -1, p.level);
+            run.TapUi("AlbumBackButton");
+        }
+        Assert.Contains("damaged", Assert.Single(run.Logs("warning")));
+        // Written whole through the store: a sound object of what it still named, nothing left beside it.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(indexPath));
+        Assert.Equal(expected.Keys.Order(), doc.RootElement.EnumerateObject().Select(p => p.Name).Order());
+        Assert.Equal(new[] { AlbumIndex.FileName }, Directory.GetFiles(Path.GetDirectoryName(indexPath), "album*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_photo_saved_over_a_damaged_index_keeps_the_levels_it_still_names()
+    {
+        using var run = new GameRun(dir => Index(dir, "{\"a.png\": {\"level\": 4}, \"b.png\": {\"lev"));
+        AlbumIndex.Record(run.engine, Path.Combine(run.dataDir, "Pictures", AlbumLoader.Folder, "c.png"), 2);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(run.dataDir, "config", AlbumIndex.FileName)));
+        Assert.Equal(new[] { ("a.png", 4), ("c.png", 2) }, doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetProperty("level").GetInt32())));
+        Assert.Contains("damaged", Assert.Single(run.Logs("warning")));
     }
 
     /// <summary>A texture made for a box of fractional pixels is the box rounded up.</summary>

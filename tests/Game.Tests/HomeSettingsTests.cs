@@ -198,6 +198,23 @@ public class HomeSettingsTests
         Assert.Equal("Home", run.engine.scenes.activeScene.name);
     }
 
+    // Buttons are hit where they are laid out, not where a growing card draws them: a quick tap
+    // where a button will stand, while the pop-up still grows, is that button's, not the backdrop's.
+    [Fact]
+    public void A_tap_while_the_pop_up_grows_lands_on_the_button_where_it_will_stand()
+    {
+        using var run = new GameRun();
+        var home = Home(run);
+        run.TapUi("SettingsButton");
+        run.Frame(4);
+        Assert.InRange(home.SettingPopup.transform.localScale.X, 0.05f, 0.9f);
+        string before = Pictures(home);
+        run.Tap(run.UiCentre(home.musicButton.gameObject.name));
+        Assert.True(home.SettingPopup.activeSelf);
+        Assert.Equal(new[] { home.musicButton.gameObject.name }, run.Events("ui_click").Select(e => e.GetProperty("name").GetString()).Skip(1));
+        Assert.NotEqual(before, Pictures(home));
+    }
+
     [Fact]
     public void The_settings_scripts_switch_everything_off_and_a_second_run_on_the_same_data_finds_it_so()
     {

@@ -168,4 +168,32 @@ public class ReplayTests
         PlayReplay(run, "ReplayButton", tape.frames + 10);
         Assert.True(run.Events("replay").Last().GetProperty("same").GetBoolean());
     }
+    // A replay hides the panel a while; back on it, to the end or stopped early, the panel is as it
+    // was: its native card shows its ad again rather than waiting for the slot's next one.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_on_the_lose_panel_after_a_replay_its_native_card_shows_its_ad_again(bool stopped)
+    {
+        using var run = AdRun.Start(level: TapTrials.Game.Levels.Roster.PlayOrder.IndexOf("CheckPosition"), interval: "600");
+        var knight = run.Script<TapTrials.Game.Levels.Tap.CheckPosition>().knight;
+        run.Until(() => MathF.Abs(knight.transform.position.X) > 1, 5);
+        run.Tap();
+        run.Until(() => run.app.IsPanelShown("lose"), 4);
+        var card = run.engine.FindAnyObject("NativeAd").GetComponent<TapTrials.Game.Ads.NativeAdsItem>();
+        run.Until(() => card.content.activeInHierarchy, 5);
+        string headline = card.headline.text;
+        Assert.NotEqual("", headline);
+
+        run.TapUi("ReplayButton");
+        run.Frame(3);
+        Assert.True(Director().playing);
+        Assert.False(card.content.activeInHierarchy);
+        if (stopped) run.TapUi("ReplayStopButton");
+        run.Until(() => !Director().playing, 10);
+        Assert.True(run.app.IsPanelShown("lose"));
+        Assert.True(card.content.activeInHierarchy);
+        Assert.Equal(headline, card.headline.text);
+        Assert.Equal(stopped ? "stop" : "end", run.Events("replay").Last().GetProperty("action").GetString());
+    }
 }

@@ -32,7 +32,10 @@ public sealed class GameProcess : IDisposable
         => Start(display, psi => psi.WorkingDirectory = workingDirectory, args);
 
     /// <summary>As <see cref="Start(string, string[])"/>, with the process's start changed first (its environment, its folder).</summary>
-    public static GameProcess Start(string display, Action<ProcessStartInfo> setup, params string[] args)
+    public static GameProcess Start(string display, Action<ProcessStartInfo> setup, params string[] args) => StartBuild(GameDll, display, setup, args);
+
+    /// <summary>As <see cref="Start(string, Action{ProcessStartInfo}, string[])"/>, from another copy of the game's build.</summary>
+    public static GameProcess StartBuild(string gameDll, string display, Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -41,7 +44,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(gameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A test's script is the whole run: the window goes when it is done.
         if (args.Contains("--script") && !args.Contains("--record")) psi.ArgumentList.Add("--quit-after-script");

@@ -406,6 +406,63 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
     }
 
+    // The album covers home, and a cover takes the pointer: its own grid still follows a real drag.
+    [Fact]
+    public void The_albums_grid_follows_a_drag_of_the_mouse_and_the_photo_under_the_press_does_not_open()
+    {
+        var data = Path.Combine(work, "data");
+        var album = Path.Combine(data, "Pictures", "MyGallery");
+        Directory.CreateDirectory(album);
+        for (int i = 0; i < 14; i++)
+            File.WriteAllBytes(Path.Combine(album, $"p{i}.png"), TapTrials.Engine.PngCodec.Encode(Enumerable.Repeat((byte)(i * 18), 54 * 96 * 3).ToArray(), 54, 96, 3));
+        const string Position = "AlbumContent.UIRect.anchoredPosition.y", Dragging = "AlbumScrollView.ScrollRect.isDragging";
+        var script = Script("album-drag.json", $$"""
+            {
+              "start": { "scene": "Home" },
+              "steps": [
+                { "tap": { "ui": "AlbumButton" } },
+                { "waitUi": { "ui": "AlbumPhoto1", "timeout": 30 } },
+                { "dump": ["{{Position}}"] },
+                { "waitUntil": { "value": "{{Dragging}}", "min": 1, "max": 1, "timeout": 90 } },
+                { "waitUntil": { "value": "{{Dragging}}", "min": 0, "max": 0, "timeout": 30 } },
+                { "wait": 1 },
+                { "dump": ["{{Position}}", "AlbumLarge.activeSelf"] }
+              ]
+            }
+            """);
+        using var game = GameProcess.Start(x.display, "--script", script, "--trace", "-", "--data-dir", data, "--max-frames", "6000");
+        WaitFor(game, "dump", _ => true, "the album open");
+        var win = FindWindow(game);
+        Thread.Sleep(300);
+        // Up the grid, from the second row's middle photo: 300 pixels of a window half the layout's size.
+        const int From = 700, Dragged = -300;
+        GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", From.ToString());
+        Thread.Sleep(60);
+        GameProcess.Tool(x.display, "xdotool", "mousedown", "1");
+        for (int i = 1; i <= 15; i++)
+        {
+            GameProcess.Tool(x.display, "xdotool", "mousemove", "--window", win.id, "270", (From + Dragged * i / 15).ToString());
+            Thread.Sleep(25);
+        }
+        Thread.Sleep(400);
+        Shot(win, "album-dragged");
+        GameProcess.Tool(x.display, "xdotool", "mouseup", "1");
+        var dumps = new List<JsonElement>();
+        var sw = Stopwatch.StartNew();
+        while (dumps.Count < 2 && sw.Elapsed < RunLimit && !game.exited)
+        {
+            Thread.Sleep(30);
+            dumps = Events(game.StdoutEvents(), "dump").Select(e => e.GetProperty("values")).ToList();
+        }
+        Assert.True(dumps.Count == 2, $"the grid's place was dumped {dumps.Count} times.\nstderr:\n{game.Stderr}");
+        Assert.Equal(0, dumps[0].GetProperty(Position).GetDouble(), 1);
+        // The grid went with the pointer, layout units twice the window's pixels, and glided on little after it stood still.
+        Assert.InRange(dumps[1].GetProperty(Position).GetDouble(), 2 * Dragged - 40, 2 * Dragged + 20);
+        Assert.False(dumps[1].GetProperty("AlbumLarge.activeSelf").GetBoolean());
+        Assert.DoesNotContain(Events(game.StdoutEvents(), "ui_click"), e => e.GetProperty("name").GetString().StartsWith("AlbumPhoto", StringComparison.Ordinal));
+        Assert.Empty(Events(game.StdoutEvents(), "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+    }
+
     [Fact]
     public void A_player_clicks_from_home_through_the_list_into_a_level_wins_it_and_goes_on_to_the_next()
     {
@@ -469,6 +526,35 @@ public sealed class WindowTests : IDisposable
             GameProcess.Tool(x.display, "import", "-window", "root", "-crop", $"{win.width}x{win.height}+{win.x}+{win.y}", Path.Combine(keep, name + ".png"));
         }
         return view;
+    }
+
+    /// <summary>
+    /// A frame drawn only where it changed is the same picture as the whole frame: in check mode
+    /// each frame drawn in parts is drawn whole after it and the two read back and compared pixel
+    /// by pixel. Busy levels played to their wins by their shipped scripts, in a window of the
+    /// game's own size and in a wider one with letterbox bars beside the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("win-movecaketrajectory-party.json", 540, 960, "win")]   // cakes on their paths, the clock
+    [InlineData("lose-crossing.json", 600, 900, "lose")]                 // eight cars across the road, letterboxed
+    [InlineData("win-knife1-cheese.json", 540, 960, "win")]              // the turning cheese and the knives thrown into it
+    public void A_frame_drawn_only_where_it_changed_is_the_whole_frame_pixel_for_pixel(string script, int width, int height, string panel)
+    {
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "config"));
+        File.WriteAllText(Path.Combine(data, "config", "window.json"), $$"""{ "x": 0, "y": 0, "width": {{width}}, "height": {{height}} }""");
+        var trace = Path.Combine(work, "trace.jsonl");
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(Repo(), "scripts", script), "--quit-after-script", "--trace", trace, "--data-dir", data, "--draw", "check");
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        // Drawn in parts, the level still took its taps and drags to its end.
+        Assert.Contains(Events(events, "panel_shown"), e => e.GetProperty("panel").GetString() == panel);
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        var stats = Events(events, "frame_stats").Single();
+        int drawn = stats.GetProperty("drawn").GetInt32(), partial = stats.GetProperty("partial").GetInt32();
+        Assert.True(partial > drawn / 2, $"only {partial} of {drawn} frames drawn in parts");
+        Assert.True(stats.GetProperty("partialMismatches").GetInt32() == 0, stats.TryGetProperty("firstMismatch", out var first) ? first.GetString() : "mismatches");
     }
 
     [Fact]

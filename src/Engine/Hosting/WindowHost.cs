@@ -33,10 +33,11 @@ public sealed class WindowHost : IDisposable
     Thread? starting;
     Task<(object? regular, object? bold)>? fonts;
     WindowPlace? readPlace;
+    byte[][]? icons;
 
     /// <summary>
     /// Sets going what the window needs once open, on a thread of its own so the window opens no
-    /// later: the fonts' rasterising (on workers) and the reading of its place. Open calls it if no one has.
+    /// later: the fonts' rasterising (on workers), the reading of its place and its icon. Open calls it if no one has.
     /// </summary>
     [MemberNotNull(nameof(starting))]
     public void Begin()
@@ -46,6 +47,10 @@ public sealed class WindowHost : IDisposable
         {
             fonts = RaylibGraphics.PrepareFonts(options.fontRegular, options.fontBold, options.cacheDir);
             if (options.place == null) readPlace = options.readPlace?.Invoke();
+            StartupStages.Mark("place-read");
+            // Drawn by code: at three sizes that is ~10 ms the main thread would spend inside InitWindow.
+            if (options.icon != null) icons = Array.ConvertAll(IconSizes, size => options.icon(size));
+            StartupStages.Mark("icons");
         })
         { IsBackground = true, Name = "Window start" };
         starting.Start();
@@ -61,8 +66,10 @@ public sealed class WindowHost : IDisposable
         // Whether to multisample depends on the renderer, known only once a window is open: on
         // auto the window opens without, and opens again with it on a hardware renderer.
         InitWindow(options.msaa == Multisampling.On);
+        StartupStages.Mark("init-window");
         DisplayProbe.Release();
         limits = GlQuery.Read();
+        StartupStages.Mark("gl-query");
         if (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware)
         {
             Raylib.CloseWindow();
@@ -70,7 +77,13 @@ public sealed class WindowHost : IDisposable
             limits = GlQuery.Read();
         }
         multisampled = options.msaa == Multisampling.On || (options.msaa == Multisampling.Auto && limits.renderer.Length > 0 && !limits.isSoftware);
+        // The sound device needs no GL: it opens while the window is placed and the fonts go up.
+        IAudioBackend? audio = null;
+        var audioOpening = new Thread(() => audio = OpenAudio()) { IsBackground = true, Name = "Audio start" };
+        audioOpening.Start();
         starting.Join();
+        StartupStages.Mark("start-thread-joined");
+        SetIcon();
         PlaceFirst(options.place ?? readPlace, workArea);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -79,20 +92,34 @@ public sealed class WindowHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         open = true;
         buttonEvents = X11PointerEvents.TryOpen();
-        graphics = new RaylibGraphics { feather = !multisampled, limits = limits };
+        graphics = new RaylibGraphics
+        {
+            feather = !multisampled,
+            limits = limits,
+            drawDamageOnly = options.draw != FrameDrawing.Whole,
+            checkDamage = options.draw == FrameDrawing.Check,
+        };
+        graphics.mismatch = (pixels, parts) => firstMismatch ??= $"{pixels} pixels differ in frame {frames + 1}, drawn in parts {parts}";
+        StartupStages.Mark("shown");
         // The start thread has made the task by the Join above.
         graphics.LoadFonts(fonts!, null);
-        string? note = null;
-        IAudioBackend audio;
-        // Without a sound card the library's own complaints would bury the game's one line below.
+        StartupStages.Mark("fonts-uploaded");
+        audioOpening.Join();
+        StartupStages.Mark("audio-device");
+        string? note = audio is SimulatedAudio ? "No audio device found; the game plays silently." : null;
+        if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
+        return (graphics, audio!, note);
+    }
+
+    static IAudioBackend OpenAudio()
+    {
+        // Without a sound card the library's own complaints would bury the game's one line. The
+        // level is the library's only: a warning of the window's in these few milliseconds goes too.
         AlsaErrors.Silence();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudio();
-        else { audio = new SimulatedAudio(); note = "No audio device found; the game plays silently."; }
-        if (graphics.fontCacheProblem != null) note = note == null ? graphics.fontCacheProblem : note + " " + graphics.fontCacheProblem;
-        return (graphics, audio, note);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SimulatedAudio();
     }
 
     float scale = 1;
@@ -152,7 +179,6 @@ public sealed class WindowHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.place?.width ?? options.width, options.place?.height ?? options.height, options.title);
-        SetIcon();
     }
 
     static readonly int[] IconSizes = { 32, 64, 128 };
@@ -160,12 +186,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Hands the desktop the icon at a few sizes; it picks the one its title bar or task list wants.</summary>
     unsafe void SetIcon()
     {
-        if (options.icon == null) return;
+        if (icons == null) return;
         var images = stackalloc Raylib_cs.Image[IconSizes.Length];
         for (int i = 0; i < IconSizes.Length; i++)
         {
             int size = IconSizes[i];
-            var rgba = options.icon(size);
+            var rgba = icons[i];
             images[i] = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
             fixed (byte* from = rgba) Buffer.MemoryCopy(from, images[i].Data, (long)size * size * 4, Math.Min(rgba.Length, size * size * 4));
         }
@@ -204,6 +230,9 @@ public sealed class WindowHost : IDisposable
     double placeCheckedAt = double.NegativeInfinity;
     const double PlaceCheckSeconds = 0.25;
 
+    /// <summary>The run ends with the coming frame (--max-frames): RunOne does not wait for a next one.</summary>
+    public bool lastFrame;
+
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
     {
@@ -236,6 +265,7 @@ public sealed class WindowHost : IDisposable
             placeCheckedAt = now;
             options.placeChanged(keptPlace);
         }
+        if (lastFrame) return;
         double period = 1.0 / Math.Max(1, Application.targetFrameRate);
         next += period;
         now = clock.Elapsed.TotalSeconds;
@@ -439,6 +469,8 @@ public sealed class WindowHost : IDisposable
     public WindowPlace keptPlace => fullscreen && windowed is { } w ? w : Place();
 
     /// <summary>Frame figures of the run so far, as a trace event: the rate from the end of the first frame on, the work over all.</summary>
+    string? firstMismatch;
+
     public void TraceStats(GameEngine engine)
     {
         double seconds = firstFrameAt < 0 ? 0 : clock.Elapsed.TotalSeconds - firstFrameAt;
@@ -450,6 +482,13 @@ public sealed class WindowHost : IDisposable
             w.WriteNumber("longestMs", Math.Round(longestFrameMs, 3));
             // Frames whose picture was the one on screen were not drawn again.
             w.WriteNumber("drawn", graphics?.presentedFrames ?? frames);
+            // Of those, the frames drawn only where they changed (and, checked, those that differed from the whole frame).
+            w.WriteNumber("partial", graphics?.partialFrames ?? 0);
+            if (options.draw == FrameDrawing.Check)
+            {
+                w.WriteNumber("partialMismatches", graphics?.partialMismatches ?? 0);
+                if (firstMismatch != null) w.WriteString("firstMismatch", firstMismatch);
+            }
         });
     }
 

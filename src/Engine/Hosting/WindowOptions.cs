@@ -20,6 +20,7 @@ public sealed class WindowOptions
     /// <summary>Where the font atlases are kept between starts; null keeps nothing.</summary>
     public string? cacheDir;
     public Multisampling msaa = Multisampling.Auto;
+    public FrameDrawing draw = FrameDrawing.Changes;
     /// <summary>The window's icon at a size in pixels, as straight RGBA; null keeps the desktop's default.</summary>
     public Func<int, byte[]>? icon;
     /// <summary>True when the window asks for multisampling before it knows its renderer.</summary>

@@ -63,6 +63,63 @@ public static class CacheFile
         return payload.ToArray();
     }
 
+    /// <summary>Memory for a payload of this many bytes, owned by the caller of <see cref="ReadInto"/>.</summary>
+    public delegate Span<byte> Allocate(int length);
+
+    /// <summary>
+    /// As <see cref="Read"/>, but the payload goes straight into memory of the caller's (a large
+    /// one need not pass through the managed heap). True when it was read and checked; false
+    /// otherwise, with <paramref name="problem"/> as Read gives it. Memory handed out on a false
+    /// return holds nothing usable, and is still the caller's to free.
+    /// </summary>
+    public static bool ReadInto(string? path, string key, Allocate allocate, out string? problem)
+    {
+        problem = null;
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long size = RandomAccess.GetLength(file);
+            var keyBytes = Encoding.UTF8.GetBytes(key);
+            int headLen = Magic.Length + 4 + keyBytes.Length + 4;
+            var head = new byte[Math.Min(size, headLen)];
+            if (ReadAt(file, head, 0) != head.Length) { problem = $"'{path}' is cut short"; return false; }
+            var s = head.AsSpan();
+            if (s.Length < Magic.Length + 4 || !s[..Magic.Length].SequenceEqual(Magic)) { problem = $"'{path}' is not a cache file"; return false; }
+            int keyLen = BinaryPrimitives.ReadInt32LittleEndian(s[Magic.Length..]);
+            if (keyLen < 0 || keyLen > size - Magic.Length - 4) { problem = $"'{path}' is cut short"; return false; }
+            // Another build's file: read as absent.
+            if (keyLen != keyBytes.Length || s.Length < headLen || !s.Slice(Magic.Length + 4, keyLen).SequenceEqual(keyBytes)) return false;
+            long len = BinaryPrimitives.ReadInt32LittleEndian(s[(headLen - 4)..]);
+            if (len < 0 || len != size - headLen - HashSize) { problem = $"'{path}' is cut short"; return false; }
+            var payload = allocate((int)len);
+            if (ReadAt(file, payload, headLen) != len) { problem = $"'{path}' is cut short"; return false; }
+            Span<byte> hash = stackalloc byte[HashSize];
+            if (ReadAt(file, hash, headLen + len) != HashSize) { problem = $"'{path}' is cut short"; return false; }
+            Span<byte> actual = stackalloc byte[HashSize];
+            SHA256.HashData(payload, actual);
+            if (!actual.SequenceEqual(hash)) { problem = $"'{path}' is damaged"; return false; }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"'{path}' could not be read ({ex.Message})";
+            return false;
+        }
+    }
+
+    static int ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        int done = 0;
+        while (done < into.Length)
+        {
+            int n = RandomAccess.Read(file, into[done..], offset + done);
+            if (n <= 0) break;
+            done += n;
+        }
+        return done;
+    }
+
     /// <summary>Stores the payload; false if the folder cannot take it (the caller goes on without a cache).</summary>
     public static bool Write(string? path, string key, ReadOnlySpan<byte> payload)
     {

@@ -9,6 +9,11 @@ namespace TapTrials.Engine;
 public interface IGraphics : IDisposable
 {
     bool isHeadless { get; }
+    /// <summary>
+    /// True when each frame is drawn only where it differs from the one on screen: a still picture
+    /// kept in a target then saves nothing, and redrawing it would redraw the whole screen.
+    /// </summary>
+    bool drawsChangesOnly => false;
 
     void BeginFrame(Color clear);
     void EndFrame();

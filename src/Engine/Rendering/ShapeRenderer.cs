@@ -83,6 +83,14 @@ public sealed class ShapeRenderer : Renderer
 
     int ToPixels(int n, Matrix3x2 m, Matrix3x2 rot, in CameraView view, Vector2[] into)
     {
+        if (TurnedCircle(m, out float k))
+        {
+            // A round circle looks the same turned any way: its points stay where they are, so a
+            // turning wheel's discs are the same from frame to frame and are not drawn again.
+            var c = Vector2.Transform(offset, m);
+            for (int i = 0; i < n; i++) into[i] = view.WorldToPixel(c + local[i] * k);
+            return n;
+        }
         for (int i = 0; i < n; i++) into[i] = view.WorldToPixel(Vector2.Transform(Vector2.Transform(local[i], rot) + offset, m));
         return n;
     }
@@ -103,6 +111,22 @@ public sealed class ShapeRenderer : Renderer
         float r = cornerRadius * MathF.Max(MathF.Abs(m.M11), MathF.Abs(m.M22)) * view.pixelsPerUnit;
         return MathF.Min(a.X, b.X) <= -r && MathF.Max(a.X, b.X) >= view.width + r
             && MathF.Min(a.Y, b.Y) <= -r && MathF.Max(a.Y, b.Y) >= view.height + r;
+    }
+
+    /// <summary>
+    /// A round circle turned (by its own angle or its parents'), with the uniform scale <paramref name="k"/>
+    /// of the world matrix; an upright one keeps its usual points.
+    /// </summary>
+    bool TurnedCircle(Matrix3x2 m, out float k)
+    {
+        k = 0;
+        if (shape != ShapeKind.Circle || size.X != size.Y || (m.M12 == 0 && m.M21 == 0 && angle % 360f == 0)) return false;
+        var a = new Vector2(m.M11, m.M12); var b = new Vector2(m.M21, m.M22);
+        float la = a.Length(), lb = b.Length();
+        // A circle squeezed by its parents' scales under a turn is an ellipse: it turns.
+        if (la < 1e-6f || MathF.Abs(la - lb) > 1e-5f * la || MathF.Abs(Vector2.Dot(a, b)) > 1e-5f * la * lb) return false;
+        k = la;
+        return true;
     }
 
     /// <summary>

@@ -8,7 +8,9 @@ namespace TapTrials.Engine;
 /// backdrop, its tiles, a tablecloth's dots) is drawn once into a target of the screen's size,
 /// and each frame shows that picture in one quad; the renderers above it are drawn as usual.
 /// Any change among those renderers (moved, recoloured, switched off, one more or one fewer)
-/// draws the picture again once the change has held for a frame.
+/// draws the picture again once the change has held for a frame. Where frames are drawn only
+/// where they changed, the still part is not drawn again anyway, and each new picture of it
+/// would redraw the whole screen: the layer stands aside.
 /// </summary>
 internal sealed class StaticLayer
 {
@@ -25,6 +27,7 @@ internal sealed class StaticLayer
     /// <summary>Shows the steady renderers from <paramref name="from"/> on; returns where drawing goes on from.</summary>
     internal int Draw(GameEngine e, List<Renderer> sorted, int from, in CameraView view, Color clear)
     {
+        if (e.graphics.drawsChangesOnly) return from;
         int end = sorted.Count;
         for (int i = from; i < sorted.Count; i++)
         {

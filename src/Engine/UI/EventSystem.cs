@@ -69,7 +69,9 @@ public sealed class EventSystem
             pressed = btn;
             currentSelectedGameObject = btn?.gameObject;
         }
-        if (cover == null) for (int i = 0; i < scrollers.Count; i++) scrollers[i].Drive(engine);
+        // Under a cover only its own scroll views follow the pointer (an album's grid), with the cover's edges.
+        for (int i = 0; i < scrollers.Count; i++)
+            if (cover == null || scrollers[i].gameObject.GetComponentInParent<Canvas>() == cover) scrollers[i].Drive(engine, down);
         if (up)
         {
             var was = pressed;

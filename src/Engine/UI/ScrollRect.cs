@@ -43,12 +43,13 @@ public sealed class ScrollRect : Component
         velocity = Vector2.Zero;
     }
 
-    internal void Drive(GameEngine engine)
+    /// <summary>One frame of the pointer; <paramref name="pressed"/> is this frame's press as the UI takes it (a cover's own, under one).</summary>
+    internal void Drive(GameEngine engine, bool pressed)
     {
         if (content == null || content.gameObject.isDestroyed) return;
         var input = engine.input;
         float dt = engine.deltaTime;
-        if (input.pointerPressedThisFrame)
+        if (pressed)
         {
             var window = (viewport ?? gameObject.GetComponent<UIRect>())?.GetScreenRect();
             if (window is { } r && r.Contains(input.pointerPosition))

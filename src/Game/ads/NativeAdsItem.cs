@@ -89,6 +89,16 @@ public sealed class NativeAdsItem : Component
         }
     }
 
+    /// <summary>
+    /// Back on screen after the game hid it for a while (a replay over its panel): it shows again
+    /// the ad its slot holds, where becoming active anew waits for the slot's next ad.
+    /// </summary>
+    public void ShowAgain()
+    {
+        if (!isset || handle == null || gameObject.isDestroyed || !gameObject.activeInHierarchy) return;
+        handle.RegisterObject(this);
+    }
+
     /// <summary>The slot loaded a new ad.</summary>
     public void NativeLoaded(INativeAd ad)
     {

@@ -122,10 +122,10 @@ public sealed class AlbumLoader : IBackgroundService
     public void List(int opening, Action<List<AlbumPhoto>> listed)
     {
         var dir = folder;
-        var indexPath = AlbumIndex.PathIn(engine.paths);
+        var index = engine.store.album;
         Post(new Job(opening, dir, job =>
         {
-            var photos = List(dir, indexPath);
+            var photos = List(dir, index);
             job.Answer(engine, () => listed(photos));
         }, leftBehind: null));
     }
@@ -256,11 +256,11 @@ public sealed class AlbumLoader : IBackgroundService
 
     // Reading -------------------------------------------------------------------------------------
 
-    List<AlbumPhoto> List(string dir, string indexPath)
+    List<AlbumPhoto> List(string dir, JsonFile indexFile)
     {
         var photos = new List<AlbumPhoto>();
         if (!Directory.Exists(dir)) return photos;
-        var index = AlbumIndex.Read(indexPath, engine.log.Warning);
+        var index = AlbumIndex.Read(indexFile, engine.log.Warning);
         try
         {
             foreach (var f in new DirectoryInfo(dir).EnumerateFiles("*.png"))

@@ -12,7 +12,7 @@ namespace TapTrials.Game.Album;
 /// at the size it is drawn and made a texture here, a few a frame, so opening the album never
 /// stalls a frame and an album of thousands costs what a screenful does. A row scrolled away lets
 /// its thumbnails go; closing the album stops its decoding and lets every picture go. The grid
-/// scrolls by drag or the arrow keys.
+/// scrolls by drag; the arrow keys move the focus ring, the grid following it.
 /// </summary>
 public sealed class AlbumView : Component
 {
@@ -81,6 +81,8 @@ public sealed class AlbumView : Component
         port.AddComponent<ScrollClip>();
         view.scroll = port.AddComponent<ScrollRect>();
         view.scroll.horizontal = false;
+        // The arrows move the focus ring from photo to photo; the grid scrolls only to keep it in view.
+        port.AddComponent<FocusSteps>().step = view.StepFocus;
         var content = UiKit.Node("AlbumContent", port);
         content.Rect().Place(UiKit.Top, Vector2.Zero, new Vector2(Columns * (CellWidth + Gap), 0), new Vector2(0.5f, 0));
         view.scroll.content = content.Rect();
@@ -221,17 +223,36 @@ public sealed class AlbumView : Component
             cell.texture = new Texture(picture.width, picture.height, picture.rgba);
             cell.thumb.texture = cell.texture;
         }
-        if (input != null && !isLarge)
-        {
-            if (input.KeyPressedAny(Key.Down)) content.Rect().anchoredPosition -= new Vector2(0, RowHeight);
-            if (input.KeyPressedAny(Key.Up)) content.Rect().anchoredPosition += new Vector2(0, RowHeight);
-        }
         // The engine's scroller runs free: keep the grid between its first and last row.
         var r = content.Rect();
         float lowest = Math.Min(0, ViewHeight - r.sizeDelta.Y);
         float y = Math.Clamp(r.anchoredPosition.Y, lowest, 0);
         if (y != r.anchoredPosition.Y) { r.anchoredPosition = new Vector2(0, y); scroll.velocity = Vector2.Zero; }
         Refresh();
+    }
+
+    /// <summary>
+    /// The photo the ring goes to from the cell under it: the next one that way, its row scrolled
+    /// just into view. At the sides and below the last photo the ring stays; above the first row it
+    /// is left to the nearest button (Back).
+    /// </summary>
+    Button StepFocus(Button from, int dx, int dy)
+    {
+        var cell = cells.Values.FirstOrDefault(c => c.root == from.gameObject);
+        if (cell == null || cell.index < 0 || isLarge) return null;
+        int col = cell.index % Columns + dx, row = cell.index / Columns + dy;
+        if (col < 0 || col >= Columns) return from;
+        if (row < 0) return null;
+        int to = Math.Min(row * Columns + col, photos.Count - 1);
+        if (to / Columns != row) return from;
+        var r = content.Rect();
+        float shown = -r.anchoredPosition.Y, top = row * RowHeight;
+        if (top < shown) shown = top;
+        else if (top + RowHeight > shown + ViewHeight) shown = top + RowHeight - ViewHeight;
+        r.anchoredPosition = new Vector2(0, -shown);
+        scroll.velocity = Vector2.Zero;
+        Refresh();
+        return cells.TryGetValue(to, out var next) ? next.root.GetComponent<Button>() : from;
     }
 
     /// <summary>Cells for the rows on screen and near it; those of rows scrolled away let their pictures go.</summary>

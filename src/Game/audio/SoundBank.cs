@@ -43,14 +43,31 @@ public static class SoundBank
 
     static Dictionary<string, AudioClip> Start()
     {
-        var cache = new ClipCache(cacheDir == null ? null : Path.Combine(cacheDir, "sounds"), Warn);
+        var cache = new ClipCache(cacheDir == null ? null : Path.Combine(cacheDir, "sounds"), Warn, ShippedDir);
         var d = new Dictionary<string, AudioClip>();
+        var jobs = new List<Task>();
         foreach (var (name, recipe) in Book.Recipes)
         {
             var made = Task.Run(() => cache.Get(name, ClipCache.KeyOf(recipe, SoundSynth.Version, SoundSynth.SampleRate), recipe));
             d[name] = new AudioClip(name, made, SoundSynth.SampleRate);
+            jobs.Add(made);
         }
+        if (StartupStages.enabled) Task.WhenAll(jobs).ContinueWith(_ => StartupStages.Mark("sounds-made"), TaskScheduler.Default);
         return d;
+    }
+
+    /// <summary>Where the build puts the sounds it made, so that no start has to synthesise them.</summary>
+    public static string ShippedDir => Path.Combine(AppContext.BaseDirectory, "assets", "sounds");
+
+    /// <summary>Synthesises every sound into <see cref="ShippedDir"/> (a step of the build); false if one could not be written.</summary>
+    public static bool WriteShipped()
+    {
+        bool all = true;
+        Parallel.ForEach(Book.Recipes, r =>
+        {
+            if (!ClipCache.WriteShipped(ShippedDir, r.name, ClipCache.KeyOf(r.recipe, SoundSynth.Version, SoundSynth.SampleRate), r.recipe())) all = false;
+        });
+        return all;
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ public sealed class CommandLine
     public string script, trace, dataDir, deployment;
     /// <summary>--write-icons DIR: the icon's PNGs for a package, then exit.</summary>
     public string writeIcons;
+    /// <summary>--write-start-assets: the build's step that makes what a start would (font atlases, sounds), then exit.</summary>
+    public bool writeStartAssets;
     /// <summary>--collector: this run's OTLP/HTTP collector.</summary>
     public Uri collector;
     /// <summary>--upload on|off: the player's stored choice; null leaves it as it is.</summary>
@@ -21,6 +23,7 @@ public sealed class CommandLine
     public CameraSourceOptions camera;
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
+    public FrameDrawing draw = FrameDrawing.Changes;
     /// <summary>"report" or "simulate" when the first argument names one; null for the game itself.</summary>
     public string command;
     /// <summary>report: the files and folders to read.</summary>
@@ -61,7 +64,12 @@ public sealed class CommandLine
                              interstitial or loading-screen ad; rewarded ads stay
           --msaa MODE        smooth edges by multisampling: auto (default: on a hardware GL renderer,
                              feathered edges instead on a software one), on, or off (feathered)
+          --draw MODE        changes (default: each frame only where it differs from the one on
+                             screen, where the GL library keeps its back buffer), whole, or check
+                             (the parts, then the whole frame, compared pixel by pixel: slow)
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
+          --write-start-assets  make the UI fonts' atlases and the synthesised sounds into the
+                             game's assets folder (the build does this, so no start has to) and exit
           --help             show this text
 
         TapTrials report [FILE|FOLDER ...] --out report.html [--sweep RESULTS.md|none]
@@ -129,7 +137,18 @@ public sealed class CommandLine
                         _ => throw new ArgumentException($"--msaa must be auto, on or off, not '{mode}'."),
                     };
                     break;
+                case "--draw":
+                    var drawing = Value();
+                    c.draw = drawing switch
+                    {
+                        "changes" => FrameDrawing.Changes,
+                        "whole" => FrameDrawing.Whole,
+                        "check" => FrameDrawing.Check,
+                        _ => throw new ArgumentException($"--draw must be changes, whole or check, not '{drawing}'."),
+                    };
+                    break;
                 case "--write-icons": c.writeIcons = Value(); break;
+                case "--write-start-assets": c.writeStartAssets = true; break;
                 case "--help": case "-h": c.help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'.");
             }

@@ -97,7 +97,7 @@ public sealed class GameApp : IScriptGame, IDisposable
         else deploymentProblem = deployment.error;
     }
 
-    public void Boot(int buildIndex = 0) { StartServices(); engine.Boot(buildIndex); }
+    public void Boot(int buildIndex = 0) { StartServices(); StartupStages.Mark("services"); engine.Boot(buildIndex); }
     public void Boot(string scene) { StartServices(); engine.Boot(scene); }
 
     /// <summary>The game's version, as uploads and every event carry it.</summary>

@@ -68,6 +68,7 @@ public static class Runner
             // Taken from the start: a logout may come while the window is still opening.
             using var stop = new StopSignals();
             int code = cl.headless ? RunHeadless(cl, traceOut, stop) : RunWindow(cl, traceOut, stop);
+            StartupStages.Mark("disposed");
             return code == 0 && traceOut?.lost == true ? TraceLost : code;
         }
         finally
@@ -76,6 +77,13 @@ public static class Runner
             try { traceOut?.output.Flush(); } catch (IOException) { }
             try { if (traceOut != null && traceOut.output != Console.Out) traceOut.output.Dispose(); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The UI fonts of the game's window.</summary>
+    public static (string regular, string bold) Fonts()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        return (Path.Combine(dir, "Quicksand-Medium.ttf"), Path.Combine(dir, "Quicksand-Bold.ttf"));
     }
 
     static EngineOptions Options(CommandLine cl, bool headless) => new() { headless = headless, dataDir = cl.dataDir };
@@ -132,6 +140,7 @@ public static class Runner
         }
         if (script?.startScene != null) app.Boot(script.startScene);
         else app.Boot(script?.startIndex ?? 0);
+        StartupStages.Mark("boot");
         var runner = script != null ? new ScriptRunner(e, script, app) : null;
         long limit = cl.seconds is float s ? (long)Math.Ceiling(s / cl.dt) : long.MaxValue;
         try
@@ -192,11 +201,11 @@ public static class Runner
         Action<string> placeWarn = m => placeNote = m;
         var placeStore = new PlayerStore(paths.ConfigDir, m => placeWarn(m));
         PlaceSaver saver = null;
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var (regular, bold) = Fonts();
         using var host = new WindowHost(new WindowOptions
         {
-            fontRegular = Path.Combine(fonts, "Quicksand-Medium.ttf"),
-            fontBold = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            fontRegular = regular,
+            fontBold = bold,
             // A process's first JSON read costs more than all the rest before the window: read beside it.
             readPlace = () =>
             {
@@ -207,9 +216,11 @@ public static class Runner
             placeChanged = p => saver?.Changed(p),
             cacheDir = paths.CacheDir,
             msaa = cl.msaa,
+            draw = cl.draw,
             icon = GameIcon.Rgba,
         });
         host.Begin();
+        StartupStages.Mark("host-begin");
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"TapTrials: cannot open the game window: {reason}.");
@@ -217,8 +228,10 @@ public static class Runner
             Console.Error.WriteLine("or without a window: --headless --script FILE (see --help).");
             return 3;
         }
+        StartupStages.Mark("display-probe");
         var (graphics, audio, note) = host.Open();
         using var app = new GameApp(Options(cl, false), graphics, audio, cl.deployment) { noAds = cl.noAds };
+        StartupStages.Mark("game-app");
         JitProfile.WarmUp();
         KeepLog(app);
         ApplyTelemetry(app, cl);
@@ -236,10 +249,14 @@ public static class Runner
         // The script runs before each frame; the host paces the frames.
         var code = Play(app, script, cl, (e, runner) =>
         {
+            host.lastFrame = cl.maxFrames != 0 && e.drawnFrames + 1 >= cl.maxFrames;
             host.RunOne(e);
             if (stop.requested) host.RequestClose();
+            if (e.drawnFrames == 1) StartupStages.Mark("first-frame");
             return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
         }, carryOn: !cl.quitAfterScript);
+        StartupStages.Mark("frames-done");
+        JitProfile.Finish();
         Stopped(app, stop);
         host.TraceStats(app.engine);
         using (saver ??= new PlaceSaver(placeStore.window, null))

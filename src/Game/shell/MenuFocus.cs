@@ -76,7 +76,7 @@ public sealed class MenuFocus : Component
         {
             var buttons = Reachable(cover, strip);
             if (focus == null || !buttons.Contains(focus)) Show(First(buttons));
-            else Show(Nearest(buttons, focus, new Vector2(dx, dy)) ?? focus);
+            else Show(Stepped(focus, dx, dy) ?? Nearest(buttons, focus, new Vector2(dx, dy)) ?? focus);
         }
         if (focus != null && strip != null && OnStrip(focus, strip)) Show(Middle(strip, Reachable(cover, strip)) ?? focus);
         if (focus != null && (Pressed(Key.Enter) || Pressed(Key.Space))) Press(focus);
@@ -144,6 +144,9 @@ public sealed class MenuFocus : Component
         return buttons.Where(b => OnStrip(b, strip))
             .OrderBy(b => MathF.Abs(b.GetComponent<UIRect>().GetScreenRect().center.X - mid)).FirstOrDefault();
     }
+
+    /// <summary>Where a part of the screen with an order of its own (the album's grid) sends the ring, or null.</summary>
+    static Button Stepped(Button from, int dx, int dy) => from.gameObject.GetComponentInParent<FocusSteps>()?.step?.Invoke(from, dx, dy);
 
     static Vector2 Centre(Button b) => b.GetComponent<UIRect>().GetScreenRect().center;
 

@@ -40,6 +40,8 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
     float savedScale;
     int savedRate;
     Random savedRandom;
+    // The panels' native cards that showed an ad when the replay hid them: the panel it ends on shows them again.
+    readonly List<NativeAdsItem> shownCards = new();
 
     /// <summary>The keys that play a level (a finger, the arrows, the focus ring); the rest are the app's.</summary>
     static readonly HashSet<Key> FieldKeys = new() { Key.Space, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Tab, Key.Shift };
@@ -101,6 +103,7 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
             if (!same) Debug.LogWarning($"The replay of level {replay.level + 1} ended on the {panel} panel at frame {at}; the attempt on the {replay.panel} panel at frame {replay.panelFrame}.");
             engine.trace.Emit("replay", w => { w.WriteString("action", "end"); w.WriteString("panel", panel); w.WriteNumber("frame", at); w.WriteBoolean("same", same); });
             Restore();
+            ShowCardsAgain();
             return true;
         }
         if (tape != null && !tape.ended)
@@ -209,6 +212,9 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         // at half the pace, is half the speed.
         Application.targetFrameRate = Math.Max(1, (int)MathF.Round(replay.frameRate * (slow ? 0.5f : 1f)));
         engine.pace = slow ? 0.5f : 1f;
+        shownCards.Clear();
+        foreach (var p in new[] { end.winPanel, end.loseLevel })
+            if (p.activeSelf && p.GetComponentInChildren<NativeAdsItem>() is { content.activeSelf: true } card) shownCards.Add(card);
         end.winPanel.SetActive(false);
         end.loseLevel.SetActive(false);
         if (badgeText != null) badgeText.text = slow ? Strings.T("replay.badgeSlow") : Strings.T("replay.badge");
@@ -226,6 +232,15 @@ public sealed class ReplayDirector : Component, IInputObserver, IReplayState
         Restore();
         if (level >= 0 && level < host.levels.Length) host.levels[level].SetActive(false);
         panel.SetActive(true);
+        ShowCardsAgain();
+    }
+
+    // A panel hidden for a replay is the same panel when it comes back, not a new showing: its
+    // native card shows its ad again, where a card shown anew waits for its slot's next ad.
+    void ShowCardsAgain()
+    {
+        foreach (var card in shownCards) card.ShowAgain();
+        shownCards.Clear();
     }
 
     void Restore()

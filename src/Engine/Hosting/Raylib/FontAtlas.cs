@@ -15,34 +15,88 @@ internal sealed unsafe class FontAtlas
     public Rectangle* recs;
     public int count;
     public RImage atlas;
-    /// <summary>Why the cached atlas could not be used, if it could not; the atlas was made afresh.</summary>
+    /// <summary>What was wrong with a stored atlas that could not be used, as a sentence; null when none was.</summary>
     public string? cacheProblem;
+    // A stored atlas's pixels lie inside the block its file was read into: that block is what is freed.
+    byte* block;
 
     // Raise it with any change to how an atlas is made or stored.
     const int Version = 1;
     const int BytesPerPixel = 2;
 
-    /// <summary>The font's atlas: from the cache when it was made from the same file and settings, else rasterised and stored.</summary>
+    /// <summary>Where the build puts a font's atlas: beside the font, for the glyphs and size it ships with.</summary>
+    public static string ShippedPath(string fontPath) => Path.ChangeExtension(fontPath, ".atlas");
+
+    static string KeyOf(byte[] font, int size, int padding, int[] codepoints) =>
+        CacheFile.Key("font", Version, size, padding, string.Join(",", codepoints), font);
+
+    /// <summary>
+    /// The font's atlas: the one the build made beside the font, else the cache folder's, when
+    /// either was made from the same file and settings; else rasterised here and kept in the cache.
+    /// </summary>
     public static FontAtlas? Make(string? path, int size, int padding, int[] codepoints, string? cacheDir)
     {
         if (path == null || !File.Exists(path)) return null;
         var data = File.ReadAllBytes(path);
-        int count = codepoints.Length;
-        var key = CacheFile.Key("font", Version, size, padding, string.Join(",", codepoints), data);
+        var key = KeyOf(data, size, padding, codepoints);
+        var shipped = Load(ShippedPath(path), key, codepoints.Length, out var shippedProblem);
+        if (shipped != null) return shipped;
         var file = cacheDir == null ? null : Path.Combine(cacheDir, "fonts", Path.GetFileNameWithoutExtension(path) + ".atlas");
-        var stored = CacheFile.Read(file, key, out var problem);
-        if (stored != null)
+        var cached = Load(file, key, codepoints.Length, out var problem);
+        string? Said(string? cacheProblem) => string.Join(" ", new[]
         {
-            var cached = Decode(stored, count);
-            if (cached != null) return cached;
-            problem = $"'{file}' holds no usable atlas";
+            shippedProblem == null ? null : $"The font atlas {shippedProblem}; it was not used.",
+            cacheProblem == null ? null : $"The font cache {cacheProblem}; the fonts were made afresh.",
+        }.Where(p => p != null)) is { Length: > 0 } said ? said : null;
+        if (cached != null)
+        {
+            cached.cacheProblem = Said(null);
+            return cached;
         }
         var made = Rasterise(data, size, padding, codepoints);
         if (made == null) return null;
-        made.cacheProblem = problem;
+        made.cacheProblem = Said(problem);
         var bytes = made.Encode();
         if (bytes.Length > 0) CacheFile.Write(file, key, bytes);
         return made;
+    }
+
+    /// <summary>Writes the atlas the build ships beside the font (see <see cref="ShippedPath"/>); false if it cannot be made.</summary>
+    public static bool WriteShipped(string path, int size, int padding, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(path);
+        var made = Rasterise(data, size, padding, codepoints);
+        var bytes = made?.Encode();
+        made?.FreePixels();
+        return bytes is { Length: > 0 } && CacheFile.Write(ShippedPath(path), KeyOf(data, size, padding, codepoints), bytes);
+    }
+
+    /// <summary>A stored atlas, read straight into native memory; null if absent, stale or unusable (problem says why).</summary>
+    static FontAtlas? Load(string? file, string key, int count, out string? problem)
+    {
+        byte* read = null;
+        int length = 0;
+        bool ok = CacheFile.ReadInto(file, key, n =>
+        {
+            length = n;
+            read = (byte*)Raylib.MemAlloc((uint)Math.Max(1, n));
+            return new Span<byte>(read, n);
+        }, out problem);
+        var atlas = ok ? Decode(read, length, count) : null;
+        if (atlas == null)
+        {
+            if (read != null) Raylib.MemFree(read);
+            if (ok) problem = $"'{file}' holds no usable atlas";
+        }
+        return atlas;
+    }
+
+    /// <summary>Frees the atlas image's pixels (once uploaded, or when not wanted); the glyphs stay.</summary>
+    public void FreePixels()
+    {
+        if (block != null) { Raylib.MemFree(block); block = null; }
+        else if (atlas.Data != null) Raylib.UnloadImage(atlas);
+        atlas.Data = null;
     }
 
     static FontAtlas? Rasterise(byte[] data, int size, int padding, int[] codepoints)
@@ -137,10 +191,10 @@ internal sealed unsafe class FontAtlas
     static int I32(ReadOnlySpan<byte> s, int k) => BinaryPrimitives.ReadInt32LittleEndian(s[(4 * k)..]);
     static float F32(ReadOnlySpan<byte> s, int k) => BinaryPrimitives.ReadSingleLittleEndian(s[(4 * k)..]);
 
-    /// <summary>The atlas stored by <see cref="Encode"/>, or null if the bytes do not make one.</summary>
-    static FontAtlas? Decode(byte[] buf, int count)
+    /// <summary>The atlas stored by <see cref="Encode"/>, or null if the bytes do not make one; its pixels stay in <paramref name="buf"/>.</summary>
+    static FontAtlas? Decode(byte* buf, int length, int count)
     {
-        var s = buf.AsSpan();
+        var s = new ReadOnlySpan<byte>(buf, length);
         int head = 4 + count * GlyphBytes + 4 * 4;
         if (s.Length < head || BinaryPrimitives.ReadInt32LittleEndian(s) != count) return null;
         int at = 4 + count * GlyphBytes;
@@ -150,7 +204,7 @@ internal sealed unsafe class FontAtlas
         var levels = Levels(w, h, out int total);
         if (mips != levels.Length || dataLen != total || s.Length != head + dataLen) return null;
 
-        var f = new FontAtlas { count = count };
+        var f = new FontAtlas { count = count, block = buf };
         f.glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         f.recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         at = 4;
@@ -162,9 +216,7 @@ internal sealed unsafe class FontAtlas
             f.recs[i] = new Rectangle(F32(g, 4), F32(g, 5), F32(g, 6), F32(g, 7));
             at += GlyphBytes;
         }
-        var data = (byte*)Raylib.MemAlloc((uint)dataLen);
-        s.Slice(head, dataLen).CopyTo(new Span<byte>(data, dataLen));
-        f.atlas = new RImage { Data = data, Width = w, Height = h, Mipmaps = mips, Format = PixelFormat.UncompressedGrayAlpha };
+        f.atlas = new RImage { Data = buf + head, Width = w, Height = h, Mipmaps = mips, Format = PixelFormat.UncompressedGrayAlpha };
         return f;
     }
 }

@@ -9,7 +9,7 @@ using RImage = Raylib_cs.Image;
 namespace TapTrials.Engine;
 
 /// <summary>Drawing through Raylib into the window (inside the letterbox) or into render targets.</summary>
-public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
+public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
 {
     Font regular, bold;
     bool fontsLoaded;
@@ -39,7 +39,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         {
             var r = Task.Run(() => FontAtlas.Make(regularPath, FontSize, GlyphPadding, Codepoints, cacheDir));
             var b = Task.Run(() => FontAtlas.Make(boldPath, FontSize, GlyphPadding, Codepoints, cacheDir));
-            return ((object?)r.Result, (object?)b.Result);
+            var made = ((object?)r.Result, (object?)b.Result);
+            StartupStages.Mark("font-atlases");
+            return made;
         });
 
     // Printable ASCII, Latin-1 and Latin Extended-A (what European languages' texts need), dashes,
@@ -54,8 +56,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void LoadFonts(Task<(object? regular, object? bold)> prepared, Action<string>? warn)
     {
         var (r, b) = prepared.GetAwaiter().GetResult();
-        var problem = (r as FontAtlas)?.cacheProblem ?? (b as FontAtlas)?.cacheProblem;
-        if (problem != null) fontCacheProblem = $"The font cache {problem}; the fonts were made afresh.";
+        var problems = new[] { (r as FontAtlas)?.cacheProblem, (b as FontAtlas)?.cacheProblem }.Where(p => p != null).Distinct().ToArray();
+        if (problems.Length > 0) fontCacheProblem = string.Join(" ", problems);
         regular = Upload(r as FontAtlas, warn);
         bold = b != null ? Upload(b as FontAtlas, warn) : regular;
         fontsLoaded = true;
@@ -68,11 +70,16 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         // The atlas brings its mipmap levels, so the driver has none to make.
         font.Texture = Raylib.LoadTextureFromImage(a.atlas);
         bool hasMips = a.atlas.Mipmaps > 1;
-        Raylib.UnloadImage(a.atlas);
+        // The driver keeps its own copy.
+        a.FreePixels();
         if (!hasMips) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
+
+    /// <summary>The atlases the build ships beside the two UI fonts, so that no start has to rasterise them; false if one could not be written.</summary>
+    public static bool WriteShippedFonts(string regularPath, string boldPath) =>
+        FontAtlas.WriteShipped(regularPath, FontSize, GlyphPadding, Codepoints) & FontAtlas.WriteShipped(boldPath, FontSize, GlyphPadding, Codepoints);
 
     /// <summary>
     /// Text sizes as the window measures them, from the fonts' glyphs alone: no window or GPU is
@@ -85,7 +92,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (r == null || b == null) return null;
         Font Glyphs(FontAtlas a)
         {
-            Raylib.UnloadImage(a.atlas);
+            a.FreePixels();
             return new Font { BaseSize = FontSize, GlyphCount = a.count, GlyphPadding = GlyphPadding, Glyphs = a.glyphs, Recs = a.recs };
         }
         var (fr, fb) = (Glyphs(r), Glyphs(b));
@@ -112,6 +119,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (!recording) { BeginFrameNow(clear); return; }
         cmds.Clear();
         pointCount = 0;
+        targetsDrawn = false;
         hash = new HashCode();
         hash.Add(Packed(clear)); hash.Add(screenOrigin); hash.Add(screenSize); hash.Add(fontsLoaded);
         hash.Add(Raylib.GetScreenWidth()); hash.Add(Raylib.GetScreenHeight());
@@ -120,24 +128,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     void BeginFrameNow(Color clear)
     {
         Raylib.BeginDrawing();
-        // One clear to the game's colour; only the letterbox bars, if any, are filled again.
-        Raylib.ClearBackground(C(clear));
         origin = screenOrigin;
         int ox = (int)origin.X, oy = (int)origin.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         int right = screenSize.X < 0 ? w - ox : ox + (int)screenSize.X, bottom = screenSize.Y < 0 ? h - oy : oy + (int)screenSize.Y;
-        if (ox > 0) Raylib.DrawRectangle(0, 0, ox, h, Letterbox);
-        if (right < w) Raylib.DrawRectangle(right, 0, w - right, h, Letterbox);
-        if (oy > 0) Raylib.DrawRectangle(0, 0, w, oy, Letterbox);
-        if (bottom < h) Raylib.DrawRectangle(0, bottom, w, h - bottom, Letterbox);
         var screen = new Rect(ox, oy, right - ox, bottom - oy);
+        // Letterbox bars are a clear of the window, the screen a clear inside its scissor: clears
+        // are plain fills, where the bars drawn as quads were blended pixel by pixel.
+        bool bars = ox > 0 || oy > 0 || right < w || bottom < h;
+        if (bars) Raylib.ClearBackground(Letterbox);
         // Art past the sides of the 9:16 screen stays out of the letterbox bars.
         screenClip = screen;
         Scissor(screen);
+        Raylib.ClearBackground(C(clear));
     }
 
     public void EndFrame()
     {
         inFrame = false;
+        bool partial = false;
         if (recording)
         {
             recording = false;
@@ -157,16 +165,18 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             presentedHash = h;
             presentedAt = now;
             presentedBefore = true;
-            Replay();
+            partial = !mustPresent && !targetsDrawn && Damage();
+            if (partial) ReplayDamaged(); else Replay();
+            KeepAsShown(partial);
             FrameStages.End(FrameStages.Stage.Replay);
         }
-        else presentedBefore = false;
+        else { presentedBefore = false; shownValid = false; }
         mustPresent = false;
         lastFrameSkipped = false;
         presentedFrames++;
         Raylib.EndScissorMode();
         screenClip = null;
-        Raylib.EndDrawing();
+        if (!(partial && PresentDamaged())) Raylib.EndDrawing();
         FrameStages.End(FrameStages.Stage.Swap);
         LibraryScreenshotKey.AfterPoll();
         if (++framesSinceSweep >= 600 || uploadsSinceSweep >= 64) Sweep();
@@ -212,7 +222,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
 
     public void BeginTarget(RenderTarget target, Color clear)
     {
-        if (recording) { Record(new Cmd { op = Op.BeginTarget, obj = target, color = clear }); hash.Add(RuntimeHelpers.GetHashCode(target)); return; }
+        if (recording) { Record(new Cmd { op = Op.BeginTarget, obj = target, color = clear }); hash.Add(RuntimeHelpers.GetHashCode(target)); targetsDrawn = true; return; }
         // Drawn between frames: a frame that shows this target must be drawn, whatever else it holds.
         if (!inFrame) mustPresent = true;
         BeginTargetNow(target, clear);
@@ -268,12 +278,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     {
         if (noBlit) return false;
         int w = rt.Texture.Width, h = rt.Texture.Height, sh = Raylib.GetScreenHeight();
+        // While only damaged parts are drawn, only the part inside the one being drawn is copied.
+        int x0 = x, y0 = y, x1 = x + w, y1 = y + h;
+        if (damageClip is Rect d)
+        {
+            x0 = Math.Max(x0, (int)d.x); y0 = Math.Max(y0, (int)d.y); x1 = Math.Min(x1, (int)d.xMax); y1 = Math.Min(y1, (int)d.yMax);
+            if (x1 <= x0 || y1 <= y0) return true;
+        }
         try
         {
             Rlgl.DrawRenderBatchActive();
             glBindFramebuffer(GlReadFramebuffer, rt.Id);
             // Window rows count from the bottom, as the target's do: no flip.
-            glBlitFramebuffer(0, 0, w, h, x, sh - y - h, x + w, sh - y, GlColorBufferBit, GlNearest);
+            glBlitFramebuffer(x0 - x, y + h - y1, x1 - x, y + h - y0, x0, sh - y1, x1, sh - y0, GlColorBufferBit, GlNearest);
             glBindFramebuffer(GlFramebuffer, 0);
             return true;
         }
@@ -291,6 +308,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     {
         if (warmedUp) return;
         warmedUp = true;
+        // What it leaves in the back buffer goes with the next frame, drawn whole.
+        mustPresent = true;
+        shownValid = false;
         // Sizes that are not powers of two, as the screen's targets and most pictures are: the
         // driver compiles those apart from the others.
         var into = CreateRenderTarget(9, 9);
@@ -428,23 +448,61 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     readonly EdgeMesh mesh = new();
 
     /// <summary>The mesh's triangles in one colour, each vertex's alpha scaled by its coverage.</summary>
-    void Submit(Color color)
+    void Submit(Color color, bool oneShape = true)
     {
         int n = mesh.count;
         if (n == 0) return;
         var pos = mesh.positions; var cov = mesh.coverage;
+        if (oneShape && opaqueInsides && color.a == 255 && Large(pos, n) && damageClip is not { width: < 128, height: < 128 })
+        {
+            // A large opaque shape's inside is written without blending (the same pixels: an
+            // opaque colour blended is that colour), which the software renderer does faster and
+            // which lets it drop what lay under it in the tiles it covers; its feathered edge,
+            // which never overlaps the inside, is blended after it. A line's mesh is not one
+            // shape (its round corners overlap it), so it keeps its order.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Triangles(color, pos, cov, n, Part.Inside);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Triangles(color, pos, cov, n, Part.Edge);
+        }
+        else Triangles(color, pos, cov, n, Part.All);
+        mesh.Clear();
+    }
+
+    /// <summary>Large shapes' insides are drawn unblended.</summary>
+    public bool opaqueInsides = true;
+    // Below this box, in pixels, a shape is cheaper blended in the batch than drawn on its own.
+    const float LargeArea = 128 * 128;
+
+    enum Part { All, Inside, Edge }
+
+    static bool Large(Vector2[] pos, int n)
+    {
+        var lo = pos[0]; var hi = pos[0];
+        for (int i = 1; i < n; i++) { lo = Vector2.Min(lo, pos[i]); hi = Vector2.Max(hi, pos[i]); }
+        var size = hi - lo;
+        return size.X * size.Y >= LargeArea;
+    }
+
+    void Triangles(Color color, Vector2[] pos, float[] cov, int n, Part part)
+    {
         // Whole triangles within a batch: raylib flushes between them when it must.
         if (n < 4096) Rlgl.CheckRenderBatchLimit(n);
         Rlgl.Begin(DrawMode.Triangles);
         byte last = 0; bool any = false;
-        for (int i = 0; i < n; i++)
+        for (int t = 0; t + 2 < n; t += 3)
         {
-            byte a = (byte)(color.a * cov[i] + 0.5f);
-            if (!any || a != last) { Rlgl.Color4ub(color.r, color.g, color.b, a); last = a; any = true; }
-            Rlgl.Vertex2f(pos[i].X + origin.X, pos[i].Y + origin.Y);
+            if (part != Part.All && (cov[t] >= 1 && cov[t + 1] >= 1 && cov[t + 2] >= 1) != (part == Part.Inside)) continue;
+            for (int i = t; i < t + 3; i++)
+            {
+                byte a = (byte)(color.a * cov[i] + 0.5f);
+                if (!any || a != last) { Rlgl.Color4ub(color.r, color.g, color.b, a); last = a; any = true; }
+                Rlgl.Vertex2f(pos[i].X + origin.X, pos[i].Y + origin.Y);
+            }
         }
         Rlgl.End();
-        mesh.Clear();
     }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
@@ -514,7 +572,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
             for (int i = 0; i < n; i++)
                 if ((!loop && (i == 0 || i == n - 1)) || SharpCorner(points, i, loop)) mesh.AddCircle(points[i], hw, feather);
         }
-        Submit(color);
+        Submit(color, oneShape: false);
     }
 
     static bool SharpCorner(ReadOnlySpan<Vector2> p, int i, bool loop)
@@ -538,7 +596,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         if (texture == null || texture.isDisposed) return;
         if (recording)
         {
-            Record(new Cmd { op = Op.Texture, obj = texture, a = center.X, b = center.Y, c = size.X, d = size.Y, e = rotationDegrees, color = tint });
+            Record(new Cmd { op = Op.Texture, obj = texture, a = center.X, b = center.Y, c = size.X, d = size.Y, e = rotationDegrees, color = tint, version = texture.version });
             hash.Add(RuntimeHelpers.GetHashCode(texture)); hash.Add(texture.version);
             return;
         }
@@ -626,7 +684,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
     public void PushClip(float x, float y, float w, float h)
     {
         if (recording) { Record(new Cmd { op = Op.PushClip, a = x, b = y, c = w, d = h }); return; }
-        clips.Push(new Rect(x + origin.X, y + origin.Y, w, h));
+        var clip = new Rect(x + origin.X, y + origin.Y, w, h);
+        clips.Push(damageClip is Rect d ? Intersect(clip, d) : clip);
         var r = clips.Peek();
         Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height);
     }
@@ -664,9 +723,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         public float a, b, c, d, e;
         public Color color;
         public object obj;
+        public int version;
     }
 
-    readonly List<Cmd> cmds = new(512);
+    List<Cmd> cmds = new(512);
     Vector2[] points = new Vector2[4096];
     int pointCount;
     HashCode hash;
@@ -700,33 +760,33 @@ public sealed unsafe class RaylibGraphics : IGraphics, IGpuTextures
         recording = false;
         mustPresent = true;
         Replay();
+        shownValid = false;
     }
 
     void Replay()
     {
         BeginFrameNow(frameClear);
-        var p = points;
-        foreach (ref readonly var c in CollectionsMarshal.AsSpan(cmds))
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(cmds)) Run(c, points);
+    }
+
+    void Run(in Cmd c, Vector2[] p)
+    {
+        switch (c.op)
         {
-            switch (c.op)
-            {
-                case Op.Polygon: FillPolygon(p.AsSpan(c.at, c.n), c.color); break;
-                case Op.Ring: FillRing(p.AsSpan(c.at, c.n), p.AsSpan(c.at + c.n, c.m), c.color); break;
-                case Op.Circle: FillCircle(new Vector2(c.a, c.b), c.c, c.color); break;
-                case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
-                case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
-                case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
-                case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
-                case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
-                case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
-                case Op.PopClip: PopClip(); break;
-                case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
-                case Op.EndTarget: EndTarget(); break;
-                case Op.CopyScreen: CopyScreenNow((RenderTarget)c.obj); break;
-            }
+            case Op.Polygon: FillPolygon(p.AsSpan(c.at, c.n), c.color); break;
+            case Op.Ring: FillRing(p.AsSpan(c.at, c.n), p.AsSpan(c.at + c.n, c.m), c.color); break;
+            case Op.Circle: FillCircle(new Vector2(c.a, c.b), c.c, c.color); break;
+            case Op.RoundedRect: FillRoundedRect(c.a, c.b, c.c, c.d, c.e, c.color); break;
+            case Op.Polyline: Polyline(p.AsSpan(c.at, c.n), c.a, c.color, c.flag); break;
+            case Op.Texture: DrawTexture((Texture)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.e, c.color); break;
+            case Op.Target: DrawTarget((RenderTarget)c.obj, new Vector2(c.a, c.b), new Vector2(c.c, c.d), c.color, c.flag); break;
+            case Op.Text: DrawTextNow((string)c.obj, new Vector2(c.a, c.b), c.c, c.color, c.flag); break;
+            case Op.PushClip: PushClip(c.a, c.b, c.c, c.d); break;
+            case Op.PopClip: PopClip(); break;
+            case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
+            case Op.EndTarget: EndTarget(); break;
+            case Op.CopyScreen: CopyScreenNow((RenderTarget)c.obj); break;
         }
-        cmds.Clear();
-        pointCount = 0;
     }
 
     public void Dispose()
