@@ -73,6 +73,7 @@ public static class CaptureFrames
     {
         foreach (var f in Directory.GetFiles(Path.Combine(root, "scripts"), "win-*.json").Order(StringComparer.Ordinal))
         {
+            if (LevelWindowRuns.only != null && !LevelWindowRuns.only.Any(w => Path.GetFileName(f).Contains(w, StringComparison.OrdinalIgnoreCase))) continue;
             using var doc = JsonDocument.Parse(File.ReadAllText(f));
             if (doc.RootElement.TryGetProperty("start", out var s) && s.ValueKind == JsonValueKind.Object
                 && s.TryGetProperty("level", out var l) && l.ValueKind == JsonValueKind.String && PlayOrder.IndexOf(l.GetString()) >= 0)

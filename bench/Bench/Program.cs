@@ -16,7 +16,7 @@ public static class Program
           --parts LIST   which parts to run, e.g. 1,2,3 (default 1 to 13; 4, 5, 6, 7, 9 and 13 need a display)
           --reps N       timed repetitions of parts 1-3 (default 15)
           --runs N       process runs of parts 4 to 7 (default 7 for 4, 5 for 5, 1 for 6, 3 for 7)
-          --levels LIST  part 6: only the win scripts whose name holds one of these words, e.g. party,town
+          --levels LIST  parts 6 and 9: only the win scripts whose name holds one of these words, e.g. party,town
           --size WxH     part 6: the game's window and the bare window at this size (e.g. 1080x1920;
                          1920x1080 on a display of that size is the fullscreen window)
           --out FILE     where to write the table (default bench/results.md; '-' for none)

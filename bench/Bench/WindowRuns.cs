@@ -232,7 +232,9 @@ public static class WindowRuns
         // The main thread's processor time over the same work: with LP_NUM_THREADS=0 the software
         // renderer draws on it too, so this is the frame's whole work, whatever else the machine runs.
         long cpuAt = 0;
-        host.beforeFrame = _ => cpuAt = ThreadCpuNs();
+        long frameAt = 0, frameAtUtc = 0;
+        var frameStarts = new List<DateTime>();
+        host.beforeFrame = _ => { cpuAt = ThreadCpuNs(); frameAt = Stopwatch.GetTimestamp(); frameAtUtc = DateTime.UtcNow.Ticks; };
         e.trace.AddSink(line =>
         {
             if (!line.Contains("\"slow_frame\"", StringComparison.Ordinal)) return;
@@ -240,6 +242,7 @@ public static class WindowRuns
             using var doc = JsonDocument.Parse(line);
             lastWork = doc.RootElement.GetProperty("ms").GetDouble();
         });
+        using var jits = Environment.GetEnvironmentVariable("TAPTRIALS_PROBE_JIT") == "1" ? new JitNames() : null;
         var ps = PlayScript.Load(script, e.scenes, app);
         ScriptRunner.ApplySetup(e, ps, app);
         if (ps.seed is int seed) e.Reseed(seed);
@@ -261,6 +264,11 @@ public static class WindowRuns
         bool prevCapturing = false;
         var every = new List<double>();
         var cpu = new List<double>();
+        // TAPTRIALS_FRAME_STAGES=1: each frame's stages, collections and methods compiled, to tell JIT and GC from work.
+        var stages = new List<string>();
+        int[] gcAt = new int[3];
+        long jitAt = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTimeAt = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         int request = -1, saved = -1, decided = -1;
         // The frames from the first batch sent to the last one a collector accepted.
         int batches = 0, sendFrom = -1, sendTo = -1;
@@ -282,6 +290,8 @@ public static class WindowRuns
             bool during = before || Capturing();
             every.Add(lastWork);
             cpu.Add(lastCpu);
+            frameStarts.Add(new DateTime(frameAtUtc, DateTimeKind.Utc));
+            if (FrameStages.on) stages.Add(StageLine(gcAt, ref jitAt, ref jitTimeAt) + $" t={frameAt * 1.0 / Stopwatch.Frequency:F6}");
             if (request < 0 && !before && Capturing()) request = every.Count - 1;
             if (request >= 0 && saved < 0 && before && !Capturing()) saved = every.Count - 1;
             if (first == 0) first = now;
@@ -299,7 +309,11 @@ public static class WindowRuns
             if (adUp && !double.IsNaN(lastWork))
             {
                 adWork.Add(lastWork);
-                if (!adWasUp) { arrivalMs.Add(lastWork); arrivalLoad.Add(loads != loadsBefore); }
+                if (!adWasUp)
+                {
+                    arrivalMs.Add(lastWork); arrivalLoad.Add(loads != loadsBefore);
+                    if (FrameStages.on) Console.Error.WriteLine($"ad arrives {lastWork:F1}/{lastCpu:F1} ms [{stages[^1]}]");
+                }
             }
             adWasUp = adUp;
             if (host.closed) break;
@@ -329,13 +343,71 @@ public static class WindowRuns
         var cs = cpu.Where(c => !double.IsNaN(c)).OrderBy(c => c).ToArray();
         if (cs.Length > 0) Console.Error.WriteLine($"cpu p50 {cs[cs.Length / 2]:F2} p90 {cs[cs.Length * 9 / 10]:F2} max {cs[^1]:F2} ms" +
             (request >= 0 ? $"; around the photo {CaptureFrames.Around(cpu, decided, request, saved, out int cat):F2} ms at {cat}" : ""));
-        // TAPTRIALS_PROBE_FRAMES=1: every frame's work from the win's decision on, to standard error.
-        if (Environment.GetEnvironmentVariable("TAPTRIALS_PROBE_FRAMES") == "1" && request >= 0)
+        // TAPTRIALS_PROBE_FRAMES=1: every frame's work from the win's decision on, to standard error
+        // (numbered from the photo's request; from the decision when no photo was taken).
+        int anchor = request >= 0 ? request : decided;
+        if (Environment.GetEnvironmentVariable("TAPTRIALS_PROBE_FRAMES") == "1" && anchor >= 0)
+        {
+            int from = Math.Min(decided < 0 ? anchor : decided, anchor) - 2, to = saved >= 0 ? saved + 3 : anchor + 12;
             Console.Error.WriteLine($"decided {decided} request {request} saved {saved}: " + string.Join(" ", every.Select((ms, i) => (i, ms))
-                .Where(f => f.i >= Math.Min(decided < 0 ? request : decided, request) - 2 && f.i <= saved + 3).Select(f => $"{f.i - request}:{f.ms:F1}/{cpu[f.i]:F1}")));
+                .Where(f => f.i >= from && f.i <= to)
+                .Select(f => $"{f.i - anchor}:{f.ms:F1}/{cpu[f.i]:F1}" + (FrameStages.on ? $" [{stages[f.i]}]\n" : ""))));
+        }
+        if (jits != null && anchor >= 0)
+            foreach (var (at, name) in jits.Between(frameStarts[Math.Max(0, anchor - 2)], frameStarts[Math.Min(frameStarts.Count - 1, (saved >= 0 ? saved : anchor) + 3)]))
+                Console.Error.WriteLine($"jit {frameStarts.FindLastIndex(f => f <= at) - anchor}: {name}");
         Console.WriteLine(JsonSerializer.Serialize(r, NaNs));
         GC.KeepAlive(note);
         return 0;
+    }
+
+    static string StageLine(int[] gcAt, ref long jitAt, ref TimeSpan jitTimeAt)
+    {
+        var ms = FrameStages.Read();
+        var sb = new System.Text.StringBuilder();
+        string[] names = { "svc", "phys", "upd", "build", "replay", "swap", "rest", "eof", "defer" };
+        for (int i = 0; i < names.Length; i++) sb.Append(names[i]).Append(' ').Append(ms[i].ToString("F1", CultureInfo.InvariantCulture)).Append(' ');
+        for (int g = 0; g < 3; g++)
+        {
+            int c = GC.CollectionCount(g);
+            if (c != gcAt[g]) sb.Append($"gc{g}+{c - gcAt[g]} ");
+            gcAt[g] = c;
+        }
+        // Compiled on the main thread in this frame (tiering's background compiles are not the frame's).
+        long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        if (jit != jitAt) sb.Append($"jit+{jit - jitAt} {(jitTime - jitTimeAt).TotalMilliseconds:F1}ms");
+        (jitAt, jitTimeAt) = (jit, jitTime);
+        return sb.ToString().TrimEnd();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int gettid();
+
+    /// <summary>The methods the runtime compiles, with when and on which thread (TAPTRIALS_PROBE_JIT=1).</summary>
+    sealed class JitNames : System.Diagnostics.Tracing.EventListener
+    {
+        readonly List<(DateTime at, long tid, string name)> seen = new();
+        readonly int main = gettid();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodJittingStarted_V1" || e.Payload == null) return;
+            string ns = e.PayloadNames.IndexOf("MethodNamespace") is int i and >= 0 ? e.Payload[i]?.ToString() : "";
+            string n = e.PayloadNames.IndexOf("MethodName") is int j and >= 0 ? e.Payload[j]?.ToString() : "";
+            lock (seen) seen.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, ns + "::" + n));
+        }
+
+        public List<(DateTime, string)> Between(DateTime from, DateTime to)
+        {
+            Thread.Sleep(500);
+            lock (seen) return seen.Where(x => x.tid == main && x.at >= from && x.at <= to).Select(x => (x.at, x.name)).ToList();
+        }
     }
 
     struct TimeSpec { public long sec, nsec; }

@@ -38,7 +38,11 @@ public sealed class GameEngine : IDisposable
     public readonly NetworkStatus network;
     PlayerStore? playerStore;
     /// <summary>The player's files, each read on first use (so a warning about one reaches the trace).</summary>
-    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m));
+    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m))
+    {
+        // In the window a save's flushes go to a thread of their own, out of the frames.
+        writer = graphics.isHeadless ? null : new StoreWriter { failed = ex => log.Error($"A save failed: {ex.Message}") },
+    };
     /// <summary>Stored settings.</summary>
     public SettingsStore settings => store.settings;
     public IGraphics graphics { get; private set; }
@@ -244,6 +248,7 @@ public sealed class GameEngine : IDisposable
         current = this;
         mainThreadId = Environment.CurrentManagedThreadId;
         drawnFrames++;
+        FrameStages.Begin();
         double start = hostClock, span = Math.Max(0f, dt) * pace;
         hostClock += span;
         input.StampArrived(start, span);
@@ -258,7 +263,7 @@ public sealed class GameEngine : IDisposable
             RunFrame((float)h, i == n - 1);
         }
         input.CarrySteps(n);
-        if (n == 0 && !graphics.isHeadless) FrameRenderer.Render(this);
+        if (n == 0 && !graphics.isHeadless) { FrameRenderer.Render(this); FrameStages.End(FrameStages.Stage.Present); }
         return n;
     }
 
@@ -277,9 +282,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one whole frame of <paramref name="dt"/> seconds: one step of that length, drawn.</summary>
     public void Frame(float dt) => RunFrame(dt, true);
 
+    /// <summary>True while a step runs whose end is drawn in the window (a slow window runs several steps a frame and draws the last).</summary>
+    public bool stepDrawn { get; private set; }
+
     void RunFrame(float dt, bool draw)
     {
         current = this;
+        stepDrawn = draw && !graphics.isHeadless;
         mainThreadId = Environment.CurrentManagedThreadId;
         if (frameTime != null) dt = frameTime(dt);
         // 1. time
@@ -295,11 +304,13 @@ public sealed class GameEngine : IDisposable
         AdvanceServices();
         DrainMainThread();
         input.CoverArrived();
+        FrameStages.End(FrameStages.Stage.Services);
         // 3. UI events
         eventSystem.Process();
         // 4. physics
         physics.Step(deltaTime);
         physics.ProcessPointer();
+        FrameStages.End(FrameStages.Stage.Physics);
         // 5. start and update
         RunStarts();
         RunUpdates();
@@ -307,13 +318,17 @@ public sealed class GameEngine : IDisposable
         // 6. routines
         routines.Tick();
         audio.Update(deltaTime);
+        FrameStages.End(FrameStages.Stage.Update);
         // 7. render
         if (draw && !graphics.isHeadless) FrameRenderer.Render(this);
+        FrameStages.End(FrameStages.Stage.Present);
         // 8. end of frame
         routines.TickEndOfFrame();
+        FrameStages.End(FrameStages.Stage.EndOfFrame);
         // 9. deferred work
         ProcessDestroys();
         scenes.ApplyPending();
+        FrameStages.End(FrameStages.Stage.Deferred);
     }
 
     void DrainMainThread()
@@ -811,6 +826,8 @@ public sealed class GameEngine : IDisposable
         services.Clear();
         audio.Dispose();
         graphics.Dispose();
+        // Every save given before the end is on disk before the end.
+        playerStore?.writer?.Dispose();
         if (current == this) current = null;
     }
 }

@@ -271,6 +271,8 @@ public sealed class WindowHost : IDisposable
         if (work > workLongest) workLongest = work;
         if (work * 1000 > slowFrameMs)
             engine.trace.Emit("slow_frame", w => w.WriteNumber("ms", Math.Round(work * 1000, 2)));
+        // Outside the frame's work: the start's first frames are long anyway, and play is not yet under way.
+        if (frames == 2) graphics.WarmUp();
         // Outside the frame's work: in the time the host waits for the next frame anyway.
         if (options.placeChanged != null && now - placeCheckedAt >= PlaceCheckSeconds)
         {

@@ -58,6 +58,31 @@ public sealed class Camera : Component, IEngineAttached
     /// <summary>Half the visible width in world units on the current screen.</summary>
     public float orthographicHalfWidth => orthographicSize * Screen.width / Math.Max(1f, Screen.height);
 
+    /// <summary>The target <see cref="CopyFrameInto"/> asked for, until the frame drawn copies into it.</summary>
+    internal RenderTarget? copyTo;
+    /// <summary>The last target a drawn frame's world was copied into (see <see cref="CopyFrameInto"/>).</summary>
+    public RenderTarget? copiedInto { get; internal set; }
+
+    /// <summary>
+    /// Asks that this step's frame copy this camera's world, as it goes on the screen, into
+    /// <paramref name="target"/> before the UI is drawn over it: the same picture <see cref="Render()"/>
+    /// would draw at the step's end, without drawing the world a second time. False where the frame
+    /// cannot (no window, a step that is not drawn, a target not of the screen's size);
+    /// <see cref="copiedInto"/> then never becomes it.
+    /// The copy happens only when this camera is the first one on the screen.
+    /// </summary>
+    public bool CopyFrameInto(RenderTarget? target)
+    {
+        var e = engine ?? GameEngine.Require();
+        copiedInto = null;
+        if (e.graphics.isHeadless || !e.stepDrawn || target == null || target.isDestroyed || target.width != e.screenWidth || target.height != e.screenHeight) return false;
+        copyTo = target;
+        return true;
+    }
+
+    /// <summary>Withdraws a copy asked for and not yet made.</summary>
+    public void CancelCopy() => copyTo = null;
+
     /// <summary>Draws the camera's view once into <see cref="targetTexture"/> (UI is not part of it).</summary>
     public void Render() => RenderInto(null);
 

@@ -24,6 +24,7 @@ internal static class FrameRenderer
             // A full-screen activity hides the game: drawing the game under it would be wasted.
             g.BeginFrame(Color.Hex("#2B2D42"));
             Canvas.DrawFrom(e, g, cover);
+            FrameStages.End(FrameStages.Stage.Build);
             g.EndFrame();
             return;
         }
@@ -42,10 +43,12 @@ internal static class FrameRenderer
             int from = Covered(view, ref clear);
             g.BeginFrame(clear);
             from = layers.GetValue(g, static _ => new StaticLayer()).Draw(e, sorted, from, view, clear);
-            DrawSorted(e, view, from);
+            if (cams[0].copyTo is { } copy) DrawCopied(e, cams[0], copy, view, from);
+            else DrawSorted(e, view, from);
         }
         for (int i = 1; i < cams.Count; i++) DrawWorld(e, cams[i], e.screenWidth, e.screenHeight);
         Canvas.DrawAll(e, g);
+        FrameStages.End(FrameStages.Stage.Build);
         g.EndFrame();
     }
 
@@ -90,6 +93,27 @@ internal static class FrameRenderer
             if (c is Renderer r && r.enabled && !c.destroyed) sorted.Add(r);
         foreach (var child in o.transform.children)
             if (child.gameObject.activeSelf) Collect(child.gameObject);
+    }
+
+    /// <summary>The first camera's world with the picture it was asked for taken from the screen, and what pictures leave out drawn after.</summary>
+    static void DrawCopied(GameEngine e, Camera cam, RenderTarget copy, in CameraView view, int from)
+    {
+        cam.copyTo = null;
+        DrawSorted(e, view, from, inPictures: true);
+        if (e.graphics.CopyScreen(copy)) cam.copiedInto = copy;
+        DrawSorted(e, view, from, inPictures: false);
+    }
+
+    static void DrawSorted(GameEngine e, CameraView view, int from, bool inPictures)
+    {
+        var g = e.graphics;
+        for (int i = from; i < sorted.Count; i++)
+        {
+            var r = sorted[i];
+            if (r.inPictures != inPictures) continue;
+            try { r.Draw(g, view); }
+            catch (Exception ex) { e.log.Error($"{r} Draw failed: {ex.Message}"); r.enabled = false; }
+        }
     }
 
     static void DrawSorted(GameEngine e, CameraView view, int from)

@@ -33,6 +33,11 @@ public interface IGraphics : IDisposable
         Array.Copy(ReadPixels(target), top * row, into, top * row, rows * row);
     }
     void DestroyRenderTarget(RenderTarget target);
+    /// <summary>
+    /// Copies what this frame has drawn so far on the game screen into <paramref name="into"/>, of
+    /// the screen's size; false where that cannot be done (the caller then draws the picture itself).
+    /// </summary>
+    bool CopyScreen(RenderTarget into) => false;
 
     /// <summary>Fills a convex polygon given in order (either winding).</summary>
     void FillPolygon(ReadOnlySpan<Vector2> points, Color color);

@@ -22,6 +22,12 @@ public abstract class Renderer : Component, IEngineAttached
     // Kept by the static layer: the last signature and for how many frames it has held.
     internal int lastSignature, steadyFrames;
 
+    /// <summary>
+    /// False for what a camera's picture of the world leaves out (<see cref="Camera.CopyFrameInto"/>,
+    /// <see cref="Camera.Render()"/>): in a frame that is copied, it is drawn after the copy.
+    /// </summary>
+    public virtual bool inPictures => true;
+
     /// <summary>Draws in the pixels of <paramref name="view"/>.</summary>
     public abstract void Draw(IGraphics g, in CameraView view);
 }

@@ -11,6 +11,8 @@ public sealed class JsonFile
 {
     public readonly string path;
     int swept;
+    /// <summary>The store's writer thread, when it has one: see <see cref="TryUpdateSoon"/>.</summary>
+    internal StoreWriter? writer;
 
     public JsonFile(string path) => this.path = Path.GetFullPath(path);
 
@@ -18,6 +20,8 @@ public sealed class JsonFile
     public byte[]? ReadBytes(out string? problem)
     {
         problem = null;
+        // A write given to the writer thread is on disk before the file is read.
+        writer?.Flush();
         Sweep();
         try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -80,6 +84,17 @@ public sealed class JsonFile
             warn($"{path} cannot be written ({e.Message}).");
             return false;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="TryUpdate"/>, on the store's writer thread when it has one (the window), so the
+    /// disk's flushes are not the caller's; <paramref name="body"/> and <paramref name="warn"/> then
+    /// run on that thread. Without one it is done here and now.
+    /// </summary>
+    public void TryUpdateSoon(Func<JsonElement?, Action<Utf8JsonWriter>> body, Action<string> warn)
+    {
+        if (writer == null) TryUpdate(body, warn);
+        else writer.Post(() => TryUpdate(body, warn));
     }
 
     static JsonElement? Parse(byte[]? bytes)

@@ -27,6 +27,25 @@ public sealed class PlayerStore
 
     public string PathOf(string name) => Path.Combine(folder, name);
 
+    StoreWriter? writerThread;
+
+    /// <summary>
+    /// The thread the files' deferred writes go to (<see cref="JsonFile.TryUpdateSoon"/>); null (headless)
+    /// writes them at once, so a run's frames stay repeatable. Whoever sets it disposes it, which flushes.
+    /// </summary>
+    public StoreWriter? writer
+    {
+        get => writerThread;
+        set
+        {
+            lock (gate)
+            {
+                writerThread = value;
+                foreach (var f in new[] { progressFile, albumFile, consentFile }) if (f != null) f.writer = value;
+            }
+        }
+    }
+
     /// <summary>"MuteEffects", "MuteMusic", "HapticEnabled".</summary>
     public SettingsStore settings => Ints(ref settingsFile, SettingsName);
     /// <summary>"GameSpeed".</summary>
@@ -49,6 +68,6 @@ public sealed class PlayerStore
 
     JsonFile Json(ref JsonFile? slot, string name)
     {
-        lock (gate) return slot ??= new JsonFile(PathOf(name));
+        lock (gate) return slot ??= new JsonFile(PathOf(name)) { writer = writerThread };
     }
 }

@@ -73,17 +73,26 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
         filePath = "";
         try
         {
-            yield return Wait.EndOfFrame;
-            int w = Screen.width, h = Screen.height;
             var g = GameEngine.Require().graphics;
-            var rt = EnsureTarget(w, h);
+            var rt = EnsureTarget(Screen.width, Screen.height);
+            // In the window the frame drawn now is copied as it goes on the screen, before its UI:
+            // the same picture, without drawing the world a second time.
+            // A step that is not drawn (a slow window runs several a frame) draws its own: the
+            // picture is of the moment asked for, whatever the next step changes.
+            screenshotCamera.CopyFrameInto(rt);
+            yield return Wait.EndOfFrame;
+            if (screenshotCamera.copiedInto != rt)
+            {
+                screenshotCamera.CancelCopy();
+                rt = EnsureTarget(Screen.width, Screen.height);
+                screenshotCamera.targetTexture = rt;
+                // Draw now, read at the end of the next frame: the picture is this frame's, and the
+                // cost is spread over two frames.
+                try { screenshotCamera.Render(); }
+                finally { screenshotCamera.targetTexture = null; }
+            }
             // The GPU may allow less than a huge window: the photo is then smaller.
-            (w, h) = (rt.width, rt.height);
-            screenshotCamera.targetTexture = rt;
-            // Draw now, read at the end of the next frame: the picture is this frame's, and the
-            // cost is spread over two frames.
-            try { screenshotCamera.Render(); }
-            finally { screenshotCamera.targetTexture = null; }
+            int w = rt.width, h = rt.height;
             yield return Wait.EndOfFrame;
             byte[] rgba;
             if (g.isHeadless) rgba = g.ReadPixels(rt);
@@ -91,7 +100,7 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
             {
                 // In the window the picture is read back a band of rows a frame, starting a frame
                 // after the one that drew it, so no frame pays for the whole read.
-                rgba = new byte[w * h * 4];
+                rgba = FreeBuffer(w * h * 4);
                 int band = Math.Max(1, BandPixels / w);
                 for (int top = 0; top < h; top += band)
                 {
@@ -105,7 +114,8 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
                 yield break;
             }
             var path = Path.Combine(Application.temporaryCachePath, FileName);
-            var job = Task.Run(() => EncodeAndWrite(rgba, w, h, path));
+            var rgb = rgbBuffer?.Length == w * h * 3 ? rgbBuffer : rgbBuffer = new byte[w * h * 3];
+            var job = Task.Run(() => EncodeAndWrite(rgba, rgb, w, h, path));
             // Headless frames outrun the clock; finishing here keeps runs repeatable.
             if (g.isHeadless) ((IAsyncResult)job).AsyncWaitHandle.WaitOne();
             yield return Wait.Until(() => job.IsCompleted);
@@ -152,9 +162,25 @@ public sealed class ScreenshotHandler : Singleton<ScreenshotHandler>
     // file name, and this game's gallery save must still keep this game's photo.
     byte[] lastPng;
 
-    static Decoded EncodeAndWrite(byte[] rgba, int w, int h, string path)
+    // The pictures' pixels, kept from one win to the next: a new one each win went to the
+    // large-object heap and brought on a full collection in the frames around the photo. Two for
+    // the picture read back, since the photo on the panel holds one; one for the encoder's copy
+    // (one capture at a time).
+    readonly byte[][] buffers = new byte[2][];
+    byte[] rgbBuffer;
+
+    byte[] FreeBuffer(int size)
     {
-        var rgb = new byte[w * h * 3];
+        for (int i = 0; ; i++)
+        {
+            if (buffers[i] != null && ReferenceEquals(buffers[i], photo?.pixels)) continue;
+            if (buffers[i]?.Length != size) buffers[i] = new byte[size];
+            return buffers[i];
+        }
+    }
+
+    static Decoded EncodeAndWrite(byte[] rgba, byte[] rgb, int w, int h, string path)
+    {
         for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
         {
             rgb[i] = rgba[j]; rgb[i + 1] = rgba[j + 1]; rgb[i + 2] = rgba[j + 2];

@@ -40,9 +40,12 @@ public sealed class TapRipple : Renderer
         }
     }
 
+    // Left out of the win photo: it shows the moment, not the finger.
+    public override bool inPictures => false;
+
     public override void Draw(IGraphics g, in CameraView view)
     {
-        // Left out of the win photo: it shows the moment, not the finger.
+        // Drawn into the photo's own target: the same.
         if (rings.Count == 0 || ScreenshotHandler.Instance?.screenshotCamera?.targetTexture != null) return;
         foreach (var (at, age) in rings)
         {

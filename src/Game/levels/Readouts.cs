@@ -303,7 +303,8 @@ public static class Readouts
     /// <summary>A noun of the tables ("noun.ring"), whose forms are keys under it ("noun.ring.gen"); the fallback stands where the tables lack it.</summary>
     public readonly record struct Noun(string id, string fallback = null);
 
-    static readonly Regex Hole = new(@"\{(\w+)(?::(\w+))?\}", RegexOptions.Compiled);
+    // Interpreted: compiling it cost the win's frame 5–20 ms (emitted and compiled there), for a few short lines a level.
+    static readonly Regex Hole = new(@"\{(\w+)(?::(\w+))?\}");
 
     /// <summary>A clause that may open a line: its first letter a capital, as German needs where a clause starts with "eine".</summary>
     static string Sentence(string key, params (string name, object value)[] args)

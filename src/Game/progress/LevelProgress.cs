@@ -88,18 +88,26 @@ public sealed class LevelProgress
     public void MarkWon(int level)
     {
         if (level < 0 || !won.Add(level)) return;
+        // In the window the write goes to the store's thread: it merges with a copy of ours.
+        var ours = won.ToArray();
         // What another instance on the same folder has won meanwhile is kept beside ours.
-        file.TryUpdate(disk =>
+        file.TryUpdateSoon(disk =>
         {
-            if (disk is { } d && Won(d, out _) is { } theirs) won.UnionWith(theirs);
+            var all = new SortedSet<int>(ours);
+            if (disk is { } d && Won(d, out _) is { } theirs)
+            {
+                all.UnionWith(theirs);
+                if (engine.isMainThread) won.UnionWith(theirs);
+                else engine.RunOnMainThread(() => won.UnionWith(theirs));
+            }
             return w =>
             {
                 w.WriteStartObject();
                 w.WriteStartArray("won");
-                foreach (var i in won) w.WriteNumberValue(i);
+                foreach (var i in all) w.WriteNumberValue(i);
                 w.WriteEndArray();
                 w.WriteStartArray("names");
-                foreach (var i in won) w.WriteStringValue(i < PlayOrder.Roster.Count ? PlayOrder.Roster[i].name : "");
+                foreach (var i in all) w.WriteStringValue(i < PlayOrder.Roster.Count ? PlayOrder.Roster[i].name : "");
                 w.WriteEndArray();
                 w.WriteEndObject();
             };
@@ -110,7 +118,7 @@ public sealed class LevelProgress
     public void Reset()
     {
         won.Clear();
-        file.TryUpdate(_ => w =>
+        file.TryUpdateSoon(_ => w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("won");

@@ -94,7 +94,7 @@ public sealed unsafe partial class RaylibGraphics
     /// <summary>Adds where a call draws on the screen; false when that cannot be told (a clip, a target).</summary>
     bool AddDamage(in Cmd c, Vector2[] pts, Rect screen)
     {
-        if (c.op is Op.PushClip or Op.PopClip or Op.BeginTarget or Op.EndTarget) return false;
+        if (c.op is Op.PushClip or Op.PopClip or Op.BeginTarget or Op.EndTarget or Op.CopyScreen) return false;
         var r = Intersect(Bounds(c, pts), screen);
         if (r.width > 0 && r.height > 0) damage.Add(r);
         return true;

@@ -168,6 +168,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
             partial = !mustPresent && !targetsDrawn && Damage();
             if (partial) ReplayDamaged(); else Replay();
             KeepAsShown(partial);
+            FrameStages.End(FrameStages.Stage.Replay);
         }
         else { presentedBefore = false; shownValid = false; }
         mustPresent = false;
@@ -176,6 +177,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
         Raylib.EndScissorMode();
         screenClip = null;
         if (!(partial && PresentDamaged())) Raylib.EndDrawing();
+        FrameStages.End(FrameStages.Stage.Swap);
         LibraryScreenshotKey.AfterPoll();
         if (++framesSinceSweep >= 600 || uploadsSinceSweep >= 64) Sweep();
     }
@@ -268,7 +270,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
 
     [DllImport("libGL.so.1")] static extern void glBindFramebuffer(uint target, uint framebuffer);
     [DllImport("libGL.so.1")] static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
-    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
     bool noBlit, inTarget;
 
     /// <summary>Copies a target onto the screen at a whole pixel; false where the GL library offers no blit.</summary>
@@ -293,6 +295,107 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { noBlit = true; return false; }
+    }
+
+    /// <summary>
+    /// Takes the driver once through each kind of draw the game makes, between the start's first
+    /// frames: a software GL compiles each new kind (what is drawn, how it is blended and filtered,
+    /// into what) the first time it meets it, 10–35 ms each, and that first time would otherwise
+    /// fall in play, often at the win, when the still picture first goes into the static layer
+    /// and the photo is drawn. Drawn small at the corner of the back buffer, which the next frame clears.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (warmedUp) return;
+        warmedUp = true;
+        // What it leaves in the back buffer goes with the next frame, drawn whole.
+        mustPresent = true;
+        shownValid = false;
+        // Sizes that are not powers of two, as the screen's targets and most pictures are: the
+        // driver compiles those apart from the others.
+        var into = CreateRenderTarget(9, 9);
+        var shown = CreateRenderTarget(9, 9);
+        var texture = new Texture(9, 9);
+        try
+        {
+            BeginTarget(shown, Color.White);
+            EndTarget();
+            // Into a target, as the static layer and the photo draw.
+            BeginTarget(into, Color.White);
+            WarmUpDraws(shown, texture);
+            // A target copied pixel for pixel into another (the static layer under the photo).
+            DrawOpaqueTarget(shown, new Vector2(4.5f, 4.5f), new Vector2(9, 9));
+            EndTarget();
+            // Onto the screen, as a frame draws, and the static layer's copy onto it.
+            WarmUpDraws(shown, texture);
+            DrawOpaqueTarget(into, new Vector2(4.5f, 4.5f), new Vector2(9, 9));
+            // And back: the win photo is copied from the screen, and read back a band at a time.
+            if (feather) BlitFromScreen((RenderTexture2D)into.handle, 0, 0, 9, 9);
+            Rlgl.DrawRenderBatchActive();
+            ReadPixelRows(into, 0, 1, new byte[9 * 9 * 4]);
+        }
+        finally
+        {
+            texture.Dispose();
+            DestroyRenderTarget(into);
+            DestroyRenderTarget(shown);
+        }
+    }
+
+    void WarmUpDraws(RenderTarget shown, Texture texture)
+    {
+        Span<Vector2> tri = stackalloc Vector2[] { new(0, 0), new(8, 0), new(0, 8) };
+        FillPolygon(tri, Color.Black);
+        DrawTexture(texture, new Vector2(4, 4), new Vector2(8, 8), 0, Color.White);
+        DrawText("W", Vector2.Zero, 8, Color.Black, false);
+        DrawTarget(shown, new Vector2(4, 4), new Vector2(7, 7), Color.White);
+    }
+
+    bool warmedUp;
+
+    public bool CopyScreen(RenderTarget into)
+    {
+        // A multisampled screen would be resolved by the copy; it is left to the caller's own drawing.
+        if (noBlit || !feather || into.isDestroyed) return false;
+        var t = ((RenderTexture2D)into.handle).Texture;
+        if (t.Width != into.width || t.Height != into.height) return false;
+        if (recording)
+        {
+            Record(new Cmd { op = Op.CopyScreen, obj = into });
+            hash.Add(RuntimeHelpers.GetHashCode(into));
+            // Not left out as the picture already on screen: the copy is wanted.
+            mustPresent = true;
+            return true;
+        }
+        return CopyScreenNow(into);
+    }
+
+    bool CopyScreenNow(RenderTarget into)
+    {
+        int x = (int)screenOrigin.X, y = (int)screenOrigin.Y, sh = Raylib.GetScreenHeight();
+        // Window rows count from the bottom, as the target's do: no flip.
+        return BlitFromScreen((RenderTexture2D)into.handle, x, sh - y - into.height, into.width, into.height);
+    }
+
+    bool BlitFromScreen(RenderTexture2D rt, int x, int y, int w, int h)
+    {
+        if (noBlit) return false;
+        try
+        {
+            // The scissor clips a copy too, and the screen's is not the target's.
+            Raylib.EndScissorMode();
+            glBindFramebuffer(GlReadFramebuffer, 0);
+            glBindFramebuffer(GlDrawFramebuffer, rt.Id);
+            glBlitFramebuffer(x, y, x + w, y + h, 0, 0, w, h, GlColorBufferBit, GlNearest);
+            glBindFramebuffer(GlFramebuffer, 0);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { noBlit = true; return false; }
+        finally
+        {
+            if (clips.Count > 0) { var r = clips.Peek(); Raylib.BeginScissorMode((int)r.x, (int)r.y, (int)r.width, (int)r.height); }
+            else if (screenClip is Rect screen) Scissor(screen);
+        }
     }
 
     [DllImport("libGL.so.1")] static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
@@ -610,7 +713,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
     // A picture at rest is still drawn again now and then: a window uncovered without a compositor shows it.
     const long RefreshMs = 500;
 
-    enum Op : byte { Polygon, Ring, Circle, RoundedRect, Polyline, Texture, Target, Text, PushClip, PopClip, BeginTarget, EndTarget }
+    enum Op : byte { Polygon, Ring, Circle, RoundedRect, Polyline, Texture, Target, Text, PushClip, PopClip, BeginTarget, EndTarget, CopyScreen }
 
     struct Cmd
     {
@@ -682,6 +785,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
             case Op.PopClip: PopClip(); break;
             case Op.BeginTarget: BeginTargetNow((RenderTarget)c.obj, c.color); break;
             case Op.EndTarget: EndTarget(); break;
+            case Op.CopyScreen: CopyScreenNow((RenderTarget)c.obj); break;
         }
     }
 
