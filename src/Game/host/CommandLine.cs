@@ -69,6 +69,8 @@ public sealed class CommandLine
           --draw MODE        changes (default: each frame only where it differs from the one on
                              screen, where the GL library keeps its back buffer), whole, or check
                              (the parts, then the whole frame, compared pixel by pixel: slow)
+          --fps N            window: draw at most N frames a second (10-240; default 120); the
+                             game still steps 1/120 s at a time
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
           --write-start-assets  make the UI fonts' atlases and the synthesised sounds into the
                              game's assets folder (the build does this, so no start has to) and exit
