@@ -11,8 +11,9 @@ dotnet build bench/BareWindow/BareWindow.csproj -c Release -nologo -v quiet >&2
 
 bench=(dotnet bench/Bench/bin/Release/net10.0/TapTrials.Bench.dll "$@")
 if [[ -z "${DISPLAY:-}" ]] && command -v xvfb-run >/dev/null; then
-    # Room for the 540x960 window (or the size --size asks for); 24-bit like a desktop.
-    screen=600x1000
+    # Room for the 540x960 window in the 90 % of the screen a new window may take (or the size
+    # --size asks for); 24-bit like a desktop.
+    screen=640x1100
     for ((i = 1; i <= $#; i++)); do [[ "${!i}" == --size ]] && { j=$((i + 1)); screen=${!j}; }; done
     exec xvfb-run -a -s "-screen 0 ${screen}x24" "${bench[@]}"
 fi

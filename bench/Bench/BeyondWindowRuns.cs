@@ -236,7 +236,7 @@ public static class BeyondWindowRuns
         var runner = new ScriptRunner(e, ps, app);
         var frames = new Dictionary<string, List<(double work, double gap)>>();
         long prev = 0;
-        while (runner.BeforeFrame())
+        while (runner.BeforeFrame(e.StepsDue(host.PlanFrame())))
         {
             var album = GameObject.FindObjectOfType<AlbumView>();
             bool albumOpen = album is { isOpen: true }, large = albumOpen && album.isLarge, loading = albumOpen && !album.isLoaded;

@@ -279,7 +279,7 @@ public static class WindowRuns
             if (line.Contains("\"accepted\"", StringComparison.Ordinal)) sendTo = every.Count;
         });
         e.trace.AddSink(line => { if (decided < 0 && line.Contains("\"level_feel\"", StringComparison.Ordinal) && line.Contains("\"win\"", StringComparison.Ordinal)) decided = every.Count; });
-        while (runner.BeforeFrame())
+        while (runner.BeforeFrame(e.StepsDue(host.PlanFrame())))
         {
             bool before = Capturing();
             int loadsBefore = loads;

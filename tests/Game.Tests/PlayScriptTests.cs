@@ -127,6 +127,8 @@ public class PlayScriptTests
     [Theory]
     [InlineData(new[] { "--dt" }, "--dt needs a value")]
     [InlineData(new[] { "--dt", "0" }, "--dt must be a number of seconds")]
+    [InlineData(new[] { "--fps", "5" }, "--fps must be a whole number from 10 to 240, not '5'")]
+    [InlineData(new[] { "--fps", "30.5" }, "--fps must be a whole number from 10 to 240")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE or --seconds S")]
     public void Bad_options_are_explained(string[] args, string expected)

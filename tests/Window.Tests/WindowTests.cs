@@ -557,6 +557,31 @@ public sealed class WindowTests : IDisposable
         Assert.True(stats.GetProperty("partialMismatches").GetInt32() == 0, stats.TryGetProperty("firstMismatch", out var first) ? first.GetString() : "mismatches");
     }
 
+    /// <summary>
+    /// A window that draws few frames runs several steps in each; a play script's taps must still land
+    /// on the steps their times fall in, or each wait after a late tap starts late too and the script
+    /// drifts off its times (the crossing, ten taps into gaps of traffic, was lost at 3.1 s at 30 fps).
+    /// </summary>
+    [Theory]
+    [InlineData("win-crossing.json", 30)]
+    [InlineData("win-crossing.json", 20)]
+    [InlineData("win-taptomoveobject-river.json", 30)]
+    [InlineData("win-check-position.json", 30)]
+    public void A_script_plays_to_the_same_win_in_a_window_held_to_few_frames_a_second(string script, int fps)
+    {
+        var trace = Path.Combine(work, "trace.jsonl");
+        using var game = GameProcess.Start(x.display, "--script", Path.Combine(Repo(), "scripts", script), "--quit-after-script", "--trace", trace,
+            "--data-dir", Path.Combine(work, "data"), "--no-ads", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int code = game.WaitForExit(RunLimit);
+        Assert.True(code == 0, $"exit code {code}\nstderr:\n{game.Stderr}");
+        var events = GameProcess.ParseEvents(File.ReadAllLines(trace));
+        Assert.Equal("win", Events(events, "panel_shown").First().GetProperty("panel").GetString());
+        Assert.Empty(Events(events, "log").Where(e => e.GetProperty("level").GetString() == "error").Select(e => e.GetProperty("message").GetString()));
+        // Held to the rate asked for, so the frames did run several steps each.
+        double rate = Events(events, "frame_stats").Single().GetProperty("fps").GetDouble();
+        Assert.InRange(rate, fps * 0.8, fps * 1.05);
+    }
+
     [Fact]
     public void The_home_screen_at_rest_is_not_drawn_again_yet_a_click_on_it_is_seen_at_once()
     {

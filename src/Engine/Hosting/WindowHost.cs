@@ -233,10 +233,24 @@ public sealed class WindowHost : IDisposable
     /// <summary>The run ends with the coming frame (--max-frames): RunOne does not wait for a next one.</summary>
     public bool lastFrame;
 
+    double planned = -1;
+
+    /// <summary>
+    /// Fixes the time the coming frame advances by and returns it, so that a play script can put its
+    /// inputs on the steps that frame will run (else they all wait for a frame's first step, and each
+    /// wait after them starts late: a slow window drifts a script off its times).
+    /// </summary>
+    public float PlanFrame()
+    {
+        planned = clock.Elapsed.TotalSeconds;
+        return last < 0 ? 0 : (float)Math.Clamp(planned - last, 0, 0.1);
+    }
+
     /// <summary>One frame, then input polling until the next frame is due.</summary>
     public void RunOne(GameEngine engine)
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = planned >= 0 ? planned : clock.Elapsed.TotalSeconds;
+        planned = -1;
         if (last < 0) { last = now; next = now; }
         float dt = (float)Math.Clamp(now - last, 0, 0.1);
         Sample(engine);
@@ -266,7 +280,8 @@ public sealed class WindowHost : IDisposable
             options.placeChanged(keptPlace);
         }
         if (lastFrame) return;
-        double period = 1.0 / Math.Max(1, Application.targetFrameRate);
+        int rate = options.frameCap > 0 ? Math.Min(options.frameCap, Application.targetFrameRate) : Application.targetFrameRate;
+        double period = 1.0 / Math.Max(1, rate);
         next += period;
         now = clock.Elapsed.TotalSeconds;
         if (now > next + period) next = now; // fell behind: don't race to catch up

@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public string? cacheDir;
     public Multisampling msaa = Multisampling.Auto;
     public FrameDrawing draw = FrameDrawing.Changes;
+    /// <summary>At most this many frames a second (0: the game's own rate), to play as a slower machine would.</summary>
+    public int frameCap;
     /// <summary>The window's icon at a size in pixels, as straight RGBA; null keeps the desktop's default.</summary>
     public Func<int, byte[]>? icon;
     /// <summary>True when the window asks for multisampling before it knows its renderer.</summary>

@@ -24,6 +24,8 @@ public sealed class CommandLine
     public long maxFrames;
     public Multisampling msaa = Multisampling.Auto;
     public FrameDrawing draw = FrameDrawing.Changes;
+    /// <summary>--fps N: the window draws at most N frames a second (0: the game's own 120).</summary>
+    public int fps;
     /// <summary>"report" or "simulate" when the first argument names one; null for the game itself.</summary>
     public string command;
     /// <summary>report: the files and folders to read.</summary>
@@ -67,6 +69,8 @@ public sealed class CommandLine
           --draw MODE        changes (default: each frame only where it differs from the one on
                              screen, where the GL library keeps its back buffer), whole, or check
                              (the parts, then the whole frame, compared pixel by pixel: slow)
+          --fps N            window: draw at most N frames a second (10-240; default 120); the
+                             game still steps 1/120 s at a time
           --write-icons DIR  write the game's icon as PNGs (taptrials-SIZE.png) into DIR and exit
           --write-start-assets  make the UI fonts' atlases and the synthesised sounds into the
                              game's assets folder (the build does this, so no start has to) and exit
@@ -146,6 +150,11 @@ public sealed class CommandLine
                         "check" => FrameDrawing.Check,
                         _ => throw new ArgumentException($"--draw must be changes, whole or check, not '{drawing}'."),
                     };
+                    break;
+                case "--fps":
+                    var rate = Value();
+                    c.fps = int.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 10 and <= 240
+                        ? f : throw new ArgumentException($"--fps must be a whole number from 10 to 240, not '{rate}'.");
                     break;
                 case "--write-icons": c.writeIcons = Value(); break;
                 case "--write-start-assets": c.writeStartAssets = true; break;

@@ -217,6 +217,7 @@ public static class Runner
             cacheDir = paths.CacheDir,
             msaa = cl.msaa,
             draw = cl.draw,
+            frameCap = cl.fps,
             icon = GameIcon.Rgba,
         });
         host.Begin();
@@ -254,7 +255,7 @@ public static class Runner
             if (stop.requested) host.RequestClose();
             if (e.drawnFrames == 1) StartupStages.Mark("first-frame");
             return !host.closed && !e.quitRequested && (cl.maxFrames == 0 || e.drawnFrames < cl.maxFrames) && !(cl.quitAfterScript && runner?.finished == true);
-        }, carryOn: !cl.quitAfterScript);
+        }, carryOn: !cl.quitAfterScript, plan: e => e.StepsDue(host.PlanFrame()));
         StartupStages.Mark("frames-done");
         JitProfile.Finish();
         Stopped(app, stop);
