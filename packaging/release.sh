@@ -23,6 +23,10 @@ tar -C "$repo" --exclude=bin --exclude=obj -cf - "${files[@]}" | tar -C "$stage"
 dotnet publish "$stage/src/Game/Game.csproj" -c Release -r linux-x64 --self-contained \
   -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:ContinuousIntegrationBuild=true -nologo -v quiet -o "$stage/$name" >&2
 rm -rf "${out:?}/$name"
+# The build writes what a first start would otherwise make; a step that failed there must not ship a slower first start.
+for made in "$stage/$name"/assets/fonts/*.atlas "$stage/$name/assets/sounds/Home.pcm" "$stage/$name/assets/startup.jitprofile"; do
+  [[ -s "$made" ]] || { echo "release: the build did not make ${made#"$stage/"}" >&2; exit 1; }
+done
 cp -a "$stage/$name" "$out/$name"
 tar -C "$out" -czf "$out/$name.tar.gz" "$name"
 

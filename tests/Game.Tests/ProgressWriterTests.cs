@@ -114,4 +114,26 @@ public sealed class ProgressWriterTests
         }
         finally { Clean(shared, config); }
     }
+
+    [Fact]
+    public void A_reset_right_after_a_win_is_not_undone_by_the_win_s_late_merge_of_another_instance_s_stars()
+    {
+        var (shared, config, _) = SlowFolder();
+        try
+        {
+            using (var other = Windowed(shared)) LevelProgress.Of(other.engine).MarkWon(4);
+            using var run = Windowed(shared);
+            var progress = LevelProgress.Of(run.engine);
+            progress.MarkWon(1);
+            // The win's write has merged the other game's star and handed it to the main thread...
+            run.engine.store.writer.Flush();
+            // ...which the player's reset reaches first.
+            progress.Reset();
+            run.Frame(2);
+            Assert.Equal(0, progress.wonCount);
+            run.engine.store.writer.Flush();
+            Assert.Empty(OnDisk(shared));
+        }
+        finally { Clean(shared, config); }
+    }
 }

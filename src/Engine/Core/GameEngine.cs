@@ -37,12 +37,14 @@ public sealed class GameEngine : IDisposable
     public readonly AppPaths paths;
     public readonly NetworkStatus network;
     PlayerStore? playerStore;
+    object? playerStoreLock;
     /// <summary>The player's files, each read on first use (so a warning about one reaches the trace).</summary>
-    public PlayerStore store => playerStore ??= new PlayerStore(paths.ConfigDir, m => log.Warning(m))
+    // Made once even when a service thread asks first: a second store would start a second writer.
+    public PlayerStore store => LazyInitializer.EnsureInitialized(ref playerStore, ref playerStoreLock, () => new PlayerStore(paths.ConfigDir, m => log.Warning(m))
     {
         // In the window a save's flushes go to a thread of their own, out of the frames.
         writer = graphics.isHeadless ? null : new StoreWriter { failed = ex => log.Error($"A save failed: {ex.Message}") },
-    };
+    });
     /// <summary>Stored settings.</summary>
     public SettingsStore settings => store.settings;
     public IGraphics graphics { get; private set; }

@@ -28,11 +28,18 @@ public sealed class StoreWriter : IDisposable
         ArgumentNullException.ThrowIfNull(write);
         lock (gate)
         {
-            // After disposal (the engine gone), the write is still made: here and now.
-            if (stopping) { write(); return; }
-            queue.Enqueue(write);
-            Monitor.PulseAll(gate);
+            if (!stopping)
+            {
+                queue.Enqueue(write);
+                Monitor.PulseAll(gate);
+                return;
+            }
         }
+        // After disposal (the engine gone) the write is still made, here, once the writes queued
+        // before it are on disk, and outside the lock, so a slow disk holds up no one else.
+        if (Thread.CurrentThread != thread) thread.Join();
+        try { write(); }
+        catch (Exception ex) { failed?.Invoke(ex); }
     }
 
     /// <summary>Waits until every write given so far is on disk (at once when called from a write).</summary>

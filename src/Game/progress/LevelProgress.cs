@@ -85,20 +85,26 @@ public sealed class LevelProgress
 
     public int wonCount => won.Count;
 
+    // Counts the player's resets, so a win's late merge from the writer's thread knows it is stale.
+    int resets;
+
     public void MarkWon(int level)
     {
         if (level < 0 || !won.Add(level)) return;
         // In the window the write goes to the store's thread: it merges with a copy of ours.
         var ours = won.ToArray();
-        // What another instance on the same folder has won meanwhile is kept beside ours.
+        int before = resets;
+        // What another instance on the same folder has won meanwhile is kept beside ours, unless
+        // the player has reset the stars since this win: the merge would bring them back.
         file.TryUpdateSoon(disk =>
         {
             var all = new SortedSet<int>(ours);
             if (disk is { } d && Won(d, out _) is { } theirs)
             {
                 all.UnionWith(theirs);
-                if (engine.isMainThread) won.UnionWith(theirs);
-                else engine.RunOnMainThread(() => won.UnionWith(theirs));
+                void Keep() { if (resets == before) won.UnionWith(theirs); }
+                if (engine.isMainThread) Keep();
+                else engine.RunOnMainThread(Keep);
             }
             return w =>
             {
@@ -117,6 +123,7 @@ public sealed class LevelProgress
     /// <summary>Forgets every win (the player's reset): the file is written empty, not merged with what is on disk.</summary>
     public void Reset()
     {
+        resets++;
         won.Clear();
         file.TryUpdateSoon(_ => w =>
         {

@@ -19,8 +19,13 @@ public sealed unsafe partial class RaylibGraphics
     /// pixel (slow: for tests); <see cref="partialMismatches"/> counts those that differ.
     /// </summary>
     public bool checkDamage;
-    /// <summary>True when frames are drawn only where they changed (asked of the GL library on first need).</summary>
-    public bool drawsChangesOnly => drawDamageOnly && (asked > 0 || (asked == 0 && BackBufferHoldsLastFrame()));
+    /// <summary>
+    /// True when frames are drawn only where they changed (asked of the GL library on first need): on
+    /// Mesa's software renderer always, elsewhere while the back buffer's age was last found one. A
+    /// GPU whose buffers come back two or three frames old draws whole frames, so the static layer
+    /// must not stand aside there.
+    /// </summary>
+    public bool drawsChangesOnly => drawDamageOnly && (asked == 0 ? BackBufferHoldsLastFrame() : asked > 0 && (copySubBuffer || lastAgeOne));
 
     /// <summary>Frames drawn in part (only where they changed), so far, and those of them that differed from the whole frame.</summary>
     public long partialFrames, partialMismatches;
@@ -230,6 +235,7 @@ public sealed unsafe partial class RaylibGraphics
     const int GlxBackBufferAge = 0x20F4;
     // 0 not asked yet; otherwise what the GL library offers.
     int asked;
+    bool lastAgeOne;
     bool bufferAge, copySubBuffer;
     long wholeShownAt;
     IntPtr display;
@@ -259,7 +265,7 @@ public sealed unsafe partial class RaylibGraphics
             }
             if (copySubBuffer) return true;
             glXQueryDrawable(display, drawable, GlxBackBufferAge, out uint age);
-            return age == 1;
+            return lastAgeOne = age == 1;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { asked = -1; return false; }
     }

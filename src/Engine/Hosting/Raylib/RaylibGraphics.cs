@@ -453,7 +453,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
         int n = mesh.count;
         if (n == 0) return;
         var pos = mesh.positions; var cov = mesh.coverage;
-        if (oneShape && opaqueInsides && color.a == 255 && Large(pos, n) && damageClip is not { width: < 128, height: < 128 })
+        if (oneShape && color.a == 255 && Large(pos, n) && damageClip is not { width: < 128, height: < 128 })
         {
             // A large opaque shape's inside is written without blending (the same pixels: an
             // opaque colour blended is that colour), which the software renderer does faster and
@@ -471,8 +471,6 @@ public sealed unsafe partial class RaylibGraphics : IGraphics, IGpuTextures
         mesh.Clear();
     }
 
-    /// <summary>Large shapes' insides are drawn unblended.</summary>
-    public bool opaqueInsides = true;
     // Below this box, in pixels, a shape is cheaper blended in the batch than drawn on its own.
     const float LargeArea = 128 * 128;
 
