@@ -30,15 +30,15 @@ public static class AlbumIndex
         }
         var damage = Salvage(bytes, map);
         if (damage == null) return map;
-        var salvaged = new Dictionary<string, int>(map, StringComparer.Ordinal);
+        int kept = map.Count;
         bool written = file.TryUpdate(disk =>
         {
-            // Read again under the folder's lock: another instance may have mended it or saved a photo meanwhile.
+            // Read again under the folder's lock: another instance may have mended it or saved a photo
+            // meanwhile. Its entries join what was salvaged; none of those is dropped.
             if (disk is { } root) Fill(map, root);
-            foreach (var (name, level) in salvaged) map.TryAdd(name, level);
             return Writer(map);
         }, warn);
-        if (written) warn($"Album index file {file.path} was damaged ({damage}); it is written again with the {salvaged.Count} photo levels it still named.");
+        if (written) warn($"Album index file {file.path} was damaged ({damage}); it is written again with the {kept} photo levels it still named.");
         return map;
     }
 
